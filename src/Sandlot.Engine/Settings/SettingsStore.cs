@@ -1,0 +1,117 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Sandlot.Engine;
+
+/// <summary>
+/// Persisted key-value settings: strings, floats and ints in one JSON object. Changes stay in
+/// memory until <see cref="Flush"/>, which writes a temporary file and renames it over the old one,
+/// so a crash never leaves half a file. A file that cannot be read is reported once and replaced
+/// by defaults on the next flush.
+/// </summary>
+public sealed class SettingsStore
+{
+    private readonly Dictionary<string, JsonValue> values = new(StringComparer.Ordinal);
+    private readonly EngineLog log;
+
+    public SettingsStore(string? path, EngineLog log)
+    {
+        this.log = log;
+        Path = string.IsNullOrEmpty(path) ? null : path;
+        Load();
+    }
+
+    /// <summary>The file; null means memory only (tests, bots): nothing is read or written.</summary>
+    public string? Path { get; }
+
+    public bool Dirty { get; private set; }
+
+    /// <summary>$XDG_CONFIG_HOME/sandlot/settings.json, else ~/.config/sandlot/settings.json.</summary>
+    public static string DefaultPath()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        var root = !string.IsNullOrEmpty(xdg) ? xdg : System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+        return System.IO.Path.Combine(root, "sandlot", "settings.json");
+    }
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public void DeleteKey(string key)
+    {
+        if (values.Remove(key)) Dirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        values.Clear();
+        Dirty = true;
+    }
+
+    public void SetString(string key, string value) => Set(key, JsonValue.Create(value ?? ""));
+    public void SetFloat(string key, float value) => Set(key, JsonValue.Create(value));
+    public void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
+
+    public string GetString(string key, string defaultValue = "") =>
+        values.TryGetValue(key, out var v) && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        values.TryGetValue(key, out var v) && v.GetValueKind() == JsonValueKind.Number ? (float)v.GetValue<double>() : defaultValue;
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (!values.TryGetValue(key, out var v) || v.GetValueKind() != JsonValueKind.Number) return defaultValue;
+        return v.TryGetValue(out int i) ? i : (int)Math.Round(v.GetValue<double>());
+    }
+
+    public void Flush()
+    {
+        if (string.IsNullOrEmpty(Path)) { Dirty = false; return; }
+        var obj = new JsonObject();
+        foreach (var (k, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal)) obj[k] = v.DeepClone();
+        var dir = System.IO.Path.GetDirectoryName(Path);
+        try
+        {
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var tmp = Path + ".tmp";
+            File.WriteAllText(tmp, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            File.Move(tmp, Path, overwrite: true);
+            Dirty = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"settings: could not write {Path}: {e.Message}");
+        }
+    }
+
+    private void Set(string key, JsonValue value)
+    {
+        values[key] = value;
+        Dirty = true;
+    }
+
+    private void Load()
+    {
+        if (string.IsNullOrEmpty(Path) || !File.Exists(Path)) return;
+        try
+        {
+            var node = JsonNode.Parse(File.ReadAllText(Path));
+            if (node is not JsonObject obj) throw new JsonException("the top level is not an object");
+            foreach (var (k, v) in obj)
+            {
+                if (v is JsonValue jv && jv.GetValueKind() is JsonValueKind.String or JsonValueKind.Number) values[k] = (JsonValue)jv.DeepClone();
+                else log.Write($"settings: ignored \"{k}\" in {Path}: not a string or number");
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            values.Clear();
+            log.Write($"settings: {Path} is unreadable ({e.Message}); starting from defaults");
+            Dirty = true;
+        }
+    }
+
+    public override string ToString() => string.Join(", ", values.Select(p => p.Key + "=" + p.Value.ToJsonString()).Order(StringComparer.Ordinal)) + (Dirty ? " (unsaved)" : "");
+
+    internal static string Invariant(float f) => f.ToString(CultureInfo.InvariantCulture);
+}
