@@ -52,6 +52,23 @@ public abstract class Component
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 
+    /// <summary>Another collider entered, stays in, or left a trigger of this object or of its body.</summary>
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerStay(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+
+    /// <summary>A collision of this object's colliders (or its body's) began, continues this step, or ended.</summary>
+    protected virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void OnCollisionStay(Collision collision) { }
+    protected virtual void OnCollisionExit(Collision collision) { }
+
+    internal void RunTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void RunTriggerStay(Collider other) => OnTriggerStay(other);
+    internal void RunTriggerExit(Collider other) => OnTriggerExit(other);
+    internal void RunCollisionEnter(Collision c) => OnCollisionEnter(c);
+    internal void RunCollisionStay(Collision c) => OnCollisionStay(c);
+    internal void RunCollisionExit(Collision c) => OnCollisionExit(c);
+
     internal void RunCreate() => OnCreate();
     internal void RunEnable() => OnEnable();
     internal void RunStart() => OnStart();

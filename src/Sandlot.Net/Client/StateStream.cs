@@ -1,0 +1,47 @@
+using System.Numerics;
+
+namespace Sandlot.Net;
+
+/// <summary>
+/// One state update of a network view: the owner writes values in a fixed order, every other
+/// client reads them back in the same order.
+/// </summary>
+public sealed class StateStream
+{
+    private readonly List<object?> values;
+    private int readIndex;
+
+    internal StateStream(bool writing, List<object?>? values = null)
+    {
+        IsWriting = writing;
+        this.values = values ?? [];
+    }
+
+    public bool IsWriting { get; }
+    public bool IsReading => !IsWriting;
+    internal List<object?> Values => values;
+    public int Count => values.Count;
+
+    public void SendNext(object? value)
+    {
+        if (!IsWriting) throw new InvalidOperationException("the stream is being read");
+        if (!PropertyTable.IsSupported(value)) throw new ArgumentException($"unsupported stream value {value?.GetType().Name}");
+        values.Add(value);
+    }
+
+    /// <summary>The next value; null past the end (a short update is read as defaults).</summary>
+    public object? ReceiveNext() => readIndex < values.Count ? values[readIndex++] : null;
+
+    public bool ReceiveBool() => ReceiveNext() is bool b && b;
+    public int ReceiveInt() => ReceiveNext() is int i ? i : 0;
+    public float ReceiveFloat() => ReceiveNext() is float f ? f : 0f;
+    public string? ReceiveString() => ReceiveNext() as string;
+    public Vector3 ReceiveVector3() => ReceiveNext() is Vector3 v ? v : Vector3.Zero;
+    public Quaternion ReceiveQuaternion() => ReceiveNext() is Quaternion q ? q : Quaternion.Identity;
+}
+
+/// <summary>A component whose state travels in its view's stream.</summary>
+public interface IStreamObserver
+{
+    void OnSerializeView(StateStream stream, MessageInfo info);
+}
