@@ -1,1 +1,16 @@
-Console.WriteLine("Sandlot benchmarks");
+// Benchmarks print ratios measured in one run; nothing here is asserted by the test suite.
+// Usage: dotnet run -c Release --project bench/Sandlot.Bench [physics|engine|net]...
+using Sandlot.Bench;
+
+var which = args.Length > 0 ? args : ["physics", "engine", "net"];
+foreach (var name in which)
+{
+    switch (name)
+    {
+        case "physics": PhysicsBench.Run(); break;
+        case "engine": EngineBench.Run(); break;
+        case "net": NetBench.Run(); break;
+        default: Console.Error.WriteLine($"unknown benchmark \"{name}\" (physics, engine, net)"); return 2;
+    }
+}
+return 0;
