@@ -23,10 +23,10 @@ internal static class MenuDiorama
         world.Environment = new SceneEnvironment
         {
             SkyColor = Color.Hex(0x5E9BD6),
-            HorizonColor = Color.Hex(0xF6D6A6),
-            FogColor = Color.Hex(0xF1D3A4),
-            FogStart = 45f,
-            FogEnd = 170f,
+            HorizonColor = Color.Hex(0xE9DCC4),
+            FogColor = Color.Hex(0xD9E2E2),
+            FogStart = 55f,
+            FogEnd = 210f,
             AmbientColor = new Color(0.42f, 0.40f, 0.46f),
             LightColor = new Color(1f, 0.9f, 0.75f),
             LightDirection = Vector3.Normalize(new Vector3(-0.55f, -0.55f, -0.35f)),

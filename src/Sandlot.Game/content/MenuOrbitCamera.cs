@@ -7,8 +7,8 @@ namespace Sandlot.Game.Content;
 public sealed class MenuOrbitCamera : Component
 {
     public Vector3 Center { get; set; } = new(0, 1.5f, 0);
-    public float Radius { get; set; } = 34f;
-    public float Height { get; set; } = 13f;
+    public float Radius { get; set; } = 40f;
+    public float Height { get; set; } = 15f;
 
     /// <summary>Degrees per second around the vertical axis.</summary>
     public float Speed { get; set; } = 4f;
