@@ -15,5 +15,11 @@ public static class GameContent
     public static void Register(ContentRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
+
+        // What every match scene carries besides its map; subsystems add their parts here.
+        var match = new MatchSceneParts();
+
+        MapScenes.Register(registry, match);
+        HudTemplate.Register(registry);
     }
 }
