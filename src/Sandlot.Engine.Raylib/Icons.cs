@@ -39,11 +39,15 @@ internal sealed class Icons(EngineLog log)
         }
     }
 
-    /// <summary>Maps a 16×16 design grid (origin in the middle, y down) onto the rectangle.</summary>
+    /// <summary>
+    /// Maps a 16×16 design grid (origin in the middle, y down) onto the rectangle, inset so an icon
+    /// on a round or rounded button keeps clear of its edge.
+    /// </summary>
     private readonly struct Grid(UiRectangle r)
     {
+        private const float Inset = 0.7f;
         private readonly Vector2 centre = r.Center;
-        private readonly float unit = MathF.Min(r.Width, r.Height) / 16f;
+        private readonly float unit = MathF.Min(r.Width, r.Height) * Inset / 16f;
 
         public Vector2 P(float x, float y) => centre + new Vector2(x, y) * unit;
         public float L(float length) => length * unit;

@@ -79,25 +79,59 @@ public static class SmokeScene
             var label = tag.AddComponent<WorldLabel>();
             label.Text = "Player One";
             label.Size = 0.35f;
+
+            BuildInterface(world);
             return cam;
         });
     }
 
-    /// <summary>The interface part: a dark panel with text and the built-in icons, as draw commands.</summary>
-    public static IEnumerable<UiDrawCommand> Overlay(World world)
+    /// <summary>The interface through the widget model: a dark panel with two texts and a row of icon buttons.</summary>
+    private static void BuildInterface(World world)
     {
-        yield return new UiDrawCommand(UiDrawKind.RoundedRect, Panel, new Color(0.05f, 0.06f, 0.1f, 0.85f), Radius: 10f);
-        yield return new UiDrawCommand(UiDrawKind.Outline, Panel, new Color(1, 1, 1, 0.5f), FontSize: 2f, Radius: 10f);
-        yield return new UiDrawCommand(UiDrawKind.Text, new UiRectangle(Panel.X + 16, Panel.Y + 8, 300, 28), Color.White, "Sandlot – Grüße 100%", 24f, Bold: true);
-        yield return new UiDrawCommand(UiDrawKind.Text, new UiRectangle(Panel.X + 16, Panel.Y + 38, 300, 20), Color.Hex(0xC0C8D0), "small text: rooms, players, ping 42 ms", 14f);
+        var root = world.Create("Canvas");
+        root.AddComponent<Canvas>();
+
+        var panel = Widget(world, root, "Panel", new Vector2(Panel.Width, Panel.Height), new Vector2(Panel.X, Panel.Y));
+        var bg = panel.AddComponent<UiImage>();
+        bg.Shape = ImageShape.Rounded;
+        bg.CornerRadius = 10f;
+        bg.Color = new Color(0.05f, 0.06f, 0.1f, 0.85f);
+        bg.OutlineColor = new Color(1, 1, 1, 0.5f);
+        bg.OutlineWidth = 2f;
+
+        var title = Widget(world, panel, "Title", new Vector2(390, 30), new Vector2(16, 6)).AddComponent<UiText>();
+        title.Text = "Sandlot – <color=yellow>Grüße</color> 100%";
+        title.FontSize = 24f;
+        title.Bold = true;
+        var small = Widget(world, panel, "Small", new Vector2(390, 20), new Vector2(16, 38)).AddComponent<UiText>();
+        small.Text = "small text: rooms, players, ping 42 ms";
+        small.FontSize = 14f;
+        small.Color = Color.Hex(0xC0C8D0);
+
         string[] icons = ["lock", "play", "close", "refresh", "gear", "chat", "user", "arrow"];
         for (int i = 0; i < icons.Length; i++)
         {
-            var r = new UiRectangle(20 + i * 44, 96, 36, 36);
-            yield return new UiDrawCommand(UiDrawKind.Circle, r, new Color(0, 0, 0, 0.5f));
-            yield return new UiDrawCommand(UiDrawKind.Icon, new UiRectangle(r.X + 6, r.Y + 6, 24, 24), Color.White, icons[i]);
+            var button = Widget(world, root, "Icon " + icons[i], new Vector2(36, 36), new Vector2(20 + i * 44, 96));
+            var image = button.AddComponent<UiImage>();
+            image.Shape = ImageShape.Circle;
+            image.Color = new Color(0, 0, 0, 0.5f);
+            image.Sprite = icons[i];
+            button.AddComponent<UiButton>();
         }
-        yield return new UiDrawCommand(UiDrawKind.Line, new UiRectangle(20, 142, 344, 0), Color.Yellow, FontSize: 2f);
+    }
+
+    private static SceneObject Widget(World world, SceneObject parent, string name, Vector2 size, Vector2 offset)
+    {
+        var o = world.Create(name, parent.Transform);
+        o.AddComponent<UiRect>().Place(Vector2.Zero, size, offset);
+        return o;
+    }
+
+    /// <summary>Draw commands the widgets have no component for, drawn over the world's interface.</summary>
+    public static IEnumerable<UiDrawCommand> Overlay(World world)
+    {
+        yield return new UiDrawCommand(UiDrawKind.Line, new UiRectangle(20, 142, 344, 0), Color.Yellow, Thickness: 2f);
+        yield return new UiDrawCommand(UiDrawKind.Text, new UiRectangle(20, 150, 300, 16), Color.White, "€ ← ↑ → ↓ ★ ✓ ✗ ● ■ ▲ ° ± ×", 16f);
     }
 
     /// <summary>A field of mixed primitives spread over a large area, most of them off screen.</summary>

@@ -65,17 +65,19 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
                        select Luminance(png[(int)sx + dx, (int)sy + dy])).ToList();
             Assert.True(lum.Max() - lum.Min() > 40, $"the sphere is flat ({lum.Min()}..{lum.Max()}): lighting is off");
 
-            // The interface panel (dark) with its white bold title sits in the top-left corner.
-            int dark = 0, white = 0;
+            // The widget panel (dark) with its white bold title and a yellow rich-text word sits in the top-left corner.
+            int dark = 0, white = 0, yellow = 0;
             for (int y = 24; y < 80; y++)
                 for (int x = 24; x < 436; x++)
                 {
                     var (r, g, b, _) = png[x, y];
                     if (r < 60 && g < 60 && b < 70) dark++;
                     if (r > 235 && g > 235 && b > 235) white++;
+                    if (r > 200 && g > 200 && b < 80) yellow++;
                 }
             Assert.True(dark > 5000, $"interface panel missing ({dark} dark pixels)");
             Assert.True(white > 150, $"interface text missing ({white} white pixels)");
+            Assert.True(yellow > 60, $"rich-text colour missing ({yellow} yellow pixels)");
         }
         finally
         {
