@@ -50,7 +50,7 @@ public sealed class DesktopBindings : Component, IWorldSystem
     public bool Captured => Raw.WantCursorCaptured;
 
     /// <summary>A text field has the keyboard: no key acts.</summary>
-    private bool KeyboardTaken => World.Ui.Focused != null;
+    private bool KeyboardTaken => World.Ui.KeyboardCaptured;
 
     protected override void OnEnable() => World.AddSystem(this);
 
@@ -95,9 +95,11 @@ public sealed class DesktopBindings : Component, IWorldSystem
         if (!Exists || Captured || KeyboardTaken || pause is { isPaused: true }) return;
         if (!Raw.MousePressed(MouseButton.Left)) return;
         // A click on the world, or on the look pad (the mouse standing in for a finger), takes the cursor.
-        bool onPad = touchPad is { drag: true };
-        if (World.Ui.PointerOverUi && !onPad) return;
-        if (onPad) touchPad!.OnPointerUp(new PointerEvent { Position = Raw.MousePosition });
+        if (World.Ui.OpenDropdownWidget != null) return;
+        var hit = World.Ui.HitTest(Raw.MousePosition);
+        bool onPad = hit?.GetComponentInParent<TouchPad>() != null;
+        if (hit != null && !onPad) return;
+        if (onPad) touchPad?.OnPointerUp(new PointerEvent { Position = Raw.MousePosition });
         Raw.WantCursorCaptured = true;
         swallowLeft = true;
     }

@@ -18,15 +18,9 @@ internal static class UiPosition
     /// <summary>The widget's centre in screen pixels as of the last layout pass.</summary>
     public static Vector2 CenterOf(SceneObject obj) => obj.GetComponent<UiRect>()?.ScreenRect.Center ?? Vector2.Zero;
 
-    /// <summary>Puts the widget's centre on a screen point; the next layout pass draws it there.</summary>
+    /// <summary>Puts the widget's pivot (its centre for the stick's parts) on a screen point; shown from the next layout pass.</summary>
     public static void MoveTo(SceneObject? obj, Vector2 screen)
     {
-        if (obj?.GetComponent<UiRect>() is not { } rect) return;
-        var parentRect = obj.Transform.Parent?.SceneObject.GetComponent<UiRect>()?.ScreenRect ?? default;
-        float scale = ScaleOf(obj);
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.Zero;
-        rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.Position = (screen - new Vector2(parentRect.X, parentRect.Y)) / scale;
+        if (obj?.GetComponent<UiRect>() is { } rect) rect.ScreenPosition = screen;
     }
 }

@@ -140,7 +140,7 @@ public class GuiManagerTests
         var hud = new HudWorld();
         using var _ = hud.Enter();
         var gmObject = hud.World.Create("GameManager");
-        gmObject.AddComponent<Lobby.GameManager>();
+        gmObject.AddComponent<Sandlot.Game.Lobby.GameManager>();
         var spy = gmObject.AddComponent<ChatSpy>();
         hud.Gui.ActiveBuildMenu();
 

@@ -39,6 +39,8 @@ internal sealed class HudWorld
     {
         Raw.NewFrame();
         input?.Invoke(Raw);
+        // As the window host does: the real cursor follows what the game asks for.
+        Raw.CursorCaptured = Raw.WantCursorCaptured;
         World.Step(dt);
     }
 
