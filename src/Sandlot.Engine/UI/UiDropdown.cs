@@ -77,6 +77,6 @@ public sealed class UiDropdown : UiSelectable, IPointerClickHandler
         var inner = new UiRectangle(rect.X + pad, rect.Y, MathF.Max(0, rect.Width - 3 * pad - arrow), rect.Height);
         ctx.AddText(CaptionText, inner.X, rect.Y + (rect.Height - fontPx) / 2, fontPx, TextColor, inner, alphaScale: dim);
         var arrowRect = new UiRectangle(rect.Right - pad - arrow, rect.Y + (rect.Height - arrow) / 2, arrow, arrow);
-        ctx.Add(UiDrawKind.Icon, arrowRect, TextColor, text: IsOpen ? "arrow_up" : "arrow_down", alphaScale: dim);
+        ctx.Add(UiDrawKind.Icon, arrowRect, TextColor, text: IsOpen ? "arrow-up" : "arrow-down", alphaScale: dim);
     }
 }
