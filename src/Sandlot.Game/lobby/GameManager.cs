@@ -58,7 +58,8 @@ public sealed partial class GameManager : Component, INetworkCallbacks
         yield return Wait.Seconds(wait);
         World.Instantiate(SceneNames.PlayerCanvas);
         player = CreateCharacter();
-        scene_camera?.SetActive(false);
+        // Without a character there is no other view: keep the overview rather than a black screen.
+        if (player != null) scene_camera?.SetActive(false);
     }
 
     public void Respawn(float wait) => StartRoutine(RespawnIE(wait));
