@@ -120,6 +120,19 @@ public class UiPointerTests
     }
 
     [Fact]
+    public void Button_StateColourReplacesTheImageColour_KeepingItsAlpha()
+    {
+        var f = new UiFixture();
+        var button = f.Button("B", spot, new Vector2(100, 100));
+        var image = button.GetComponent<UiImage>()!;
+        image.Color = new Color(0.2f, 0.4f, 0.6f, 0.5f);
+        button.NormalColor = new Color(1f, 0.5f, 0f);
+        Assert.Equal(new Color(1f, 0.5f, 0f, 0.5f), f.Draw().Single().Color);
+        image.Color = Color.Clear; // an invisible hit area stays invisible
+        Assert.Empty(f.Draw());
+    }
+
+    [Fact]
     public void Button_TintFollowsHoverAndPress()
     {
         var f = new UiFixture();
@@ -162,7 +175,8 @@ public class UiPointerTests
         group.Interactable = interactable;
         group.BlocksRaycasts = blocks;
         var grouped = f.Button("Grouped", spot, new Vector2(100, 100), parent: panel);
-        grouped.SceneObject.GetComponent<UiImage>()!.Color = Color.Red;
+        grouped.NormalColor = grouped.HoverColor = grouped.PressedColor = Color.Red;
+        grouped.DisabledColor = new Color(0.5f, 0, 0);
         int g = 0, b = 0;
         grouped.OnClick.AddListener(() => g++);
         beneath.OnClick.AddListener(() => b++);
