@@ -288,6 +288,29 @@ public class UiPointerTests
         Assert.False(f.Ui.PointerOverUi);
     }
 
+    [Fact]
+    public void PressedObjectDestroyedMidPress_ReleaseAndHoverAreHarmless()
+    {
+        var f = new UiFixture();
+        var pad = f.Add("Pad", Vector2.Zero, new Vector2(100, 100));
+        pad.AddComponent<PointerLog>();
+        var beneath = f.Button("Beneath", new Vector2(50, 50), new Vector2(100, 100));
+        beneath.Transform.SetParent(null, keepWorldPose: false);
+        beneath.Transform.SetParent(f.Root.Transform, keepWorldPose: false); // now above the pad
+        int clicks = 0;
+        beneath.OnClick.AddListener(() => clicks++);
+
+        f.Press(new Vector2(50, 50));
+        f.World.Destroy(beneath.SceneObject);
+        f.MoveTo(new Vector2(60, 60));
+        f.Release(new Vector2(60, 60));
+        f.Click(new Vector2(50, 50));
+
+        Assert.Equal(0, clicks);
+        Assert.Equal(0, f.World.Log.ErrorCount);
+        Assert.Equal(["enter", "down", "up", "click"], pad.GetComponent<PointerLog>()!.Events);
+    }
+
     private sealed class FrameCounter : Component
     {
         public int Frames { get; private set; }
