@@ -24,6 +24,9 @@ public class CollisionTests
 
         Assert.Equal(1, bodyProbe.Count("collision enter ground"));
         Assert.Equal(1, hullProbe.Count("collision enter ground"));
+        // Stay follows enter in the same step and repeats every step of contact.
+        int enter = bodyProbe.Log.IndexOf("collision enter ground");
+        Assert.Equal("collision stay ground", bodyProbe.Log[enter + 1]);
         Assert.True(bodyProbe.Count("collision stay ground") > 10);
         var c = bodyProbe.Collisions[0];
         Assert.Equal("ground", c.SceneObject.Name);
