@@ -1,0 +1,25 @@
+using Sandlot.Engine;
+
+namespace Sandlot.Game.Content;
+
+/// <summary>Registers every scene and template of the game.</summary>
+public static class GameContent
+{
+    public static ContentRegistry Create()
+    {
+        var registry = new ContentRegistry();
+        Register(registry);
+        return registry;
+    }
+
+    public static void Register(ContentRegistry registry)
+    {
+        ArgumentNullException.ThrowIfNull(registry);
+
+        // What every match scene carries besides its map; subsystems add their parts here.
+        var match = new MatchSceneParts();
+
+        MapScenes.Register(registry, match);
+        HudTemplate.Register(registry);
+    }
+}

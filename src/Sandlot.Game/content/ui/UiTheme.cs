@@ -1,0 +1,47 @@
+using Sandlot.Engine;
+
+namespace Sandlot.Game.Content.Ui;
+
+/// <summary>The game's interface palette and type sizes, so every screen reads as one product.</summary>
+public static class UiTheme
+{
+    // Warm sand-and-slate palette: dark translucent cards over the 3D world, one bright accent.
+    public static readonly Color Backdrop = new(0.04f, 0.05f, 0.07f, 0.55f);
+    public static readonly Color Panel = new(0.09f, 0.11f, 0.15f, 0.90f);
+    public static readonly Color PanelRaised = new(0.14f, 0.17f, 0.22f, 0.95f);
+    public static readonly Color PanelOutline = new(1f, 1f, 1f, 0.10f);
+    public static readonly Color Row = new(0.16f, 0.19f, 0.25f, 0.92f);
+    public static readonly Color RowHover = new(0.22f, 0.26f, 0.33f, 0.95f);
+
+    public static readonly Color Accent = Color.Hex(0xF2A93B);
+    public static readonly Color AccentHover = Color.Hex(0xFFC15E);
+    public static readonly Color AccentPressed = Color.Hex(0xC9852A);
+    public static readonly Color OnAccent = Color.Hex(0x1B1408);
+
+    public static readonly Color Secondary = new(0.22f, 0.26f, 0.33f, 0.95f);
+    public static readonly Color SecondaryHover = new(0.29f, 0.34f, 0.42f, 0.95f);
+    public static readonly Color SecondaryPressed = new(0.17f, 0.20f, 0.26f, 0.95f);
+
+    public static readonly Color Danger = Color.Hex(0xD9534F);
+    public static readonly Color DangerHover = Color.Hex(0xE8716D);
+    public static readonly Color DangerPressed = Color.Hex(0xB03F3B);
+
+    public static readonly Color Disabled = new(0.3f, 0.32f, 0.36f, 0.6f);
+
+    public static readonly Color Field = new(0.05f, 0.06f, 0.09f, 0.95f);
+    public static readonly Color FieldOutline = new(1f, 1f, 1f, 0.16f);
+
+    public static readonly Color Text = Color.Hex(0xF3EFE6);
+    public static readonly Color TextDim = Color.Hex(0xA7ADB8);
+    public static readonly Color TextFaint = Color.Hex(0x6B7280);
+    public static readonly Color Good = Color.Hex(0x5CC98B);
+
+    public const float TitleSize = 84f;
+    public const float HeadingSize = 30f;
+    public const float BodySize = 20f;
+    public const float SmallSize = 16f;
+
+    public const float Radius = 10f;
+    public const float ControlHeight = 48f;
+    public const float Gap = 12f;
+}

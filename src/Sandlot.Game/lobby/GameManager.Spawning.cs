@@ -1,0 +1,101 @@
+using System.Collections;
+using System.Numerics;
+using Sandlot.Engine;
+using Sandlot.Game.Common;
+using Sandlot.Net;
+
+namespace Sandlot.Game.Lobby;
+
+// Shared objects (props, build pieces) are created by the master client so they belong to the room.
+public sealed partial class GameManager
+{
+    /// <summary>Seconds between two accepted spawn requests of this client.</summary>
+    public const float SpawnCooldown = 0.6f;
+
+    /// <summary>Requests beyond this distance from the origin are nonsense from a broken or hostile client.</summary>
+    internal const float MaxSpawnCoordinate = 100_000f;
+
+    internal const int MaxTemplateNameLength = 128;
+
+    internal const string BuildPrefabPrefix = "BuildPrefabs/";
+
+    /// <summary>A spawn-menu request: 2 units up and 4 ahead of the local character.</summary>
+    public void SpawnOjectGui(string name)
+    {
+        if (player == null || !player.Exists) return;
+        var t = player.Transform;
+        SpawnObject(name, t.Position + Vector3.UnitY * 2f + t.Forward * 4f);
+    }
+
+    /// <summary>At most one accepted request per cooldown; served locally on the master client, else sent to it.</summary>
+    public void SpawnObject(string name, Vector3 position)
+    {
+        if (spawn_process) return;
+        StartRoutine(SpawnObjectTimer());
+        if (Network.IsMasterClient)
+        {
+            SpawnObjectMaster(name, position);
+            return;
+        }
+        GetComponent<NetworkView>()?.RPC(nameof(SpawnObjectMaster), RpcTarget.MasterClient, name, position);
+    }
+
+    public IEnumerator SpawnObjectTimer()
+    {
+        spawn_process = true;
+        yield return Wait.Seconds(SpawnCooldown);
+        spawn_process = false;
+    }
+
+    [RemoteCall]
+    public void SpawnObjectMaster(string name, Vector3 position)
+    {
+        if (!AcceptRequest(name, position, Quaternion.Identity, "SpawnObjectMaster")) return;
+        Network.ClientOrNull?.InstantiateSceneObject(name, position, Quaternion.Identity, 0, null);
+    }
+
+    [RemoteCall]
+    public void SpawnBuildObjectMaster(string name, Vector3 position, Quaternion rotation)
+    {
+        if (!AcceptRequest(name, position, rotation, "SpawnBuildObjectMaster")) return;
+        if (!name.StartsWith(BuildPrefabPrefix, StringComparison.Ordinal))
+        {
+            World.Log.Write($"SpawnBuildObjectMaster: \"{name}\" is not a build piece; dropped");
+            return;
+        }
+        Network.ClientOrNull?.InstantiateSceneObject(name, position, Quaternion.Normalize(rotation), 0, null);
+        World.Log.Write("Spawn Build Prefab");
+    }
+
+    /// <summary>Requests arrive from other clients: only existing templates at finite, sane poses are served.</summary>
+    private bool AcceptRequest(string name, Vector3 position, Quaternion rotation, string call)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > MaxTemplateNameLength || !World.Content.HasTemplate(name))
+        {
+            World.Log.Write($"{call}: unknown template \"{Shorten(name)}\"; dropped");
+            return false;
+        }
+        if (name == SceneNames.PlayerCanvas)
+        {
+            World.Log.Write($"{call}: \"{name}\" is not a room object; dropped");
+            return false;
+        }
+        if (!Finite(position) || MathF.Abs(position.X) > MaxSpawnCoordinate || MathF.Abs(position.Y) > MaxSpawnCoordinate
+            || MathF.Abs(position.Z) > MaxSpawnCoordinate)
+        {
+            World.Log.Write($"{call}: bad position for \"{name}\"; dropped");
+            return false;
+        }
+        if (!float.IsFinite(rotation.X) || !float.IsFinite(rotation.Y) || !float.IsFinite(rotation.Z) || !float.IsFinite(rotation.W)
+            || rotation.LengthSquared() < 1e-6f)
+        {
+            World.Log.Write($"{call}: bad rotation for \"{name}\"; dropped");
+            return false;
+        }
+        return true;
+    }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static string Shorten(string? s) => s == null ? "" : s.Length <= 40 ? s : s[..40] + "...";
+}

@@ -1,0 +1,85 @@
+using System.Collections;
+using Sandlot.Engine;
+
+namespace Sandlot.Engine.Tests.Core;
+
+public class RoutineTests
+{
+    private sealed class Host : Component
+    {
+        public readonly List<string> Log = [];
+
+        public IEnumerator Timed()
+        {
+            Log.Add($"begin {World.Clock.Time:0.00}");
+            yield return Wait.Seconds(0.5f);
+            Log.Add($"after wait {World.Clock.Time:0.00}");
+            yield return null;
+            Log.Add($"next frame {World.Clock.FrameCount}");
+        }
+
+        public bool Flag;
+
+        public IEnumerator UntilFlag()
+        {
+            yield return Wait.Until(() => Flag);
+            Log.Add("flag seen");
+        }
+
+        public IEnumerator Forever()
+        {
+            while (true)
+            {
+                Log.Add("tick");
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void Waits_of_seconds_frames_and_conditions()
+    {
+        var world = TestWorld.Create();
+        var host = world.Create("h").AddComponent<Host>();
+        host.StartRoutine(host.Timed());
+        host.StartRoutine(host.UntilFlag());
+        Assert.Equal(["begin 0.00"], host.Log);
+
+        world.Run(0.4f, 0.1f);
+        Assert.Single(host.Log);
+        world.Run(0.1f, 0.1f);
+        Assert.Equal("after wait 0.50", host.Log[1]);
+        world.Step(0.1f);
+        Assert.Equal("next frame 6", host.Log[2]);
+
+        world.Run(1f, 0.1f);
+        Assert.DoesNotContain("flag seen", host.Log);
+        host.Flag = true;
+        world.Step(0.1f);
+        Assert.Contains("flag seen", host.Log);
+    }
+
+    [Theory]
+    [InlineData("destroy")]
+    [InlineData("deactivate")]
+    [InlineData("stop")]
+    public void Routines_end_with_their_component(string how)
+    {
+        var world = TestWorld.Create();
+        var host = world.Create("h").AddComponent<Host>();
+        var routine = host.StartRoutine(host.Forever());
+        world.Run(0.05f, 0.01f);
+        int ticks = host.Log.Count;
+
+        switch (how)
+        {
+            case "destroy": world.Destroy(host.SceneObject); break;
+            case "deactivate": host.SceneObject.SetActive(false); break;
+            case "stop": host.StopRoutine(routine); break;
+        }
+        world.Run(0.05f, 0.01f);
+
+        Assert.InRange(host.Log.Count, ticks, ticks + 1);
+        Assert.Equal(0, world.Routines.Count);
+    }
+}

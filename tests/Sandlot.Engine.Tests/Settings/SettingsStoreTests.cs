@@ -1,0 +1,83 @@
+using Sandlot.Engine;
+
+namespace Sandlot.Engine.Tests.Settings;
+
+public sealed class SettingsStoreTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "sandlot-settings-" + Guid.NewGuid().ToString("N"));
+    private string File => Path.Combine(dir, "sandlot", "settings.json");
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public void Values_survive_a_flush_and_reload_and_typed_reads_fall_back_to_defaults()
+    {
+        var log = new EngineLog("t", false);
+        var store = new SettingsStore(File, log);
+        store.SetString("Nickname", "Ann \"the\" Bold");
+        store.SetFloat("sens", 0.3f);
+        store.SetInt("n", 42);
+        Assert.False(System.IO.File.Exists(File));
+        store.Flush();
+
+        var again = new SettingsStore(File, log);
+        Assert.Equal("Ann \"the\" Bold", again.GetString("Nickname"));
+        Assert.Equal(0.3f, again.GetFloat("sens"), 5);
+        Assert.Equal(42, again.GetInt("n"));
+        Assert.True(again.HasKey("sens"));
+        Assert.Equal(1f, again.GetFloat("missing", 1f));
+        Assert.Equal("fallback", again.GetString("sens", "fallback"));
+
+        again.DeleteKey("sens");
+        again.Flush();
+        Assert.False(new SettingsStore(File, log).HasKey("sens"));
+        Assert.False(System.IO.File.Exists(File + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("")]
+    public void A_corrupt_file_is_reported_once_and_replaced_by_defaults(string content)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(File)!);
+        System.IO.File.WriteAllText(File, content);
+        var log = new EngineLog("t", false);
+
+        var store = new SettingsStore(File, log);
+
+        Assert.False(store.HasKey("anything"));
+        Assert.Single(log.Lines, l => l.Contains("unreadable"));
+        store.SetInt("ok", 1);
+        store.Flush();
+        Assert.Equal(1, new SettingsStore(File, log).GetInt("ok"));
+    }
+
+    [Fact]
+    public void A_store_without_a_path_never_touches_the_disk()
+    {
+        var store = new SettingsStore(null, new EngineLog("t", false));
+        store.SetString("k", "v");
+        store.Flush();
+        Assert.Equal("v", store.GetString("k"));
+        Assert.Null(store.Path);
+    }
+
+    [Fact]
+    public void The_default_path_follows_the_config_home()
+    {
+        var old = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", "/tmp/cfg");
+            Assert.Equal("/tmp/cfg/sandlot/settings.json", SettingsStore.DefaultPath());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", old);
+        }
+    }
+}

@@ -1,0 +1,48 @@
+using Sandlot.Engine;
+using Sandlot.Game.Common;
+using Sandlot.Game.Lobby;
+using Sandlot.Net;
+
+namespace Sandlot.Game.Tests.Match;
+
+public class MapScenesTests
+{
+    [Theory]
+    [InlineData("Sand")]
+    [InlineData("Green")]
+    [InlineData("Mars")]
+    [InlineData("Construct")]
+    public void Every_match_scene_holds_one_wired_GameManager_with_a_fixed_scene_view(string scene)
+    {
+        var world = MatchWorld.Create();
+        using var _ = world.Enter();
+
+        world.LoadScene(scene);
+
+        var objects = world.Objects.Where(o => o.Name == "GameManager").ToList();
+        var go = Assert.Single(objects);
+        var gm = go.GetComponent<GameManager>();
+        Assert.NotNull(gm);
+        Assert.Same(gm, GameManager.Instance);
+        Assert.Equal(SceneViewIds.GameManager, go.GetComponent<NetworkView>()!.ViewID);
+        Assert.NotEmpty(gm.spawn_points);
+        Assert.All(gm.spawn_points, p => Assert.True(p.SceneObject.Exists));
+        Assert.NotNull(gm.scene_camera);
+        Assert.NotNull(gm.scene_camera!.GetComponent<Camera>());
+        Assert.False(gm.spawn_process);
+    }
+
+    [Fact]
+    public void Loading_another_scene_clears_the_singleton()
+    {
+        var world = MatchWorld.Create();
+        world.Content.RegisterScene("Empty", _ => { });
+        using var _ = world.Enter();
+        world.LoadScene("Sand");
+        Assert.NotNull(GameManager.Instance);
+
+        world.LoadScene("Empty");
+
+        Assert.Null(GameManager.Instance);
+    }
+}
