@@ -5,6 +5,9 @@ public sealed partial class NetworkClient
     /// <summary>An unchanged stream is still sent this often, so a lost update or a late joiner catches up.</summary>
     private const double KeyframeInterval = 1.0;
 
+    /// <summary>After a change, the final values go out this many more times: updates are unreliable, and a resting object sends little else.</summary>
+    private const int RepeatsAfterChange = 2;
+
     private readonly Dictionary<int, SentStream> lastStreams = [];
     private double nextSerializeAt;
 
@@ -15,6 +18,7 @@ public sealed partial class NetworkClient
     {
         public List<object?> Values = [];
         public double At;
+        public int RepeatsLeft;
     }
 
     /// <summary>At the serialisation rate, the owner writes each of its views' observed components in order.</summary>
@@ -35,8 +39,16 @@ public sealed partial class NetworkClient
                 Observe(view, observer, stream, info);
             }
             if (stream.Count == 0) continue;
-            if (lastStreams.TryGetValue(view.ViewID, out var last) && now - last.At < KeyframeInterval - 1e-9 && SameValues(last.Values, stream.Values)) continue;
-            lastStreams[view.ViewID] = new SentStream { Values = stream.Values, At = now };
+            if (lastStreams.TryGetValue(view.ViewID, out var last) && SameValues(last.Values, stream.Values))
+            {
+                if (last.RepeatsLeft > 0) last.RepeatsLeft--;
+                else if (now - last.At < KeyframeInterval - 1e-9) continue;
+                last.At = now;
+            }
+            else
+            {
+                lastStreams[view.ViewID] = new SentStream { Values = stream.Values, At = now, RepeatsLeft = RepeatsAfterChange };
+            }
             if (!OfflineMode) link.State(view.ViewID, stream.Values, now);
         }
     }
@@ -51,7 +63,8 @@ public sealed partial class NetworkClient
         // Right after a transfer the old owner's updates may still arrive: the owner's own copy leads.
         if (view.IsMine || !view.Exists) return;
         var stream = new StateStream(writing: false, update.Values);
-        var info = new MessageInfo(GetPlayer(update.SenderActorNr), update.SentTime, view);
+        // The server relays state only from the view's owner, so the owner is the sender.
+        var info = new MessageInfo(update.SenderActorNr != 0 ? GetPlayer(update.SenderActorNr) : view.Owner, update.SentTime, view);
         foreach (var observer in view.ObservedComponents.ToArray())
         {
             Observe(view, observer, stream, info);
