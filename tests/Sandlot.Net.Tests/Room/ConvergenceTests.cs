@@ -2,6 +2,7 @@ using System.Numerics;
 using Sandlot.Engine;
 using Sandlot.Net.Testing;
 using Sandlot.Net.Tests.Client;
+using Sandlot.Net.Server;
 using Sandlot.Net.Transport;
 
 namespace Sandlot.Net.Tests.Room;
@@ -65,7 +66,7 @@ public class ConvergenceTests
             }
             Assert.Equal(reference.Kills, other.Kills);
         }
-        Assert.Equal(0, f.Harness.Server.Dropped(Server.DropReason.Malformed));
+        Assert.Equal(0, f.Harness.Server.Dropped(DropReason.Malformed));
     }
 
     private sealed record RoomPicture(Dictionary<int, (int Owner, Vector3 Position)> Views, string Kills);
