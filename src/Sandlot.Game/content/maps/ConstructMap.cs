@@ -39,7 +39,7 @@ public static class ConstructMap
             LightDirection = Vector3.Normalize(new Vector3(-0.3f, -0.85f, 0.4f)),
         };
 
-        var site = new MapSite(world, "Construct", seed: 4404, Size, Relief);
+        var site = new MapSite(world, "Construct", seed: 4404, Size, Cells, Relief);
         site.Clear(0, 0, 7f);
 
         BuildContainerYard(site, new Vector2(-50, -45), 0f);
@@ -58,7 +58,7 @@ public static class ConstructMap
         var spawns = site.SpawnRing(12, 40f, 15f, clearing: 3f);
         Scatter(site);
 
-        return site.Finish(Cells, Paint, spawns, new Vector3(-80, 50, -90), new Vector3(5, 0, 5), floorY: -6f, ceilingY: 80f);
+        return site.Finish(Paint, spawns, new Vector3(-80, 50, -90), new Vector3(5, 0, 5), floorY: -6f, ceilingY: 80f);
     }
 
     // Flat, with a faint unevenness and gravel berms near the fence.

@@ -40,7 +40,7 @@ public static class GreenMap
             LightDirection = Vector3.Normalize(new Vector3(-0.45f, -0.8f, 0.3f)),
         };
 
-        var site = new MapSite(world, "Green", seed: 2202, Size, Relief);
+        var site = new MapSite(world, "Green", seed: 2202, Size, Cells, Relief);
         site.Pad(village.X, village.Y, 26, 14);
         site.Pad(farm.X, farm.Y, 17, 10);
         site.Pad(hill.X, hill.Y, 6, 8);
@@ -56,7 +56,7 @@ public static class GreenMap
         var spawns = site.SpawnRing(10, 74f, 5f);
         Scatter(site);
 
-        return site.Finish(Cells, Paint, spawns, new Vector3(-70, 52, -92), new Vector3(10, 0, 10), floorY: -10f, ceilingY: 90f);
+        return site.Finish(Paint, spawns, new Vector3(-70, 52, -92), new Vector3(10, 0, 10), floorY: -10f, ceilingY: 90f);
     }
 
     private static float Relief(float x, float z)
@@ -101,7 +101,7 @@ public static class GreenMap
         // The inn keeps a flat roof terrace, with a ramp up the side.
         MapProps.Building(site, "Inn", village.X + 1f, village.Y + 15f, 11f, 8f, 4f, 180f, plaster * 0.97f, timber, flatRoof: true);
         var square = site.Group("Square");
-        var baseY = site.Height(village.X, village.Y);
+        var baseY = site.Ground(village.X, village.Y);
         MapKit.Shape(square, "Fountain", MeshShape.Cylinder, new Vector3(village.X, baseY + 0.4f, village.Y), new Vector3(4f, 0.8f, 4f), stone)
             .SceneObject.AddComponent<BoxCollider>();
         MapKit.Shape(square, "Spout", MeshShape.Cylinder, new Vector3(village.X, baseY + 1.3f, village.Y), new Vector3(0.5f, 1.4f, 0.5f), stone * 0.9f);
@@ -113,7 +113,7 @@ public static class GreenMap
         var barn = MapProps.Building(site, "Barn", farm.X, farm.Y, 12f, 9f, 5f, 70f, Color.Hex(0xA8432F), Color.Hex(0x6E5A48), flatRoof: true);
         MapKit.Shape(barn, "Trim", MeshShape.Cube, new Vector3(0, 5.05f, 0), new Vector3(12.5f, 0.2f, 9.5f), plaster);
         var yard = site.Group("FarmYard");
-        float y = site.Height(farm.X, farm.Y);
+        float y = site.Ground(farm.X, farm.Y);
         var silo = MapKit.Shape(yard, "Silo", MeshShape.Cylinder, new Vector3(farm.X + 10f, y + 5f, farm.Y - 8f), new Vector3(4f, 10f, 4f), Color.Hex(0xB9C0C4));
         silo.SceneObject.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 1f, 0.8f);
         MapKit.Shape(yard, "SiloCap", MeshShape.Sphere, new Vector3(farm.X + 10f, y + 10f, farm.Y - 8f), new Vector3(4f, 2.2f, 4f), Color.Hex(0x8C959B));
@@ -135,7 +135,7 @@ public static class GreenMap
 
     private static void BuildWatchtower(MapSite site)
     {
-        float y = site.Height(hill.X, hill.Y);
+        float y = site.Ground(hill.X, hill.Y);
         var g = site.Group("Watchtower", new Vector3(hill.X, y - 0.1f, hill.Y), 45f);
         const float deck = 4.5f;
         foreach (var (x, z) in new[] { (-2f, -2f), (2f, -2f), (-2f, 2f), (2f, 2f) })

@@ -15,14 +15,18 @@ internal sealed class MapSite
     private readonly List<(Vector2 At, float Radius)> footprints = [];
     private readonly List<(Vector2 At, float Radius)> clearings = [];
 
-    public MapSite(World world, string name, int seed, float size, Func<float, float, float> relief)
+    public MapSite(World world, string name, int seed, float size, int cells, Func<float, float, float> relief)
     {
         World = world;
         Root = world.Create(name).Transform;
         Random = new Random(seed);
         Size = size;
+        Cells = cells;
         this.relief = relief;
     }
+
+    /// <summary>Quads along each side of the terrain mesh.</summary>
+    public int Cells { get; }
 
     public World World { get; }
     public Transform Root { get; }
@@ -48,14 +52,33 @@ internal sealed class MapSite
         return h;
     }
 
-    /// <summary>Lowest and highest ground under a disc (centre and eight rim samples).</summary>
+    /// <summary>
+    /// The height of the terrain mesh itself at (x, z): the relief sampled at the grid's vertices and
+    /// interpolated across its triangles, so things stand on what is drawn and collided.
+    /// </summary>
+    public float Ground(float x, float z)
+    {
+        float step = Size / Cells;
+        float gx = Math.Clamp((x + Half) / step, 0f, Cells - 1e-4f), gz = Math.Clamp((z + Half) / step, 0f, Cells - 1e-4f);
+        int ix = (int)gx, iz = (int)gz;
+        float u = gx - ix, v = gz - iz;
+        float X(int i) => -Half + i * step;
+        float h0 = Height(X(ix), X(iz)), h1 = Height(X(ix + 1), X(iz)), h2 = Height(X(ix), X(iz + 1));
+        // The quad's diagonal runs from (x+1, z) to (x, z+1), as the height field winds it.
+        if (u + v <= 1f) return h0 + u * (h1 - h0) + v * (h2 - h0);
+        float h3 = Height(X(ix + 1), X(iz + 1));
+        return h3 + (1f - u) * (h2 - h3) + (1f - v) * (h1 - h3);
+    }
+
+    /// <summary>Lowest and highest ground under a disc (centre, eight rim samples and eight halfway).</summary>
     public (float Min, float Max) GroundRange(float x, float z, float radius)
     {
-        float min = Height(x, z), max = min;
-        for (int i = 0; i < 8; i++)
+        float min = Ground(x, z), max = min;
+        for (int i = 0; i < 16; i++)
         {
             float a = i * MathF.PI / 4f;
-            float h = Height(x + MathF.Cos(a) * radius, z + MathF.Sin(a) * radius);
+            float r = i < 8 ? radius : radius * 0.5f;
+            float h = Ground(x + MathF.Cos(a) * r, z + MathF.Sin(a) * r);
             min = MathF.Min(min, h);
             max = MathF.Max(max, h);
         }
@@ -165,10 +188,10 @@ internal sealed class MapSite
     public float Range(float min, float max) => min + (float)Random.NextDouble() * (max - min);
 
     /// <summary>The terrain, bounds, camera and the layout the match needs; call last.</summary>
-    public MapLayout Finish(int cells, Func<float, float, float, Color> paint, List<Transform> spawns, Vector3 cameraAt, Vector3 lookAt,
+    public MapLayout Finish(Func<float, float, float, Color> paint, List<Transform> spawns, Vector3 cameraAt, Vector3 lookAt,
         float floorY, float ceilingY)
     {
-        MapKit.Terrain(Root, "Terrain", cells, Size, Height, paint);
+        MapKit.Terrain(Root, "Terrain", Cells, Size, Height, paint);
         float inner = Half - 4f;
         var area = Bounds.FromMinMax(new Vector3(-inner, floorY, -inner), new Vector3(inner, ceilingY, inner));
         MapKit.Bounds(Root, area, height: ceilingY - floorY + 10f);
@@ -177,7 +200,7 @@ internal sealed class MapSite
             SpawnPoints = spawns,
             OverviewCamera = MapKit.OverviewCamera(World, cameraAt, lookAt),
             PlayArea = area,
-            GroundHeight = Height,
+            GroundHeight = Ground,
         };
     }
 }

@@ -20,6 +20,7 @@ public static class MarsMap
     private static readonly Color glass = Color.Hex(0xBFD8E0);
     private static readonly Color panel = Color.Hex(0x27365A);
     private static readonly Color basalt = Color.Hex(0x5E3324);
+    private static readonly Color steelGrey = Color.Hex(0x6F757B);
 
     // Craters: centre, radius, depth.
     private static readonly (Vector2 At, float Radius, float Depth)[] craters =
@@ -42,17 +43,20 @@ public static class MarsMap
             LightDirection = Vector3.Normalize(new Vector3(0.5f, -0.7f, -0.35f)),
         };
 
-        var site = new MapSite(world, "Mars", seed: 3303, Size, Relief);
+        var site = new MapSite(world, "Mars", seed: 3303, Size, Cells, Relief);
         site.Pad(0, 0, 30, 14, 1f);          // colony
         site.Pad(52, -52, 12, 8, 1f);        // landing pad
+        site.Pad(-58, 8, 14, 8);             // mining outpost
 
         BuildColony(site);
         BuildLandingPad(site, new Vector3(52, 0, -52));
+        BuildOutpost(site, new Vector3(-58, 0, 8));
+        BuildMesas(site);
 
         var spawns = site.SpawnRing(10, 70f, 30f);
         Scatter(site);
 
-        return site.Finish(Cells, Paint, spawns, new Vector3(-74, 46, -86), new Vector3(6, 0, 8), floorY: -14f, ceilingY: 80f);
+        return site.Finish(Paint, spawns, new Vector3(-74, 46, -86), new Vector3(6, 0, 8), floorY: -14f, ceilingY: 80f);
     }
 
     private static float Relief(float x, float z)
@@ -79,7 +83,7 @@ public static class MarsMap
     private static void BuildColony(MapSite site)
     {
         var g = site.Group("Colony");
-        float y = site.Height(0, 0);
+        float y = site.Ground(0, 0);
         // Domes: half-buried spheres, solid as spheres.
         foreach (var (x, z, d) in new[] { (-12f, 8f, 16f), (13f, 10f, 11f), (-2f, -14f, 10f) })
         {
@@ -121,7 +125,7 @@ public static class MarsMap
 
     private static void BuildLandingPad(MapSite site, Vector3 at)
     {
-        float y = site.Height(at.X, at.Z);
+        float y = site.Ground(at.X, at.Z);
         var g = site.Group("LandingPad", at with { Y = y - 0.1f }, 20f);
         const float top = 1.4f;
         MapKit.Box(g, "Deck", new Vector3(0, top / 2f, 0), new Vector3(16f, top, 16f), hullDark);
@@ -139,10 +143,51 @@ public static class MarsMap
         site.Occupy(at.X, at.Z, 15f);
     }
 
+    // A drill derrick with a deck reached by a ramp, storage tanks and a workshop module.
+    private static void BuildOutpost(MapSite site, Vector3 at)
+    {
+        float y = site.Ground(at.X, at.Z);
+        var g = site.Group("Outpost", at with { Y = y - 0.1f }, -15f);
+        const float deck = 4f;
+        foreach (var (x, z) in new[] { (-2.5f, -2.5f), (2.5f, -2.5f), (-2.5f, 2.5f), (2.5f, 2.5f) })
+        {
+            MapKit.Box(g, "Leg", new Vector3(x, deck / 2f, z), new Vector3(0.5f, deck, 0.5f), hullDark);
+        }
+        MapKit.Box(g, "Deck", new Vector3(0, deck, 0), new Vector3(6f, 0.3f, 6f), hullDark * 0.9f);
+        MapKit.Shape(g, "Derrick", MeshShape.Cube, new Vector3(0, deck + 5f, 0), new Vector3(1.2f, 10f, 1.2f), Color.Hex(0xD9822B));
+        MapKit.Shape(g, "DrillHead", MeshShape.Cylinder, new Vector3(0, deck + 10.5f, 0), new Vector3(2.4f, 1f, 2.4f), hullDark);
+        MapKit.Shape(g, "Drill", MeshShape.Cylinder, new Vector3(0, deck / 2f, 0), new Vector3(0.6f, deck, 0.6f), steelGrey);
+        MapKit.Ramp(g, "Ramp", new Vector3(0, 0.1f, 3f + deck * 3.4f), new Vector3(0, deck + 0.15f, 3f), 2.4f, hullDark);
+        for (int i = 0; i < 3; i++)
+        {
+            var tank = MapKit.Shape(g, "Tank", MeshShape.Cylinder, new Vector3(8f, 1.8f, -5f + i * 4f), new Vector3(3f, 3.6f, 3f), hull);
+            tank.SceneObject.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 1f, 0.8f);
+            MapKit.Shape(g, "TankCap", MeshShape.Sphere, new Vector3(8f, 3.6f, -5f + i * 4f), new Vector3(3f, 1.2f, 3f), hull * 0.95f);
+        }
+        site.Occupy(at.X, at.Z, 11f);
+        var ramp = g.TransformPoint(new Vector3(0, 0, 3f + deck * 1.7f));
+        site.Occupy(ramp.X, ramp.Z, deck * 1.7f + 1.5f);
+        MapProps.Building(site, "Workshop", at.X - 6f, at.Z - 14f, 8f, 5f, 3f, 75f, hull, hullDark, flatRoof: true);
+    }
+
+    // Wind-cut rock towers near the edge: landmarks and long-range cover.
+    private static void BuildMesas(MapSite site)
+    {
+        var g = site.Group("Mesas");
+        foreach (var (x, z, s) in new[] { (88f, -70f, 1.2f), (-90f, 72f, 1f), (-20f, 96f, 0.8f), (96f, 12f, 0.9f) })
+        {
+            float y = site.GroundRange(x, z, 5f * s).Min;
+            MapKit.Box(g, "MesaBase", new Vector3(x, y + 4f * s, z), new Vector3(10f, 8f, 9f) * s, basalt * 1.1f, 20f);
+            MapKit.Box(g, "MesaMid", new Vector3(x + 0.8f, y + 10f * s, z - 0.5f), new Vector3(7f, 5f, 6.5f) * s, rustDark, 35f);
+            MapKit.Box(g, "MesaTop", new Vector3(x + 0.3f, y + 13.5f * s, z), new Vector3(5f, 2.5f, 5f) * s, basalt, 10f);
+            site.Occupy(x, z, 7.5f * s);
+        }
+    }
+
     private static void Scatter(MapSite site)
     {
         var rocks = site.Group("Rocks");
-        for (int i = 0; i < 40; i++)
+        for (int i = 0; i < 60; i++)
         {
             if (site.FreeSpot(2f, 108f) is { } p) MapProps.Rock(site, rocks, p.X, p.Y, site.Range(0.8f, 2.8f), basalt);
         }

@@ -35,7 +35,7 @@ public static class SandMap
             LightDirection = Vector3.Normalize(new Vector3(-0.35f, -0.9f, -0.25f)),
         };
 
-        var site = new MapSite(world, "Sand", seed: 1101, Size, Relief);
+        var site = new MapSite(world, "Sand", seed: 1101, Size, Cells, Relief);
         site.Pad(0, 0, 34, 16, 0.6f);          // town
         site.Pad(62, 55, 16, 10, 2.2f);        // temple terrace
         site.Pad(-60, 52, 12, 10, -1.0f);      // oasis basin
@@ -49,7 +49,7 @@ public static class SandMap
         var spawns = site.SpawnRing(10, 80f, 18f);
         Scatter(site);
 
-        return site.Finish(Cells, Paint, spawns, new Vector3(-78, 44, -84), new Vector3(8, 0, 14), floorY: -12f, ceilingY: 80f);
+        return site.Finish(Paint, spawns, new Vector3(-78, 44, -84), new Vector3(8, 0, 14), floorY: -12f, ceilingY: 80f);
     }
 
     // Dunes: ridged noise that grows towards the edge, so the middle stays open ground.
@@ -117,7 +117,7 @@ public static class SandMap
 
     private static void BuildTemple(MapSite site, Vector3 at)
     {
-        float y = site.Height(at.X, at.Z);
+        float y = site.Ground(at.X, at.Z);
         var g = site.Group("Temple", at with { Y = y - 0.1f }, 35f);
         MapKit.Box(g, "Terrace", new Vector3(0, 0.8f, 0), new Vector3(22f, 1.6f, 16f), sandstoneDark);
         MapKit.Ramp(g, "Steps", new Vector3(0, 0.1f, 14f), new Vector3(0, 1.6f, 8f), 6f, sandstone);
@@ -153,7 +153,7 @@ public static class SandMap
     // A square fort: walls 1.6 wide and 3.6 high with a walk on top, a gate, and two ramps up inside.
     private static void BuildFort(MapSite site, Vector3 at)
     {
-        float y = site.Height(at.X, at.Z);
+        float y = site.Ground(at.X, at.Z);
         var g = site.Group("Fort", at with { Y = y - 0.1f }, -20f);
         const float side = 26f, t = 1.6f, h = 3.6f, gate = 4f;
         var c = sandstone * 0.96f;
