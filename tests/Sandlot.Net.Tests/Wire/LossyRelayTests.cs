@@ -30,11 +30,16 @@ public class LossyRelayTests
             a.Send(new ToServer.State([new StateEntry(view, [new Vector3(i, 0, 0)])]), reliable: false);
             f.Until(() => false, 0.02);
         }
-        Assert.True(f.Until(() => b.All<ToClient.RemoteCallFrom>().Count() == 60, 10), "reliable calls did not all arrive");
+        // The owner keeps streaming its latest value, as a still character does; sequenced updates
+        // are lost at times but never go backwards, and the newest one gets through.
+        bool converged = false;
+        for (int tick = 0; tick < 500 && !converged; tick++)
+        {
+            a.Send(new ToServer.State([new StateEntry(view, [new Vector3(59, 0, 0)])]), reliable: false);
+            converged = f.Until(() => b.All<ToClient.RemoteCallFrom>().Count() == 60 && LatestX(b) == 59f, 0.02);
+        }
+        Assert.True(converged, $"calls {b.All<ToClient.RemoteCallFrom>().Count()}/60, latest state {LatestX(b)}");
         Assert.Equal(Enumerable.Range(0, 60), b.All<ToClient.RemoteCallFrom>().Select(c => (int)c.Args[0]!));
-
-        // Sequenced state loses some updates but never goes backwards, and the newest one gets through.
-        Assert.True(f.Until(() => LatestX(b) == 59f, 5) || ResendUntilSeen(f, a, b, view), "the latest state never arrived");
         var xs = b.All<ToClient.StateFrom>().SelectMany(s => s.Entries).Select(e => ((Vector3)e.Values[0]!).X).ToList();
         Assert.Equal(xs.Order(), xs);
         Assert.True(relay.Lost > 0, "the relay lost nothing, so the test proved nothing");
@@ -42,15 +47,4 @@ public class LossyRelayTests
 
     private static float LatestX(Tests.Server.FakeClient b) =>
         b.All<ToClient.StateFrom>().SelectMany(s => s.Entries).Select(e => ((Vector3)e.Values[0]!).X).DefaultIfEmpty(-1).Last();
-
-    // A lost final update is not retransmitted (it is sequenced): the owner's next tick carries the same value.
-    private static bool ResendUntilSeen(LoopbackFixture f, Tests.Server.FakeClient a, Tests.Server.FakeClient b, int view)
-    {
-        for (int i = 0; i < 50; i++)
-        {
-            a.Send(new ToServer.State([new StateEntry(view, [new Vector3(59, 0, 0)])]), reliable: false);
-            if (f.Until(() => LatestX(b) == 59f, 0.05)) return true;
-        }
-        return false;
-    }
 }
