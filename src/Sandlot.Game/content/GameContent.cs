@@ -21,5 +21,6 @@ public static class GameContent
 
         MapScenes.Register(registry, match);
         HudTemplate.Register(registry);
+        PlayerTemplate.Register(registry);
     }
 }
