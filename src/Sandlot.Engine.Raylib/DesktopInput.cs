@@ -1,0 +1,89 @@
+using System.Numerics;
+using static Raylib_cs.Raylib;
+using RlMouse = Raylib_cs.MouseButton;
+
+namespace Sandlot.Engine.Raylib;
+
+/// <summary>Copies the window's keyboard and mouse into a world's raw input once per frame.</summary>
+internal sealed class DesktopInput
+{
+    private static readonly (RlMouse Desktop, MouseButton Engine)[] buttons =
+        [(RlMouse.Left, MouseButton.Left), (RlMouse.Right, MouseButton.Right), (RlMouse.Middle, MouseButton.Middle)];
+
+    // Several desktop keys can feed one engine key (keypad digits), so states are merged first.
+    private readonly Dictionary<Key, (bool Down, bool Tapped)> merged = [];
+
+    // The first delta after start, and after every capture change, is a jump to or from the centre.
+    private bool ignoreNextDelta = true;
+
+    public void Poll(RawInput raw)
+    {
+        raw.NewFrame();
+
+        merged.Clear();
+        foreach (var (desktop, engine) in KeyMap.Table)
+        {
+            bool down = IsKeyDown(desktop);
+            bool tapped = IsKeyPressed(desktop) && !down;
+            merged.TryGetValue(engine, out var s);
+            merged[engine] = (s.Down || down, s.Tapped || tapped);
+        }
+        foreach (var (key, s) in merged)
+        {
+            if (s.Tapped && !s.Down && !raw.KeyHeld(key))
+            {
+                // Pressed and released within one frame: report both edges.
+                raw.SetKey(key, true);
+                raw.SetKey(key, false);
+            }
+            else
+            {
+                raw.SetKey(key, s.Down);
+            }
+        }
+
+        foreach (var (desktop, engine) in buttons)
+        {
+            bool down = IsMouseButtonDown(desktop);
+            if (IsMouseButtonPressed(desktop) && !down && !raw.MouseHeld(engine))
+            {
+                raw.SetMouseButton(engine, true);
+                raw.SetMouseButton(engine, false);
+            }
+            else
+            {
+                raw.SetMouseButton(engine, down);
+            }
+        }
+
+        Vector2 delta = GetMouseDelta();
+        if (ignoreNextDelta)
+        {
+            delta = Vector2.Zero;
+            ignoreNextDelta = false;
+        }
+        // A captured cursor has no meaningful position; keep it at the centre for anything that asks.
+        Vector2 position = raw.CursorCaptured
+            ? new Vector2(GetScreenWidth() / 2f, GetScreenHeight() / 2f)
+            : GetMousePosition();
+        raw.MoveMouse(position, delta);
+        raw.AddWheel(GetMouseWheelMove());
+
+        int cp;
+        while ((cp = GetCharPressed()) != 0)
+        {
+            if (cp < 32 || cp > 0x10FFFF || (cp >= 0xD800 && cp <= 0xDFFF)) continue;
+            raw.Type(char.ConvertFromUtf32(cp));
+        }
+    }
+
+    /// <summary>Captures or releases the real cursor to follow what the game asks for.</summary>
+    public void SyncCursor(RawInput raw)
+    {
+        if (raw.WantCursorCaptured == raw.CursorCaptured) return;
+        if (raw.WantCursorCaptured) DisableCursor();
+        else EnableCursor();
+        raw.CursorCaptured = raw.WantCursorCaptured;
+        ignoreNextDelta = true;
+    }
+}

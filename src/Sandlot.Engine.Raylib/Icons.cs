@@ -1,0 +1,117 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Sandlot.Engine.Raylib;
+
+/// <summary>
+/// The built-in interface icons, drawn from shapes on a 16×16 grid centred in the target rectangle.
+/// "arrow" points right; "arrow-left", "arrow-up" and "arrow-down" turn it.
+/// </summary>
+internal sealed class Icons(EngineLog log)
+{
+    private readonly HashSet<string> reported = [];
+
+    public static readonly string[] Names =
+        ["lock", "play", "close", "refresh", "gear", "chat", "user", "arrow", "arrow-left", "arrow-up", "arrow-down"];
+
+    public void Draw(string name, UiRectangle rect, RlColor color)
+    {
+        var g = new Grid(rect);
+        switch (name)
+        {
+            case "lock": Lock(g, color); break;
+            case "play": Play(g, color); break;
+            case "close": Close(g, color); break;
+            case "refresh": Refresh(g, color); break;
+            case "gear": Gear(g, color); break;
+            case "chat": Chat(g, color); break;
+            case "user": User(g, color); break;
+            case "arrow": Arrow(g, 0, color); break;
+            case "arrow-down": Arrow(g, 90, color); break;
+            case "arrow-left": Arrow(g, 180, color); break;
+            case "arrow-up": Arrow(g, 270, color); break;
+            default:
+                if (reported.Add(name)) log.Write($"unknown icon \"{name}\"");
+                DrawCircleV(g.P(0, 0), g.L(3), color);
+                break;
+        }
+    }
+
+    /// <summary>Maps a 16×16 design grid (origin in the middle, y down) onto the rectangle.</summary>
+    private readonly struct Grid(UiRectangle r)
+    {
+        private readonly Vector2 centre = r.Center;
+        private readonly float unit = MathF.Min(r.Width, r.Height) / 16f;
+
+        public Vector2 P(float x, float y) => centre + new Vector2(x, y) * unit;
+        public float L(float length) => length * unit;
+        public Rectangle R(float x, float y, float w, float h) => new(centre.X + x * unit, centre.Y + y * unit, w * unit, h * unit);
+    }
+
+    private static void Lock(Grid g, RlColor c)
+    {
+        DrawRing(g.P(0, -1.5f), g.L(2.6f), g.L(4.3f), 180, 360, 16, c);
+        DrawRectangleRec(g.R(-4.3f, -1.6f, 1.7f, 1.6f), c);
+        DrawRectangleRec(g.R(2.6f, -1.6f, 1.7f, 1.6f), c);
+        DrawRectangleRounded(g.R(-6, -0.5f, 12, 8), 0.25f, 4, c);
+    }
+
+    private static void Play(Grid g, RlColor c) => Triangle(g.P(-4.5f, -6), g.P(-4.5f, 6), g.P(6, 0), c);
+
+    private static void Close(Grid g, RlColor c)
+    {
+        DrawLineEx(g.P(-5, -5), g.P(5, 5), g.L(2.4f), c);
+        DrawLineEx(g.P(5, -5), g.P(-5, 5), g.L(2.4f), c);
+    }
+
+    private static void Refresh(Grid g, RlColor c)
+    {
+        // An open ring with an arrow head at its end, turning clockwise.
+        DrawRing(g.P(0, 0), g.L(4), g.L(6), -60, 220, 24, c);
+        var tip = g.P(5f * MathF.Cos(-60 * MathF.PI / 180), 5f * MathF.Sin(-60 * MathF.PI / 180));
+        Triangle(tip + new Vector2(-g.L(3.2f), -g.L(1.2f)), tip + new Vector2(g.L(2.2f), g.L(2.4f)), tip + new Vector2(g.L(1.4f), -g.L(4f)), c);
+    }
+
+    private static void Gear(Grid g, RlColor c)
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * 45f;
+            var rec = g.R(0, 0, 3f, 14f);
+            rec.X = g.P(0, 0).X;
+            rec.Y = g.P(0, 0).Y;
+            DrawRectanglePro(rec, new Vector2(g.L(1.5f), g.L(7f)), a, c);
+        }
+        DrawRing(g.P(0, 0), g.L(2f), g.L(5.2f), 0, 360, 24, c);
+    }
+
+    private static void Chat(Grid g, RlColor c)
+    {
+        DrawRectangleRounded(g.R(-7, -6, 14, 9.5f), 0.45f, 6, c);
+        Triangle(g.P(-4, 2), g.P(-5, 7), g.P(1, 2), c);
+    }
+
+    private static void User(Grid g, RlColor c)
+    {
+        DrawCircleV(g.P(0, -3), g.L(3.4f), c);
+        DrawCircleSector(g.P(0, 7.5f), g.L(6.8f), 180, 360, 20, c);
+    }
+
+    private static void Arrow(Grid g, float degrees, RlColor c)
+    {
+        var (s, co) = MathF.SinCos(degrees * MathF.PI / 180f);
+        Vector2 T(float x, float y) => g.P(x * co - y * s, x * s + y * co);
+        DrawLineEx(T(-6, 0), T(2, 0), g.L(2.6f), c);
+        Triangle(T(1, -5), T(1, 5), T(7, 0), c);
+    }
+
+    /// <summary>raylib fills only counter-clockwise triangles (as seen on screen); accept either order.</summary>
+    private static void Triangle(Vector2 a, Vector2 b, Vector2 c, RlColor color)
+    {
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0) DrawTriangle(a, c, b, color);
+        else DrawTriangle(a, b, c, color);
+    }
+}

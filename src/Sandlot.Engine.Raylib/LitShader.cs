@@ -1,0 +1,106 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Sandlot.Engine.Raylib;
+
+/// <summary>The scene shader: one directional light, ambient, a little specular, distance fog.</summary>
+internal sealed class LitShader : IDisposable
+{
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main() {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform int unlit;
+        out vec4 finalColor;
+        void main() {
+            vec4 base = colDiffuse * fragColor;
+            vec3 toEye = viewPos - fragPosition;
+            float dist = length(toEye);
+            vec3 rgb = base.rgb;
+            if (unlit == 0) {
+                vec3 n = normalize(fragNormal);
+                vec3 v = toEye / max(dist, 1e-4);
+                // Two-sided: thin meshes and open shapes are lit from whichever side is seen.
+                if (dot(n, v) < 0.0) n = -n;
+                vec3 l = normalize(-lightDir);
+                float diff = max(dot(n, l), 0.0);
+                float spec = pow(max(dot(v, reflect(-l, n)), 0.0), 24.0) * 0.18 * step(0.0, diff);
+                rgb = base.rgb * (ambient + diff * lightColor) + spec * lightColor;
+            }
+            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
+            finalColor = vec4(mix(rgb, fogColor, fog), base.a);
+        }
+        """;
+
+    private readonly int lightDirLoc, lightColorLoc, ambientLoc, viewPosLoc, fogColorLoc, fogRangeLoc, unlitLoc;
+    private int unlitValue = -1;
+
+    public LitShader()
+    {
+        Shader = LoadShaderFromMemory(Vertex, Fragment);
+        if (!IsShaderValid(Shader)) throw new InvalidOperationException("the scene shader did not compile");
+        lightDirLoc = GetShaderLocation(Shader, "lightDir");
+        lightColorLoc = GetShaderLocation(Shader, "lightColor");
+        ambientLoc = GetShaderLocation(Shader, "ambient");
+        viewPosLoc = GetShaderLocation(Shader, "viewPos");
+        fogColorLoc = GetShaderLocation(Shader, "fogColor");
+        fogRangeLoc = GetShaderLocation(Shader, "fogRange");
+        unlitLoc = GetShaderLocation(Shader, "unlit");
+    }
+
+    public Shader Shader { get; }
+
+    /// <summary>Per-frame values, already in the renderer's (Z-flipped) space.</summary>
+    public void SetFrame(SceneEnvironment env, Vector3 viewPos, float fogScale)
+    {
+        var dir = RenderSpace.Dir(env.LightDirection);
+        if (dir.LengthSquared() < 1e-8f) dir = -Vector3.UnitY;
+        SetShaderValue(Shader, lightDirLoc, Vector3.Normalize(dir), ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, lightColorLoc, Rgb(env.LightColor), ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, ambientLoc, Rgb(env.AmbientColor), ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, viewPosLoc, viewPos, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, fogColorLoc, Rgb(env.FogColor), ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, fogRangeLoc, new Vector2(env.FogStart * fogScale, env.FogEnd * fogScale), ShaderUniformDataType.Vec2);
+        unlitValue = -1;
+    }
+
+    public void SetUnlit(bool unlit)
+    {
+        int v = unlit ? 1 : 0;
+        if (v == unlitValue) return;
+        unlitValue = v;
+        SetShaderValue(Shader, unlitLoc, v, ShaderUniformDataType.Int);
+    }
+
+    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    public void Dispose() => UnloadShader(Shader);
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Sandlot.Engine.Raylib;
+
+/// <summary>
+/// The unit primitives on the GPU: cube 1×1×1, sphere of diameter 1, capsule of diameter 1 and
+/// height 2, cylinder of diameter 1 and height 1, plane 1×1 facing +Y; all centred. Each is
+/// symmetric in Z, so it draws unchanged in the Z-mirrored render space.
+/// </summary>
+internal sealed class Primitives : IDisposable
+{
+    private const int Slices = 24;
+    private readonly Mesh[] meshes = new Mesh[5];
+
+    public Primitives()
+    {
+        meshes[(int)MeshShape.Cube] = GenMeshCube(1, 1, 1);
+        meshes[(int)MeshShape.Sphere] = GenMeshSphere(0.5f, 16, Slices);
+        meshes[(int)MeshShape.Plane] = GenMeshPlane(1, 1, 1, 1);
+        meshes[(int)MeshShape.Capsule] = Capsule();
+        meshes[(int)MeshShape.Cylinder] = Cylinder();
+    }
+
+    public Mesh this[MeshShape shape] => meshes[(int)shape];
+
+    /// <summary>Radius of the bounding sphere of a unit primitive.</summary>
+    public static float Radius(MeshShape shape) => shape switch
+    {
+        MeshShape.Cube => 0.8661f,
+        MeshShape.Sphere => 0.5f,
+        MeshShape.Capsule => 1f,
+        MeshShape.Cylinder => 0.7072f,
+        MeshShape.Plane => 0.7072f,
+        _ => 1f,
+    };
+
+    private static Mesh Capsule()
+    {
+        // Profile from the bottom pole to the top pole: two hemispheres of radius 0.5 joined by a 1-high side.
+        var profile = new List<(float R, float Y, Vector2 N)>();
+        const int quarter = 8;
+        for (int i = 0; i <= quarter; i++)
+        {
+            float a = -MathF.PI / 2 + i * (MathF.PI / 2) / quarter;
+            profile.Add((0.5f * MathF.Cos(a), -0.5f + 0.5f * MathF.Sin(a), new Vector2(MathF.Cos(a), MathF.Sin(a))));
+        }
+        for (int i = 0; i <= quarter; i++)
+        {
+            float a = i * (MathF.PI / 2) / quarter;
+            profile.Add((0.5f * MathF.Cos(a), 0.5f + 0.5f * MathF.Sin(a), new Vector2(MathF.Cos(a), MathF.Sin(a))));
+        }
+        var pos = new List<Vector3>();
+        var nrm = new List<Vector3>();
+        var idx = new List<int>();
+        Lathe(profile, pos, nrm, idx);
+        return MeshUpload.Create([.. pos], [.. nrm], [.. idx], []);
+    }
+
+    private static Mesh Cylinder()
+    {
+        var pos = new List<Vector3>();
+        var nrm = new List<Vector3>();
+        var idx = new List<int>();
+        Lathe([(0.5f, -0.5f, Vector2.UnitX), (0.5f, 0.5f, Vector2.UnitX)], pos, nrm, idx);
+        Cap(0.5f, pos, nrm, idx);
+        Cap(-0.5f, pos, nrm, idx);
+        return MeshUpload.Create([.. pos], [.. nrm], [.. idx], []);
+    }
+
+    /// <summary>Sweeps a (radius, height, normal) profile, listed bottom to top, around the Y axis.</summary>
+    private static void Lathe(IReadOnlyList<(float R, float Y, Vector2 N)> profile, List<Vector3> pos, List<Vector3> nrm, List<int> idx)
+    {
+        int start = pos.Count;
+        foreach (var (r, y, n) in profile)
+        {
+            for (int j = 0; j <= Slices; j++)
+            {
+                float t = j * MathF.Tau / Slices;
+                float c = MathF.Cos(t), s = MathF.Sin(t);
+                pos.Add(new Vector3(r * c, y, r * s));
+                nrm.Add(Vector3.Normalize(new Vector3(n.X * c, n.Y, n.X * s)));
+            }
+        }
+        int row = Slices + 1;
+        for (int i = 0; i + 1 < profile.Count; i++)
+        {
+            for (int j = 0; j < Slices; j++)
+            {
+                int a = start + i * row + j, b = a + 1, d = a + row, c = d + 1;
+                idx.AddRange([a, d, b, b, d, c]);
+            }
+        }
+    }
+
+    private static void Cap(float y, List<Vector3> pos, List<Vector3> nrm, List<int> idx)
+    {
+        var n = new Vector3(0, MathF.Sign(y), 0);
+        int centre = pos.Count;
+        pos.Add(new Vector3(0, y, 0));
+        nrm.Add(n);
+        for (int j = 0; j <= Slices; j++)
+        {
+            float t = j * MathF.Tau / Slices;
+            pos.Add(new Vector3(0.5f * MathF.Cos(t), y, 0.5f * MathF.Sin(t)));
+            nrm.Add(n);
+        }
+        for (int j = 0; j < Slices; j++)
+        {
+            int p = centre + 1 + j, q = p + 1;
+            if (y > 0) idx.AddRange([centre, q, p]);
+            else idx.AddRange([centre, p, q]);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in meshes) UnloadMesh(m);
+    }
+}

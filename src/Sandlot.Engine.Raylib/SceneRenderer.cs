@@ -1,0 +1,127 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Sandlot.Engine.Raylib;
+
+/// <summary>Draws the world's mesh renderers, particles and world labels from the main camera.</summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private readonly LitShader shader = new();
+    private readonly Primitives primitives = new();
+    private readonly MeshCache meshes = new();
+    private Material material;
+    private readonly ParticleRenderer particles = new();
+    private readonly List<DrawItem> opaque = [];
+    private readonly List<DrawItem> transparent = [];
+
+    private readonly record struct DrawItem(MeshRenderer Renderer, Matrix4x4 World, float Depth);
+
+    public SceneRenderer()
+    {
+        material = LoadMaterialDefault();
+        material.Shader = shader.Shader;
+    }
+
+    /// <summary>Renderers drawn in the last frame, after culling (for diagnostics and the benchmark).</summary>
+    public int DrawnLastFrame { get; private set; }
+
+    public int CulledLastFrame { get; private set; }
+
+    public static void DrawSky(SceneEnvironment env, int width, int height)
+    {
+        ClearBackground(RenderSpace.ToRl(env.HorizonColor));
+        DrawRectangleGradientV(0, 0, width, height, RenderSpace.ToRl(env.SkyColor), RenderSpace.ToRl(env.HorizonColor));
+    }
+
+    public void Draw(World world, in RenderView view)
+    {
+        var env = world.Environment;
+        // Past the end of the fog everything is fog-coloured, so nothing there needs drawing.
+        float maxDistance = env.FogEnd > env.FogStart && env.FogEnd > 0 ? env.FogEnd : float.MaxValue;
+        Collect(world, view, maxDistance);
+
+        Rlgl.SetClipPlanes(view.Near, view.Far);
+        BeginMode3D(view.Camera);
+        shader.SetFrame(env, view.Camera.Position, 1f);
+
+        foreach (var item in opaque) DrawItemMesh(item);
+        if (transparent.Count > 0)
+        {
+            transparent.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+            foreach (var item in transparent) DrawItemMesh(item);
+        }
+        particles.Draw(world, view);
+        EndMode3D();
+
+        meshes.EndFrame();
+    }
+
+    private void Collect(World world, in RenderView view, float maxDistance)
+    {
+        opaque.Clear();
+        transparent.Clear();
+        int culled = 0;
+        foreach (var r in world.FindComponents<MeshRenderer>())
+        {
+            if (r.Color.A <= 0.001f) continue;
+            float localRadius;
+            if (r.Shape == MeshShape.Custom)
+            {
+                if (r.Mesh == null) continue;
+                localRadius = meshes.RadiusOf(r.Mesh);
+            }
+            else
+            {
+                localRadius = Primitives.Radius(r.Shape);
+            }
+            var m = r.Transform.WorldMatrix;
+            var centre = m.Translation;
+            float scale = MathF.Sqrt(MathF.Max(MathF.Max(
+                new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+                new Vector3(m.M21, m.M22, m.M23).LengthSquared()),
+                new Vector3(m.M31, m.M32, m.M33).LengthSquared()));
+            if (!view.SphereVisible(centre, localRadius * scale, maxDistance))
+            {
+                culled++;
+                continue;
+            }
+            var item = new DrawItem(r, m, view.Depth(centre));
+            if (r.Color.A < 0.999f) transparent.Add(item);
+            else opaque.Add(item);
+        }
+        DrawnLastFrame = opaque.Count + transparent.Count;
+        CulledLastFrame = culled;
+    }
+
+    private void DrawItemMesh(in DrawItem item)
+    {
+        var r = item.Renderer;
+        Mesh mesh;
+        if (r.Shape == MeshShape.Custom)
+        {
+            if (r.Mesh == null || !meshes.TryGetMesh(r.Mesh, out mesh)) return;
+        }
+        else
+        {
+            mesh = primitives[r.Shape];
+        }
+        shader.SetUnlit(r.Unlit);
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = RenderSpace.ToRl(r.Color);
+        // Game-built meshes may wind either way; the shader lights both sides.
+        bool twoSided = r.Shape is MeshShape.Custom or MeshShape.Plane;
+        if (twoSided) Rlgl.DisableBackfaceCulling();
+        DrawMesh(mesh, material, RenderSpace.Model(item.World));
+        if (twoSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        primitives.Dispose();
+        shader.Dispose();
+        // The material's shader is ours; free only its map array.
+        material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        UnloadMaterial(material);
+    }
+}

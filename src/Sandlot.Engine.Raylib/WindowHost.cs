@@ -1,0 +1,138 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Sandlot.Engine.Raylib;
+
+/// <summary>
+/// Runs one world in real time in a desktop window: desktop input into the world's raw input,
+/// a step with the frame's time, then the scene, particles, world labels and interface.
+/// </summary>
+public sealed class WindowHost(World world, WindowHostOptions? options = null)
+{
+    private readonly WindowHostOptions options = options ?? new WindowHostOptions();
+
+    /// <summary>Extra interface drawing on top of the world's own (debug overlays, smoke scenes).</summary>
+    public Func<World, IEnumerable<UiDrawCommand>>? Overlay { get; set; }
+
+    /// <summary>Called once the window and its resources exist, before the first step.</summary>
+    public event Action<World>? Started;
+
+    /// <summary>Frames rendered so far.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>
+    /// True where a window can be opened. Without a display raylib's window set-up kills the
+    /// process, so nothing may call into raylib when this is false.
+    /// </summary>
+    public static bool CanOpenWindow()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    /// <summary>Runs until the window closes, the world asks to quit, or the requested frames are done. Returns an exit code.</summary>
+    public int Run()
+    {
+        if (!CanOpenWindow())
+        {
+            world.Log.Write("no display: the window cannot open (set DISPLAY, or run headless)");
+            return 2;
+        }
+
+        bool fixedFrames = options.Frames.HasValue;
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (options.VSync && !fixedFrames) flags |= ConfigFlags.VSyncHint;
+        SetConfigFlags(flags);
+        InitWindow(options.Width, options.Height, options.Title);
+        if (!IsWindowReady())
+        {
+            world.Log.Write("the window could not be opened");
+            return 2;
+        }
+        SetExitKey(KeyboardKey.Null);
+        SetTargetFPS(fixedFrames ? 0 : options.TargetFps);
+
+        InitAudioDevice();
+        RaylibAudioDevice? audio = null;
+        var previousAudio = world.Audio;
+        if (IsAudioDeviceReady())
+        {
+            audio = new RaylibAudioDevice();
+            world.Audio = audio;
+        }
+
+        var previousMeasurer = world.TextMeasurer;
+        var fonts = new FontSet(world.Log);
+        world.TextMeasurer = new RaylibTextMeasurer(fonts);
+        var scene = new SceneRenderer();
+        var labels = new LabelRenderer(fonts);
+        var ui = new UiRenderer(fonts, world.Log);
+        var input = new DesktopInput();
+        int exitCode = 0;
+
+        try
+        {
+            Started?.Invoke(world);
+            while (!WindowShouldClose() && !world.QuitRequested)
+            {
+                int width = GetScreenWidth(), height = GetScreenHeight();
+                world.ScreenSize = new System.Numerics.Vector2(width, height);
+                input.Poll(world.RawInput);
+                world.Step(fixedFrames ? 1f / 60f : GetFrameTime());
+                input.SyncCursor(world.RawInput);
+                audio?.Tick();
+
+                BeginDrawing();
+                SceneRenderer.DrawSky(world.Environment, width, height);
+                var view = RenderView.Of(world);
+                scene.Draw(world, view);
+                labels.Draw(world, view, height);
+                ui.Draw(world.Ui.BuildDrawList(world));
+                if (Overlay != null) ui.Draw([.. Overlay(world)]);
+                FrameCount++;
+
+                bool last = fixedFrames && FrameCount >= options.Frames;
+                if (last && options.ScreenshotPath != null && !WriteScreenshot(options.ScreenshotPath)) exitCode = 1;
+                EndDrawing();
+                if (last) break;
+            }
+        }
+        finally
+        {
+            world.TextMeasurer = previousMeasurer;
+            world.Audio = previousAudio;
+            audio?.Dispose();
+            scene.Dispose();
+            fonts.Dispose();
+            if (IsAudioDeviceReady()) CloseAudioDevice();
+            CloseWindow();
+        }
+        return exitCode;
+    }
+
+    private bool WriteScreenshot(string path)
+    {
+        // Flush the batch so the read-back sees every queued shape, then read the back buffer.
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (ExportImage(image, path))
+            {
+                world.Log.Write($"screenshot written: {path} ({image.Width}x{image.Height})");
+                return true;
+            }
+            world.Log.Write($"screenshot failed: {path}");
+            return false;
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+}

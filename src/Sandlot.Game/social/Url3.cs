@@ -1,0 +1,11 @@
+using Sandlot.Engine;
+
+namespace Sandlot.Game.Social;
+
+/// <summary>A link button's target: the store page of another product.</summary>
+public sealed class Url3 : Component
+{
+    public string Link => LinkSettings.Get(World, LinkSettings.OtherStoreKey, LinkSettings.DefaultOtherStore);
+
+    public void url3() => LinkOpener.For(World).Open(Link, World.Log);
+}

@@ -1,0 +1,429 @@
+using System.Numerics;
+
+namespace Sandlot.Net.Protocol;
+
+/// <summary>
+/// Server-to-client messages, notation as in <see cref="ToServer"/>. Clients decode with
+/// <see cref="Decode"/>, bounded by <see cref="Limits.MaxServerMessageBytes"/>.
+/// </summary>
+public static class ToClient
+{
+    public static DecodeError Decode(ReadOnlySpan<byte> data, out Message? message)
+    {
+        message = null;
+        if (data.IsEmpty) return DecodeError.Empty;
+        if (data.Length > Limits.MaxServerMessageBytes) return DecodeError.TooLong;
+        var r = new WireReader(data);
+        var type = (MessageType)r.ReadByte();
+        message = type switch
+        {
+            MessageType.Welcome => new Welcome(r.ReadVarInt(), r.ReadUInt32()),
+            MessageType.Refused => Refused.Read(ref r),
+            MessageType.JoinedLobby => new JoinedLobby(),
+            MessageType.RoomList => RoomList.Read(ref r),
+            MessageType.Joined => Joined.Read(ref r),
+            MessageType.OperationFailed => OperationFailed.Read(ref r),
+            MessageType.LeftRoom => new LeftRoom(),
+            MessageType.PlayerJoined => new PlayerJoined(PlayerEntry.Read(ref r)),
+            MessageType.PlayerLeft => new PlayerLeft(r.ReadVarInt()),
+            MessageType.PlayerNickName => new PlayerNickName(r.ReadVarInt(), r.ReadRequiredString(Limits.MaxNameBytes)),
+            MessageType.MasterChanged => new MasterChanged(r.ReadVarInt()),
+            MessageType.PlayerProperties => new PlayerProperties(r.ReadVarInt(), ValueCodec.ReadProperties(ref r)),
+            MessageType.RoomProperties => new RoomProperties(ValueCodec.ReadProperties(ref r)),
+            MessageType.Instantiated => Instantiated.Read(ref r),
+            MessageType.Destroyed => new Destroyed(CodecHelpers.ReadViewId(ref r)),
+            MessageType.OwnerChanged => new OwnerChanged(CodecHelpers.ReadViewId(ref r), r.ReadVarInt()),
+            MessageType.OwnershipRequested => new OwnershipRequested(CodecHelpers.ReadViewId(ref r), r.ReadVarInt()),
+            MessageType.RemoteCallFrom => RemoteCallFrom.Read(ref r),
+            MessageType.StateFrom => StateFrom.Read(ref r),
+            MessageType.Pong => new Pong(r.ReadUInt32(), r.ReadUInt32()),
+            _ => null,
+        };
+        if (message == null) return DecodeError.UnknownType;
+        if (!r.End())
+        {
+            message = null;
+            return r.Error;
+        }
+        return DecodeError.None;
+    }
+
+    /// <summary>
+    /// Answer to Hello. The session id names the connection for the server's lifetime (not a room
+    /// actor number); server time is milliseconds since the server started. JoinedLobby follows.
+    /// <c>[64] sessionId:varint serverTime:u32</c>
+    /// </summary>
+    public sealed record Welcome(int SessionId, uint ServerTime) : Message
+    {
+        public override MessageType Type => MessageType.Welcome;
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            w.WriteVarInt(SessionId);
+            w.WriteUInt32(ServerTime);
+        }
+    }
+
+    /// <summary>The connection is turned away and closes. <c>[65] reason:u8 text:string</c></summary>
+    public sealed record Refused(RefuseReason Reason, string Text) : Message
+    {
+        public override MessageType Type => MessageType.Refused;
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            w.WriteByte((byte)Reason);
+            w.WriteString(Text);
+        }
+
+        internal static Refused Read(ref WireReader r)
+        {
+            byte reason = r.ReadByte();
+            if (reason > (byte)RefuseReason.BadHello) r.Fail(DecodeError.BadValue);
+            return new Refused((RefuseReason)reason, r.ReadRequiredString(Limits.MaxStringBytes));
+        }
+    }
+
+    /// <summary>The client is in the default lobby (after Welcome and after every LeftRoom). <c>[66]</c></summary>
+    public sealed record JoinedLobby : Message
+    {
+        public override MessageType Type => MessageType.JoinedLobby;
+
+        public override void Write(WireWriter w) => w.WriteByte((byte)Type);
+    }
+
+    /// <summary>
+    /// The lobby's visible rooms, pushed on lobby join and whenever the list changes. A long list
+    /// comes in parts: the first part replaces the list, later parts extend it, the last part
+    /// completes it (a short list is one part with both flags).
+    /// <c>[67] flags:u8(bit0 first, bit1 last) count:varuint (name:string players:u8 max:u8 flags:u8(bit0 open, bit1 visible, bit2 password) lobbyProps)*</c>
+    /// </summary>
+    public sealed record RoomList(bool First, bool Last, RoomInfo[] Rooms) : Message
+    {
+        public override MessageType Type => MessageType.RoomList;
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            w.WriteByte((byte)((First ? 1 : 0) | (Last ? 2 : 0)));
+            w.WriteVarUInt((uint)Rooms.Length);
+            foreach (var room in Rooms) WriteRoom(w, room);
+        }
+
+        public static void WriteRoom(WireWriter w, RoomInfo room)
+        {
+            w.WriteString(room.Name);
+            w.WriteByte((byte)Math.Clamp(room.PlayerCount, 0, 255));
+            w.WriteByte((byte)Math.Clamp(room.MaxPlayers, 0, 255));
+            w.WriteByte((byte)((room.IsOpen ? 1 : 0) | (room.IsVisible ? 2 : 0) | (room.HasPassword ? 4 : 0)));
+            ValueCodec.WriteProperties(w, room.CustomProperties);
+        }
+
+        internal static RoomList Read(ref WireReader r)
+        {
+            byte flags = r.ReadByte();
+            int n = r.ReadCount(Limits.MaxRoomsPerList);
+            var rooms = new RoomInfo[n];
+            for (int i = 0; i < n && r.Ok; i++)
+            {
+                string name = r.ReadRequiredString(Limits.MaxNameBytes);
+                byte players = r.ReadByte();
+                byte max = r.ReadByte();
+                byte roomFlags = r.ReadByte();
+                var props = ValueCodec.ReadProperties(ref r);
+                rooms[i] = new RoomInfo
+                {
+                    Name = name, PlayerCount = players, MaxPlayers = max, IsOpen = (roomFlags & 1) != 0,
+                    IsVisible = (roomFlags & 2) != 0, HasPassword = (roomFlags & 4) != 0, CustomProperties = props,
+                };
+            }
+            return new RoomList((flags & 1) != 0, (flags & 2) != 0, rooms);
+        }
+    }
+
+    /// <summary>
+    /// The client is in a room (after CreateRoom or JoinRoom). Then come, in order, one
+    /// Instantiated per live object in creation order (with current owners), one StateFrom
+    /// (reliable) with the latest state the server holds per view, and from then on live traffic.
+    /// <c>[68] name:string max:u8 flags:u8(bit0 open, bit1 visible) roomProps you:varint master:varint players:varuint count, (actor:varint nickname:string props)*</c>
+    /// </summary>
+    public sealed record Joined(string RoomName, byte MaxPlayers, bool IsOpen, bool IsVisible, PropertyTable RoomProperties,
+        int LocalActor, int MasterActor, PlayerEntry[] Players) : Message
+    {
+        public override MessageType Type => MessageType.Joined;
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            w.WriteString(RoomName);
+            w.WriteByte(MaxPlayers);
+            w.WriteByte((byte)((IsOpen ? 1 : 0) | (IsVisible ? 2 : 0)));
+            ValueCodec.WriteProperties(w, RoomProperties);
+            w.WriteVarInt(LocalActor);
+            w.WriteVarInt(MasterActor);
+            w.WriteVarUInt((uint)Players.Length);
+            foreach (var p in Players) p.Write(w);
+        }
+
+        internal static Joined Read(ref WireReader r)
+        {
+            string name = r.ReadRequiredString(Limits.MaxNameBytes);
+            byte max = r.ReadByte();
+            byte flags = r.ReadByte();
+            var props = ValueCodec.ReadProperties(ref r);
+            int you = r.ReadVarInt();
+            int master = r.ReadVarInt();
+            int n = r.ReadCount(Limits.MaxPlayersPerRoom);
+            var players = new PlayerEntry[n];
+            for (int i = 0; i < n && r.Ok; i++) players[i] = PlayerEntry.Read(ref r);
+            return new Joined(name, max, (flags & 1) != 0, (flags & 2) != 0, props, you, master, players);
+        }
+    }
+
+    /// <summary>CreateRoom or JoinRoom was refused; the client stays in the lobby. <c>[69] op:u8 error:u8 text:string</c></summary>
+    public sealed record OperationFailed(RoomOperation Operation, RoomError Error, string Text) : Message
+    {
+        public override MessageType Type => MessageType.OperationFailed;
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            w.WriteByte((byte)Operation);
+            w.WriteByte((byte)Error);
+            w.WriteString(Text);
+        }
+
+        internal static OperationFailed Read(ref WireReader r)
+        {
+            byte op = r.ReadByte();
+            byte error = r.ReadByte();
+            if (op is < 1 or > 2 || error > (byte)RoomError.NotInLobby) r.Fail(DecodeError.BadValue);
+            return new OperationFailed((RoomOperation)op, (RoomError)error, r.ReadRequiredString(Limits.MaxStringBytes));
+        }
+    }
+
+    /// <summary>The client has left its room; JoinedLobby and RoomList follow. <c>[70]</c></summary>
+    public sealed record LeftRoom : Message
+    {
+        public override MessageType Type => MessageType.LeftRoom;
+
+        public override void Write(WireWriter w) => w.WriteByte((byte)Type);
+    }
+
+    /// <summary><c>[71] actor:varint nickname:string props</c></summary>
+    public sealed record PlayerJoined(PlayerEntry Player) : Message
+    {
+        public override MessageType Type => MessageType.PlayerJoined;
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            Player.Write(w);
+        }
+    }
+
+    /// <summary>
+    /// Sent after the Destroyed messages of the leaver's objects and the OwnerChanged messages of
+    /// the views that return to the room; MasterChanged follows when the leaver was the master.
+    /// <c>[72] actor:varint</c>
+    /// </summary>
+    public sealed record PlayerLeft(int ActorNumber) : Message
+    {
+        public override MessageType Type => MessageType.PlayerLeft;
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            w.WriteVarInt(ActorNumber);
+        }
+    }
+
+    /// <summary><c>[73] actor:varint nickname:string</c></summary>
+    public sealed record PlayerNickName(int ActorNumber, string NickName) : Message
+    {
+        public override MessageType Type => MessageType.PlayerNickName;
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            w.WriteVarInt(ActorNumber);
+            w.WriteString(NickName);
+        }
+    }
+
+    /// <summary>The earliest remaining player is the master client now. <c>[74] actor:varint</c></summary>
+    public sealed record MasterChanged(int ActorNumber) : Message
+    {
+        public override MessageType Type => MessageType.MasterChanged;
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            w.WriteVarInt(ActorNumber);
+        }
+    }
+
+    /// <summary>Changed keys of a player's properties (null value: removed), to everyone in the room, the setter included. <c>[75] actor:varint props</c></summary>
+    public sealed record PlayerProperties(int ActorNumber, PropertyTable Changed) : Message
+    {
+        public override MessageType Type => MessageType.PlayerProperties;
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            w.WriteVarInt(ActorNumber);
+            ValueCodec.WriteProperties(w, Changed);
+        }
+    }
+
+    /// <summary>Changed keys of the room's properties, to everyone in the room, the setter included. <c>[76] props</c></summary>
+    public sealed record RoomProperties(PropertyTable Changed) : Message
+    {
+        public override MessageType Type => MessageType.RoomProperties;
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            ValueCodec.WriteProperties(w, Changed);
+        }
+    }
+
+    /// <summary>
+    /// An object to create: to every other client when it is made, and to a late joiner from the
+    /// cache. Owner 0 means the room (the master client controls it).
+    /// <c>[77] creator:varint template:string views:varuint count, (viewId:varuint option:u8 owner:varint)* pos rot group:u8 sceneObject:bool data:values</c>
+    /// </summary>
+    public sealed record Instantiated(int Creator, string Template, ViewEntry[] Views, Vector3 Position, Quaternion Rotation,
+        byte Group, bool SceneObject, object?[] Data) : Message
+    {
+        public override MessageType Type => MessageType.Instantiated;
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            w.WriteVarInt(Creator);
+            w.WriteString(Template);
+            CodecHelpers.WriteViews(w, Views, withOwner: true);
+            w.WriteVector3(Position);
+            w.WriteQuaternion(Rotation);
+            w.WriteByte(Group);
+            w.WriteBool(SceneObject);
+            ValueCodec.WriteList(w, Data);
+        }
+
+        internal static Instantiated Read(ref WireReader r) => new(
+            r.ReadVarInt(), r.ReadRequiredString(Limits.MaxTemplateBytes), CodecHelpers.ReadViews(ref r, withOwner: true),
+            r.ReadVector3(), r.ReadQuaternion(), r.ReadByte(), r.ReadBool(), ValueCodec.ReadList(ref r, Limits.MaxArgs));
+    }
+
+    /// <summary>
+    /// An object is gone, named by its root view. Also sent back to a sender whose Instantiate was
+    /// refused, so that it removes the copy it made. <c>[78] viewId:varuint</c>
+    /// </summary>
+    public sealed record Destroyed(int ViewId) : Message
+    {
+        public override MessageType Type => MessageType.Destroyed;
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            w.WriteVarUInt((uint)ViewId);
+        }
+    }
+
+    /// <summary>
+    /// A view's owner, to everyone in the room (also to a sender whose transfer was refused, to
+    /// correct its copy). Owner 0: the room. <c>[79] viewId:varuint owner:varint</c>
+    /// </summary>
+    public sealed record OwnerChanged(int ViewId, int Owner) : Message
+    {
+        public override MessageType Type => MessageType.OwnerChanged;
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            w.WriteVarUInt((uint)ViewId);
+            w.WriteVarInt(Owner);
+        }
+    }
+
+    /// <summary>To the owner of a request view: the requester asks for it; the owner may transfer. <c>[80] viewId:varuint requester:varint</c></summary>
+    public sealed record OwnershipRequested(int ViewId, int Requester) : Message
+    {
+        public override MessageType Type => MessageType.OwnershipRequested;
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            w.WriteVarUInt((uint)ViewId);
+            w.WriteVarInt(Requester);
+        }
+    }
+
+    /// <summary>
+    /// A remote call with the sender stamped by the server. The part after serverTime is the
+    /// client's RemoteCall body unchanged.
+    /// <c>[81] sender:varint serverTime:u32 viewId:varuint method:string target:u8 args:values</c>
+    /// </summary>
+    public sealed record RemoteCallFrom(int Sender, uint ServerTime, int ViewId, string Method, RpcTarget Target, object?[] Args) : Message
+    {
+        public override MessageType Type => MessageType.RemoteCallFrom;
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            w.WriteVarInt(Sender);
+            w.WriteUInt32(ServerTime);
+            ToServer.RemoteCall.WriteBody(w, ViewId, Method, Target, Args);
+        }
+
+        internal static RemoteCallFrom Read(ref WireReader r)
+        {
+            int sender = r.ReadVarInt();
+            uint time = r.ReadUInt32();
+            var call = ToServer.RemoteCall.Read(ref r);
+            return new RemoteCallFrom(sender, time, call.ViewId, call.Method, call.Target, call.Args);
+        }
+    }
+
+    /// <summary>
+    /// State updates relayed from their owners, many views per message, unreliable-sequenced
+    /// (reliable for the late-join snapshot). Entries as in <see cref="StateCodec"/>.
+    /// <c>[82] serverTime:u32 count:varuint (viewId:varuint values)*</c>
+    /// </summary>
+    public sealed record StateFrom(uint ServerTime, StateEntry[] Entries) : Message
+    {
+        public override MessageType Type => MessageType.StateFrom;
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            w.WriteUInt32(ServerTime);
+            w.WriteVarUInt((uint)Entries.Length);
+            foreach (var e in Entries) StateCodec.WriteEntry(w, e.ViewId, e.Values);
+        }
+
+        internal static StateFrom Read(ref WireReader r)
+        {
+            uint time = r.ReadUInt32();
+            int n = r.ReadCount(Limits.MaxStateEntries * 8);
+            var entries = new StateEntry[n];
+            for (int i = 0; i < n && r.Ok; i++) entries[i] = StateCodec.ReadEntry(ref r);
+            return new StateFrom(time, entries);
+        }
+    }
+
+    /// <summary><c>[83] clientTime:u32 serverTime:u32</c></summary>
+    public sealed record Pong(uint ClientTime, uint ServerTime) : Message
+    {
+        public override MessageType Type => MessageType.Pong;
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            w.WriteUInt32(ClientTime);
+            w.WriteUInt32(ServerTime);
+        }
+    }
+}

@@ -1,0 +1,318 @@
+using System.Numerics;
+
+namespace Sandlot.Net.Protocol;
+
+/// <summary>
+/// Client-to-server messages. Each layout is drawn next to its writer; <see cref="Decode"/> is
+/// the only reader. Field notation: varint = zig-zag LEB128, varuint = LEB128, string = varuint
+/// (0 = null, else byte count + 1) and UTF-8, props = <see cref="ValueCodec.WriteProperties"/>,
+/// values = <see cref="ValueCodec.WriteList"/>, pos/rot = full f32 vector/quaternion.
+/// </summary>
+public static class ToServer
+{
+    /// <summary>The protocol revision; a client of another revision is refused before anything else.</summary>
+    public const ushort ProtocolVersion = 1;
+
+    /// <summary>Decodes one client message; never throws. Unknown or server-side types fail.</summary>
+    public static DecodeError Decode(ReadOnlySpan<byte> data, out Message? message)
+    {
+        message = null;
+        if (data.IsEmpty) return DecodeError.Empty;
+        if (data.Length > Limits.MaxMessageBytes) return DecodeError.TooLong;
+        var r = new WireReader(data);
+        var type = (MessageType)r.ReadByte();
+        message = type switch
+        {
+            MessageType.Hello => Hello.Read(ref r),
+            MessageType.SetNickName => new SetNickName(r.ReadRequiredString(Limits.MaxNameBytes)),
+            MessageType.CreateRoom => CreateRoom.Read(ref r),
+            MessageType.JoinRoom => new JoinRoom(r.ReadRequiredString(Limits.MaxNameBytes), r.ReadString(Limits.MaxPasswordBytes)),
+            MessageType.LeaveRoom => new LeaveRoom(),
+            MessageType.SetPlayerProperties => new SetPlayerProperties(ValueCodec.ReadProperties(ref r)),
+            MessageType.SetRoomProperties => new SetRoomProperties(ValueCodec.ReadProperties(ref r)),
+            MessageType.Instantiate => Instantiate.Read(ref r),
+            MessageType.Destroy => new Destroy(CodecHelpers.ReadViewId(ref r)),
+            MessageType.TransferOwnership => new TransferOwnership(CodecHelpers.ReadViewId(ref r), r.ReadVarInt(), CodecHelpers.ReadOption(ref r)),
+            MessageType.RequestOwnership => new RequestOwnership(CodecHelpers.ReadViewId(ref r), CodecHelpers.ReadOption(ref r)),
+            MessageType.RemoteCall => RemoteCall.Read(ref r),
+            MessageType.State => State.Read(ref r),
+            MessageType.Ping => new Ping(r.ReadUInt32()),
+            _ => null,
+        };
+        if (message == null) return DecodeError.UnknownType;
+        if (!r.End())
+        {
+            message = null;
+            return r.Error;
+        }
+        return DecodeError.None;
+    }
+
+    /// <summary>First message after the transport connects. <c>[1] protocol:u16 appVersion:string nickname:string</c></summary>
+    public sealed record Hello(string AppVersion, string NickName, ushort Protocol = ProtocolVersion) : Message
+    {
+        public override MessageType Type => MessageType.Hello;
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            w.WriteUInt16(Protocol);
+            w.WriteString(AppVersion);
+            w.WriteString(NickName);
+        }
+
+        internal static Hello Read(ref WireReader r)
+        {
+            ushort protocol = r.ReadUInt16();
+            return new Hello(r.ReadRequiredString(Limits.MaxVersionBytes), r.ReadRequiredString(Limits.MaxNameBytes), protocol);
+        }
+    }
+
+    /// <summary>Changes the nickname, in or out of a room. <c>[2] nickname:string</c></summary>
+    public sealed record SetNickName(string NickName) : Message
+    {
+        public override MessageType Type => MessageType.SetNickName;
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            w.WriteString(NickName);
+        }
+    }
+
+    /// <summary>
+    /// Creates a room and joins it (lobby only).
+    /// <c>[3] name:string maxPlayers:u8 flags:u8(bit0 open, bit1 visible) props lobbyKeys:varuint count, string* password:string(null = none)</c>
+    /// </summary>
+    public sealed record CreateRoom(string Name, byte MaxPlayers, bool IsOpen, bool IsVisible, PropertyTable Properties,
+        string[] LobbyKeys, string? Password) : Message
+    {
+        public override MessageType Type => MessageType.CreateRoom;
+
+        public static CreateRoom From(string name, RoomOptions o) =>
+            new(name, o.MaxPlayers, o.IsOpen, o.IsVisible, o.CustomRoomProperties, o.CustomRoomPropertiesForLobby,
+                string.IsNullOrEmpty(o.Password) ? null : o.Password);
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            w.WriteString(Name);
+            w.WriteByte(MaxPlayers);
+            w.WriteByte((byte)((IsOpen ? 1 : 0) | (IsVisible ? 2 : 0)));
+            ValueCodec.WriteProperties(w, Properties);
+            w.WriteVarUInt((uint)LobbyKeys.Length);
+            foreach (var key in LobbyKeys) w.WriteString(key);
+            w.WriteString(Password);
+        }
+
+        /// <summary>Never shows the password, so a logged message cannot leak it.</summary>
+        public override string ToString() => $"CreateRoom {{ Name = {Name}, MaxPlayers = {MaxPlayers}, HasPassword = {Password != null} }}";
+
+        internal static CreateRoom Read(ref WireReader r)
+        {
+            string name = r.ReadRequiredString(Limits.MaxNameBytes);
+            byte max = r.ReadByte();
+            byte flags = r.ReadByte();
+            if (flags > 3) r.Fail(DecodeError.BadValue);
+            var props = ValueCodec.ReadProperties(ref r);
+            int n = r.ReadCount(Limits.MaxLobbyKeys);
+            var keys = new string[n];
+            for (int i = 0; i < n && r.Ok; i++) keys[i] = r.ReadRequiredString(Limits.MaxPropertyKeyBytes);
+            string? password = r.ReadString(Limits.MaxPasswordBytes);
+            return new CreateRoom(name, max, (flags & 1) != 0, (flags & 2) != 0, props, keys, password);
+        }
+    }
+
+    /// <summary>Joins a room by name (lobby only). <c>[4] name:string password:string(null = none)</c></summary>
+    public sealed record JoinRoom(string Name, string? Password) : Message
+    {
+        public override MessageType Type => MessageType.JoinRoom;
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            w.WriteString(Name);
+            w.WriteString(Password);
+        }
+
+        /// <summary>Never shows the password, so a logged message cannot leak it.</summary>
+        public override string ToString() => $"JoinRoom {{ Name = {Name}, HasPassword = {Password != null} }}";
+    }
+
+    /// <summary>Leaves the room; the server answers LeftRoom, then JoinedLobby and the room list. <c>[5]</c></summary>
+    public sealed record LeaveRoom : Message
+    {
+        public override MessageType Type => MessageType.LeaveRoom;
+
+        public override void Write(WireWriter w) => w.WriteByte((byte)Type);
+    }
+
+    /// <summary>Merges into the sender's own player properties (null removes a key). <c>[6] props</c></summary>
+    public sealed record SetPlayerProperties(PropertyTable Properties) : Message
+    {
+        public override MessageType Type => MessageType.SetPlayerProperties;
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            ValueCodec.WriteProperties(w, Properties);
+        }
+    }
+
+    /// <summary>Merges into the room's properties (null removes a key). <c>[7] props</c></summary>
+    public sealed record SetRoomProperties(PropertyTable Properties) : Message
+    {
+        public override MessageType Type => MessageType.SetRoomProperties;
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            ValueCodec.WriteProperties(w, Properties);
+        }
+    }
+
+    /// <summary>
+    /// Creates an object on every client of the room. The first view is the object's root; the
+    /// sender already created its own copy. A scene object belongs to the room (owner 0) and only
+    /// the master client may create one.
+    /// <c>[8] template:string views:varuint count, (viewId:varuint option:u8)* pos rot group:u8 sceneObject:bool data:values</c>
+    /// </summary>
+    public sealed record Instantiate(string Template, ViewEntry[] Views, Vector3 Position, Quaternion Rotation, byte Group,
+        bool SceneObject, object?[] Data) : Message
+    {
+        public override MessageType Type => MessageType.Instantiate;
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            w.WriteString(Template);
+            CodecHelpers.WriteViews(w, Views, withOwner: false);
+            w.WriteVector3(Position);
+            w.WriteQuaternion(Rotation);
+            w.WriteByte(Group);
+            w.WriteBool(SceneObject);
+            ValueCodec.WriteList(w, Data);
+        }
+
+        internal static Instantiate Read(ref WireReader r) => new(
+            r.ReadRequiredString(Limits.MaxTemplateBytes), CodecHelpers.ReadViews(ref r, withOwner: false),
+            r.ReadVector3(), r.ReadQuaternion(), r.ReadByte(), r.ReadBool(), ValueCodec.ReadList(ref r, Limits.MaxArgs));
+    }
+
+    /// <summary>Destroys the object whose root view this is (its creator, its owner or the master client). <c>[9] viewId:varuint</c></summary>
+    public sealed record Destroy(int ViewId) : Message
+    {
+        public override MessageType Type => MessageType.Destroy;
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            w.WriteVarUInt((uint)ViewId);
+        }
+    }
+
+    /// <summary>
+    /// Hands a view to an actor number, which may name no player. Allowed for the owner (the
+    /// master client for room-owned views) and for anyone on a takeover view. <see cref="Option"/>
+    /// is the sender's setting of the view; the server uses it only for scene-placed views it has
+    /// not seen before. <c>[10] viewId:varuint newOwner:varint option:u8</c>
+    /// </summary>
+    public sealed record TransferOwnership(int ViewId, int NewOwner, OwnershipOption Option) : Message
+    {
+        public override MessageType Type => MessageType.TransferOwnership;
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            w.WriteVarUInt((uint)ViewId);
+            w.WriteVarInt(NewOwner);
+            w.WriteByte((byte)Option);
+        }
+    }
+
+    /// <summary>
+    /// Asks for a view: granted at once on takeover views, passed to the owner on request views,
+    /// dropped on fixed views. <c>[11] viewId:varuint option:u8</c>
+    /// </summary>
+    public sealed record RequestOwnership(int ViewId, OwnershipOption Option) : Message
+    {
+        public override MessageType Type => MessageType.RequestOwnership;
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            w.WriteVarUInt((uint)ViewId);
+            w.WriteByte((byte)Option);
+        }
+    }
+
+    /// <summary>
+    /// A remote call. All and Others reach every other client (the sender runs an All call
+    /// itself); MasterClient reaches the current master, even when that is the sender.
+    /// <c>[12] viewId:varuint method:string target:u8 args:values</c>
+    /// </summary>
+    public sealed record RemoteCall(int ViewId, string Method, RpcTarget Target, object?[] Args) : Message
+    {
+        public override MessageType Type => MessageType.RemoteCall;
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            WriteBody(w, ViewId, Method, Target, Args);
+        }
+
+        /// <summary>The part after the type byte, shared with <see cref="ToClient.RemoteCallFrom"/>.</summary>
+        internal static void WriteBody(WireWriter w, int viewId, string method, RpcTarget target, object?[] args)
+        {
+            w.WriteVarUInt((uint)viewId);
+            w.WriteString(method);
+            w.WriteByte((byte)target);
+            ValueCodec.WriteList(w, args);
+        }
+
+        internal static RemoteCall Read(ref WireReader r)
+        {
+            int viewId = CodecHelpers.ReadViewId(ref r);
+            string method = r.ReadRequiredString(Limits.MaxNameBytes);
+            byte target = r.ReadByte();
+            if (target > (byte)RpcTarget.MasterClient) r.Fail(DecodeError.BadValue);
+            return new RemoteCall(viewId, method, (RpcTarget)target, ValueCodec.ReadList(ref r, Limits.MaxArgs));
+        }
+    }
+
+    /// <summary>
+    /// State updates of views the sender owns, sent unreliable-sequenced. Values are written with
+    /// <see cref="ValueCodec.WriteQuantised"/>. <c>[13] count:varuint (viewId:varuint values)*</c>
+    /// </summary>
+    public sealed record State(StateEntry[] Entries) : Message
+    {
+        public override MessageType Type => MessageType.State;
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            w.WriteVarUInt((uint)Entries.Length);
+            foreach (var e in Entries) StateCodec.WriteEntry(w, e.ViewId, e.Values);
+        }
+
+        internal static State Read(ref WireReader r)
+        {
+            int n = r.ReadCount(Limits.MaxStateEntries);
+            var entries = new StateEntry[n];
+            for (int i = 0; i < n && r.Ok; i++) entries[i] = StateCodec.ReadEntry(ref r);
+            return new State(entries);
+        }
+    }
+
+    /// <summary>Round-trip probe; answered by Pong. <c>[14] clientTime:u32</c></summary>
+    public sealed record Ping(uint ClientTime) : Message
+    {
+        public override MessageType Type => MessageType.Ping;
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            w.WriteUInt32(ClientTime);
+        }
+    }
+}

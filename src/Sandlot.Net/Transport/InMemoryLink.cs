@@ -1,0 +1,46 @@
+namespace Sandlot.Net.Transport;
+
+internal enum LinkPacketKind : byte { Data, Open, Close }
+
+internal readonly record struct LinkPacket(double Arrival, long Order, LinkPacketKind Kind, byte[] Data, bool Reliable);
+
+/// <summary>One direction of an in-memory connection: messages in flight, delivered by arrival time.</summary>
+internal sealed class InMemoryLink
+{
+    private readonly List<LinkPacket> inFlight = [];
+    private double lastReliableArrival;
+    private long nextOrder;
+    private long newestSequenced = -1;
+
+    public void Send(InMemoryNetwork net, LinkConditions conditions, LinkPacketKind kind, ReadOnlySpan<byte> data, bool reliable)
+    {
+        long order = nextOrder++;
+        var arrival = net.Schedule(conditions, reliable, ref lastReliableArrival);
+        if (arrival is double at)
+            inFlight.Add(new LinkPacket(at, order, kind, data.ToArray(), reliable));
+    }
+
+    /// <summary>
+    /// Moves packets whose arrival time has come into <paramref name="into"/>, in arrival order.
+    /// A sequenced packet older than the newest sequenced one already delivered is dropped.
+    /// </summary>
+    public void Deliver(double now, List<LinkPacket> into)
+    {
+        if (inFlight.Count == 0) return;
+        inFlight.Sort(static (a, b) => a.Arrival != b.Arrival ? a.Arrival.CompareTo(b.Arrival) : a.Order.CompareTo(b.Order));
+        int taken = 0;
+        while (taken < inFlight.Count && inFlight[taken].Arrival <= now)
+        {
+            var p = inFlight[taken++];
+            if (!p.Reliable)
+            {
+                if (p.Order < newestSequenced) continue;
+                newestSequenced = p.Order;
+            }
+            into.Add(p);
+        }
+        inFlight.RemoveRange(0, taken);
+    }
+
+    public void Clear() => inFlight.Clear();
+}

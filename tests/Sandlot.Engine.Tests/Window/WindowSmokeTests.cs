@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using System.Reflection;
+using Xunit.Abstractions;
+
+namespace Sandlot.Engine.Tests.Window;
+
+/// <summary>
+/// Runs the window smoke program in its own process (raylib without a display would kill the
+/// test process) and reads back its screenshot.
+/// </summary>
+public sealed class WindowSmokeTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void Smoke_scene_renders_upright_unmirrored_with_the_interface_on_top()
+    {
+        using var display = TestDisplay.Acquire(out var reason);
+        if (display == null)
+        {
+            output.WriteLine($"SKIPPED: no X server could be started: {reason}");
+            return;
+        }
+
+        var dir = Directory.CreateTempSubdirectory("sandlot-smoke-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "nested", "shot.png");
+            var (exit, log) = RunSmoke(display.Name, "--frames", "20", "--screenshot", shot);
+            output.WriteLine(log);
+            Assert.True(exit == 0, $"smoke program exited with {exit}:\n{log}");
+            Assert.True(File.Exists(shot), $"no screenshot at {shot}:\n{log}");
+
+            var png = PngImage.Read(shot);
+            Assert.InRange(png.Width, 1200, 1360);
+            Assert.InRange(png.Height, 660, 780);
+
+            var colours = new HashSet<(byte, byte, byte)>();
+            for (int y = 0; y < png.Height; y += 4)
+                for (int x = 0; x < png.Width; x += 4)
+                {
+                    var (r, g, b, _) = png[x, y];
+                    colours.Add((r, g, b));
+                }
+            Assert.True(colours.Count > 200, $"only {colours.Count} distinct colours: the scene did not draw");
+
+            // Unlit markers: red at +X, blue at −X, green high up (camera looks along +Z).
+            var red = Centroid(png, p => p.R > 200 && p.G < 50 && p.B < 50);
+            var blue = Centroid(png, p => p.B > 200 && p.R < 50 && p.G < 50);
+            var green = Centroid(png, p => p.G > 200 && p.R < 50 && p.B < 50);
+            Assert.NotNull(red);
+            Assert.NotNull(blue);
+            Assert.NotNull(green);
+            Assert.True(red.Value.X > png.Width * 0.6f, $"the +X marker is at x={red.Value.X}: the picture is mirrored");
+            Assert.True(blue.Value.X < png.Width * 0.4f, $"the -X marker is at x={blue.Value.X}: the picture is mirrored");
+            Assert.True(green.Value.Y < png.Height * 0.4f, $"the high marker is at y={green.Value.Y}: the picture is upside down");
+
+            // The interface panel (dark) with its white bold title sits in the top-left corner.
+            int dark = 0, white = 0;
+            for (int y = 24; y < 80; y++)
+                for (int x = 24; x < 436; x++)
+                {
+                    var (r, g, b, _) = png[x, y];
+                    if (r < 60 && g < 60 && b < 70) dark++;
+                    if (r > 235 && g > 235 && b > 235) white++;
+                }
+            Assert.True(dark > 5000, $"interface panel missing ({dark} dark pixels)");
+            Assert.True(white > 150, $"interface text missing ({white} white pixels)");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    private static (float X, float Y)? Centroid(PngImage png, Func<(byte R, byte G, byte B, byte A), bool> match)
+    {
+        double sx = 0, sy = 0;
+        int n = 0;
+        for (int y = 0; y < png.Height; y++)
+            for (int x = 0; x < png.Width; x++)
+            {
+                if (!match(png[x, y])) continue;
+                sx += x;
+                sy += y;
+                n++;
+            }
+        return n < 50 ? null : ((float)(sx / n), (float)(sy / n));
+    }
+
+    private static (int Exit, string Log) RunSmoke(string display, params string[] args)
+    {
+        var dll = typeof(WindowSmokeTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .First(a => a.Key == "WindowSmokeDll").Value!;
+        Assert.True(File.Exists(dll), $"smoke program not built at {dll}");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
+        var psi = new ProcessStartInfo(dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        // Software GL keeps the run independent of the machine's GPU driver.
+        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            return (-1, "timed out\n" + stdout.Result + stderr.Result);
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}
