@@ -128,6 +128,7 @@ public sealed partial class World
     {
         live.Add(c);
         frameListDirty = true;
+        Physics.OnComponentAdded(c);
         if (c.SceneObject.ActiveInHierarchy) CreateAndEnable(c);
     }
 

@@ -1,38 +1,408 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using JWorld = Jitter2.World;
 
 namespace Sandlot.Engine;
 
-/// <summary>The physics world of one engine world.</summary>
-public sealed partial class PhysicsScene
+/// <summary>
+/// The physics world of one engine world: a Jitter2 world plus the bookkeeping that maps its bodies and
+/// shapes back to components. Everything runs on the world's main thread; the Jitter2 step itself is
+/// single-threaded unless <see cref="MultiThreaded"/> is set.
+/// </summary>
+public sealed partial class PhysicsScene : IDisposable
 {
     private readonly World world;
+    private readonly JWorld jw;
+    private readonly ContactFilter filter;
+    private readonly HashSet<Collider> dirty = [];
+    private readonly List<BodyLink> bodies = [];
+    private readonly List<BodyLink> moves = [];
+    private readonly List<RigidBody> justSlept = [];
+    private readonly List<RigidBodyShape> shapeBuffer = [];
+    private readonly List<WheelCollider> wheels = [];
+    private int nextColliderId;
+    private float dampingDt;
+    private bool writingBack;
 
-    internal PhysicsScene(World world) => this.world = world;
+    internal PhysicsScene(World world)
+    {
+        this.world = world;
+        jw = new JWorld();
+        jw.SubstepCount = 2;
+        filter = new ContactFilter(jw.NarrowPhaseFilter, jw.BroadPhaseFilter);
+        jw.NarrowPhaseFilter = filter;
+        jw.BroadPhaseFilter = filter;
+        jw.Gravity = new Vector3(0, -9.81f, 0);
+        jw.IslandDeactivated += island =>
+        {
+            foreach (var b in island.Bodies) justSlept.Add(b);
+        };
+    }
 
-    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+    public Vector3 Gravity
+    {
+        get => jw.Gravity;
+        set => jw.Gravity = value;
+    }
 
     /// <summary>Whether queries report triggers when they pass <see cref="TriggerInteraction.UseGlobal"/>.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
-    internal void Step(float dt) { }
+    /// <summary>
+    /// Steps Jitter2 on its worker pool. Off by default: game scenes are small, the machine is shared,
+    /// and a single-threaded step is deterministic.
+    /// </summary>
+    public bool MultiThreaded { get; set; }
 
-    internal void DispatchEvents() { }
+    /// <summary>Jitter2 substeps per physics step; two keep 0.02 s steps stable.</summary>
+    public int Substeps
+    {
+        get => jw.SubstepCount;
+        set => jw.SubstepCount = Math.Max(1, value);
+    }
 
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, TriggerInteraction triggers) =>
-        throw new NotImplementedException();
+    /// <summary>Bodies may fall asleep when they come to rest.</summary>
+    public bool AllowSleeping
+    {
+        get => jw.AllowDeactivation;
+        set => jw.AllowDeactivation = value;
+    }
 
-    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, TriggerInteraction triggers) =>
-        throw new NotImplementedException();
+    internal JWorld Native => jw;
 
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, TriggerInteraction triggers) =>
-        throw new NotImplementedException();
+    public void Dispose() => jw.Dispose();
 
-    public RaycastHit[] SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, TriggerInteraction triggers) =>
-        throw new NotImplementedException();
+    // ---- colliders ----
 
-    public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask, TriggerInteraction triggers) =>
-        throw new NotImplementedException();
+    internal void AddCollider(Collider c)
+    {
+        if (c.Id == 0) c.Id = ++nextColliderId;
+        if (c.MovedHandler == null)
+        {
+            c.MovedHandler = () => OnColliderMoved(c);
+            c.Transform.Moved += c.MovedHandler;
+        }
+        Attach(c);
+    }
 
-    public bool CheckSphere(Vector3 center, float radius, int layerMask, TriggerInteraction triggers) =>
-        throw new NotImplementedException();
+    internal void RemoveCollider(Collider c)
+    {
+        if (c.MovedHandler != null)
+        {
+            c.Transform.Moved -= c.MovedHandler;
+            c.MovedHandler = null;
+        }
+        dirty.Remove(c);
+        Detach(c);
+    }
+
+    internal void RebuildCollider(Collider c)
+    {
+        Detach(c);
+        if (c.IsEnabledNow) Attach(c);
+    }
+
+    private static BodyLink? FindHost(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var rb = t.SceneObject.GetComponent<Rigidbody>();
+            if (rb?.Link != null) return rb.Link;
+        }
+        return null;
+    }
+
+    private void Attach(Collider c)
+    {
+        if (c.Host != null) return;
+        var link = FindHost(c);
+        var scale = c.Transform.LossyScale;
+        Vector3 relPos = Vector3.Zero;
+        Quaternion relRot = Quaternion.Identity;
+        if (link == null)
+        {
+            var body = jw.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            link = new BodyLink(body, null, c.Transform);
+            body.Tag = link;
+            link.PlaceBody();
+        }
+        else
+        {
+            var inv = Quaternion.Inverse(link.Transform.Rotation);
+            relPos = Vector3.Transform(c.Transform.Position - link.Transform.Position, inv);
+            relRot = Quaternion.Normalize(inv * c.Transform.Rotation);
+        }
+        c.BuiltRelativePosition = relPos;
+        c.BuiltRelativeRotation = relRot;
+        c.BuiltScale = scale;
+
+        shapeBuffer.Clear();
+        c.BuildShapes(relPos - link.CenterOfMass, relRot, scale, shapeBuffer);
+        c.Shapes.AddRange(shapeBuffer);
+        if (shapeBuffer.Count > 0) link.Body.AddShapes(shapeBuffer, MassInertiaUpdateMode.Preserve);
+        shapeBuffer.Clear();
+        c.Host = link;
+        link.Colliders.Add(c);
+        c.AttachedAsTrigger = c.IsTrigger;
+        if (c.AttachedAsTrigger)
+        {
+            filter.TriggerShapes += c.Shapes.Count;
+            triggers.Add(c);
+        }
+        link.Rigidbody?.ApplyMass();
+        c.ListensForCollisions = Listens(c);
+        if (c.ListensForCollisions) listenersDirty = true;
+    }
+
+    private void Detach(Collider c)
+    {
+        var link = c.Host;
+        if (link == null) return;
+        if (c.AttachedAsTrigger)
+        {
+            filter.TriggerShapes -= c.Shapes.Count;
+            triggers.Remove(c);
+        }
+        link.Colliders.Remove(c);
+        c.Host = null;
+        if (link.IsStatic)
+        {
+            jw.Remove(link.Body);
+        }
+        else if (c.Shapes.Count > 0)
+        {
+            link.Body.RemoveShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            link.Rigidbody!.ApplyMass();
+        }
+        c.Shapes.Clear();
+        if (c.ListensForCollisions) listenersDirty = true;
+    }
+
+    private void OnColliderMoved(Collider c)
+    {
+        if (writingBack || c.Host == null) return;
+        if (c.Host.IsStatic && c.Transform.LossyScale == c.BuiltScale && FindHost(c) == null)
+        {
+            // Moving a static collider only moves its body: no rebuild.
+            c.Host.PlaceBody();
+            WakeTouching(c.Host.Body);
+            return;
+        }
+        dirty.Add(c);
+    }
+
+    /// <summary>Applies pending collider changes (moved children, re-parenting, scale) before a step or query.</summary>
+    internal void SyncIfDirty()
+    {
+        if (dirty.Count == 0) return;
+        foreach (var c in dirty.ToArray())
+        {
+            if (c.Host == null || !c.IsEnabledNow) continue;
+            var link = FindHost(c);
+            if (link == c.Host && !c.Host.IsStatic && c.Transform.LossyScale == c.BuiltScale)
+            {
+                var inv = Quaternion.Inverse(link.Transform.Rotation);
+                var relPos = Vector3.Transform(c.Transform.Position - link.Transform.Position, inv);
+                var relRot = Quaternion.Normalize(inv * c.Transform.Rotation);
+                if (Vector3.DistanceSquared(relPos, c.BuiltRelativePosition) < 1e-8f &&
+                    MathF.Abs(Quaternion.Dot(relRot, c.BuiltRelativeRotation)) > 1f - 1e-7f) continue;
+            }
+            Detach(c);
+            Attach(c);
+        }
+        dirty.Clear();
+    }
+
+    private static void WakeTouching(RigidBody body)
+    {
+        foreach (var arb in body.Contacts)
+        {
+            var other = arb.Body1 == body ? arb.Body2 : arb.Body1;
+            if (other.MotionType == MotionType.Dynamic) other.SetActivationState(true);
+        }
+    }
+
+    // ---- bodies ----
+
+    internal BodyLink AddRigidbody(Rigidbody rb)
+    {
+        var body = jw.CreateRigidBody();
+        var link = new BodyLink(body, rb, rb.Transform) { CenterOfMass = rb.CenterOfMass };
+        body.Tag = link;
+        rb.Link = link;
+        link.PlaceBody();
+        bodies.Add(link);
+        rb.MovedHandler ??= () => OnBodyMoved(rb);
+        rb.Transform.Moved += rb.MovedHandler;
+        rb.ApplySettings(dampingDt > 0 ? dampingDt : world.Clock.FixedDelta);
+
+        foreach (var c in rb.SceneObject.GetComponentsInChildren<Collider>())
+        {
+            if (!c.IsEnabledNow || FindHost(c) != link) continue;
+            Detach(c);
+            Attach(c);
+        }
+        rb.ApplyMass();
+        return link;
+    }
+
+    internal void RemoveRigidbody(Rigidbody rb)
+    {
+        var link = rb.Link;
+        if (link == null) return;
+        if (rb.MovedHandler != null) rb.Transform.Moved -= rb.MovedHandler;
+        var cols = link.Colliders.ToArray();
+        foreach (var c in cols) Detach(c);
+        rb.DetachJoints();
+        jw.Remove(link.Body);
+        bodies.Remove(link);
+        moves.Remove(link);
+        rb.Link = null;
+        // Colliders that stay enabled fall back to a parent body or become static.
+        foreach (var c in cols)
+        {
+            if (c.IsEnabledNow && !c.IsDestroyed && !c.SceneObject.DestroyQueued) Attach(c);
+        }
+    }
+
+    /// <summary>
+    /// Changes the centre of mass: the Jitter body sits at the centre of mass, so every shape moves.
+    /// </summary>
+    internal void SetCenterOfMass(BodyLink link, Vector3 com)
+    {
+        var cols = link.Colliders.ToArray();
+        foreach (var c in cols) Detach(c);
+        link.CenterOfMass = com;
+        var vel = link.Body.Velocity;
+        link.PlaceBody();
+        link.Body.Velocity = vel;
+        foreach (var c in cols) Attach(c);
+    }
+
+    private void OnBodyMoved(Rigidbody rb)
+    {
+        if (writingBack || rb.Link == null) return;
+        rb.Link.PlaceBody();
+        rb.Link.Body.SetActivationState(true);
+    }
+
+    internal void AddWheel(WheelCollider w)
+    {
+        if (!wheels.Contains(w)) wheels.Add(w);
+    }
+
+    internal void RemoveWheel(WheelCollider w) => wheels.Remove(w);
+
+    private void SimulateWheels(float dt)
+    {
+        if (wheels.Count == 0) return;
+        foreach (var w in wheels)
+        {
+            if (w.ResolveBody() is { } link) link.WheelCount = 0;
+        }
+        foreach (var w in wheels)
+        {
+            if (w.Link is { } link) link.WheelCount++;
+        }
+        foreach (var w in wheels) w.Simulate(dt);
+    }
+
+    internal void QueueMove(BodyLink link)
+    {
+        if (!moves.Contains(link)) moves.Add(link);
+    }
+
+    // ---- stepping ----
+
+    internal void Step(float dt)
+    {
+        if (dt <= 0f) return;
+        SyncIfDirty();
+        if (dt != dampingDt)
+        {
+            dampingDt = dt;
+            foreach (var b in bodies) b.Rigidbody!.ApplySettings(dt);
+        }
+        if (listenersDirty) RefreshListeners();
+        foreach (var link in listening) link.PreStepVelocity = link.Body.Velocity;
+        BeginMoves(dt);
+        SimulateWheels(dt);
+
+        justSlept.Clear();
+        jw.Step(dt, MultiThreaded);
+
+        EndMoves();
+        WriteBack();
+        DetectTriggers();
+        DetectCollisions();
+    }
+
+    private void BeginMoves(float dt)
+    {
+        foreach (var link in moves)
+        {
+            var body = link.Body;
+            var targetRot = link.TargetRotation ?? (Quaternion)body.Orientation;
+            var targetPos = (link.TargetPosition ?? link.OriginPosition(body.Orientation)) + Vector3.Transform(link.CenterOfMass, targetRot);
+            if (body.MotionType == MotionType.Kinematic)
+            {
+                // Kinematic moves sweep through the step so they push what they meet.
+                body.Velocity = (targetPos - (Vector3)body.Position) / dt;
+                var delta = targetRot * Quaternion.Inverse(body.Orientation);
+                if (delta.W < 0) delta = -delta;
+                float angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
+                var axis = new Vector3(delta.X, delta.Y, delta.Z);
+                body.AngularVelocity = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) * (angle / dt) : Vector3.Zero;
+            }
+            else
+            {
+                body.Position = targetPos;
+                body.Orientation = targetRot;
+                link.TargetPosition = null;
+                link.TargetRotation = null;
+            }
+            body.SetActivationState(true);
+        }
+    }
+
+    private void EndMoves()
+    {
+        foreach (var link in moves)
+        {
+            if (link.Body.MotionType != MotionType.Kinematic) continue;
+            var targetRot = link.TargetRotation ?? (Quaternion)link.Body.Orientation;
+            if (link.TargetPosition is { } p) link.Body.Position = p + Vector3.Transform(link.CenterOfMass, targetRot);
+            link.Body.Orientation = targetRot;
+            link.Body.Velocity = Vector3.Zero;
+            link.Body.AngularVelocity = Vector3.Zero;
+            link.TargetPosition = null;
+            link.TargetRotation = null;
+        }
+        moves.Clear();
+    }
+
+    private void WriteBack()
+    {
+        writingBack = true;
+        try
+        {
+            foreach (var body in jw.RigidBodies.Active) WriteBack(body);
+            foreach (var body in justSlept) WriteBack(body);
+        }
+        finally
+        {
+            writingBack = false;
+        }
+    }
+
+    private static void WriteBack(RigidBody body)
+    {
+        if (body.Tag is not BodyLink { Rigidbody: not null } link) return;
+        Quaternion rot = body.Orientation;
+        var t = link.Transform;
+        t.Position = link.OriginPosition(rot);
+        t.Rotation = rot;
+    }
 }

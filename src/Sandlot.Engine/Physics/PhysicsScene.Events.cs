@@ -1,0 +1,299 @@
+using System.Numerics;
+using System.Reflection;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
+namespace Sandlot.Engine;
+
+public sealed partial class PhysicsScene
+{
+    private static readonly Dictionary<Type, bool> collisionListenerTypes = [];
+    private static readonly Lock listenerTypesLock = new();
+
+    private readonly List<IDynamicTreeProxy> candidates = [];
+    private readonly HashSet<BodyLink> listening = [];
+    private readonly HashSet<Collider> triggers = [];
+    private bool listenersDirty;
+
+    // Pairs touching after the last step (lower collider id first) and the moments to deliver.
+    private Dictionary<(Collider, Collider), bool> triggerPairs = [];
+    private Dictionary<(Collider, Collider), bool> triggerNext = [];
+    private Dictionary<(Collider, Collider), CollisionRecord> collisionPairs = [];
+    private Dictionary<(Collider, Collider), CollisionRecord> collisionNext = [];
+    private readonly List<(Collider A, Collider B, Moment Moment)> triggerEvents = [];
+    private readonly List<(CollisionRecord Record, Moment Moment)> collisionEvents = [];
+
+    private enum Moment { Enter, Stay, Exit }
+
+    /// <summary>A touching collider pair and its contacts, A being the lower-id collider.</summary>
+    private sealed class CollisionRecord(Collider a, Collider b)
+    {
+        public Collider A { get; } = a;
+        public Collider B { get; } = b;
+        public List<ContactPoint> PointsOnA { get; } = [];
+        public Vector3 NormalImpulseOnA { get; set; }
+        public Vector3 RelativeVelocityOfB { get; set; }
+    }
+
+    private static (Collider, Collider) Key(Collider a, Collider b) => a.Id < b.Id ? (a, b) : (b, a);
+
+    // ---- triggers ----
+
+    private void DetectTriggers()
+    {
+        triggerNext.Clear();
+        foreach (var t in triggers) CollectTriggerPairs(t);
+        DiffTriggers();
+    }
+
+    private void CollectTriggerPairs(Collider t)
+    {
+        var link = t.Host!;
+        var body = link.Body;
+        {
+            foreach (var shape in t.Shapes)
+            {
+                candidates.Clear();
+                var box = shape.WorldBoundingBox;
+                jw.DynamicTree.Query(candidates, box);
+                foreach (var p in candidates)
+                {
+                    if (p is not RigidBodyShape other || p is not IColliderShape oc) continue;
+                    var o = oc.Collider;
+                    if (o == t || other.RigidBody == body) continue;
+                    // A trigger reports bodies and bodies report triggers; two static colliders never meet.
+                    if (link.IsStatic && other.RigidBody.Tag is BodyLink { IsStatic: true }) continue;
+                    var key = Key(t, o);
+                    if (triggerNext.ContainsKey(key)) continue;
+                    var ob = other.RigidBody;
+                    if (NarrowPhase.Overlap(shape, other, body.Orientation, ob.Orientation, body.Position, ob.Position))
+                    {
+                        triggerNext[key] = true;
+                    }
+                }
+            }
+        }
+    }
+
+    private void DiffTriggers()
+    {
+        foreach (var key in triggerNext.Keys)
+        {
+            if (!triggerPairs.ContainsKey(key)) triggerEvents.Add((key.Item1, key.Item2, Moment.Enter));
+            triggerEvents.Add((key.Item1, key.Item2, Moment.Stay));
+        }
+        foreach (var key in triggerPairs.Keys)
+        {
+            if (!triggerNext.ContainsKey(key)) triggerEvents.Add((key.Item1, key.Item2, Moment.Exit));
+        }
+        (triggerPairs, triggerNext) = (triggerNext, triggerPairs);
+    }
+
+    // ---- collisions ----
+
+    private static bool TypeListens(Type type)
+    {
+        lock (listenerTypesLock)
+        {
+            if (collisionListenerTypes.TryGetValue(type, out bool listens)) return listens;
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+            listens = false;
+            foreach (var name in (string[])["OnCollisionEnter", "OnCollisionStay", "OnCollisionExit"])
+            {
+                var m = type.GetMethod(name, flags, [typeof(Collision)]);
+                if (m != null && m.DeclaringType != typeof(Component)) listens = true;
+            }
+            collisionListenerTypes[type] = listens;
+            return listens;
+        }
+    }
+
+    private static bool Listens(Collider c)
+    {
+        foreach (var comp in c.SceneObject.Components)
+        {
+            if (TypeListens(comp.GetType())) return true;
+        }
+        var rbObject = c.Host?.Rigidbody?.SceneObject;
+        if (rbObject != null && rbObject != c.SceneObject)
+        {
+            foreach (var comp in rbObject.Components)
+            {
+                if (TypeListens(comp.GetType())) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>A component was added at run time: colliders below it may have gained a collision listener.</summary>
+    internal void OnComponentAdded(Component c)
+    {
+        if (c is not Collider && TypeListens(c.GetType()))
+        {
+            foreach (var col in c.SceneObject.GetComponentsInChildren<Collider>())
+            {
+                if (col.Host != null) col.ListensForCollisions = Listens(col);
+            }
+            listenersDirty = true;
+        }
+    }
+
+    private void RefreshListeners()
+    {
+        listenersDirty = false;
+        listening.Clear();
+        foreach (var body in jw.RigidBodies.Elements)
+        {
+            if (body.Tag is not BodyLink link) continue;
+            foreach (var c in link.Colliders)
+            {
+                if (c.ListensForCollisions) { listening.Add(link); break; }
+            }
+        }
+    }
+
+    private void DetectCollisions()
+    {
+        collisionNext.Clear();
+        foreach (var link in listening)
+        {
+            foreach (var arb in link.Body.Contacts) Record(arb);
+        }
+        foreach (var (key, rec) in collisionNext)
+        {
+            collisionEvents.Add((rec, collisionPairs.ContainsKey(key) ? Moment.Stay : Moment.Enter));
+        }
+        foreach (var (key, rec) in collisionPairs)
+        {
+            if (!collisionNext.ContainsKey(key)) collisionEvents.Add((rec, Moment.Exit));
+        }
+        (collisionPairs, collisionNext) = (collisionNext, collisionPairs);
+    }
+
+    private void Record(Arbiter arb)
+    {
+        ref var cd = ref arb.Handle.Data;
+        if ((cd.UsageMask & ContactData.MaskContactAll) == 0) return;
+        var c1 = FindShapeCollider(arb.Body1, cd.Key.Key1) ?? FindShapeCollider(arb.Body1, cd.Key.Key2);
+        var c2 = FindShapeCollider(arb.Body2, cd.Key.Key2) ?? FindShapeCollider(arb.Body2, cd.Key.Key1);
+        if (c1 == null || c2 == null) return;
+        var key = Key(c1, c2);
+        if (collisionNext.ContainsKey(key)) return;
+        var rec = new CollisionRecord(key.Item1, key.Item2);
+        bool oneIsA = key.Item1 == c1;
+        // Jitter pushes Body2 along +normal; A's normal points away from B, towards A.
+        float sign = oneIsA ? -1f : 1f;
+        Vector3 impulse = Vector3.Zero;
+        for (int i = 0; i < 4; i++)
+        {
+            if ((cd.UsageMask & (1u << i)) == 0) continue;
+            var c = i switch { 0 => cd.Contact0, 1 => cd.Contact1, 2 => cd.Contact2, _ => cd.Contact3 };
+            Vector3 n = c.Normal;
+            Vector3 p1 = (Vector3)arb.Body1.Position + (Vector3)c.RelativePosition1;
+            Vector3 p2 = (Vector3)arb.Body2.Position + (Vector3)c.RelativePosition2;
+            float separation = Vector3.Dot(p2 - p1, n);
+            var point = (p1 + p2) * 0.5f;
+            rec.PointsOnA.Add(new ContactPoint(point, n * sign, rec.A, rec.B, separation));
+            impulse += n * (sign * c.Impulse * jw.SubstepCount);
+        }
+        rec.NormalImpulseOnA = impulse;
+        var la = (BodyLink)rec.A.Host!.Body.Tag!;
+        var lb = (BodyLink)rec.B.Host!.Body.Tag!;
+        bool isNew = !collisionPairs.ContainsKey(key);
+        Vector3 va = isNew ? PreVelocity(la) : (Vector3)la.Body.Velocity;
+        Vector3 vb = isNew ? PreVelocity(lb) : (Vector3)lb.Body.Velocity;
+        rec.RelativeVelocityOfB = vb - va;
+        collisionNext[key] = rec;
+    }
+
+    private Vector3 PreVelocity(BodyLink link) =>
+        link.IsStatic ? Vector3.Zero : listening.Contains(link) ? link.PreStepVelocity : (Vector3)link.Body.Velocity;
+
+    private static Collider? FindShapeCollider(RigidBody body, ulong shapeId)
+    {
+        foreach (var s in body.Shapes)
+        {
+            if (s.ShapeId == shapeId && s is IColliderShape cs) return cs.Collider;
+        }
+        return null;
+    }
+
+    // ---- delivery ----
+
+    internal void DispatchEvents()
+    {
+        if (triggerEvents.Count > 0)
+        {
+            var batch = triggerEvents.ToArray();
+            triggerEvents.Clear();
+            foreach (var (a, b, moment) in batch)
+            {
+                DeliverTrigger(a, b, moment);
+                DeliverTrigger(b, a, moment);
+            }
+        }
+        if (collisionEvents.Count > 0)
+        {
+            var batch = collisionEvents.ToArray();
+            collisionEvents.Clear();
+            foreach (var (rec, moment) in batch)
+            {
+                DeliverCollision(rec.A, MakeCollision(rec, forA: true), moment);
+                DeliverCollision(rec.B, MakeCollision(rec, forA: false), moment);
+            }
+        }
+    }
+
+    private static Collision MakeCollision(CollisionRecord rec, bool forA)
+    {
+        var pts = new ContactPoint[rec.PointsOnA.Count];
+        for (int i = 0; i < pts.Length; i++)
+        {
+            var p = rec.PointsOnA[i];
+            pts[i] = forA ? p : new ContactPoint(p.Point, -p.Normal, rec.B, rec.A, p.Separation);
+        }
+        return forA
+            ? new Collision(rec.B, pts, rec.RelativeVelocityOfB, rec.NormalImpulseOnA)
+            : new Collision(rec.A, pts, -rec.RelativeVelocityOfB, -rec.NormalImpulseOnA);
+    }
+
+    /// <summary>Receivers: the components of the collider's object, then those of its body's object.</summary>
+    private void ForEachReceiver(Collider c, Action<Component> action)
+    {
+        var own = c.SceneObjectOrNull;
+        if (own == null || own.IsDestroyed) return;
+        foreach (var comp in own.Components.ToArray())
+        {
+            if (comp.IsEnabledNow) world.Call(comp, action);
+        }
+        var rbObject = c.AttachedRigidbody?.SceneObjectOrNull;
+        if (rbObject != null && rbObject != own && !rbObject.IsDestroyed)
+        {
+            foreach (var comp in rbObject.Components.ToArray())
+            {
+                if (comp.IsEnabledNow) world.Call(comp, action);
+            }
+        }
+    }
+
+    private void DeliverTrigger(Collider receiver, Collider other, Moment moment)
+    {
+        switch (moment)
+        {
+            case Moment.Enter: ForEachReceiver(receiver, x => x.RunTriggerEnter(other)); break;
+            case Moment.Stay: ForEachReceiver(receiver, x => x.RunTriggerStay(other)); break;
+            default: ForEachReceiver(receiver, x => x.RunTriggerExit(other)); break;
+        }
+    }
+
+    private void DeliverCollision(Collider receiver, Collision collision, Moment moment)
+    {
+        switch (moment)
+        {
+            case Moment.Enter: ForEachReceiver(receiver, x => x.RunCollisionEnter(collision)); break;
+            case Moment.Stay: ForEachReceiver(receiver, x => x.RunCollisionStay(collision)); break;
+            default: ForEachReceiver(receiver, x => x.RunCollisionExit(collision)); break;
+        }
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using static Sandlot.Engine.Tests.Physics.PhysicsFixture;
+
+namespace Sandlot.Engine.Tests.Physics;
+
+public class QueryTests
+{
+    /// <summary>A row of boxes along +Z: near (z=5, layer 0), ignored (z=8, layer 2), trigger (z=11), far (z=14, layer 9).</summary>
+    private static World Row()
+    {
+        var w = TestWorld.Create();
+        StaticBox(w, "near", new Vector3(0, 0, 5), Vector3.One);
+        StaticBox(w, "ignored", new Vector3(0, 0, 8), Vector3.One, layer: LayerMask.IgnoreRaycastLayer);
+        StaticBox(w, "trigger", new Vector3(0, 0, 11), Vector3.One, trigger: true);
+        StaticBox(w, "far", new Vector3(0, 0, 14), Vector3.One, layer: 9);
+        return w;
+    }
+
+    [Fact]
+    public void Raycast_ReturnsNearestHit_WithPointNormalAndDistance()
+    {
+        var w = Row();
+        using var scope = w.Enter();
+        Assert.True(Engine.Physics.Raycast(new Vector3(0, 0.2f, 0), Vector3.UnitZ * 3f, out var hit));
+        Assert.Equal("near", hit.Collider.Name);
+        Assert.Equal(4.5f, hit.Distance, 3);
+        Assert.Equal(new Vector3(0, 0.2f, 4.5f), hit.Point, new Vec3Comparer(1e-3f));
+        Assert.Equal(-Vector3.UnitZ, hit.Normal, new Vec3Comparer(1e-3f));
+        Assert.False(Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 4f));
+    }
+
+    [Theory]
+    [InlineData(LayerMask.DefaultRaycastLayers, TriggerInteraction.Collide, "near,trigger,far")]
+    [InlineData(LayerMask.Everything, TriggerInteraction.Collide, "near,ignored,trigger,far")]
+    [InlineData(LayerMask.Everything, TriggerInteraction.Ignore, "near,ignored,far")]
+    [InlineData(1 << 9, TriggerInteraction.Collide, "far")]
+    [InlineData(1 << 2, TriggerInteraction.Collide, "ignored")]
+    public void RaycastAll_IsSortedByDistance_AndRespectsMasksAndTriggers(int mask, TriggerInteraction triggers, string expected)
+    {
+        var w = Row();
+        var hits = w.Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ, 100f, mask, triggers);
+        Assert.Equal(expected, string.Join(",", hits.Select(h => h.Collider.Name)));
+        Assert.True(hits.Zip(hits.Skip(1)).All(p => p.First.Distance <= p.Second.Distance));
+        // The nearest single hit agrees with the first of all hits.
+        Assert.True(w.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var first, 100f, mask, triggers));
+        Assert.Equal(hits[0].Collider, first.Collider);
+    }
+
+    [Theory]
+    [InlineData(true, "trigger")]
+    [InlineData(false, "far")]
+    public void UseGlobal_FollowsQueriesHitTriggers(bool hitTriggers, string expected)
+    {
+        var w = Row();
+        w.Physics.QueriesHitTriggers = hitTriggers;
+        Assert.True(w.Physics.Raycast(new Vector3(0, 0, 9), Vector3.UnitZ, out var hit, 100f, LayerMask.DefaultRaycastLayers, TriggerInteraction.UseGlobal));
+        Assert.Equal(expected, hit.Collider.Name);
+    }
+
+    [Fact]
+    public void RayStartingInsideACollider_IgnoresThatCollider()
+    {
+        var w = Row();
+        Assert.True(w.Physics.Raycast(new Vector3(0, 0, 5), Vector3.UnitZ, out var hit, 100f, LayerMask.DefaultRaycastLayers, TriggerInteraction.Ignore));
+        Assert.Equal("far", hit.Collider.Name);
+    }
+
+    private sealed class Vec3Comparer(float eps) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= eps;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}
