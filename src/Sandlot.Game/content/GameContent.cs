@@ -19,6 +19,7 @@ public static class GameContent
         // What every match scene carries besides its map; subsystems add their parts here.
         var match = new MatchSceneParts();
 
+        MainMenuScene.Register(registry);
         MapScenes.Register(registry, match);
         HudTemplate.Register(registry);
         PlayerTemplate.Register(registry);

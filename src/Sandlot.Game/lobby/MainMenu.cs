@@ -1,0 +1,100 @@
+using System.Collections;
+using Sandlot.Engine;
+using Sandlot.Game.Common;
+using Sandlot.Net;
+
+namespace Sandlot.Game.Lobby;
+
+/// <summary>
+/// The first screen: nickname, connection, and the switch to the room browser once the client
+/// sits in the lobby. A fresh instance comes with every load of the menu scene, so
+/// <see cref="connecting"/> is false again after each match.
+/// </summary>
+public sealed class MainMenu : Component, INetworkCallbacks
+{
+    /// <summary>Nickname field.</summary>
+    public UiInputField? input_field;
+
+    /// <summary>First panel: nickname, connect and exit controls.</summary>
+    public SceneObject? main_menu;
+
+    /// <summary>Second panel: room browser and room creation.</summary>
+    public SceneObject? multiplayer_menu;
+
+    public ServerList? server_list;
+
+    /// <summary>Set when this menu instance started a connection.</summary>
+    public bool connecting;
+
+    private NetworkClient? Client => World.GetSystem<NetworkClient>();
+
+    protected override void OnCreate() => InitNickname();
+
+    private void InitNickname()
+    {
+        var settings = World.Settings;
+        if (settings.HasKey(SettingsKeys.Nickname))
+        {
+            input_field?.SetTextWithoutNotify(settings.GetString(SettingsKeys.Nickname));
+            return;
+        }
+        var name = "Player" + World.Random.Next(0, 10000);
+        settings.SetString(SettingsKeys.Nickname, name);
+        settings.Flush();
+        input_field?.SetTextWithoutNotify(name);
+    }
+
+    /// <summary>Bound to the nickname field's edits: stored at once, published only on the next fresh connection.</summary>
+    public void SetName(string text)
+    {
+        World.Settings.SetString(SettingsKeys.Nickname, text ?? "");
+        World.Settings.Flush();
+    }
+
+    public void Connect()
+    {
+        var client = Client;
+        if (client == null)
+        {
+            World.Log.Write("Connect: this world has no network client");
+            return;
+        }
+        if (client.InLobby)
+        {
+            ShowMultiplayer();
+            return;
+        }
+        client.FullLog = true;
+        client.Connect(GameInfo.Version);
+        connecting = true;
+    }
+
+    void INetworkCallbacks.OnJoinedLobby()
+    {
+        if (!connecting) return;
+        ShowMultiplayer();
+        if (Client is { } client) client.NickName = World.Settings.GetString(SettingsKeys.Nickname);
+    }
+
+    public IEnumerator ShowServerList()
+    {
+        yield return Wait.Seconds(0.2f);
+        server_list?.UpdateServerList();
+    }
+
+    public void ExitGame() => World.Quit();
+
+    /// <summary>Bound to the browser's back control: the main panel again; Connect returns at once while in the lobby.</summary>
+    public void BackToMainMenu()
+    {
+        multiplayer_menu?.SetActive(false);
+        main_menu?.SetActive(true);
+    }
+
+    private void ShowMultiplayer()
+    {
+        main_menu?.SetActive(false);
+        multiplayer_menu?.SetActive(true);
+        StartRoutine(ShowServerList());
+    }
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+using Sandlot.Engine;
+using Sandlot.Game.Common;
+using Sandlot.Game.Social;
+using Sandlot.Net;
+
+namespace Sandlot.Game.Lobby;
+
+/// <summary>
+/// The room browser on the multiplayer panel: lists the lobby's rooms as rows, joins them (asking
+/// for the password of a locked room, which the server checks), creates rooms from the form, and
+/// loads the room's map once the client is in.
+/// </summary>
+public sealed class ServerList : Component, INetworkCallbacks
+{
+    /// <summary>Container of the room rows; lays its children out as a list.</summary>
+    public Transform? button_parent;
+
+    /// <summary>Name of the object template of one room row (carries a <see cref="ServerButton"/>).</summary>
+    public string server_button = ServerButton.TemplateName;
+
+    public ServerCreateSetup server_create_setup = new();
+
+    /// <summary>Asks for the password of a locked room.</summary>
+    public SceneObject? password_panel;
+    public UiInputField? check_password_input_field;
+
+    /// <summary>Name of the room the password panel is asking for.</summary>
+    public string? current_server_name;
+
+    /// <summary>The row objects created by the last refresh.</summary>
+    public List<SceneObject> buttons_list = [];
+
+    /// <summary>Map scene name for the next created room.</summary>
+    public string map = SceneNames.Sand;
+
+    /// <summary>Player limit for the next created room.</summary>
+    public int max_players = 10;
+
+    /// <summary>Mode number for the next created room; nothing reads it back.</summary>
+    public int gamemode;
+
+    /// <summary>Shown instead of rows when the last refresh found no rooms (outside the row container).</summary>
+    public SceneObject? empty_state;
+
+    /// <summary>Shows which room the password panel is for.</summary>
+    public UiText? password_room_text;
+
+    private static readonly string[] mapsByIndex = [SceneNames.Sand, SceneNames.Green, SceneNames.Mars];
+    private static readonly int[] limitsByIndex = [2, 4, 8, 12];
+
+    private NetworkClient? Client => World.GetSystem<NetworkClient>();
+
+    public void UpdateServerList()
+    {
+        World.Log.Write("UpdateServerList");
+        var rooms = Client?.RoomList ?? [];
+        foreach (var row in buttons_list)
+        {
+            if (row.Exists) World.Destroy(row);
+        }
+        buttons_list.Clear();
+        foreach (var room in rooms)
+        {
+            var row = World.Instantiate(server_button, Vector3.Zero, Quaternion.Identity, button_parent);
+            if (row == null) continue;
+            buttons_list.Add(row);
+            row.Transform.LocalScale = Vector3.One;
+            row.Transform.LocalPosition = Vector3.Zero;
+            row.GetComponent<ServerButton>()?.SetupInfo(room, this);
+        }
+        empty_state?.SetActive(buttons_list.Count == 0);
+    }
+
+    public void CreateServer()
+    {
+        var client = Client;
+        if (client == null) return;
+        var name = server_create_setup.server_name_input_field?.Text ?? "";
+        if (name.Length == 0) name = "Room " + World.Random.Next(1, 10000);
+        var password = server_create_setup.password_input_field?.Text ?? "";
+        var options = new RoomOptions
+        {
+            MaxPlayers = (byte)Math.Clamp(max_players, 0, byte.MaxValue),
+            IsVisible = true,
+            IsOpen = true,
+            CustomRoomProperties = new PropertyTable
+            {
+                [PropiertiesKeys.MapKey] = map,
+                [PropiertiesKeys.GameMode] = gamemode,
+            },
+            // The password is a join credential for the server alone: never a listed property.
+            CustomRoomPropertiesForLobby = [PropiertiesKeys.MapKey],
+            Password = password.Length > 0 ? password : null,
+        };
+        client.CreateRoom(name, options);
+    }
+
+    /// <summary>Joins a room by name; a listed locked room asks for its password first.</summary>
+    public void ConnectRoom(string roomName)
+    {
+        foreach (var row in buttons_list)
+        {
+            var button = row.Exists ? row.GetComponent<ServerButton>() : null;
+            if (button?.room_info is { HasPassword: true } info && info.Name == roomName)
+            {
+                button.JoinRoom();
+                return;
+            }
+        }
+        Client?.JoinRoom(roomName);
+    }
+
+    /// <summary>0, 1, 2 select "Sand", "Green", "Mars"; any other number changes nothing.</summary>
+    public void SetMap(int index)
+    {
+        if (index >= 0 && index < mapsByIndex.Length) map = mapsByIndex[index];
+    }
+
+    /// <summary>A map chosen by its scene name ("Construct"), taken as it is.</summary>
+    public void SetMap(string mapName) => map = mapName;
+
+    public void SetMode(int mode) => gamemode = mode;
+
+    /// <summary>0, 1, 2, 3 select 2, 4, 8, 12 players; any other index changes nothing.</summary>
+    public void SetMaxPlayers(int index)
+    {
+        if (index >= 0 && index < limitsByIndex.Length) max_players = limitsByIndex[index];
+    }
+
+    public void ActivePasswordPanel(string roomName)
+    {
+        current_server_name = roomName;
+        check_password_input_field?.SetTextWithoutNotify("");
+        if (password_room_text != null) password_room_text.Text = roomName;
+        password_panel?.SetActive(true);
+    }
+
+    /// <summary>Sends the typed password with the join request; the panel stays open until the room is entered.</summary>
+    public void CheckPassword()
+    {
+        if (current_server_name == null) return;
+        Client?.JoinRoom(current_server_name, check_password_input_field?.Text ?? "");
+    }
+
+    public void ClosePasswordPanel() => password_panel?.SetActive(false);
+
+    void INetworkCallbacks.OnJoinedRoom()
+    {
+        GetComponent<Reklama>()?.ShowInterstitial();
+        var client = Client;
+        var mapName = client?.CurrentRoom?.CustomProperties.GetValueOrDefault(PropiertiesKeys.MapKey) as string;
+        if (client == null || string.IsNullOrEmpty(mapName) || !World.Content.HasScene(mapName))
+        {
+            // A room made by something else may name a map this build lacks: going back to the
+            // lobby beats sitting in a room with the menu still shown.
+            World.Log.Write($"room \"{client?.CurrentRoom?.Name}\" names no known map (\"{mapName}\"); leaving it");
+            client?.LeaveRoom();
+            return;
+        }
+        client.LoadLevel(mapName);
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Sandlot.Engine;
+using Sandlot.Game.Common;
+using Sandlot.Game.Lobby;
+
+namespace Sandlot.Game.Tests.Lobby;
+
+public partial class MainMenuTests
+{
+    [GeneratedRegex("^Player(0|[1-9][0-9]{0,3})$")]
+    private static partial Regex GeneratedName();
+
+    [Fact]
+    public void FirstStart_ShowsAGeneratedName_AlreadyPersisted()
+    {
+        using var f = new MenuFixture();
+        f.OpenMenu();
+
+        var shown = f.Menu.input_field!.Text;
+        Assert.Matches(GeneratedName(), shown);
+        Assert.Equal(shown, f.Reload().GetString(SettingsKeys.Nickname, "<absent>"));
+    }
+
+    [Fact]
+    public void GeneratedNames_CoverTheWholeRange_WithoutLeadingZeros()
+    {
+        // The menu draws from the world's random source; sweep many seeds on a bare menu.
+        var numbers = new HashSet<int>();
+        for (int seed = 0; seed < 3000; seed++)
+        {
+            var world = new World("n", new WorldOptions { EchoLog = false, Seed = seed });
+            var obj = world.Create("Menu");
+            var menu = obj.AddComponent<MainMenu>();
+            var name = world.Settings.GetString(SettingsKeys.Nickname);
+            Assert.Matches(GeneratedName(), name);
+            numbers.Add(int.Parse(name["Player".Length..], System.Globalization.CultureInfo.InvariantCulture));
+        }
+        Assert.InRange(numbers.Min(), 0, 30);
+        Assert.InRange(numbers.Max(), 9970, 9999);
+    }
+
+    [Theory]
+    [InlineData("Sandman")]
+    [InlineData("")]
+    public void StoredNickname_IsShown_AndKept(string stored)
+    {
+        using var f = new MenuFixture(presets: s => s.SetString(SettingsKeys.Nickname, stored));
+        f.OpenMenu();
+        Assert.Equal(stored, f.Menu.input_field!.Text);
+        Assert.Equal(stored, f.Reload().GetString(SettingsKeys.Nickname, "<absent>"));
+    }
+
+    [Theory]
+    [InlineData("Dune Runner")]
+    [InlineData("")]
+    public void EditingTheField_PersistsAtOnce_WithoutConnecting(string typed)
+    {
+        using var f = new MenuFixture();
+        f.OpenMenu();
+        f.Menu.input_field!.Text = typed;
+        Assert.Equal(typed, f.Reload().GetString(SettingsKeys.Nickname, "<absent>"));
+    }
+
+    [Fact]
+    public void ExitButton_Quits()
+    {
+        using var f = new MenuFixture();
+        f.OpenMenu();
+        f.Button("ExitButton").Click();
+        Assert.True(f.World.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(Key.Escape, true)]
+    [InlineData(Key.Backspace, false)]
+    [InlineData(Key.Q, false)]
+    public void InTheMenu_OnlyEscapeQuits(Key key, bool quits)
+    {
+        using var f = new MenuFixture();
+        f.OpenMenu();
+        f.World.RawInput.SetKey(key, true);
+        f.World.Step(MenuFixture.Frame);
+        Assert.Equal(quits, f.World.QuitRequested);
+    }
+
+    [Fact]
+    public void MenuScene_StartsOnTheMainPanel_WithTheBrowserAndDialogHidden()
+    {
+        using var f = new MenuFixture();
+        f.OpenMenu();
+        Assert.True(f.Menu.main_menu!.ActiveInHierarchy);
+        Assert.False(f.Menu.multiplayer_menu!.ActiveInHierarchy);
+        Assert.False(f.Browser.password_panel!.ActiveInHierarchy);
+        Assert.False(f.Menu.connecting);
+        Assert.NotNull(f.Camera());
+    }
+
+    [Fact]
+    public void NameTag_FacesWhicheverCameraIsMain_AndStaysPutWithoutOne()
+    {
+        var world = new World("tag", new WorldOptions { EchoLog = false });
+        var tag = world.Create("Tag");
+        tag.Transform.Position = new Vector3(1, 2, 3);
+        tag.AddComponent<NickName>();
+        var before = Quaternion.CreateFromYawPitchRoll(0.3f, 0.1f, 0f);
+        tag.Transform.Rotation = before;
+        world.Step(MenuFixture.Frame);
+        Assert.Equal(before, tag.Transform.Rotation);
+
+        var a = Cam(world, new Vector3(1, 2, 13));
+        world.Step(MenuFixture.Frame);
+        AssertDirection(new Vector3(0, 0, -1), tag.Transform.Forward);
+
+        a.Enabled = false;
+        Cam(world, new Vector3(-9, 2, 3));
+        world.Step(MenuFixture.Frame);
+        AssertDirection(new Vector3(1, 0, 0), tag.Transform.Forward);
+    }
+
+    private static Camera Cam(World world, Vector3 at)
+    {
+        var obj = world.Create("Cam");
+        obj.Tag = Camera.MainTag;
+        obj.Transform.Position = at;
+        return obj.AddComponent<Camera>();
+    }
+
+    private static void AssertDirection(Vector3 expected, Vector3 actual)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+    }
+}
+
+internal static class MenuFixtureCameraExtensions
+{
+    public static Camera? Camera(this MenuFixture f) => Sandlot.Engine.Camera.MainOf(f.World);
+}
