@@ -2,6 +2,7 @@ using System.Numerics;
 using Sandlot.Engine;
 using Sandlot.Game.Common;
 using Sandlot.Game.Content.Character;
+using Sandlot.Game.Lobby;
 using Sandlot.Game.PlayerCharacter;
 using Sandlot.Net;
 
@@ -71,6 +72,7 @@ public static class PlayerTemplate
     {
         var tag = world.Create(NameTagName, root.Transform);
         tag.Transform.LocalPosition = new Vector3(0, 2.12f, 0);
+        tag.AddComponent<NickName>();
         var label = world.Create("Label", tag.Transform);
         var text = label.AddComponent<WorldLabel>();
         text.Size = 0.22f;
