@@ -77,7 +77,10 @@ public class CameraTests
         var wall = f.AddBox("Wall", new Vector3(0, 1.5f, -1.6f), new Vector3(10, 4, 0.2f));
         f.Run(0.1f);
         Assert.True(f.WallClip.protecting);
-        Assert.InRange(f.WallClip.currentDist, 0.5f, 1.6f);
+        Assert.InRange(f.WallClip.currentDist, 1.5f, 1.8f);
+        f.Run(0.1f);
+        // Stops at the wall's face, 1.5 behind the pivot.
+        Assert.InRange(f.WallClip.currentDist, 1.49f, 1.52f);
         Assert.Equal(-f.WallClip.currentDist, f.Rig.cam!.LocalPosition.Z, 4);
 
         f.World.Destroy(wall);
@@ -121,13 +124,13 @@ public class CameraTests
         var f = CharacterFixture.Create();
         var orbit = f.Controller.camera_orbit!;
         f.Tap("Aim");
-        f.Run(1f);
+        f.Run(2f);
 
         Assert.Equal(orbit.camera_PositionOffset_aiming, orbit.cameraPositionOffset_current, 3);
         Assert.Equal(f.WallClip.originalDist - orbit.camera_PositionOffset_aiming, f.WallClip.currentDist, 2);
 
         f.Tap("Aim");
-        f.Run(1.5f);
+        f.Run(2f);
         Assert.Equal(orbit.camera_PositionOffset_normal, orbit.cameraPositionOffset_current, 3);
         Assert.Equal(f.WallClip.originalDist, f.WallClip.currentDist, 2);
     }

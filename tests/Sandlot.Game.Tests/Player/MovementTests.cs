@@ -27,7 +27,7 @@ public class MovementTests
         f.Axis("Vertical", v);
         f.Run(1.5f);
 
-        Assert.True(MathF.Abs(f.Controller.VELOCITY_MULTIPLER - expected) < 1e-5f, situation);
+        Assert.True(MathF.Abs(f.Controller.VELOCITY_MULTIPLER - expected) < 1e-5f, $"{situation}: multiplier {f.Controller.VELOCITY_MULTIPLER} run {f.Controller.run} crouch {f.Controller.crouching} aim {f.Controller.aiming}");
         Assert.True(MathF.Abs(f.Controller.moveDirection_current.Length() - expected) < 1e-3f, $"{situation}: desired speed {f.Controller.moveDirection_current.Length()}");
         Assert.True(MathF.Abs(f.HorizontalSpeed - expected) < 0.15f, $"{situation}: body moves at {f.HorizontalSpeed}, expected {expected}");
         Assert.Equal(0f, f.Controller.moveDirection_current.Y);
