@@ -1,5 +1,6 @@
 using System.Numerics;
 using static Raylib_cs.Raylib;
+using RlKey = Raylib_cs.KeyboardKey;
 using RlMouse = Raylib_cs.MouseButton;
 
 namespace Sandlot.Engine.Raylib;
@@ -9,6 +10,10 @@ internal sealed class DesktopInput
 {
     private static readonly (RlMouse Desktop, MouseButton Engine)[] buttons =
         [(RlMouse.Left, MouseButton.Left), (RlMouse.Right, MouseButton.Right), (RlMouse.Middle, MouseButton.Middle)];
+
+    // Held editing keys repeat as the desktop's key repeat says, as fresh presses.
+    private static readonly (RlKey Desktop, Key Engine)[] repeating =
+        [(RlKey.Backspace, Key.Backspace), (RlKey.Delete, Key.Delete), (RlKey.Left, Key.Left), (RlKey.Right, Key.Right)];
 
     // Several desktop keys can feed one engine key (keypad digits), so states are merged first.
     private readonly Dictionary<Key, (bool Down, bool Tapped)> merged = [];
@@ -40,6 +45,13 @@ internal sealed class DesktopInput
             {
                 raw.SetKey(key, s.Down);
             }
+        }
+
+        foreach (var (desktop, engine) in repeating)
+        {
+            if (!IsKeyPressedRepeat(desktop) || !raw.KeyHeld(engine) || raw.KeyPressed(engine)) continue;
+            raw.SetKey(engine, false);
+            raw.SetKey(engine, true);
         }
 
         foreach (var (desktop, engine) in buttons)

@@ -39,11 +39,15 @@ internal sealed class Icons(EngineLog log)
         }
     }
 
-    /// <summary>Maps a 16×16 design grid (origin in the middle, y down) onto the rectangle.</summary>
+    /// <summary>
+    /// Maps a 16×16 design grid (origin in the middle, y down) onto the rectangle, inset so an icon
+    /// on a round or rounded button keeps clear of its edge.
+    /// </summary>
     private readonly struct Grid(UiRectangle r)
     {
+        private const float Inset = 0.7f;
         private readonly Vector2 centre = r.Center;
-        private readonly float unit = MathF.Min(r.Width, r.Height) / 16f;
+        private readonly float unit = MathF.Min(r.Width, r.Height) * Inset / 16f;
 
         public Vector2 P(float x, float y) => centre + new Vector2(x, y) * unit;
         public float L(float length) => length * unit;
@@ -68,23 +72,26 @@ internal sealed class Icons(EngineLog log)
 
     private static void Refresh(Grid g, RlColor c)
     {
-        // An open ring with an arrow head at its end, turning clockwise.
-        DrawRing(g.P(0, 0), g.L(4), g.L(6), -60, 220, 24, c);
-        var tip = g.P(5f * MathF.Cos(-60 * MathF.PI / 180), 5f * MathF.Sin(-60 * MathF.PI / 180));
-        Triangle(tip + new Vector2(-g.L(3.2f), -g.L(1.2f)), tip + new Vector2(g.L(2.2f), g.L(2.4f)), tip + new Vector2(g.L(1.4f), -g.L(4f)), c);
+        // An open ring, gap at the top, with an arrow head carrying it on across the gap.
+        const float end = -50f;
+        DrawRing(g.P(0, 0), g.L(3.8f), g.L(5.8f), end, 240, 24, c);
+        var (s, co) = MathF.SinCos(end * MathF.PI / 180f);
+        var radial = new Vector2(co, s);
+        var along = new Vector2(s, -co);
+        var at = g.P(0, 0) + radial * g.L(4.8f);
+        Triangle(at + radial * g.L(2.8f), at - radial * g.L(2.8f), at + along * g.L(3.2f), c);
     }
 
     private static void Gear(Grid g, RlColor c)
     {
-        for (int i = 0; i < 8; i++)
+        var centre = g.P(0, 0);
+        for (int i = 0; i < 6; i++)
         {
-            float a = i * 45f;
-            var rec = g.R(0, 0, 3f, 14f);
-            rec.X = g.P(0, 0).X;
-            rec.Y = g.P(0, 0).Y;
-            DrawRectanglePro(rec, new Vector2(g.L(1.5f), g.L(7f)), a, c);
+            // Each tooth spans radius 4 to 7.4 only, so the hole stays open.
+            var tooth = new Rectangle(centre.X, centre.Y, g.L(3.2f), g.L(3.4f));
+            DrawRectanglePro(tooth, new Vector2(g.L(1.6f), g.L(7.4f)), i * 60f, c);
         }
-        DrawRing(g.P(0, 0), g.L(2f), g.L(5.2f), 0, 360, 24, c);
+        DrawRing(centre, g.L(2.2f), g.L(5.2f), 0, 360, 24, c);
     }
 
     private static void Chat(Grid g, RlColor c)

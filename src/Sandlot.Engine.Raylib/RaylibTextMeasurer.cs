@@ -6,4 +6,6 @@ namespace Sandlot.Engine.Raylib;
 internal sealed class RaylibTextMeasurer(FontSet fonts) : ITextMeasurer
 {
     public Vector2 Measure(string text, float fontSize) => fonts.Measure(text, fontSize, bold: false);
+
+    public Vector2 Measure(string text, float fontSize, bool bold) => fonts.Measure(text, fontSize, bold);
 }

@@ -12,13 +12,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly MeshCache meshes = new();
     private Material material;
     private readonly ParticleRenderer particles = new();
+    private readonly BlobShadows shadows;
     private readonly List<DrawItem> opaque = [];
     private readonly List<DrawItem> transparent = [];
 
     private readonly record struct DrawItem(MeshRenderer Renderer, Matrix4x4 World, float Depth);
 
-    public SceneRenderer()
+    public SceneRenderer(EngineLog log)
     {
+        shadows = new BlobShadows(log);
         material = LoadMaterialDefault();
         material.Shader = shader.Shader;
     }
@@ -28,24 +30,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int CulledLastFrame { get; private set; }
 
-    public static void DrawSky(SceneEnvironment env, int width, int height)
-    {
-        ClearBackground(RenderSpace.ToRl(env.HorizonColor));
-        DrawRectangleGradientV(0, 0, width, height, RenderSpace.ToRl(env.SkyColor), RenderSpace.ToRl(env.HorizonColor));
-    }
-
     public void Draw(World world, in RenderView view)
     {
         var env = world.Environment;
+        float fogScale = DrawDistanceScale(world.Quality.Level);
         // Past the end of the fog everything is fog-coloured, so nothing there needs drawing.
-        float maxDistance = env.FogEnd > env.FogStart && env.FogEnd > 0 ? env.FogEnd : float.MaxValue;
+        float maxDistance = env.FogEnd > env.FogStart && env.FogEnd > 0 ? env.FogEnd * fogScale : float.MaxValue;
         Collect(world, view, maxDistance);
 
         Rlgl.SetClipPlanes(view.Near, view.Far);
         BeginMode3D(view.Camera);
-        shader.SetFrame(env, view.Camera.Position, 1f);
+        shader.SetFrame(env, view.Camera.Position, fogScale);
 
         foreach (var item in opaque) DrawItemMesh(item);
+        if (world.Quality.Level >= 2) shadows.Draw(world, view);
         if (transparent.Count > 0)
         {
             transparent.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
@@ -56,6 +54,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         meshes.EndFrame();
     }
+
+    /// <summary>Lower quality levels pull the fog, and with it the draw distance, closer.</summary>
+    public static float DrawDistanceScale(int qualityLevel) => qualityLevel switch
+    {
+        <= 0 => 0.5f,
+        1 => 0.65f,
+        2 => 0.8f,
+        _ => 1f,
+    };
 
     private void Collect(World world, in RenderView view, float maxDistance)
     {

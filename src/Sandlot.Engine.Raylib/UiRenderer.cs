@@ -4,12 +4,7 @@ using static Raylib_cs.Raylib;
 
 namespace Sandlot.Engine.Raylib;
 
-/// <summary>
-/// Draws the interface's draw list in order. Conventions: text runs start at the rectangle's top
-/// left; a line runs from the rectangle's (X, Y) to (X + Width, Y + Height); outlines and lines
-/// take their thickness from <see cref="UiDrawCommand.FontSize"/> (1 px when 0) and outlines their
-/// corner radius from <see cref="UiDrawCommand.Radius"/>.
-/// </summary>
+/// <summary>Draws the interface's draw list in order, as <see cref="UiDrawKind"/> describes each kind.</summary>
 internal sealed class UiRenderer(FontSet fonts, EngineLog log)
 {
     private readonly Icons icons = new(log);
@@ -37,16 +32,15 @@ internal sealed class UiRenderer(FontSet fonts, EngineLog log)
                     DrawCircleV(r.Center, radius, color);
                     break;
                 case UiDrawKind.Outline:
-                    float thick = c.FontSize > 0 ? c.FontSize : 1f;
+                    float thick = c.Thickness > 0 ? c.Thickness : 1f;
                     if (c.Radius > 0) DrawRectangleRoundedLinesEx(Rec(r), Roundness(r, c.Radius), Segments(c.Radius), thick, color);
                     else DrawRectangleLinesEx(Rec(r), thick, color);
                     break;
                 case UiDrawKind.Text:
-                    if (!string.IsNullOrEmpty(c.Text))
-                        fonts.Draw(c.Text, new Vector2(MathF.Round(r.X), MathF.Round(r.Y)), c.FontSize > 0 ? c.FontSize : 20f, c.Bold, color);
+                    if (!string.IsNullOrEmpty(c.Text)) DrawText(c, color);
                     break;
                 case UiDrawKind.Line:
-                    DrawLineEx(new Vector2(r.X, r.Y), new Vector2(r.X + r.Width, r.Y + r.Height), c.FontSize > 0 ? c.FontSize : 1f, color);
+                    DrawLineEx(new Vector2(r.X, r.Y), new Vector2(r.X + r.Width, r.Y + r.Height), c.Thickness > 0 ? c.Thickness : 1f, color);
                     break;
                 case UiDrawKind.Icon:
                     icons.Draw(c.Text ?? "", r, color);
@@ -54,6 +48,25 @@ internal sealed class UiRenderer(FontSet fonts, EngineLog log)
             }
         }
         SetClip(null);
+    }
+
+    private void DrawText(in UiDrawCommand c, Raylib_cs.Color color)
+    {
+        float size = c.FontSize > 0 ? c.FontSize : 20f;
+        var at = new Vector2(MathF.Round(c.Rect.X), MathF.Round(c.Rect.Y));
+        float width = fonts.Measure(c.Text!, size, c.Bold).X;
+        // The layout may have measured a run narrower than it draws (bold measured as regular);
+        // squeezing it into its box keeps neighbouring runs from overlapping.
+        if (c.Rect.Width > 0 && width > c.Rect.Width + 0.5f)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(at.X, at.Y, 0);
+            Rlgl.Scalef(c.Rect.Width / width, 1, 1);
+            fonts.Draw(c.Text!, Vector2.Zero, size, c.Bold, color);
+            Rlgl.PopMatrix();
+            return;
+        }
+        fonts.Draw(c.Text!, at, size, c.Bold, color);
     }
 
     private void SetClip(UiRectangle? next)

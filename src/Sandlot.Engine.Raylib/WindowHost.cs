@@ -67,12 +67,13 @@ public sealed class WindowHost(World world, WindowHostOptions? options = null)
         var previousMeasurer = world.TextMeasurer;
         var fonts = new FontSet(world.Log);
         world.TextMeasurer = new RaylibTextMeasurer(fonts);
-        var scene = new SceneRenderer();
+        var scene = new SceneRenderer(world.Log);
         var labels = new LabelRenderer(fonts);
         var ui = new UiRenderer(fonts, world.Log);
         var input = new DesktopInput();
         int exitCode = 0;
 
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         try
         {
             Started?.Invoke(world);
@@ -86,8 +87,8 @@ public sealed class WindowHost(World world, WindowHostOptions? options = null)
                 audio?.Tick();
 
                 BeginDrawing();
-                SceneRenderer.DrawSky(world.Environment, width, height);
                 var view = RenderView.Of(world);
+                SkyRenderer.Draw(world.Environment, view, width, height);
                 scene.Draw(world, view);
                 labels.Draw(world, view, height);
                 ui.Draw(world.Ui.BuildDrawList(world));
@@ -97,7 +98,13 @@ public sealed class WindowHost(World world, WindowHostOptions? options = null)
                 bool last = fixedFrames && FrameCount >= options.Frames;
                 if (last && options.ScreenshotPath != null && !WriteScreenshot(options.ScreenshotPath)) exitCode = 1;
                 EndDrawing();
-                if (last) break;
+                if (last)
+                {
+                    double seconds = clock.Elapsed.TotalSeconds;
+                    world.Log.Write($"rendered {FrameCount} frames in {seconds:0.00} s ({FrameCount / seconds:0.0} fps), " +
+                        $"last frame drew {scene.DrawnLastFrame} renderers and culled {scene.CulledLastFrame}");
+                    break;
+                }
             }
         }
         finally

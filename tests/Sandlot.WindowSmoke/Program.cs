@@ -1,8 +1,12 @@
+using System.Globalization;
 using Sandlot.Engine;
 using Sandlot.Engine.Raylib;
 using Sandlot.WindowSmoke;
 
 // Opens the smoke scene; with --frames N --screenshot PATH it renders N frames, writes the PNG and exits.
+// --stress N adds N more renderers around the scene, for checking the frame rate of big maps.
+// After the run it prints "probe NAME X Y": where the engine's own camera maths puts each marker on
+// screen, so a test can check the picture against it.
 if (!WindowHost.CanOpenWindow())
 {
     Console.Error.WriteLine("window smoke: no display (DISPLAY is unset)");
@@ -10,5 +14,17 @@ if (!WindowHost.CanOpenWindow())
 }
 var world = new World("smoke", new WorldOptions { Seed = 7 });
 SmokeScene.Build(world);
+int stress = Array.IndexOf(args, "--stress");
+if (stress >= 0 && stress + 1 < args.Length && int.TryParse(args[stress + 1], out int count)) SmokeScene.AddCrowd(world, count);
 var host = new WindowHost(world, WindowHostOptions.Parse(args)) { Overlay = SmokeScene.Overlay };
-return host.Run();
+int exit = host.Run();
+
+var cam = Camera.MainOf(world);
+foreach (var name in SmokeScene.Probes)
+{
+    var obj = world.FindByName(name);
+    if (cam == null || obj == null) continue;
+    var p = cam.WorldToScreenPoint(obj.Transform.Position);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"probe {name} {p.X:0.0} {p.Y:0.0}"));
+}
+return exit;

@@ -6,11 +6,15 @@ namespace Sandlot.WindowSmoke;
 /// <summary>
 /// A small lit scene with every kind of drawing the host does. The window test reads its
 /// screenshot: the unlit red marker sits at +X and must show on the right, the blue one at −X on
-/// the left, the green one high up in the top half, and the interface panel at the top left.
+/// the left, the green one high up in the top half, the sign magenta after its repaint, and the interface
+/// panel at the top left.
 /// </summary>
 public static class SmokeScene
 {
     public static readonly UiRectangle Panel = new(20, 20, 420, 64);
+
+    /// <summary>Objects whose screen position the program prints after the run.</summary>
+    public static readonly string[] Probes = ["MarkerRight", "MarkerLeft", "MarkerTop", "Sphere", "Sign"];
 
     public static void Build(World world)
     {
@@ -27,7 +31,14 @@ public static class SmokeScene
             var terrain = MeshData.HeightField(32, 60f,
                 (x, z) => 0.4f * MathF.Sin(x * 0.25f) * MathF.Cos(z * 0.2f) - 0.4f,
                 (x, h, z) => Color.Lerp(Color.Hex(0x4C7A3A), Color.Hex(0x9C8B5A), (h + 0.8f) / 0.8f));
-            Renderer(world, "Ground", MeshShape.Custom, Vector3.Zero, Vector3.One, Color.White).Mesh = terrain;
+            var ground = Renderer(world, "Ground", MeshShape.Custom, Vector3.Zero, Vector3.One, Color.White);
+            ground.Mesh = terrain;
+            ground.SceneObject.AddComponent<MeshCollider>().Mesh = terrain;
+
+            // A hovering body: it casts a blob shadow once physics answers ray queries.
+            var ball = Renderer(world, "Ball", MeshShape.Sphere, new Vector3(-3.2f, 2.2f, 4), new Vector3(0.9f), Color.Hex(0xD8C060));
+            ball.SceneObject.AddComponent<SphereCollider>();
+            ball.SceneObject.AddComponent<Rigidbody>().IsKinematic = true;
 
             Renderer(world, "Cube", MeshShape.Cube, new Vector3(-1.5f, 0.5f, 2), Vector3.One, Color.Hex(0xE0A030))
                 .Transform.Rotation = Mathx.Euler(0, 30, 0);
@@ -41,6 +52,16 @@ public static class SmokeScene
             Renderer(world, "MarkerRight", MeshShape.Cube, new Vector3(4.5f, 1.5f, 1), new Vector3(0.8f), Color.Red).Unlit = true;
             Renderer(world, "MarkerLeft", MeshShape.Cube, new Vector3(-4.5f, 1.5f, 1), new Vector3(0.8f), Color.Blue).Unlit = true;
             Renderer(world, "MarkerTop", MeshShape.Sphere, new Vector3(0, 5.5f, 4), new Vector3(0.8f), Color.Green).Unlit = true;
+
+            // A custom quad that turns from cyan to magenta after a few frames.
+            var quad = new MeshData(
+                [new Vector3(-0.5f, -0.5f, 0), new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(0.5f, -0.5f, 0)],
+                [0, 1, 2, 0, 2, 3],
+                [Color.Cyan, Color.Cyan, Color.Cyan, Color.Cyan]);
+            var sign = Renderer(world, "Sign", MeshShape.Custom, new Vector3(3.2f, 3.4f, 3), new Vector3(1.2f), Color.White);
+            sign.Mesh = quad;
+            sign.Unlit = true;
+            sign.SceneObject.AddComponent<Recolour>();
 
             var sparks = world.Create("Sparks");
             sparks.Transform.Position = new Vector3(-1.5f, 1.4f, 2);
@@ -58,25 +79,77 @@ public static class SmokeScene
             var label = tag.AddComponent<WorldLabel>();
             label.Text = "Player One";
             label.Size = 0.35f;
+
+            BuildInterface(world);
             return cam;
         });
     }
 
-    /// <summary>The interface part: a dark panel with text and the built-in icons, as draw commands.</summary>
-    public static IEnumerable<UiDrawCommand> Overlay(World world)
+    /// <summary>The interface through the widget model: a dark panel with two texts and a row of icon buttons.</summary>
+    private static void BuildInterface(World world)
     {
-        yield return new UiDrawCommand(UiDrawKind.RoundedRect, Panel, new Color(0.05f, 0.06f, 0.1f, 0.85f), Radius: 10f);
-        yield return new UiDrawCommand(UiDrawKind.Outline, Panel, new Color(1, 1, 1, 0.5f), FontSize: 2f, Radius: 10f);
-        yield return new UiDrawCommand(UiDrawKind.Text, new UiRectangle(Panel.X + 16, Panel.Y + 8, 300, 28), Color.White, "Sandlot – Grüße 100%", 24f, Bold: true);
-        yield return new UiDrawCommand(UiDrawKind.Text, new UiRectangle(Panel.X + 16, Panel.Y + 38, 300, 20), Color.Hex(0xC0C8D0), "small text: rooms, players, ping 42 ms", 14f);
+        var root = world.Create("Canvas");
+        root.AddComponent<Canvas>();
+
+        var panel = Widget(world, root, "Panel", new Vector2(Panel.Width, Panel.Height), new Vector2(Panel.X, Panel.Y));
+        var bg = panel.AddComponent<UiImage>();
+        bg.Shape = ImageShape.Rounded;
+        bg.CornerRadius = 10f;
+        bg.Color = new Color(0.05f, 0.06f, 0.1f, 0.85f);
+        bg.OutlineColor = new Color(1, 1, 1, 0.5f);
+        bg.OutlineWidth = 2f;
+
+        var title = Widget(world, panel, "Title", new Vector2(390, 30), new Vector2(16, 6)).AddComponent<UiText>();
+        title.Text = "Sandlot – <color=yellow>Grüße</color> 100%";
+        title.FontSize = 24f;
+        title.Bold = true;
+        var small = Widget(world, panel, "Small", new Vector2(390, 20), new Vector2(16, 38)).AddComponent<UiText>();
+        small.Text = "small text: rooms, players, ping 42 ms";
+        small.FontSize = 14f;
+        small.Color = Color.Hex(0xC0C8D0);
+
         string[] icons = ["lock", "play", "close", "refresh", "gear", "chat", "user", "arrow"];
         for (int i = 0; i < icons.Length; i++)
         {
-            var r = new UiRectangle(20 + i * 44, 96, 36, 36);
-            yield return new UiDrawCommand(UiDrawKind.Circle, r, new Color(0, 0, 0, 0.5f));
-            yield return new UiDrawCommand(UiDrawKind.Icon, new UiRectangle(r.X + 6, r.Y + 6, 24, 24), Color.White, icons[i]);
+            var button = Widget(world, root, "Icon " + icons[i], new Vector2(36, 36), new Vector2(20 + i * 44, 96));
+            var image = button.AddComponent<UiImage>();
+            image.Shape = ImageShape.Circle;
+            image.Color = new Color(0, 0, 0, 0.5f);
+            image.Sprite = icons[i];
+            button.AddComponent<UiButton>();
         }
-        yield return new UiDrawCommand(UiDrawKind.Line, new UiRectangle(20, 142, 344, 0), Color.Yellow, FontSize: 2f);
+    }
+
+    private static SceneObject Widget(World world, SceneObject parent, string name, Vector2 size, Vector2 offset)
+    {
+        var o = world.Create(name, parent.Transform);
+        o.AddComponent<UiRect>().Place(Vector2.Zero, size, offset);
+        return o;
+    }
+
+    /// <summary>Draw commands the widgets have no component for, drawn over the world's interface.</summary>
+    public static IEnumerable<UiDrawCommand> Overlay(World world)
+    {
+        yield return new UiDrawCommand(UiDrawKind.Line, new UiRectangle(20, 142, 344, 0), Color.Yellow, Thickness: 2f);
+        yield return new UiDrawCommand(UiDrawKind.Text, new UiRectangle(20, 150, 300, 16), Color.White, "€ ← ↑ → ↓ ★ ✓ ✗ ● ■ ▲ ° ± ×", 16f);
+    }
+
+    /// <summary>A field of mixed primitives spread over a large area, most of them off screen.</summary>
+    public static void AddCrowd(World world, int count)
+    {
+        var rng = new Random(3);
+        var shapes = new[] { MeshShape.Cube, MeshShape.Sphere, MeshShape.Capsule, MeshShape.Cylinder };
+        world.Build(() =>
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var p = new Vector3((float)rng.NextDouble() * 300 - 150, 0.5f, (float)rng.NextDouble() * 300 - 150);
+                if (MathF.Abs(p.X) < 8 && p.Z > -10 && p.Z < 10) continue;
+                var color = new Color((float)rng.NextDouble(), (float)rng.NextDouble(), (float)rng.NextDouble());
+                Renderer(world, "Crowd", shapes[i % shapes.Length], p, Vector3.One, color);
+            }
+            return 0;
+        });
     }
 
     private static MeshRenderer Renderer(World world, string name, MeshShape shape, Vector3 position, Vector3 scale, Color color)

@@ -160,9 +160,11 @@ public sealed partial class PhysicsScene
         {
             foreach (var arb in link.Body.Contacts) Record(arb);
         }
+        // Like triggers, a pair stays in every step it touches, the step it began included.
         foreach (var (key, rec) in collisionNext)
         {
-            collisionEvents.Add((rec, collisionPairs.ContainsKey(key) ? Moment.Stay : Moment.Enter));
+            if (!collisionPairs.ContainsKey(key)) collisionEvents.Add((rec, Moment.Enter));
+            collisionEvents.Add((rec, Moment.Stay));
         }
         foreach (var (key, rec) in collisionPairs)
         {

@@ -11,6 +11,19 @@ public sealed partial class PhysicsScene
 {
     private readonly List<IDynamicTreeProxy> queryHits = [];
 
+    /// <summary>Stops (or restores) contacts between two colliders; queries still see both.</summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        if (a == b) return;
+        if (a.Id == 0) a.Id = ++nextColliderId;
+        if (b.Id == 0) b.Id = ++nextColliderId;
+        var key = a.Id < b.Id ? (a.Id, b.Id) : (b.Id, a.Id);
+        if (ignore) filter.Ignored.Add(key);
+        else filter.Ignored.Remove(key);
+        a.Host?.Body.SetActivationState(true);
+        b.Host?.Body.SetActivationState(true);
+    }
+
     private bool HitsTriggers(TriggerInteraction triggers) =>
         triggers == TriggerInteraction.Collide || (triggers == TriggerInteraction.UseGlobal && QueriesHitTriggers);
 

@@ -34,6 +34,7 @@ public sealed partial class PhysicsScene : IDisposable
         jw.NarrowPhaseFilter = filter;
         jw.BroadPhaseFilter = filter;
         jw.Gravity = new Vector3(0, -9.81f, 0);
+        jw.PreSubStep += SubStepWheels;
         jw.IslandDeactivated += island =>
         {
             foreach (var b in island.Bodies) justSlept.Add(b);
@@ -295,7 +296,7 @@ public sealed partial class PhysicsScene : IDisposable
 
     internal void RemoveWheel(WheelCollider w) => wheels.Remove(w);
 
-    private void SimulateWheels(float dt)
+    private void PrepareWheels()
     {
         if (wheels.Count == 0) return;
         foreach (var w in wheels)
@@ -306,7 +307,17 @@ public sealed partial class PhysicsScene : IDisposable
         {
             if (w.Link is { } link) link.WheelCount++;
         }
-        foreach (var w in wheels) w.Simulate(dt);
+    }
+
+    // Wheels act in every substep: with one impulse per step the reported velocity of a resting car
+    // carries the gravity of the last substep and the springs react late.
+    private void SubStepWheels(Jitter2.TimeStep step)
+    {
+        if (wheels.Count == 0) return;
+        float dt = step.SubstepDt;
+        foreach (var w in wheels) w.Suspend(dt);
+        foreach (var w in wheels) w.ComputeTyre(dt);
+        foreach (var w in wheels) w.ApplyTyre();
     }
 
     internal void QueueMove(BodyLink link)
@@ -328,7 +339,7 @@ public sealed partial class PhysicsScene : IDisposable
         if (listenersDirty) RefreshListeners();
         foreach (var link in listening) link.PreStepVelocity = link.Body.Velocity;
         BeginMoves(dt);
-        SimulateWheels(dt);
+        PrepareWheels();
 
         justSlept.Clear();
         jw.Step(dt, MultiThreaded);

@@ -6,6 +6,9 @@ namespace Sandlot.Engine;
 public interface ITextMeasurer
 {
     Vector2 Measure(string text, float fontSize);
+
+    /// <summary>Bold faces run wider; measurers without one measure the regular face.</summary>
+    Vector2 Measure(string text, float fontSize, bool bold) => Measure(text, fontSize);
 }
 
 /// <summary>Headless metrics: a fixed advance per character.</summary>

@@ -56,13 +56,17 @@ public sealed class SettingsStore
         values.TryGetValue(key, out var v) && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        values.TryGetValue(key, out var v) && v.GetValueKind() == JsonValueKind.Number ? (float)v.GetValue<double>() : defaultValue;
+        values.TryGetValue(key, out var v) && v.GetValueKind() == JsonValueKind.Number ? (float)Number(v) : defaultValue;
 
     public int GetInt(string key, int defaultValue = 0)
     {
         if (!values.TryGetValue(key, out var v) || v.GetValueKind() != JsonValueKind.Number) return defaultValue;
-        return v.TryGetValue(out int i) ? i : (int)Math.Round(v.GetValue<double>());
+        return v.TryGetValue(out int i) ? i : (int)Math.Round(Number(v));
     }
+
+    // Values set in this session hold the CLR type they were set with (float, int), values read from
+    // the file a JSON element; the number's text reads back the same for both.
+    private static double Number(JsonValue v) => double.Parse(v.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture);
 
     public void Flush()
     {

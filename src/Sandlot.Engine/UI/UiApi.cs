@@ -81,9 +81,11 @@ public enum ImageShape { Rectangle, Rounded, Circle }
 /// <summary>
 /// What to draw. Rect, RoundedRect (corner <see cref="UiDrawCommand.Radius"/>) and Circle (centre of
 /// Rect, radius <see cref="UiDrawCommand.Radius"/>) are filled; Outline strokes the Rect's border
-/// (rounded by Radius when Radius &gt; 0) with <see cref="UiDrawCommand.Thickness"/>; Text draws
+/// (rounded by Radius when Radius &gt; 0) with <see cref="UiDrawCommand.Thickness"/> (repeated in
+/// FontSize); Text draws
 /// <see cref="UiDrawCommand.Text"/> with its top left at Rect's corner; Line runs from Rect's top-left
-/// to its bottom-right corner; Icon draws the built-in icon named by Text inside Rect.
+/// to its bottom-right corner (same width fields); Icon draws the built-in icon named by Text inside
+/// Rect (the drop-down uses "arrow-down" and "arrow-up").
 /// </summary>
 public enum UiDrawKind { Rect, RoundedRect, Circle, Outline, Text, Line, Icon }
 

@@ -18,6 +18,8 @@ internal sealed class UiDrawContext
     {
         float a = color.A * Alpha * alphaScale;
         if (a <= 0.001f || rect.Width < 0 || rect.Height < 0) return;
+        // Strokes carry their width in FontSize as well, the field hosts read it from.
+        if (kind is UiDrawKind.Outline or UiDrawKind.Line && fontSize == 0) fontSize = thickness;
         Commands.Add(new UiDrawCommand(kind, rect, color.WithAlpha(a), text, fontSize, radius, clip, bold, thickness));
     }
 

@@ -21,6 +21,9 @@ public sealed class UiDropdown : UiSelectable, IPointerClickHandler
     /// <summary>Inner margin left and right of the caption, in reference pixels.</summary>
     public float Padding { get; set; } = 8f;
 
+    /// <summary>Draw the arrow at the right end; off when a child image shows one.</summary>
+    public bool ShowArrow { get; set; } = true;
+
     public int Value
     {
         get => value;
@@ -76,7 +79,8 @@ public sealed class UiDropdown : UiSelectable, IPointerClickHandler
         float dim = IsInteractable ? 1f : 0.6f;
         var inner = new UiRectangle(rect.X + pad, rect.Y, MathF.Max(0, rect.Width - 3 * pad - arrow), rect.Height);
         ctx.AddText(CaptionText, inner.X, rect.Y + (rect.Height - fontPx) / 2, fontPx, TextColor, inner, alphaScale: dim);
+        if (!ShowArrow) return;
         var arrowRect = new UiRectangle(rect.Right - pad - arrow, rect.Y + (rect.Height - arrow) / 2, arrow, arrow);
-        ctx.Add(UiDrawKind.Icon, arrowRect, TextColor, text: IsOpen ? "arrow_up" : "arrow_down", alphaScale: dim);
+        ctx.Add(UiDrawKind.Icon, arrowRect, TextColor, text: IsOpen ? "arrow-up" : "arrow-down", alphaScale: dim);
     }
 }

@@ -1,6 +1,9 @@
 namespace Sandlot.Engine;
 
-/// <summary>A filled shape; <see cref="Sprite"/> names a built-in icon drawn over it.</summary>
+/// <summary>
+/// A filled shape, or, when <see cref="Sprite"/> names a built-in icon, that icon alone in
+/// <see cref="Color"/> (as a tinted picture would be). The outline is drawn either way.
+/// </summary>
 public sealed class UiImage : Component
 {
     public Color Color { get; set; } = Color.White;
@@ -9,7 +12,6 @@ public sealed class UiImage : Component
     /// <summary>In reference pixels.</summary>
     public float CornerRadius { get; set; } = 8f;
     public string Sprite { get; set; } = "";
-    public Color SpriteColor { get; set; } = Color.White;
     public Color OutlineColor { get; set; } = Color.Clear;
 
     /// <summary>In reference pixels; 0 draws no outline.</summary>

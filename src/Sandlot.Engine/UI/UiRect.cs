@@ -22,8 +22,26 @@ public sealed class UiRect : Component
     /// <summary>Offset of the pivot from the anchor point, in reference pixels.</summary>
     public Vector2 Position { get; set; }
 
-    /// <summary>The rectangle in screen pixels after the last layout pass.</summary>
-    public UiRectangle ScreenRect { get; internal set; }
+    private UiRectangle screenRect;
+    private bool laidOut;
+
+    /// <summary>
+    /// The rectangle in screen pixels after the last layout pass (every frame, before and after
+    /// the frame's moments). A rectangle never laid out yet asks for a layout pass at once.
+    /// </summary>
+    public UiRectangle ScreenRect
+    {
+        get
+        {
+            if (!laidOut && SceneObjectOrNull is { } o) o.World.Ui.LayoutOnDemand(o.World);
+            return screenRect;
+        }
+        internal set
+        {
+            screenRect = value;
+            laidOut = true;
+        }
+    }
 
     /// <summary>The parent's rectangle and the canvas scale of the last layout pass.</summary>
     internal UiRectangle ParentRect { get; set; }
@@ -31,12 +49,20 @@ public sealed class UiRect : Component
 
     /// <summary>
     /// The pivot's point on the screen, in pixels. Setting it moves the widget there by changing
-    /// <see cref="Position"/> against the last layout; it shows from the next layout pass on.
+    /// <see cref="Position"/> against the parent's last layout; it shows from the next pass on.
     /// </summary>
     public Vector2 ScreenPosition
     {
-        get => ScreenRect.Min + Pivot * ScreenRect.Size;
-        set => Position = (value - AnchorReference(ParentRect)) / Scale;
+        get
+        {
+            var r = ScreenRect;
+            return r.Min + Pivot * r.Size;
+        }
+        set
+        {
+            var (parent, scale) = ParentPlacement();
+            Position = (value - AnchorReference(parent)) / scale;
+        }
     }
 
     /// <summary>Anchors all four edges to the parent's (stretch), with optional margins in reference pixels.</summary>
@@ -73,6 +99,26 @@ public sealed class UiRect : Component
         var pivotPoint = Vector2.Lerp(aMin, aMax, Pivot) + Position * scale;
         var min = pivotPoint - Pivot * size;
         return new UiRectangle(min.X, min.Y, size.X, size.Y);
+    }
+
+    /// <summary>The parent's screen rectangle and scale, also for a rectangle that was hidden until now.</summary>
+    private (UiRectangle Rect, float Scale) ParentPlacement()
+    {
+        for (var t = Transform.Parent; t != null; t = t.Parent)
+        {
+            var o = t.SceneObject;
+            if (o.GetComponent<Canvas>() is { IsActiveAndEnabled: true } canvas)
+            {
+                var screen = World.ScreenSize;
+                return (new UiRectangle(0, 0, screen.X, screen.Y), Canvas.ScaleFor(screen, canvas.ReferenceResolution));
+            }
+            if (o.GetComponent<UiRect>() is { IsActiveAndEnabled: true } r)
+            {
+                var rect = r.ScreenRect;
+                return (rect, r.Scale);
+            }
+        }
+        return (ParentRect, Scale);
     }
 
     private Vector2 AnchorReference(UiRectangle parent)

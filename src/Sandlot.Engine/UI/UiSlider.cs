@@ -13,6 +13,9 @@ public sealed class UiSlider : UiSelectable, IDragHandler
     public Color FillColor { get; set; } = new(0.3f, 0.6f, 1f);
     public Color HandleColor { get; set; } = Color.White;
 
+    /// <summary>Draw the track, fill and handle; off when child images show the value instead.</summary>
+    public bool BuiltInLook { get; set; } = true;
+
     public float Value
     {
         get => value;
@@ -54,6 +57,7 @@ public sealed class UiSlider : UiSelectable, IDragHandler
 
     internal override void Draw(UiDrawContext ctx, UiRectangle rect)
     {
+        if (!BuiltInLook) return;
         float dim = IsInteractable ? 1f : 0.5f;
         float trackH = MathF.Max(2f, rect.Height * 0.3f);
         var track = new UiRectangle(rect.X, rect.Y + (rect.Height - trackH) / 2, rect.Width, trackH);

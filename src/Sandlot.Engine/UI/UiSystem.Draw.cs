@@ -22,7 +22,8 @@ public sealed partial class UiSystem
     private void DrawImage(UiImage image, UiButton? button, UiRectangle rect, float scale)
     {
         var color = button != null ? image.Color * button.Tint : image.Color;
-        switch (image.Shape)
+        if (image.Sprite.Length > 0) draw.Add(UiDrawKind.Icon, rect, color, text: image.Sprite);
+        else switch (image.Shape)
         {
             case ImageShape.Rounded:
                 float r = MathF.Min(image.CornerRadius * scale, MathF.Min(rect.Width, rect.Height) / 2);
@@ -46,7 +47,6 @@ public sealed partial class UiSystem
             var outline = button != null ? image.OutlineColor * button.Tint : image.OutlineColor;
             draw.Add(UiDrawKind.Outline, rect, outline, radius: radius, thickness: image.OutlineWidth * scale);
         }
-        if (image.Sprite.Length > 0) draw.Add(UiDrawKind.Icon, rect, image.SpriteColor, text: image.Sprite);
     }
 
     private void DrawText(World world, UiText text, UiRectangle rect, float scale)

@@ -2,7 +2,31 @@ namespace Sandlot.Engine;
 
 public sealed partial class UiSystem
 {
+    private bool layingOut;
+    private long onDemandFrame = -1;
+
+    /// <summary>A layout pass for a rectangle read before it was ever placed; at most once a frame.</summary>
+    internal void LayoutOnDemand(World world)
+    {
+        if (layingOut || onDemandFrame == world.Clock.FrameCount) return;
+        onDemandFrame = world.Clock.FrameCount;
+        Layout(world);
+    }
+
     private void Layout(World world)
+    {
+        layingOut = true;
+        try
+        {
+            LayoutAll(world);
+        }
+        finally
+        {
+            layingOut = false;
+        }
+    }
+
+    private void LayoutAll(World world)
     {
         nodeCount = 0;
         CollectRoots();

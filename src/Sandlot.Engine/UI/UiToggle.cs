@@ -9,6 +9,9 @@ public sealed class UiToggle : UiSelectable, IPointerClickHandler
     public Color BoxColor { get; set; } = Color.White;
     public Color CheckColor { get; set; } = new(0.15f, 0.15f, 0.15f);
 
+    /// <summary>Draw the box and check; off when child images show the state instead.</summary>
+    public bool BuiltInLook { get; set; } = true;
+
     public bool IsOn
     {
         get => isOn;
@@ -29,6 +32,7 @@ public sealed class UiToggle : UiSelectable, IPointerClickHandler
 
     internal override void Draw(UiDrawContext ctx, UiRectangle rect)
     {
+        if (!BuiltInLook) return;
         float side = MathF.Min(rect.Width, rect.Height);
         var box = new UiRectangle(rect.X, rect.Y + (rect.Height - side) / 2, side, side);
         float dim = IsInteractable ? 1f : 0.5f;

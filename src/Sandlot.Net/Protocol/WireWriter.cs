@@ -22,6 +22,13 @@ public sealed class WireWriter
     /// <summary>Drops everything written after <paramref name="length"/> (used to undo a partial entry).</summary>
     public void Truncate(int length) => Length = Math.Clamp(length, 0, Length);
 
+    /// <summary>Overwrites an already written byte (to fill in a count reserved earlier).</summary>
+    public void Patch(int offset, byte value)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)offset, (uint)Length, nameof(offset));
+        buffer[offset] = value;
+    }
+
     private Span<byte> Reserve(int count)
     {
         if (Length + count > buffer.Length)

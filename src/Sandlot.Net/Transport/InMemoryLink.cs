@@ -9,12 +9,11 @@ internal sealed class InMemoryLink
 {
     private readonly List<LinkPacket> inFlight = [];
     private double lastReliableArrival;
-    private long nextOrder;
     private long newestSequenced = -1;
 
     public void Send(InMemoryNetwork net, LinkConditions conditions, LinkPacketKind kind, ReadOnlySpan<byte> data, bool reliable)
     {
-        long order = nextOrder++;
+        long order = net.NextOrder();
         var arrival = net.Schedule(conditions, reliable, ref lastReliableArrival);
         if (arrival is double at)
             inFlight.Add(new LinkPacket(at, order, kind, data.ToArray(), reliable));

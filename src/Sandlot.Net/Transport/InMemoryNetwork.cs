@@ -10,6 +10,7 @@ public sealed class InMemoryNetwork
     private readonly Random random;
     private readonly List<InMemoryClientTransport> clients = [];
     private int nextConnection = 1;
+    private long nextOrder;
 
     public InMemoryNetwork(int seed = 1, LinkConditions? conditions = null)
     {
@@ -47,6 +48,9 @@ public sealed class InMemoryNetwork
     public void AdvanceTo(double time) => Now = Math.Max(Now, time);
 
     internal int AllocateConnection() => nextConnection++;
+
+    /// <summary>Network-wide send order, so messages arriving at the same moment are handled in the order they were sent.</summary>
+    internal long NextOrder() => nextOrder++;
 
     internal InMemoryClientTransport? FindClient(int connection) => clients.Find(c => c.ConnectionId == connection);
 

@@ -43,7 +43,8 @@ public sealed class InMemoryServerTransport : IServerTransport
             client.Up.Deliver(network.Now, arrived);
             foreach (var p in arrived) merged.Add((p, client));
         }
-        merged.Sort(static (a, b) => a.Packet.Arrival.CompareTo(b.Packet.Arrival));
+        merged.Sort(static (a, b) => a.Packet.Arrival != b.Packet.Arrival
+            ? a.Packet.Arrival.CompareTo(b.Packet.Arrival) : a.Packet.Order.CompareTo(b.Packet.Order));
         foreach (var (p, client) in merged)
         {
             switch (p.Kind)
@@ -72,6 +73,8 @@ public sealed class InMemoryServerTransport : IServerTransport
         if (open.TryGetValue(connection, out var client) && !client.IsCut)
             client.Down.Send(network, client.Conditions, LinkPacketKind.Data, message, reliable);
     }
+
+    public void Flush() { }
 
     public void Disconnect(int connection, ReadOnlySpan<byte> lastMessage)
     {

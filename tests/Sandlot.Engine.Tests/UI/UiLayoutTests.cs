@@ -123,3 +123,53 @@ public class UiLayoutTests
         AssertRect(new UiRectangle(590, 310, 50, 50), corner.GetComponent<UiRect>()!.ScreenRect);
     }
 }
+
+public class UiScreenPositionTests
+{
+    /// <summary>A stick that shows its hidden knob where the finger goes, as the HUD's movement stick does.</summary>
+    private sealed class Stick : Component, IPointerDownHandler, IDragHandler
+    {
+        public SceneObject Knob { get; set; } = null!;
+        public Vector2 StartPos { get; private set; }
+
+        protected override void OnStart() => StartPos = GetComponent<UiRect>()!.ScreenPosition;
+
+        public void OnPointerDown(PointerEvent e)
+        {
+            Knob.SetActive(true);
+            Knob.GetComponent<UiRect>()!.ScreenPosition = e.Position;
+        }
+
+        public void OnDrag(PointerEvent e) => Knob.GetComponent<UiRect>()!.ScreenPosition = e.Position;
+    }
+
+    [Fact]
+    public void HiddenKnob_MovesToThePointer_AndAFreshWidgetKnowsItsPositionAtStart()
+    {
+        var f = new UiFixture(1920, 1080);
+        SceneObject area = null!;
+        // A scene starts its components before any frame has laid it out.
+        f.World.Content.RegisterScene("Hud", w =>
+        {
+            var canvas = w.Create("HudCanvas");
+            canvas.AddComponent<Canvas>();
+            area = f.Add("JoyStick", new Vector2(0, 1), new Vector2(400, 400), new Vector2(50, -50), parent: canvas);
+            var knob = f.Add("Knob", new Vector2(0.5f, 0.5f), new Vector2(80, 80), parent: area);
+            knob.AddComponent<UiImage>();
+            knob.SetActive(false);
+            area.AddComponent<Stick>().Knob = knob;
+        });
+        f.World.LoadScene("Hud");
+        var stick = area.GetComponent<Stick>()!;
+        // Pivot (0, 1) of a 600 px square (400 at scale 1.5) placed 75 px in from the bottom-left corner.
+        Assert.Equal(new Vector2(75, 1080 - 75), stick.StartPos);
+
+        f.Press(new Vector2(300, 800));
+        f.Step();
+        var knobRect = stick.Knob.GetComponent<UiRect>()!;
+        Assert.Equal(new Vector2(300, 800), knobRect.ScreenPosition);
+        f.MoveTo(new Vector2(320, 790));
+        f.Step();
+        Assert.Equal(new UiRectangle(320 - 60, 790 - 60, 120, 120), knobRect.ScreenRect);
+    }
+}

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Reflection;
 using Xunit.Abstractions;
 
@@ -42,34 +43,67 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
                 }
             Assert.True(colours.Count > 200, $"only {colours.Count} distinct colours: the scene did not draw");
 
-            // Unlit markers: red at +X, blue at −X, green high up (camera looks along +Z).
+            // Unlit markers: red at +X, blue at −X, green high up (the camera looks along +Z).
             var red = Centroid(png, p => p.R > 200 && p.G < 50 && p.B < 50);
             var blue = Centroid(png, p => p.B > 200 && p.R < 50 && p.G < 50);
             var green = Centroid(png, p => p.G > 200 && p.R < 50 && p.B < 50);
-            Assert.NotNull(red);
-            Assert.NotNull(blue);
-            Assert.NotNull(green);
+            Assert.True(red != null && blue != null && green != null, "a marker is missing");
             Assert.True(red.Value.X > png.Width * 0.6f, $"the +X marker is at x={red.Value.X}: the picture is mirrored");
             Assert.True(blue.Value.X < png.Width * 0.4f, $"the -X marker is at x={blue.Value.X}: the picture is mirrored");
             Assert.True(green.Value.Y < png.Height * 0.4f, $"the high marker is at y={green.Value.Y}: the picture is upside down");
 
-            // The interface panel (dark) with its white bold title sits in the top-left corner.
-            int dark = 0, white = 0;
+            // The engine's camera maths (used for aiming and picking) must agree with the picture.
+            var probes = Probes(log);
+            AssertPixel(png, probes["MarkerRight"], p => p.R > 200 && p.G < 50 && p.B < 50, "red marker");
+            AssertPixel(png, probes["MarkerLeft"], p => p.B > 200 && p.R < 50 && p.G < 50, "blue marker");
+            AssertPixel(png, probes["MarkerTop"], p => p.G > 200 && p.R < 50 && p.B < 50, "green marker");
+            AssertPixel(png, probes["Sign"], p => p.R > 200 && p.G < 50 && p.B > 200, "repainted (magenta) sign");
+
+            // The lit sphere is shaded across its face, not a flat disc.
+            var (sx, sy) = probes["Sphere"];
+            var lum = (from dy in Enumerable.Range(-20, 41) from dx in Enumerable.Range(-20, 41)
+                       select Luminance(png[(int)sx + dx, (int)sy + dy])).ToList();
+            Assert.True(lum.Max() - lum.Min() > 40, $"the sphere is flat ({lum.Min()}..{lum.Max()}): lighting is off");
+
+            // The widget panel (dark) with its white bold title and a yellow rich-text word sits in the top-left corner.
+            int dark = 0, white = 0, yellow = 0;
             for (int y = 24; y < 80; y++)
                 for (int x = 24; x < 436; x++)
                 {
                     var (r, g, b, _) = png[x, y];
                     if (r < 60 && g < 60 && b < 70) dark++;
                     if (r > 235 && g > 235 && b > 235) white++;
+                    if (r > 200 && g > 200 && b < 80) yellow++;
                 }
             Assert.True(dark > 5000, $"interface panel missing ({dark} dark pixels)");
             Assert.True(white > 150, $"interface text missing ({white} white pixels)");
+            Assert.True(yellow > 60, $"rich-text colour missing ({yellow} yellow pixels)");
         }
         finally
         {
             dir.Delete(recursive: true);
         }
     }
+
+    private static Dictionary<string, (float X, float Y)> Probes(string log)
+    {
+        var probes = new Dictionary<string, (float, float)>();
+        foreach (var line in log.Split('\n'))
+        {
+            var parts = line.Trim().Split(' ');
+            if (parts.Length == 4 && parts[0] == "probe")
+                probes[parts[1]] = (float.Parse(parts[2], CultureInfo.InvariantCulture), float.Parse(parts[3], CultureInfo.InvariantCulture));
+        }
+        return probes;
+    }
+
+    private static void AssertPixel(PngImage png, (float X, float Y) at, Func<(byte R, byte G, byte B, byte A), bool> match, string what)
+    {
+        var p = png[(int)at.X, (int)at.Y];
+        Assert.True(match(p), $"{what} expected at ({at.X}, {at.Y}) but the pixel there is {p}");
+    }
+
+    private static int Luminance((byte R, byte G, byte B, byte A) p) => (p.R * 3 + p.G * 6 + p.B) / 10;
 
     private static (float X, float Y)? Centroid(PngImage png, Func<(byte R, byte G, byte B, byte A), bool> match)
     {

@@ -90,6 +90,11 @@ public static partial class UiKit
         var dropdown = obj.AddComponent<UiDropdown>();
         dropdown.Options.AddRange(options);
         dropdown.SetValueWithoutNotify(value);
+        dropdown.ShowArrow = false; // the "Arrow" child shows it
+        dropdown.FontSize = UiTheme.BodySize;
+        dropdown.TextColor = UiTheme.Text;
+        dropdown.ListColor = UiTheme.PanelRaised;
+        dropdown.HighlightColor = UiTheme.RowHover;
         float chevron = MathF.Min(20f, place.Size.Y - 12f);
         Icon(obj.Transform, "Arrow", UiIcons.ChevronDown, UiPlacement.At(UiPlacement.Right, chevron, chevron, -12f), UiTheme.TextDim);
         return dropdown;
@@ -105,6 +110,7 @@ public static partial class UiKit
         slider.MinValue = min;
         slider.MaxValue = max;
         slider.SetWithoutNotify(value);
+        slider.BuiltInLook = false; // the child track, fill and knob show the value
 
         var track = Node(obj.Transform, "Track", new UiPlacement(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), UiPlacement.Middle, new Vector2(0f, 6f), Vector2.Zero));
         var trackImage = track.AddComponent<UiImage>();
@@ -140,6 +146,7 @@ public static partial class UiKit
         hit.Color = Color.Clear;
         var toggle = obj.AddComponent<UiToggle>();
         toggle.SetWithoutNotify(isOn);
+        toggle.BuiltInLook = false; // the child box and check show the state
 
         float box = MathF.Min(26f, place.Size.Y);
         var boxObj = Node(obj.Transform, "Box", UiPlacement.At(UiPlacement.Left, box, box));

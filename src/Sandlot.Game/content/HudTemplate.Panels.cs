@@ -1,0 +1,122 @@
+using System.Numerics;
+using Sandlot.Engine;
+using Sandlot.Game.Content.Ui;
+using Sandlot.Game.Hud;
+using Sandlot.Game.Social;
+
+namespace Sandlot.Game.Content;
+
+// Menus and dialogs: spawn and build menus (filled by the catalogue), respawn, scoreboard, pause, help.
+public static partial class HudTemplate
+{
+    private static void BuildMenus(Transform root, GuiManager gui)
+    {
+        var spawn = MenuFrame(root, "SpawnMenu", "Spawn", "Pick something to drop in front of you.", gui.ActiveSpawnMenu);
+        UiKit.List(spawn.Transform, "SpawnList", new UiPlacement(Vector2.Zero, Vector2.One, UiPlacement.Middle, new Vector2(-48f, -190f), new Vector2(0f, -30f)));
+        MenuSection(spawn.Transform, "HeliMenu", "Helicopters", -100f);
+        MenuSection(spawn.Transform, "PlaneMenu", "Planes", 100f);
+        gui.spawn_menu = spawn;
+
+        var build = MenuFrame(root, "BuildMenu", "Build", "Choose a piece, then click to place it.", gui.ActiveBuildMenu);
+        UiKit.List(build.Transform, "BuildList", new UiPlacement(Vector2.Zero, Vector2.One, UiPlacement.Middle, new Vector2(-48f, -130f), new Vector2(0f, 20f)));
+        gui.build_menu = build;
+    }
+
+    /// <summary>A centred card with a title, a hint, a close button and room for entries; hidden.</summary>
+    private static SceneObject MenuFrame(Transform root, string name, string title, string hint, Action close)
+    {
+        var panel = UiKit.Panel(root, name, UiPlacement.Center(720f, 470f, 0f, 10f));
+        UiKit.Heading(panel.Transform, "Title", title, UiPlacement.TopStrip(18f, 36f, 24f));
+        UiKit.Label(panel.Transform, "Hint", hint, UiPlacement.TopStrip(54f, 24f, 24f), UiTheme.SmallSize, UiTheme.TextDim);
+        UiKit.IconButton(panel.Transform, "Close", UiIcons.Close, UiPlacement.At(UiPlacement.TopRight, 40f, 40f, -14f, 14f), close);
+        UiKit.Divider(panel.Transform, "Rule", 88f, 24f);
+        panel.SceneObject.SetActive(false);
+        return panel.SceneObject;
+    }
+
+    private static void MenuSection(Transform parent, string name, string title, float x)
+    {
+        var section = UiKit.Node(parent, name, UiPlacement.At(UiPlacement.Bottom, 320f, 120f, x * 1.7f, -20f));
+        var image = section.AddComponent<UiImage>();
+        image.Shape = ImageShape.Rounded;
+        image.Color = UiTheme.Row;
+        image.RaycastTarget = false;
+        UiKit.Caption(section.Transform, "Caption", title, UiPlacement.TopStrip(8f, 20f, 12f));
+        var content = UiKit.Node(section.Transform, "Content", new UiPlacement(Vector2.Zero, Vector2.One, UiPlacement.Middle, new Vector2(-24f, -44f), new Vector2(0f, 14f)));
+        content.AddComponent<VerticalLayout>().Spacing = 6f;
+        section.SetActive(false);
+    }
+
+    private static void BuildRespawnPanel(Transform root, GuiManager gui)
+    {
+        var shade = UiKit.Shade(root, "RespawnPanel");
+        shade.Color = new Color(0.25f, 0.02f, 0.02f, 0.45f);
+        var card = UiKit.Panel(shade.Transform, "RespawnCard", UiPlacement.Center(420f, 250f));
+        UiKit.Title(card.Transform, "Title", "You were killed", UiPlacement.TopStrip(26f, 50f), UiTheme.HeadingSize * 1.2f);
+        UiKit.Label(card.Transform, "Hint", "Back in the fight in a moment.", UiPlacement.TopStrip(82f, 26f), UiTheme.BodySize, UiTheme.TextDim, TextAlign.Center);
+        gui.respawn_button = UiKit.Button(card.Transform, "RespawnButton", "Respawn", UiPlacement.At(UiPlacement.Bottom, 220f, UiTheme.ControlHeight, 0f, -76f),
+            gui.OnClickRespawnButton, UiIcons.Refresh, ButtonStyle.Primary);
+        UiKit.Button(card.Transform, "LeaveMatch", "Leave match", UiPlacement.At(UiPlacement.Bottom, 220f, 40f, 0f, -24f), gui.ExitLobby, UiIcons.Exit, ButtonStyle.Ghost);
+        gui.respawn_panel = shade.SceneObject;
+        shade.SceneObject.SetActive(false);
+    }
+
+    private static void BuildScoreboard(Transform root, GuiManager gui)
+    {
+        var panel = UiKit.Panel(root, "PlayersList", UiPlacement.Center(620f, 460f));
+        UiKit.Heading(panel.Transform, "Title", "Scoreboard", UiPlacement.TopStrip(18f, 36f, 24f));
+        var header = UiKit.Node(panel.Transform, "Header", UiPlacement.TopStrip(66f, 24f, 32f));
+        UiKit.Label(header.Transform, "Name", "PLAYER", UiPlacement.Fill(), UiTheme.SmallSize, UiTheme.TextDim, bold: true);
+        UiKit.Label(header.Transform, "Kills", "KILLS", UiPlacement.At(UiPlacement.Right, 90f, 24f, -100f), UiTheme.SmallSize, UiTheme.TextDim, TextAlign.Right, bold: true);
+        UiKit.Label(header.Transform, "Deaths", "DEATHS", UiPlacement.At(UiPlacement.Right, 90f, 24f), UiTheme.SmallSize, UiTheme.TextDim, TextAlign.Right, bold: true);
+        gui.players_list_root = UiKit.List(panel.Transform, "Rows", new UiPlacement(Vector2.Zero, Vector2.One, UiPlacement.Middle, new Vector2(-48f, -120f), new Vector2(0f, 38f)), 4f, 6f);
+        UiKit.Label(panel.Transform, "Hint", "Tab closes", UiPlacement.BottomStrip(10f, 20f, 24f), UiTheme.SmallSize, UiTheme.TextFaint, TextAlign.Right);
+        gui.players_list = panel.SceneObject;
+        panel.SceneObject.SetActive(false);
+    }
+
+    private static void BuildPauseMenu(Transform root, GuiManager gui, Pause pause, GraphicSettings graphics)
+    {
+        var shade = UiKit.Shade(root, "PauseMenu");
+        var card = UiKit.Panel(shade.Transform, "PauseCard", UiPlacement.Center(440f, 440f));
+        UiKit.Title(card.Transform, "Title", "Paused", UiPlacement.TopStrip(22f, 48f), UiTheme.HeadingSize * 1.3f);
+        UiKit.Label(card.Transform, "Hint", "The match goes on around you.", UiPlacement.TopStrip(72f, 22f), UiTheme.SmallSize, UiTheme.TextDim, TextAlign.Center);
+
+        UiKit.Caption(card.Transform, "QualityCaption", "Graphics quality", UiPlacement.TopStrip(112f, 20f, 32f));
+        var quality = UiKit.Dropdown(card.Transform, "QualityDropdown", UiPlacement.TopStrip(136f, 44f, 32f), []);
+        quality.OnValueChanged.AddListener(_ => graphics.SetQuality());
+        graphics.dropDown = quality;
+
+        UiKit.Caption(card.Transform, "SensitivityCaption", "Look sensitivity", UiPlacement.TopStrip(198f, 20f, 32f));
+        var slider = UiKit.Slider(card.Transform, "SensitivitySlider", UiPlacement.TopStrip(222f, 36f, 32f), 0.1f, 3f, 1f);
+        slider.OnValueChanged.AddListener(gui.SetSensitivity);
+        gui.SensitivitySlider = slider;
+
+        UiKit.Button(card.Transform, "ResumeButton", "Resume", UiPlacement.At(UiPlacement.Bottom, 376f, UiTheme.ControlHeight, 0f, -84f),
+            () => pause.ResumeButton(false), UiIcons.Play, ButtonStyle.Primary);
+        UiKit.Button(card.Transform, "LeaveButton", "Leave match", UiPlacement.At(UiPlacement.Bottom, 376f, 44f, 0f, -28f), gui.ExitLobby, UiIcons.Exit, ButtonStyle.Danger);
+        pause.menu = shade.SceneObject;
+        shade.SceneObject.SetActive(false);
+    }
+
+    private static SceneObject BuildHelp(Transform root)
+    {
+        var rows = DesktopBindingTable.Rows().ToList();
+        const float rowHeight = 22f;
+        var panel = UiKit.Panel(root, "HelpOverlay", UiPlacement.At(UiPlacement.Right, 400f, 64f + rows.Count * rowHeight, -16f, -20f));
+        panel.Color = UiTheme.Panel.WithAlpha(0.82f);
+        var image = panel.SceneObject.GetComponent<UiImage>()!;
+        image.RaycastTarget = false;
+        UiKit.Label(panel.Transform, "Title", "Keyboard and mouse", UiPlacement.TopStrip(12f, 26f, 18f), UiTheme.BodySize, UiTheme.Accent, bold: true);
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var row = UiKit.Node(panel.Transform, "Row" + i, UiPlacement.TopStrip(46f + i * rowHeight, rowHeight, 18f));
+            UiKit.Label(row.Transform, "Keys", rows[i].Keys, UiPlacement.At(UiPlacement.Left, 130f, rowHeight), UiTheme.SmallSize * 0.9f, UiTheme.Text, bold: true);
+            UiKit.Label(row.Transform, "Action", rows[i].Action, new UiPlacement(Vector2.Zero, Vector2.One, UiPlacement.Middle, new Vector2(-136f, 0f), new Vector2(68f, 0f)),
+                UiTheme.SmallSize * 0.9f, UiTheme.TextDim);
+        }
+        UiKit.Label(panel.Transform, "Footer", "F1 shows or hides this", UiPlacement.BottomStrip(4f, 14f, 18f), UiTheme.SmallSize * 0.75f, UiTheme.TextFaint, TextAlign.Right);
+        panel.SceneObject.SetActive(false);
+        return panel.SceneObject;
+    }
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Sandlot.Engine;
+using Sandlot.Game.Content.Ui;
+using Sandlot.Game.Hud;
+using Sandlot.Game.Social;
+
+namespace Sandlot.Game.Content;
+
+// Always-visible readouts: health, ammunition, crosshair, top bar, frame counter, chat; and the scope overlay.
+public static partial class HudTemplate
+{
+    private static void BuildStatus(Transform root, GuiManager gui)
+    {
+        var hp = UiKit.Panel(root, "HpPanel", UiPlacement.At(UiPlacement.TopLeft, 184f, 52f, 16f, 16f));
+        hp.Color = UiTheme.Panel.WithAlpha(0.72f);
+        UiKit.Icon(hp.Transform, "HpIcon", UiIcons.Plus, UiPlacement.At(UiPlacement.Left, 26f, 26f, 14f), UiTheme.Danger);
+        UiKit.Label(hp.Transform, "HpCaption", "HP", UiPlacement.At(UiPlacement.Left, 40f, 40f, 48f), UiTheme.SmallSize, UiTheme.TextDim, bold: true);
+        gui.hp_text = UiKit.Label(hp.Transform, "HpText", "100", UiPlacement.At(UiPlacement.Right, 96f, 44f, -14f), UiTheme.HeadingSize,
+            UiTheme.Text, TextAlign.Right, bold: true);
+
+        var ammo = UiKit.Panel(root, "AmmoPanel", UiPlacement.At(UiPlacement.TopLeft, 184f, 52f, 212f, 16f));
+        ammo.Color = UiTheme.Panel.WithAlpha(0.72f);
+        UiKit.Label(ammo.Transform, "AmmoCaption", "AMMO", UiPlacement.At(UiPlacement.Left, 60f, 40f, 14f), UiTheme.SmallSize, UiTheme.TextDim, bold: true);
+        gui.bullets_text = UiKit.Label(ammo.Transform, "BulletsText", "-", UiPlacement.At(UiPlacement.Right, 110f, 44f, -14f), UiTheme.HeadingSize * 0.8f,
+            UiTheme.Accent, TextAlign.Right, bold: true);
+
+        var cross = UiKit.Node(root, "Crosshair", UiPlacement.Center(40f, 40f));
+        CrossBar(cross.Transform, "CrossTop", 2f, 10f, 0f, -11f);
+        CrossBar(cross.Transform, "CrossBottom", 2f, 10f, 0f, 11f);
+        CrossBar(cross.Transform, "CrossLeft", 10f, 2f, -11f, 0f);
+        CrossBar(cross.Transform, "CrossRight", 10f, 2f, 11f, 0f);
+        CrossBar(cross.Transform, "CrossDot", 3f, 3f, 0f, 0f);
+    }
+
+    private static void CrossBar(Transform parent, string name, float w, float h, float x, float y)
+    {
+        var bar = UiKit.Node(parent, name, UiPlacement.Center(w, h, x, y));
+        var image = bar.AddComponent<UiImage>();
+        image.Color = UiTheme.Text.WithAlpha(0.9f);
+        image.OutlineColor = Color.Black.WithAlpha(0.5f);
+        image.OutlineWidth = 1f;
+        image.RaycastTarget = false;
+    }
+
+    private static void BuildTopBar(Transform root, GuiManager gui)
+    {
+        var pause = UiKit.IconButton(root, "PauseButton", UiIcons.Settings, UiPlacement.At(UiPlacement.TopRight, 44f, 44f, -16f, 16f), null, ButtonStyle.Secondary);
+        pause.SceneObject.AddComponent<TouchButton>().buttonName = "Pause";
+        Tint(pause);
+        var score = UiKit.IconButton(root, "ScoreButton", UiIcons.Users, UiPlacement.At(UiPlacement.TopRight, 44f, 44f, -68f, 16f), null, ButtonStyle.Secondary);
+        score.SceneObject.AddComponent<TouchButton>().buttonName = "Score";
+        Tint(score);
+
+        var fps = UiKit.Label(root, "FpsCounter", "", UiPlacement.At(UiPlacement.TopRight, 180f, 20f, -16f, 66f), UiTheme.SmallSize * 0.85f,
+            UiTheme.TextDim, TextAlign.Right);
+        fps.SceneObject.AddComponent<FpsDisplay>().interval = 0.5f;
+    }
+
+    private static void BuildChat(Transform root, GuiManager gui)
+    {
+        var box = UiKit.Node(root, "ChatBox", UiPlacement.At(UiPlacement.TopLeft, 440f, 220f, 16f, 80f));
+        var lines = UiKit.Node(box.Transform, "Chat", new UiPlacement(Vector2.Zero, Vector2.One, UiPlacement.Middle, new Vector2(0f, -48f), new Vector2(0f, -24f)));
+        var layout = lines.AddComponent<VerticalLayout>();
+        layout.Spacing = 2f;
+        layout.ExpandWidth = true;
+        gui.chat = lines.Transform;
+
+        var input = UiKit.InputField(box.Transform, "ChatInput", UiPlacement.At(UiPlacement.BottomLeft, 300f, 38f), "Say something...", characterLimit: 120);
+        input.SceneObject.GetComponent<UiImage>()!.Color = UiTheme.Field.WithAlpha(0.6f);
+        input.OnEndEdit.AddListener(text =>
+        {
+            // Focus lost without Enter keeps the draft.
+            if (!input.World.RawInput.KeyPressed(Key.Enter)) return;
+            gui.SendMessageChat(text);
+            input.Text = "";
+        });
+    }
+
+    private static void BuildScope(Transform root)
+    {
+        var scope = UiKit.Node(root, "SniperPanel", UiPlacement.Fill());
+        var dark = Color.Black.WithAlpha(0.92f);
+        // A square sight in the middle with dark bands either side, sized by height so it stays round.
+        ScopePart(scope.Transform, "LeftBand", new UiPlacement(Vector2.Zero, new Vector2(0.5f, 1f), new Vector2(1f, 0.5f), new Vector2(-360f, 0f), new Vector2(-360f, 0f)), dark);
+        ScopePart(scope.Transform, "RightBand", new UiPlacement(new Vector2(0.5f, 0f), Vector2.One, new Vector2(0f, 0.5f), new Vector2(-360f, 0f), new Vector2(360f, 0f)), dark);
+        var ring = UiKit.Node(scope.Transform, "Ring", UiPlacement.Center(720f, 720f));
+        var ringImage = ring.AddComponent<UiImage>();
+        ringImage.Shape = ImageShape.Circle;
+        ringImage.Color = Color.Clear;
+        ringImage.OutlineColor = dark;
+        ringImage.OutlineWidth = 40f;
+        ringImage.RaycastTarget = false;
+        ScopePart(scope.Transform, "LineH", UiPlacement.Center(720f, 2f), Color.Black.WithAlpha(0.85f));
+        ScopePart(scope.Transform, "LineV", UiPlacement.Center(2f, 720f), Color.Black.WithAlpha(0.85f));
+        scope.SetActive(false);
+    }
+
+    private static void ScopePart(Transform parent, string name, UiPlacement place, Color color)
+    {
+        var part = UiKit.Node(parent, name, place);
+        var image = part.AddComponent<UiImage>();
+        image.Color = color;
+        image.RaycastTarget = false;
+    }
+}

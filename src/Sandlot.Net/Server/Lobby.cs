@@ -1,0 +1,12 @@
+namespace Sandlot.Net.Server;
+
+/// <summary>The default lobby of one application version: its rooms and the clients browsing them.</summary>
+internal sealed class Lobby(string appVersion)
+{
+    public string AppVersion { get; } = appVersion;
+    public Dictionary<string, ServerRoom> Rooms { get; } = new(StringComparer.Ordinal);
+    public List<ServerConnection> Members { get; } = [];
+
+    /// <summary>The room list changed since the last push.</summary>
+    public bool ListDirty { get; set; }
+}

@@ -1,0 +1,304 @@
+using Sandlot.Net.Protocol;
+
+namespace Sandlot.Net.Server;
+
+public sealed partial class RoomServer
+{
+    private void OnHello(ServerConnection c, ToServer.Hello m)
+    {
+        if (c.Welcomed)
+        {
+            Drop(c, DropReason.NotWelcomed, "second hello");
+            return;
+        }
+        if (m.Protocol != ToServer.ProtocolVersion)
+        {
+            Refuse(c, RefuseReason.ProtocolMismatch, $"protocol mismatch: server speaks {ToServer.ProtocolVersion}, client {m.Protocol}");
+            return;
+        }
+        if (Options.AppVersion != null && m.AppVersion != Options.AppVersion)
+        {
+            Refuse(c, RefuseReason.VersionMismatch, $"version mismatch: server serves {Options.AppVersion}, client has {m.AppVersion}");
+            return;
+        }
+        if (connections.Count > Options.MaxConnections)
+        {
+            Refuse(c, RefuseReason.ServerFull, "the server is full");
+            return;
+        }
+        c.Welcomed = true;
+        c.AppVersion = m.AppVersion;
+        c.NickName = m.NickName;
+        Send(c, new ToClient.Welcome(c.Id, ServerTime));
+        EnterLobby(c);
+    }
+
+    private void Refuse(ServerConnection c, RefuseReason reason, string text)
+    {
+        log($"refused connection {c.Id}: {text}");
+        writer.Clear();
+        new ToClient.Refused(reason, text).Write(writer);
+        MessagesOut++;
+        BytesOut += writer.Length;
+        transport.Disconnect(c.Id, writer.WrittenSpan);
+        connections.Remove(c.Id);
+    }
+
+    private void EnterLobby(ServerConnection c)
+    {
+        if (!lobbies.TryGetValue(c.AppVersion, out var lobby))
+            lobbies[c.AppVersion] = lobby = new Lobby(c.AppVersion);
+        c.Lobby = lobby;
+        lobby.Members.Add(c);
+        Send(c, new ToClient.JoinedLobby());
+        // A list that changed this step reaches every member at the end of it anyway.
+        if (!lobby.ListDirty) SendRoomList(lobby, [c]);
+    }
+
+    private static void LeaveLobby(ServerConnection c)
+    {
+        c.Lobby?.Members.Remove(c);
+    }
+
+    private void OnSetNickName(ServerConnection c, ToServer.SetNickName m)
+    {
+        c.NickName = m.NickName;
+        if (c.Room != null && c.Player != null)
+            Broadcast(c.Room, new ToClient.PlayerNickName(c.Player.ActorNumber, m.NickName), except: c);
+    }
+
+    private void OnCreateRoom(ServerConnection c, ToServer.CreateRoom m)
+    {
+        var lobby = c.Lobby!;
+        RoomError error = RoomError.None;
+        string text = "";
+        if (c.Room != null) (error, text) = (RoomError.NotInLobby, "already in a room");
+        else if (string.IsNullOrWhiteSpace(m.Name)) (error, text) = (RoomError.InvalidRequest, "a room needs a name");
+        else if (lobby.Rooms.ContainsKey(m.Name)) (error, text) = (RoomError.NameTaken, $"a room named \"{m.Name}\" exists");
+        else if (roomCount >= Options.MaxRooms) (error, text) = (RoomError.TooManyRooms, "the server holds its maximum of rooms");
+        else if (m.Properties.Count > Options.MaxPropertiesPerTable) (error, text) = (RoomError.InvalidRequest, "too many room properties");
+        if (error != RoomError.None)
+        {
+            Send(c, new ToClient.OperationFailed(RoomOperation.Create, error, text));
+            return;
+        }
+        int max = m.MaxPlayers == 0 ? Options.MaxPlayersPerRoom : Math.Min(m.MaxPlayers, Options.MaxPlayersPerRoom);
+        var room = new ServerRoom(lobby, m.Name, max, PasswordCheck.From(m.Password))
+        {
+            IsOpen = m.IsOpen, IsVisible = m.IsVisible, LobbyKeys = [.. m.LobbyKeys.Distinct(StringComparer.Ordinal)],
+        };
+        MergeRoomProperties(c, room, m.Properties);
+        lobby.Rooms[room.Name] = room;
+        roomCount++;
+        log($"room \"{room.Name}\" created by connection {c.Id} (limit {max}{(room.Password != null ? ", password" : "")})");
+        EnterRoom(c, room);
+    }
+
+    private void OnJoinRoom(ServerConnection c, ToServer.JoinRoom m)
+    {
+        RoomError error = RoomError.None;
+        string text = "";
+        var room = c.Lobby!.Rooms.GetValueOrDefault(m.Name);
+        if (c.Room != null) (error, text) = (RoomError.NotInLobby, "already in a room");
+        else if (room == null) (error, text) = (RoomError.NotFound, $"no room named \"{m.Name}\"");
+        else if (!room.IsOpen) (error, text) = (RoomError.Closed, "the room is closed");
+        else if (room.IsFull) (error, text) = (RoomError.Full, "the room is full");
+        else if (room.Password != null && !PasswordAccepted(c, room, m.Password)) (error, text) = (RoomError.WrongPassword, "wrong password");
+        if (error != RoomError.None)
+        {
+            Send(c, new ToClient.OperationFailed(RoomOperation.Join, error, text));
+            return;
+        }
+        EnterRoom(c, room!);
+    }
+
+    /// <summary>Constant-time check, with a budget of wrong attempts per window so passwords cannot be guessed at the packet rate.</summary>
+    private bool PasswordAccepted(ServerConnection c, ServerRoom room, string? attempt)
+    {
+        var times = c.WrongPasswordTimes;
+        while (times.Count > 0 && Now - times.Peek() > Options.PasswordWindowSeconds) times.Dequeue();
+        if (times.Count >= Options.MaxWrongPasswords) return false;
+        if (room.Password!.Matches(attempt)) return true;
+        times.Enqueue(Now);
+        return false;
+    }
+
+    private void EnterRoom(ServerConnection c, ServerRoom room)
+    {
+        LeaveLobby(c);
+        int actor = room.NextActor++;
+        var player = new ServerPlayer(actor, c);
+        room.Players.Add(actor, player);
+        PlayerCount++;
+        if (room.Players.Count == 1) room.MasterActor = actor;
+        c.Room = room;
+        c.Player = player;
+        room.Lobby.ListDirty = true;
+
+        Send(c, new ToClient.Joined(room.Name, (byte)Math.Min(room.MaxPlayers, 255), room.IsOpen, room.IsVisible, room.Properties,
+            actor, room.MasterActor, [.. room.Players.Values.Select(ToEntry)]));
+        SendCache(c, room);
+        Broadcast(room, new ToClient.PlayerJoined(ToEntry(player)), except: c);
+    }
+
+    private static PlayerEntry ToEntry(ServerPlayer p) => new(p.ActorNumber, p.Connection.NickName, p.Properties);
+
+    private void OnLeaveRoom(ServerConnection c)
+    {
+        if (c.Room == null)
+        {
+            Drop(c, DropReason.WrongPlace, "leave outside a room");
+            return;
+        }
+        RemoveFromRoom(c, voluntary: true);
+        Send(c, new ToClient.LeftRoom());
+        EnterLobby(c);
+    }
+
+    /// <summary>
+    /// Takes a player out of its room: its own objects are destroyed, the views it held of
+    /// others' objects return to their creators or the room, then the others hear PlayerLeft and,
+    /// if needed, MasterChanged. An empty room is closed.
+    /// </summary>
+    private void RemoveFromRoom(ServerConnection c, bool voluntary)
+    {
+        var room = c.Room!;
+        var player = c.Player!;
+        c.Room = null;
+        c.Player = null;
+        c.StateBatch.Clear();
+        c.StateBatchCount = 0;
+        room.Players.Remove(player.ActorNumber);
+        PlayerCount--;
+        room.Lobby.ListDirty = true;
+        int actor = player.ActorNumber;
+
+        if (room.Players.Count == 0)
+        {
+            room.Lobby.Rooms.Remove(room.Name);
+            roomCount--;
+            log($"room \"{room.Name}\" closed: its last player left");
+            return;
+        }
+
+        bool wasMaster = room.MasterActor == actor;
+        if (wasMaster) room.MasterActor = room.Players.Keys[0];
+
+        var own = room.Objects.Where(o => o.Creator == actor && !o.SceneObject).ToList();
+        foreach (var obj in own)
+        {
+            RemoveObject(room, obj);
+            Broadcast(room, new ToClient.Destroyed(obj.RootViewId));
+        }
+        foreach (var view in room.Views.Values)
+        {
+            if (view.Owner != actor) continue;
+            var obj = view.Object;
+            view.Owner = obj != null && !obj.SceneObject && room.HasPlayer(obj.Creator) ? obj.Creator : 0;
+            Broadcast(room, new ToClient.OwnerChanged(view.ViewId, view.Owner));
+        }
+        Broadcast(room, new ToClient.PlayerLeft(actor));
+        if (wasMaster)
+        {
+            log($"room \"{room.Name}\": master client #{actor} left, #{room.MasterActor} is master now");
+            Broadcast(room, new ToClient.MasterChanged(room.MasterActor));
+        }
+        if (!voluntary) log($"room \"{room.Name}\": #{actor} dropped out");
+    }
+
+    private void OnSetPlayerProperties(ServerConnection c, ToServer.SetPlayerProperties m)
+    {
+        if (c.Room == null || c.Player == null)
+        {
+            Drop(c, DropReason.WrongPlace, "player properties outside a room");
+            return;
+        }
+        if (!Merge(c.Player.Properties, m.Properties, Options.MaxPlayerPropertyBytes))
+        {
+            Drop(c, DropReason.LimitReached, "player property table full");
+            return;
+        }
+        Broadcast(c.Room, new ToClient.PlayerProperties(c.Player.ActorNumber, m.Properties));
+    }
+
+    private void OnSetRoomProperties(ServerConnection c, ToServer.SetRoomProperties m)
+    {
+        var room = c.Room;
+        if (room == null)
+        {
+            Drop(c, DropReason.WrongPlace, "room properties outside a room");
+            return;
+        }
+        var accepted = MergeRoomProperties(c, room, m.Properties);
+        if (accepted == null) return;
+        if (accepted.Keys.Any(k => Array.IndexOf(room.LobbyKeys, k) >= 0)) room.Lobby.ListDirty = true;
+        Broadcast(room, new ToClient.RoomProperties(accepted));
+    }
+
+    /// <summary>
+    /// Merges room properties, leaving out any string equal to the room's password, so that a
+    /// client that also put its password into the properties never has it sent to anyone.
+    /// </summary>
+    private PropertyTable? MergeRoomProperties(ServerConnection c, ServerRoom room, PropertyTable changes)
+    {
+        var accepted = new PropertyTable();
+        foreach (var (key, value) in changes)
+        {
+            if (room.Password != null && value is string s && room.Password.Matches(s))
+            {
+                Drop(c, DropReason.NotAllowed, $"room property \"{key}\" holds the room password; left out");
+                continue;
+            }
+            accepted[key] = value;
+        }
+        if (!Merge(room.Properties, accepted, Options.MaxRoomPropertyBytes))
+        {
+            Drop(c, DropReason.LimitReached, "room property table full");
+            return null;
+        }
+        return accepted;
+    }
+
+    /// <summary>Applies a change set (null removes) unless the table would exceed its key or byte bound.</summary>
+    private bool Merge(PropertyTable table, PropertyTable changes, int maxBytes)
+    {
+        var merged = new PropertyTable(table);
+        foreach (var (key, value) in changes)
+        {
+            if (value == null) merged.Remove(key);
+            else merged[key] = value;
+        }
+        if (merged.Count > Options.MaxPropertiesPerTable) return false;
+        var w = new WireWriter(256);
+        ValueCodec.WriteProperties(w, merged);
+        if (w.Length > maxBytes) return false;
+        table.Clear();
+        foreach (var (key, value) in merged) table[key] = value;
+        return true;
+    }
+
+    private void PushRoomLists()
+    {
+        foreach (var lobby in lobbies.Values)
+        {
+            if (!lobby.ListDirty) continue;
+            lobby.ListDirty = false;
+            if (lobby.Members.Count > 0) SendRoomList(lobby, lobby.Members);
+        }
+    }
+
+    /// <summary>Visible rooms, in parts that stay under the client message bound.</summary>
+    private void SendRoomList(Lobby lobby, IReadOnlyList<ServerConnection> to)
+    {
+        var parts = new List<byte[]>();
+        var rooms = lobby.Rooms.Values.Where(r => r.IsVisible).Select(r => r.ToInfo()).ToList();
+        const int PartRooms = 200;
+        for (int start = 0; start == 0 || start < rooms.Count; start += PartRooms)
+        {
+            var chunk = rooms.Skip(start).Take(PartRooms).ToArray();
+            parts.Add(new ToClient.RoomList(start == 0, start + PartRooms >= rooms.Count, chunk).ToBytes());
+        }
+        foreach (var c in to)
+            foreach (var part in parts) SendRaw(c, part, reliable: true);
+    }
+}

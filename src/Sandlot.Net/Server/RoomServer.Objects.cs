@@ -1,0 +1,202 @@
+using Sandlot.Net.Protocol;
+
+namespace Sandlot.Net.Server;
+
+public sealed partial class RoomServer
+{
+    private void OnInstantiate(ServerConnection c, ToServer.Instantiate m)
+    {
+        var room = c.Room;
+        int root = m.Views[0].ViewId;
+        if (room == null || c.Player == null)
+        {
+            Drop(c, DropReason.WrongPlace, "instantiate outside a room");
+            return;
+        }
+        int actor = c.Player.ActorNumber;
+        string? refusal = null;
+        var reason = DropReason.NotAllowed;
+        if (m.SceneObject && actor != room.MasterActor)
+            refusal = $"only the master client may instantiate scene objects (#{actor} asked for \"{m.Template}\")";
+        else if (room.ObjectsByRoot.Count >= Options.MaxObjectsPerRoom)
+            (refusal, reason) = ($"room \"{room.Name}\" holds its maximum of {Options.MaxObjectsPerRoom} objects", DropReason.LimitReached);
+        else
+        {
+            var seen = new HashSet<int>();
+            foreach (var v in m.Views)
+            {
+                if (!ViewIds.BelongsTo(v.ViewId, actor)) refusal = $"view id {v.ViewId} is outside the range of #{actor}";
+                else if (room.Views.ContainsKey(v.ViewId) || !seen.Add(v.ViewId)) refusal = $"view id {v.ViewId} is in use";
+                if (refusal != null) break;
+            }
+        }
+        if (refusal != null)
+        {
+            Drop(c, reason, refusal);
+            log($"room \"{room.Name}\": refused instantiation: {refusal}");
+            // The sender made its copy already; tell it to remove that copy (unless the id names a live object of someone else).
+            if (!room.ObjectsByRoot.ContainsKey(root)) Send(c, new ToClient.Destroyed(root));
+            return;
+        }
+
+        int owner = m.SceneObject ? 0 : actor;
+        var views = new ServerView[m.Views.Length];
+        var obj = new CachedObject(actor, m, views);
+        for (int i = 0; i < views.Length; i++)
+        {
+            views[i] = new ServerView(m.Views[i].ViewId, m.Views[i].Option, owner, obj);
+            room.Views[views[i].ViewId] = views[i];
+        }
+        obj.Node = room.Objects.AddLast(obj);
+        room.ObjectsByRoot[root] = obj;
+        Broadcast(room, obj.ToInstantiated(), except: c);
+    }
+
+    private void RemoveObject(ServerRoom room, CachedObject obj)
+    {
+        if (obj.Node != null) room.Objects.Remove(obj.Node);
+        obj.Node = null;
+        room.ObjectsByRoot.Remove(obj.RootViewId);
+        foreach (var v in obj.Views) room.Views.Remove(v.ViewId);
+    }
+
+    private void OnDestroy(ServerConnection c, ToServer.Destroy m)
+    {
+        var room = c.Room;
+        if (room == null || c.Player == null)
+        {
+            Drop(c, DropReason.WrongPlace, "destroy outside a room");
+            return;
+        }
+        int actor = c.Player.ActorNumber;
+        if (room.ObjectsByRoot.TryGetValue(m.ViewId, out var obj))
+        {
+            var rootView = obj.Views[0];
+            if (actor != obj.Creator && actor != room.MasterActor && actor != room.ControllerOf(rootView))
+            {
+                Drop(c, DropReason.NotAllowed, $"#{actor} may not destroy view {m.ViewId}");
+                return;
+            }
+            RemoveObject(room, obj);
+            Broadcast(room, new ToClient.Destroyed(m.ViewId), except: c);
+            return;
+        }
+        if (ViewIds.IsScenePlaced(m.ViewId) && !room.DestroyedSceneViews.Contains(m.ViewId))
+        {
+            var view = room.Views.GetValueOrDefault(m.ViewId);
+            int controller = view != null ? room.ControllerOf(view) : room.MasterActor;
+            if (actor != room.MasterActor && actor != controller)
+            {
+                Drop(c, DropReason.NotAllowed, $"#{actor} may not destroy scene view {m.ViewId}");
+                return;
+            }
+            room.Views.Remove(m.ViewId);
+            room.DestroyedSceneViews.Add(m.ViewId);
+            Broadcast(room, new ToClient.Destroyed(m.ViewId), except: c);
+            return;
+        }
+        Drop(c, DropReason.UnknownView, $"destroy of unknown view {m.ViewId}");
+    }
+
+    /// <summary>
+    /// The view a client names: cached, or a scene-placed one, tracked from the first time a
+    /// client names it (owned by the room). <paramref name="declared"/> is the sender's option
+    /// for the view, taken for scene-placed views whose option is not known yet.
+    /// </summary>
+    private static ServerView? FindView(ServerRoom room, int viewId, OwnershipOption? declared)
+    {
+        if (!room.Views.TryGetValue(viewId, out var view))
+        {
+            if (!ViewIds.IsScenePlaced(viewId) || room.DestroyedSceneViews.Contains(viewId)) return null;
+            view = new ServerView(viewId, OwnershipOption.Fixed, 0, null) { OptionKnown = false };
+            room.Views[viewId] = view;
+        }
+        if (!view.OptionKnown && declared is { } option)
+        {
+            view.Option = option;
+            view.OptionKnown = true;
+        }
+        return view;
+    }
+
+    private void OnTransfer(ServerConnection c, ToServer.TransferOwnership m)
+    {
+        var room = c.Room;
+        if (room == null || c.Player == null)
+        {
+            Drop(c, DropReason.WrongPlace, "ownership transfer outside a room");
+            return;
+        }
+        var view = FindView(room, m.ViewId, m.Option);
+        if (view == null)
+        {
+            Drop(c, DropReason.UnknownView, $"transfer of unknown view {m.ViewId}");
+            return;
+        }
+        int actor = c.Player.ActorNumber;
+        if (m.NewOwner < 0 || (view.Option != OwnershipOption.Takeover && room.ControllerOf(view) != actor))
+        {
+            Drop(c, DropReason.NotAllowed, $"#{actor} may not hand view {m.ViewId} to {m.NewOwner}");
+            Send(c, new ToClient.OwnerChanged(view.ViewId, view.Owner));
+            return;
+        }
+        view.Owner = m.NewOwner;
+        Broadcast(room, new ToClient.OwnerChanged(view.ViewId, view.Owner));
+    }
+
+    private void OnRequest(ServerConnection c, ToServer.RequestOwnership m)
+    {
+        var room = c.Room;
+        if (room == null || c.Player == null)
+        {
+            Drop(c, DropReason.WrongPlace, "ownership request outside a room");
+            return;
+        }
+        var view = FindView(room, m.ViewId, m.Option);
+        if (view == null)
+        {
+            Drop(c, DropReason.UnknownView, $"request of unknown view {m.ViewId}");
+            return;
+        }
+        int actor = c.Player.ActorNumber;
+        switch (view.Option)
+        {
+            case OwnershipOption.Takeover:
+                view.Owner = actor;
+                Broadcast(room, new ToClient.OwnerChanged(view.ViewId, actor));
+                break;
+            case OwnershipOption.Request:
+                var controller = room.Players.GetValueOrDefault(room.ControllerOf(view));
+                if (controller != null && controller.ActorNumber != actor)
+                    Send(controller.Connection, new ToClient.OwnershipRequested(view.ViewId, actor));
+                break;
+            default:
+                Drop(c, DropReason.NotAllowed, $"view {m.ViewId} does not change owner on request");
+                Send(c, new ToClient.OwnerChanged(view.ViewId, view.Owner));
+                break;
+        }
+    }
+
+    /// <summary>The late joiner's replay: live objects in creation order, destroyed scene views, then the latest states.</summary>
+    private void SendCache(ServerConnection c, ServerRoom room)
+    {
+        foreach (var obj in room.Objects) Send(c, obj.ToInstantiated());
+        foreach (var id in room.DestroyedSceneViews) Send(c, new ToClient.Destroyed(id));
+
+        var batch = new WireWriter(Limits.StateBatchBytes + 64);
+        int count = 0;
+        foreach (var view in room.Views.Values)
+        {
+            if (view.LatestState == null) continue;
+            if (count > 0 && batch.Length + view.LatestStateLength > Limits.StateBatchBytes)
+            {
+                SendStateBatch(c, batch, count, reliable: true);
+                count = 0;
+            }
+            if (count == 0) BeginStateBatch(batch);
+            batch.WriteBytes(view.LatestState.AsSpan(0, view.LatestStateLength));
+            count++;
+        }
+        if (count > 0) SendStateBatch(c, batch, count, reliable: true);
+    }
+}

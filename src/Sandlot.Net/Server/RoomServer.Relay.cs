@@ -1,0 +1,142 @@
+using Sandlot.Net.Protocol;
+
+namespace Sandlot.Net.Server;
+
+public sealed partial class RoomServer
+{
+    private readonly List<(int ViewId, int Start, int Length)> scanned = [];
+
+    // A relayed call is the client's bytes after the type byte, behind a new header:
+    // [81] sender:varint serverTime:u32 | viewId method target args (unchanged).
+    private void RelayCall(ServerConnection c, byte[] data)
+    {
+        var r = new WireReader(data);
+        r.ReadByte();
+        int viewId = (int)r.ReadVarUInt();
+        r.SkipString(Limits.MaxNameBytes);
+        byte target = r.ReadByte();
+        ValueCodec.SkipList(ref r, Limits.MaxArgs);
+        if (!r.End() || viewId <= 0 || target > (byte)RpcTarget.MasterClient)
+        {
+            var error = r.Error == DecodeError.None ? DecodeError.BadValue : r.Error;
+            Drop(c, error is DecodeError.TooLong or DecodeError.TooMany ? DropReason.Oversized : DropReason.Malformed, $"remote call: {error}");
+            return;
+        }
+        var room = c.Room;
+        if (room == null || c.Player == null)
+        {
+            Drop(c, DropReason.WrongPlace, "remote call outside a room");
+            return;
+        }
+        if (!room.Views.ContainsKey(viewId) && (!ViewIds.IsScenePlaced(viewId) || room.DestroyedSceneViews.Contains(viewId)))
+        {
+            Drop(c, DropReason.UnknownView, $"remote call on unknown view {viewId}");
+            return;
+        }
+
+        writer.Clear();
+        writer.WriteByte((byte)MessageType.RemoteCallFrom);
+        writer.WriteVarInt(c.Player.ActorNumber);
+        writer.WriteUInt32(ServerTime);
+        writer.WriteBytes(data.AsSpan(1));
+        if ((RpcTarget)target == RpcTarget.MasterClient)
+        {
+            if (room.Master is { } master) SendRaw(master.Connection, writer.WrittenSpan, reliable: true);
+            return;
+        }
+        foreach (var p in room.Players.Values)
+            if (p.Connection != c) SendRaw(p.Connection, writer.WrittenSpan, reliable: true);
+    }
+
+    private void RelayState(ServerConnection c, byte[] data)
+    {
+        var r = new WireReader(data);
+        r.ReadByte();
+        int n = r.ReadCount(Limits.MaxStateEntries);
+        scanned.Clear();
+        for (int i = 0; i < n && r.Ok; i++)
+        {
+            int viewId = StateCodec.ScanEntry(ref r, out int start, out int length);
+            scanned.Add((viewId, start, length));
+        }
+        if (!r.End())
+        {
+            Drop(c, r.Error is DecodeError.TooLong or DecodeError.TooMany ? DropReason.Oversized : DropReason.Malformed, $"state: {r.Error}");
+            return;
+        }
+        var room = c.Room;
+        if (room == null || c.Player == null)
+        {
+            Drop(c, DropReason.WrongPlace, "state outside a room");
+            return;
+        }
+        int actor = c.Player.ActorNumber;
+        foreach (var (viewId, start, length) in scanned)
+        {
+            var view = FindView(room, viewId, declared: null);
+            if (view == null)
+            {
+                Drop(c, DropReason.UnknownView, $"state of unknown view {viewId}");
+                continue;
+            }
+            if (room.ControllerOf(view) != actor)
+            {
+                Drop(c, DropReason.NotAllowed, $"state of view {viewId} from #{actor}, who does not own it");
+                continue;
+            }
+            var entry = data.AsSpan(start, length);
+            if (view.LatestState == null || view.LatestState.Length < length) view.LatestState = new byte[Math.Max(length, 16)];
+            entry.CopyTo(view.LatestState);
+            view.LatestStateLength = length;
+            foreach (var p in room.Players.Values)
+                if (p.Connection != c) QueueState(p.Connection, entry);
+        }
+    }
+
+    private void QueueState(ServerConnection to, ReadOnlySpan<byte> entry)
+    {
+        var batch = to.StateBatch;
+        if (to.StateBatchCount > 0 && batch.Length + entry.Length > Limits.StateBatchBytes)
+        {
+            SendStateBatch(to, batch, to.StateBatchCount, reliable: false);
+            to.StateBatchCount = 0;
+        }
+        if (to.StateBatchCount == 0)
+        {
+            BeginStateBatch(batch);
+            pendingState.Add(to);
+        }
+        batch.WriteBytes(entry);
+        to.StateBatchCount++;
+    }
+
+    // [82] serverTime:u32 count:varuint; the count is reserved as two LEB128 bytes and filled in
+    // when the batch is sent (at most 16383 entries, far above what fits).
+    private void BeginStateBatch(WireWriter batch)
+    {
+        batch.Clear();
+        batch.WriteByte((byte)MessageType.StateFrom);
+        batch.WriteUInt32(ServerTime);
+        batch.WriteByte(0x80);
+        batch.WriteByte(0);
+    }
+
+    private void SendStateBatch(ServerConnection to, WireWriter batch, int count, bool reliable)
+    {
+        batch.Patch(5, (byte)(0x80 | (count & 0x7F)));
+        batch.Patch(6, (byte)(count >> 7));
+        SendRaw(to, batch.WrittenSpan, reliable);
+        batch.Clear();
+    }
+
+    private void FlushState()
+    {
+        foreach (var c in pendingState)
+        {
+            if (c.StateBatchCount == 0 || c.Room == null) continue;
+            SendStateBatch(c, c.StateBatch, c.StateBatchCount, reliable: false);
+            c.StateBatchCount = 0;
+        }
+        pendingState.Clear();
+    }
+}

@@ -1,0 +1,189 @@
+using System.Diagnostics;
+using Sandlot.Net.Protocol;
+using Sandlot.Net.Transport;
+
+namespace Sandlot.Net.Server;
+
+/// <summary>
+/// The room service's relay. Single-threaded: everything happens inside <see cref="Step"/> (or
+/// <see cref="Poll"/>, which steps on the wall clock), so tests drive it on a virtual clock.
+/// Inbound messages that are malformed, oversized, over a rate or not allowed are dropped and
+/// counted per <see cref="DropReason"/>; none of them is fatal or affects other connections.
+/// </summary>
+public sealed partial class RoomServer
+{
+    private readonly IServerTransport transport;
+    private readonly Action<string> log;
+    private readonly Dictionary<int, ServerConnection> connections = [];
+    private readonly Dictionary<string, Lobby> lobbies = new(StringComparer.Ordinal);
+    private readonly List<ServerTransportEvent> events = [];
+    private readonly List<ServerConnection> pendingState = [];
+    private readonly WireWriter writer = new(1024);
+    private readonly long[] dropped = new long[Enum.GetValues<DropReason>().Length];
+    private readonly Stopwatch wallClock = Stopwatch.StartNew();
+    private int roomCount;
+
+    public RoomServer(IServerTransport transport, ServerOptions? options = null, Action<string>? log = null)
+    {
+        this.transport = transport;
+        Options = options ?? new ServerOptions();
+        this.log = log ?? (_ => { });
+    }
+
+    public ServerOptions Options { get; }
+
+    /// <summary>Seconds, as given to the latest <see cref="Step"/>.</summary>
+    public double Now { get; private set; }
+
+    public int RoomCount => roomCount;
+    public int ConnectionCount => connections.Count;
+    public int PlayerCount { get; private set; }
+
+    public long MessagesIn { get; private set; }
+    public long MessagesOut { get; private set; }
+    public long BytesIn { get; private set; }
+    public long BytesOut { get; private set; }
+
+    public long Dropped(DropReason reason) =>
+        reason == DropReason.Transport ? transport.TransportDropped : dropped[(int)reason];
+
+    public long TotalDropped => dropped.Sum() + transport.TransportDropped;
+
+    /// <summary>Steps on the wall clock (seconds since the server was made).</summary>
+    public void Poll() => Step(wallClock.Elapsed.TotalSeconds);
+
+    /// <summary>Handles everything the transport received, then sends the batched state updates and room lists.</summary>
+    public void Step(double now)
+    {
+        Now = Math.Max(Now, now);
+        events.Clear();
+        transport.Poll(events);
+        foreach (var e in events)
+        {
+            switch (e.Kind)
+            {
+                case ServerTransportEventKind.Connected:
+                    connections[e.Connection] = new ServerConnection(e.Connection);
+                    break;
+                case ServerTransportEventKind.Disconnected:
+                    if (connections.Remove(e.Connection, out var gone)) OnDisconnected(gone, e.Cause);
+                    break;
+                case ServerTransportEventKind.Message:
+                    if (connections.TryGetValue(e.Connection, out var from) && e.Data != null) OnMessage(from, e.Data);
+                    break;
+            }
+        }
+        FlushState();
+        PushRoomLists();
+        transport.Flush();
+    }
+
+    /// <summary>Milliseconds of server time as sent in messages.</summary>
+    private uint ServerTime => (uint)(long)(Now * 1000);
+
+    private void OnMessage(ServerConnection c, byte[] data)
+    {
+        MessagesIn++;
+        BytesIn += data.Length;
+        if (!c.Rate.Allow(Now, data.Length, Options.MaxPacketsPerSecond, Options.MaxBytesPerSecond))
+        {
+            Drop(c, DropReason.RateLimited, "over the per-second packet or byte budget");
+            return;
+        }
+        if (data.Length > Limits.MaxMessageBytes)
+        {
+            Drop(c, DropReason.Oversized, $"message of {data.Length} bytes");
+            return;
+        }
+        if (data.Length == 0)
+        {
+            Drop(c, DropReason.Malformed, "empty message");
+            return;
+        }
+        var type = (MessageType)data[0];
+        if (!c.Welcomed && type != MessageType.Hello)
+        {
+            Drop(c, DropReason.NotWelcomed, $"{type} before hello");
+            return;
+        }
+        // The two hot paths validate and relay without decoding into objects.
+        if (type == MessageType.State)
+        {
+            RelayState(c, data);
+            return;
+        }
+        if (type == MessageType.RemoteCall)
+        {
+            RelayCall(c, data);
+            return;
+        }
+        var error = ToServer.Decode(data, out var message);
+        if (error != DecodeError.None || message == null)
+        {
+            Drop(c, error == DecodeError.TooLong || error == DecodeError.TooMany ? DropReason.Oversized : DropReason.Malformed,
+                $"{type}: {error}");
+            return;
+        }
+        Handle(c, message);
+    }
+
+    private void Handle(ServerConnection c, Message message)
+    {
+        switch (message)
+        {
+            case ToServer.Hello m: OnHello(c, m); break;
+            case ToServer.SetNickName m: OnSetNickName(c, m); break;
+            case ToServer.CreateRoom m: OnCreateRoom(c, m); break;
+            case ToServer.JoinRoom m: OnJoinRoom(c, m); break;
+            case ToServer.LeaveRoom: OnLeaveRoom(c); break;
+            case ToServer.SetPlayerProperties m: OnSetPlayerProperties(c, m); break;
+            case ToServer.SetRoomProperties m: OnSetRoomProperties(c, m); break;
+            case ToServer.Instantiate m: OnInstantiate(c, m); break;
+            case ToServer.Destroy m: OnDestroy(c, m); break;
+            case ToServer.TransferOwnership m: OnTransfer(c, m); break;
+            case ToServer.RequestOwnership m: OnRequest(c, m); break;
+            case ToServer.Ping m: Send(c, new ToClient.Pong(m.ClientTime, ServerTime)); break;
+            default: Drop(c, DropReason.Malformed, $"unexpected {message.Type}"); break;
+        }
+    }
+
+    private void OnDisconnected(ServerConnection c, DisconnectCause cause)
+    {
+        if (c.Room != null) RemoveFromRoom(c, voluntary: false);
+        if (c.Lobby != null) LeaveLobby(c);
+        if (c.Welcomed && cause is not (DisconnectCause.ClientRequest or DisconnectCause.Kicked))
+            log($"connection {c.Id} ({c.NickName}) lost: {cause}");
+    }
+
+    private void Drop(ServerConnection c, DropReason reason, string detail)
+    {
+        dropped[(int)reason]++;
+        int bit = 1 << (int)reason;
+        if ((c.LoggedDrops & bit) != 0) return;
+        c.LoggedDrops |= bit;
+        log($"dropped from connection {c.Id}: {reason}, {detail} (further drops of this kind from it are only counted)");
+    }
+
+    private void Send(ServerConnection c, Message message, bool reliable = true)
+    {
+        writer.Clear();
+        message.Write(writer);
+        SendRaw(c, writer.WrittenSpan, reliable);
+    }
+
+    private void SendRaw(ServerConnection c, ReadOnlySpan<byte> bytes, bool reliable)
+    {
+        MessagesOut++;
+        BytesOut += bytes.Length;
+        transport.Send(c.Id, bytes, reliable);
+    }
+
+    /// <summary>Encodes once and sends to every player of the room except <paramref name="except"/>.</summary>
+    private void Broadcast(ServerRoom room, Message message, ServerConnection? except = null)
+    {
+        writer.Clear();
+        message.Write(writer);
+        foreach (var p in room.Players.Values)
+            if (p.Connection != except) SendRaw(p.Connection, writer.WrittenSpan, reliable: true);
+    }
+}

@@ -1,0 +1,26 @@
+using Sandlot.Net.Protocol;
+
+namespace Sandlot.Net.Server;
+
+/// <summary>One client connection as the server sees it: lobby or room, limits, pending state batch.</summary>
+internal sealed class ServerConnection(int id)
+{
+    public int Id { get; } = id;
+    public bool Welcomed { get; set; }
+    public string AppVersion { get; set; } = "";
+    public string NickName { get; set; } = "";
+    public Lobby? Lobby { get; set; }
+    public ServerRoom? Room { get; set; }
+    public ServerPlayer? Player { get; set; }
+    public RateLimiter Rate;
+
+    /// <summary>Bit per <see cref="DropReason"/> already logged for this connection; later drops are only counted.</summary>
+    public int LoggedDrops { get; set; }
+
+    public Queue<double> WrongPasswordTimes { get; } = new();
+
+    /// <summary>State entries waiting for the end of the step; header written when the first entry comes.</summary>
+    public WireWriter StateBatch { get; } = new(Limits.StateBatchBytes + 64);
+    public int StateBatchCount { get; set; }
+    public bool InLobby => Welcomed && Room == null;
+}

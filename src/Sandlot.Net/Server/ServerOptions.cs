@@ -1,0 +1,35 @@
+namespace Sandlot.Net.Server;
+
+public sealed class ServerOptions
+{
+    /// <summary>When set, only clients of this application version are served; others are refused. When null, every version gets its own lobby.</summary>
+    public string? AppVersion { get; set; }
+
+    public int MaxRooms { get; set; } = 1000;
+
+    /// <summary>Upper bound of a room's player limit; a room asking for 0 or more gets this.</summary>
+    public int MaxPlayersPerRoom { get; set; } = Protocol.Limits.MaxPlayersPerRoom;
+
+    public int MaxConnections { get; set; } = 4096;
+
+    /// <summary>Live instantiated objects per room.</summary>
+    public int MaxObjectsPerRoom { get; set; } = 20_000;
+
+    /// <summary>Keys per player or room property table.</summary>
+    public int MaxPropertiesPerTable { get; set; } = 128;
+
+    /// <summary>Encoded size bounds of the property tables, so a room's Joined message stays bounded.</summary>
+    public int MaxRoomPropertyBytes { get; set; } = 8 * 1024;
+
+    public int MaxPlayerPropertyBytes { get; set; } = 768;
+
+    /// <summary>Packets a connection may send per second; the rest of that second is dropped.</summary>
+    public int MaxPacketsPerSecond { get; set; } = 500;
+
+    public int MaxBytesPerSecond { get; set; } = 256 * 1024;
+
+    /// <summary>Wrong passwords a connection may try per <see cref="PasswordWindowSeconds"/> before joins of password rooms fail without a check.</summary>
+    public int MaxWrongPasswords { get; set; } = 5;
+
+    public double PasswordWindowSeconds { get; set; } = 10;
+}

@@ -1,0 +1,44 @@
+using Sandlot.Net.Protocol;
+using Sandlot.Net.Transport;
+
+namespace Sandlot.Net.Tests.Server;
+
+/// <summary>A client that speaks the raw protocol and records every byte the server sent it.</summary>
+public sealed class FakeClient(IClientTransport transport)
+{
+    private readonly List<TransportEvent> events = [];
+
+    public IClientTransport Transport { get; } = transport;
+    public InMemoryClientTransport InMemory => (InMemoryClientTransport)Transport;
+    public List<Message> Received { get; } = [];
+    public List<byte[]> RawReceived { get; } = [];
+    public bool Disconnected { get; private set; }
+    public int Actor { get; set; }
+
+    public void Send(Message message, bool reliable = true) => Transport.Send(message.ToBytes(), reliable);
+
+    public void SendRaw(byte[] bytes, bool reliable = true) => Transport.Send(bytes, reliable);
+
+    public void Poll()
+    {
+        events.Clear();
+        Transport.Poll(events);
+        foreach (var e in events)
+        {
+            if (e.Kind == TransportEventKind.Disconnected) Disconnected = true;
+            if (e.Kind != TransportEventKind.Message) continue;
+            RawReceived.Add(e.Data!);
+            Assert.Equal(DecodeError.None, ToClient.Decode(e.Data, out var message));
+            Received.Add(message!);
+            if (message is ToClient.Joined joined) Actor = joined.LocalActor;
+        }
+    }
+
+    public IEnumerable<T> All<T>() where T : Message => Received.OfType<T>();
+
+    public T Last<T>() where T : Message => Received.OfType<T>().Last();
+
+    public bool Got<T>(Func<T, bool>? match = null) where T : Message => Received.OfType<T>().Any(m => match == null || match(m));
+
+    public void Clear() => Received.Clear();
+}

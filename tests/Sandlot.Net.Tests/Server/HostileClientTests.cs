@@ -1,0 +1,109 @@
+using System.Numerics;
+using Sandlot.Net.Protocol;
+using Sandlot.Net.Server;
+
+namespace Sandlot.Net.Tests.Server;
+
+public class HostileClientTests
+{
+    [Fact]
+    public void MalformedMessagesFromOnePlayer_AreDroppedAndCounted_WhileTheRoomGoesOn()
+    {
+        var f = new ServerFixture(new ServerOptions { MaxPacketsPerSecond = 100_000, MaxBytesPerSecond = 100_000_000 });
+        var good = f.CreateRoom("good", "R");
+        var peer = f.Join("peer", "R");
+        var evil = f.Join("evil", "R");
+        var random = new Random(99);
+        var valid = new Message[]
+        {
+            new ToServer.RemoteCall(1, "PostMassage", RpcTarget.All, ["hi", 3]),
+            new ToServer.State([new StateEntry(1, [Vector3.One, Quaternion.Identity])]),
+            new ToServer.Instantiate("X", [new ViewEntry(ViewIds.FirstOf(3) + 1, OwnershipOption.Fixed)], Vector3.Zero, Quaternion.Identity, 0, false, [1]),
+            new ToServer.SetRoomProperties(new PropertyTable { ["k"] = 1 }),
+        }.Select(m => m.ToBytes()).ToArray();
+
+        for (int round = 0; round < 20; round++)
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                byte[] bytes = (i % 4) switch
+                {
+                    0 => RandomBytes(random, random.Next(0, 40)),
+                    1 => valid[random.Next(valid.Length)][..^1],                 // truncated
+                    2 => Mutate(random, valid[random.Next(valid.Length)]),       // flipped bytes
+                    _ => [(byte)MessageType.RemoteCall, .. RandomBytes(random, Limits.MaxMessageBytes + 1)], // oversized
+                };
+                evil.SendRaw(bytes, reliable: i % 2 == 0);
+            }
+            good.Send(new ToServer.RemoteCall(1, "PostMassage", RpcTarget.Others, [$"round {round}"]));
+            f.Step(0.02);
+        }
+
+        var heard = peer.All<ToClient.RemoteCallFrom>().Where(c => c.Sender == good.Actor).Select(c => (string)c.Args[0]!).ToList();
+        Assert.Equal(Enumerable.Range(0, 20).Select(i => $"round {i}"), heard);
+        Assert.True(f.Server.Dropped(DropReason.Malformed) > 1000, $"malformed {f.Server.Dropped(DropReason.Malformed)}");
+        Assert.True(f.Server.Dropped(DropReason.Oversized) >= 1000, $"oversized {f.Server.Dropped(DropReason.Oversized)}");
+        Assert.False(good.Disconnected || peer.Disconnected);
+        Assert.Equal(3, f.Server.PlayerCount);
+        // One log line per connection and reason, not one per message.
+        Assert.True(f.Log.Count(l => l.StartsWith("dropped", StringComparison.Ordinal)) < 20);
+    }
+
+    [Fact]
+    public void PacketsOverThePerSecondBudget_AreDropped_AndTheBudgetRefillsNextSecond()
+    {
+        var f = new ServerFixture(new ServerOptions { MaxPacketsPerSecond = 50 });
+        var a = f.CreateRoom("a", "R");
+        var b = f.Join("b", "R");
+        f.Step(1.0);
+        for (int i = 0; i < 80; i++) a.Send(new ToServer.RemoteCall(1, "m", RpcTarget.Others, [i]));
+        f.Step(0.05);
+        Assert.Equal(50, b.All<ToClient.RemoteCallFrom>().Count());
+        Assert.Equal(30, f.Server.Dropped(DropReason.RateLimited));
+
+        f.Step(1.0);
+        a.Send(new ToServer.RemoteCall(1, "m", RpcTarget.Others, [999]));
+        f.Step();
+        Assert.Equal(999, (int)b.Last<ToClient.RemoteCallFrom>().Args[0]!);
+    }
+
+    [Fact]
+    public void BytesOverThePerSecondBudget_AreDropped()
+    {
+        var f = new ServerFixture(new ServerOptions { MaxBytesPerSecond = 10_000 });
+        var a = f.CreateRoom("a", "R");
+        f.Step(1.0);
+        for (int i = 0; i < 5; i++) a.Send(new ToServer.RemoteCall(1, "m", RpcTarget.Others, [new string('x', 3000)]));
+        f.Step();
+        Assert.Equal(2, f.Server.Dropped(DropReason.RateLimited));
+    }
+
+    [Fact]
+    public void OperationsInTheWrongPlace_AreDropped()
+    {
+        var f = new ServerFixture();
+        var lobby = f.Connect("l");
+        lobby.Send(new ToServer.RemoteCall(1, "m", RpcTarget.All, []));
+        lobby.Send(new ToServer.State([new StateEntry(1, [1])]), reliable: false);
+        lobby.Send(new ToServer.SetPlayerProperties(new PropertyTable { ["a"] = 1 }));
+        lobby.Send(new ToServer.LeaveRoom());
+        lobby.Send(new ToServer.Hello("1.0", "again"));
+        f.Step();
+        Assert.Equal(4, f.Server.Dropped(DropReason.WrongPlace));
+        Assert.Equal(1, f.Server.Dropped(DropReason.NotWelcomed));
+    }
+
+    private static byte[] RandomBytes(Random random, int n)
+    {
+        var bytes = new byte[n];
+        random.NextBytes(bytes);
+        return bytes;
+    }
+
+    private static byte[] Mutate(Random random, byte[] source)
+    {
+        var bytes = (byte[])source.Clone();
+        for (int k = 0; k < 3; k++) bytes[random.Next(1, bytes.Length)] = (byte)random.Next(256);
+        return bytes;
+    }
+}

@@ -1,0 +1,260 @@
+using Sandlot.Net.Protocol;
+using Sandlot.Net.Server;
+
+namespace Sandlot.Net.Tests.Server;
+
+public class LobbyTests
+{
+    [Fact]
+    public void Hello_IsAnsweredWithWelcomeLobbyAndRoomList()
+    {
+        var f = new ServerFixture();
+        var c = f.Connect("alice");
+        Assert.IsType<ToClient.Welcome>(c.Received[0]);
+        Assert.IsType<ToClient.JoinedLobby>(c.Received[1]);
+        Assert.Empty(Assert.IsType<ToClient.RoomList>(c.Received[2]).Rooms);
+    }
+
+    [Fact]
+    public void ClientsOfAnotherVersion_NeverSeeOrJoinEachOthersRooms()
+    {
+        var f = new ServerFixture();
+        f.CreateRoom("alice", "A");
+        var other = f.Connect("bob", version: "2.0");
+        var same = f.Connect("carl");
+        Assert.Empty(other.Last<ToClient.RoomList>().Rooms);
+        Assert.Single(same.Last<ToClient.RoomList>().Rooms);
+
+        other.Send(new ToServer.JoinRoom("A", null));
+        other.Send(new ToServer.CreateRoom("A", 10, true, true, [], [], null));
+        f.Step();
+        Assert.Equal(RoomError.NotFound, other.All<ToClient.OperationFailed>().First().Error);
+        Assert.True(other.Got<ToClient.Joined>(), "a room of the same name in another version's lobby is a different room");
+    }
+
+    [Theory]
+    [InlineData("1.0", null, RefuseReason.None)]
+    [InlineData("1.0", "1.0", RefuseReason.None)]
+    [InlineData("0.9", "1.0", RefuseReason.VersionMismatch)]
+    public void PinnedServer_RefusesOtherVersions_WithAClearReason(string clientVersion, string? serverVersion, RefuseReason expected)
+    {
+        var f = new ServerFixture(new ServerOptions { AppVersion = serverVersion });
+        var c = f.Connect("x", clientVersion);
+        if (expected == RefuseReason.None)
+        {
+            Assert.True(c.Got<ToClient.Welcome>());
+            return;
+        }
+        var refused = Assert.Single(c.All<ToClient.Refused>());
+        Assert.Equal(expected, refused.Reason);
+        Assert.Contains("0.9", refused.Text);
+        Assert.True(c.Disconnected);
+    }
+
+    [Fact]
+    public void OtherProtocolRevision_IsRefused()
+    {
+        var f = new ServerFixture();
+        var c = new FakeClient(f.Network.CreateClient());
+        f.Clients.Add(c);
+        c.Transport.Connect();
+        f.Step();
+        c.Send(new ToServer.Hello("1.0", "old", Protocol: 99));
+        f.Step();
+        Assert.Equal(RefuseReason.ProtocolMismatch, c.Last<ToClient.Refused>().Reason);
+    }
+
+    [Fact]
+    public void MessagesBeforeHello_AreDroppedAndCounted()
+    {
+        var f = new ServerFixture();
+        var c = new FakeClient(f.Network.CreateClient());
+        f.Clients.Add(c);
+        c.Transport.Connect();
+        f.Step();
+        c.Send(new ToServer.CreateRoom("A", 10, true, true, [], [], null));
+        f.Step();
+        Assert.Empty(c.Received);
+        Assert.Equal(1, f.Server.Dropped(DropReason.NotWelcomed));
+    }
+
+    public enum Setup { None, Full, Closed, Password, InRoom, MaxRooms }
+
+    [Theory]
+    [InlineData(Setup.None, "Missing", null, RoomError.NotFound)]
+    [InlineData(Setup.Full, "R", null, RoomError.Full)]
+    [InlineData(Setup.Closed, "R", null, RoomError.Closed)]
+    [InlineData(Setup.Password, "R", null, RoomError.WrongPassword)]
+    [InlineData(Setup.Password, "R", "guess", RoomError.WrongPassword)]
+    [InlineData(Setup.Password, "R", "hunter2", RoomError.None)]
+    [InlineData(Setup.None, "R", "anything", RoomError.None)]
+    public void Join_IsRefusedForEachReason(Setup setup, string name, string? password, RoomError expected)
+    {
+        var f = new ServerFixture();
+        var owner = f.Connect("owner");
+        owner.Send(new ToServer.CreateRoom("R", setup == Setup.Full ? (byte)1 : (byte)4, setup != Setup.Closed, true, [], [],
+            setup == Setup.Password ? "hunter2" : null));
+        f.Step();
+        var c = f.Connect("joiner");
+        c.Send(new ToServer.JoinRoom(name, password));
+        f.Step();
+        if (expected == RoomError.None)
+        {
+            Assert.True(c.Got<ToClient.Joined>());
+            return;
+        }
+        var failed = Assert.Single(c.All<ToClient.OperationFailed>());
+        Assert.Equal((RoomOperation.Join, expected), (failed.Operation, failed.Error));
+        Assert.False(c.Got<ToClient.Joined>());
+    }
+
+    [Theory]
+    [InlineData(Setup.None, "", RoomError.InvalidRequest)]
+    [InlineData(Setup.None, "Taken", RoomError.NameTaken)]
+    [InlineData(Setup.InRoom, "Other", RoomError.NotInLobby)]
+    [InlineData(Setup.MaxRooms, "Other", RoomError.TooManyRooms)]
+    [InlineData(Setup.None, "Other", RoomError.None)]
+    public void Create_IsRefusedForEachReason(Setup setup, string name, RoomError expected)
+    {
+        var f = new ServerFixture(new ServerOptions { MaxRooms = setup == Setup.MaxRooms ? 1 : 10 });
+        var first = f.CreateRoom("first", "Taken");
+        var c = setup == Setup.InRoom ? first : f.Connect("second");
+        c.Clear();
+        c.Send(new ToServer.CreateRoom(name, 10, true, true, [], [], null));
+        f.Step();
+        if (expected == RoomError.None)
+        {
+            Assert.True(c.Got<ToClient.Joined>());
+            return;
+        }
+        var failed = Assert.Single(c.All<ToClient.OperationFailed>());
+        Assert.Equal((RoomOperation.Create, expected), (failed.Operation, failed.Error));
+    }
+
+    [Fact]
+    public void PlayerLimit_IsEnforced_AndTheServerCapApplies()
+    {
+        var f = new ServerFixture(new ServerOptions { MaxPlayersPerRoom = 2 });
+        f.CreateRoom("a", "R", maxPlayers: 200);
+        f.Join("b", "R");
+        var c = f.Connect("c");
+        c.Send(new ToServer.JoinRoom("R", null));
+        f.Step();
+        Assert.Equal(RoomError.Full, c.Last<ToClient.OperationFailed>().Error);
+        Assert.Equal(2, c.Last<ToClient.RoomList>().Rooms[0].MaxPlayers);
+    }
+
+    [Fact]
+    public void RoomList_IsPushedToLobbyClients_WhenRoomsChange()
+    {
+        var f = new ServerFixture();
+        var browser = f.Connect("browser");
+        var props = new PropertyTable { ["Map"] = "Sand", ["GameMode"] = 0 };
+        var a = f.CreateRoom("a", "R", props: props, lobbyKeys: ["Map"]);
+        var listed = Assert.Single(browser.Last<ToClient.RoomList>().Rooms);
+        Assert.Equal(("R", 1, 10, true), (listed.Name, listed.PlayerCount, listed.MaxPlayers, listed.IsOpen));
+        Assert.Equal(new PropertyTable { ["Map"] = "Sand" }, listed.CustomProperties);
+
+        f.Join("b", "R");
+        Assert.Equal(2, browser.Last<ToClient.RoomList>().Rooms[0].PlayerCount);
+
+        a.Send(new ToServer.SetRoomProperties(new PropertyTable { ["Map"] = "Mars" }));
+        f.Step();
+        Assert.Equal("Mars", browser.Last<ToClient.RoomList>().Rooms[0].CustomProperties["Map"]);
+
+        int lists = browser.All<ToClient.RoomList>().Count();
+        a.Send(new ToServer.SetRoomProperties(new PropertyTable { ["GameMode"] = 3 }));
+        f.Step();
+        Assert.Equal(lists, browser.All<ToClient.RoomList>().Count());
+    }
+
+    [Fact]
+    public void InvisibleRooms_AreNotListed_ButCanBeJoinedByName()
+    {
+        var f = new ServerFixture();
+        var a = f.Connect("a");
+        a.Send(new ToServer.CreateRoom("Hidden", 10, true, false, [], [], null));
+        f.Step();
+        var b = f.Connect("b");
+        Assert.Empty(b.Last<ToClient.RoomList>().Rooms);
+        b.Send(new ToServer.JoinRoom("Hidden", null));
+        f.Step();
+        Assert.True(b.Got<ToClient.Joined>());
+    }
+
+    [Fact]
+    public void Leave_ReturnsToTheLobby_AndAnEmptyRoomCloses()
+    {
+        var f = new ServerFixture();
+        var a = f.CreateRoom("a", "R");
+        a.Clear();
+        a.Send(new ToServer.LeaveRoom());
+        f.Step();
+        Assert.Equal([typeof(ToClient.LeftRoom), typeof(ToClient.JoinedLobby), typeof(ToClient.RoomList)], a.Received.Select(m => m.GetType()));
+        Assert.Empty(a.Last<ToClient.RoomList>().Rooms);
+        Assert.Equal(0, f.Server.RoomCount);
+    }
+
+    [Fact]
+    public void ActorNumbers_StartAtOne_AndAreNeverReusedInARoom()
+    {
+        var f = new ServerFixture();
+        var a = f.CreateRoom("a", "R");
+        var b = f.Join("b", "R");
+        b.Send(new ToServer.LeaveRoom());
+        f.Step();
+        var c = f.Join("c", "R");
+        b.Send(new ToServer.JoinRoom("R", null));
+        f.Step();
+        Assert.Equal((1, 3), (a.Actor, c.Actor));
+        Assert.Equal(4, b.Actor);
+        var joined = b.Last<ToClient.Joined>();
+        Assert.Equal(new[] { 1, 3, 4 }, joined.Players.Select(p => p.ActorNumber));
+        Assert.Equal(1, joined.MasterActor);
+    }
+
+    [Fact]
+    public void Properties_Merge_AndReachEveryone_WithJoinedCarryingThem()
+    {
+        var f = new ServerFixture();
+        var a = f.CreateRoom("a", "R", props: new PropertyTable { ["Map"] = "Sand" });
+        var b = f.Join("b", "R");
+        a.Send(new ToServer.SetPlayerProperties(new PropertyTable { ["Kills"] = 1, ["Deaths"] = 0 }));
+        a.Send(new ToServer.SetPlayerProperties(new PropertyTable { ["Kills"] = 2, ["Deaths"] = null }));
+        b.Send(new ToServer.SetRoomProperties(new PropertyTable { ["GameMode"] = 1 }));
+        f.Step();
+        Assert.Equal(2, b.All<ToClient.PlayerProperties>().Count());
+        Assert.Equal(2, a.All<ToClient.PlayerProperties>().Count());
+        Assert.True(a.Got<ToClient.RoomProperties>(m => (int)m.Changed["GameMode"]! == 1));
+
+        var c = f.Join("c", "R");
+        var joined = c.Last<ToClient.Joined>();
+        Assert.Equal(new PropertyTable { ["Map"] = "Sand", ["GameMode"] = 1 }, joined.RoomProperties);
+        Assert.Equal(new PropertyTable { ["Kills"] = 2 }, joined.Players.Single(p => p.ActorNumber == 1).Properties);
+    }
+
+    [Fact]
+    public void PropertyTables_AreBounded()
+    {
+        var f = new ServerFixture(new ServerOptions { MaxPropertiesPerTable = 3 });
+        var a = f.CreateRoom("a", "R");
+        a.Clear();
+        a.Send(new ToServer.SetPlayerProperties(new PropertyTable { ["1"] = 1, ["2"] = 2, ["3"] = 3, ["4"] = 4 }));
+        a.Send(new ToServer.SetPlayerProperties(new PropertyTable { ["k"] = new string('x', 2000) }));
+        f.Step();
+        Assert.False(a.Got<ToClient.PlayerProperties>());
+        Assert.Equal(2, f.Server.Dropped(DropReason.LimitReached));
+    }
+
+    [Fact]
+    public void NickNameChange_ReachesTheRoom()
+    {
+        var f = new ServerFixture();
+        var a = f.CreateRoom("a", "R");
+        var b = f.Join("b", "R");
+        b.Send(new ToServer.SetNickName("bee"));
+        f.Step();
+        Assert.Equal(new ToClient.PlayerNickName(2, "bee"), a.Last<ToClient.PlayerNickName>());
+        Assert.Equal("bee", f.Join("c", "R").Last<ToClient.Joined>().Players.Single(p => p.ActorNumber == 2).NickName);
+    }
+}
