@@ -62,9 +62,17 @@ public static class PlayerTemplate
         startup.camera = rig;
         startup.nick_name = nameTag;
 
+        // Stream order: crouch flag, look angle and aim weight, then pose and animator (the
+        // synchronisers add themselves when created).
         var view = root.AddComponent<NetworkView>();
         view.ObservedComponents.Add(controller);
         view.ObservedComponents.Add(lookSync);
+        root.AddComponent<TransformSync>();
+        var animatorSync = root.AddComponent<AnimatorSync>();
+        animatorSync.animator = animator;
+        animatorSync.floatParameters.AddRange(["h", "v", "bSpeed", "MType_Move", "MType_Attack", "MType_Reload"]);
+        animatorSync.boolParameters.AddRange(["aiming", "crouching", "death"]);
+        animatorSync.triggerParameters.Add("Damaged");
         return root;
     }
 

@@ -216,8 +216,9 @@ public class MovementTests
         Assert.False(FindChild(copy, PlayerTemplate.CameraRigName)!.ActiveSelf);
         Assert.True(FindChild(copy, PlayerTemplate.NameTagName)!.ActiveSelf);
         Assert.Same(f.Rig.cam!.SceneObject, Camera.MainOf(f.World)!.SceneObject);
-        // Our own character moved meanwhile.
-        Assert.True(f.Character.Transform.Position.Z > 1f);
+        // Our own character read the same input: it crouched and walked on.
+        Assert.True(f.Controller.crouching);
+        Assert.True(f.Character.Transform.Position.Z > 0.7f, $"own character at {f.Character.Transform.Position}");
     }
 
     private static SceneObject? FindChild(SceneObject root, string name) => root.Transform.Find(name)?.SceneObject;

@@ -61,9 +61,9 @@ public sealed class CharacterPoser : Component
         if (animator == null) return;
         if (!animator.Playing) return;
         float dt = Time.Delta * animator.Speed;
-        float h = animator.GetFloat("h");
-        float v = animator.GetFloat("v");
-        float bodySpeed = animator.GetFloat("bSpeed");
+        float h = Math.Clamp(Finite(animator.GetFloat("h")), -1f, 1f);
+        float v = Math.Clamp(Finite(animator.GetFloat("v")), -1f, 1f);
+        float bodySpeed = Math.Clamp(Finite(animator.GetFloat("bSpeed")), 0f, 1f);
         bool crouched = animator.GetBool("crouching");
         bool aimed = animator.GetBool("aiming");
         bool dead = animator.GetBool("death");
@@ -89,9 +89,12 @@ public sealed class CharacterPoser : Component
         float reverse = aimed && v < -0.3f ? -1f : 1f;
 
         PoseLegs(direction, swing, reverse, moving, running);
-        PoseUpperBody(LookAngle(), running, dt);
+        PoseUpperBody(Finite(LookAngle()), running, dt);
         PoseModel();
     }
+
+    /// <summary>Remote parameters arrive from the wire: a broken value poses as rest rather than tearing the model apart.</summary>
+    private static float Finite(float value) => float.IsFinite(value) ? value : 0f;
 
     private static float ExpectedSpeed(float bodySpeed, bool crouched, bool aimed)
     {
