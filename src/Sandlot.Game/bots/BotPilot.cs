@@ -24,7 +24,7 @@ public sealed class BotPilot : Component, INetworkCallbacks
     private Vector2 heading;
     private bool createTried;
 
-    // Read from other threads' status lines too, so these use the bot's own world, not the current one.
+    // Read by the runner between steps, when no world is current: ask the bot's own world.
     public bool Connected => World.GetSystem<NetworkClient>()?.IsConnected ?? false;
     public bool InRoom => World.GetSystem<NetworkClient>()?.InRoom ?? false;
     public bool Spawned => World.GetSingleton<GameManager>()?.player is { Exists: true };
