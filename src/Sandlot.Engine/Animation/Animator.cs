@@ -37,7 +37,14 @@ public sealed class Animator : Component
 
     public void SetBool(string name, bool value) => bools[name] = value;
 
-    public void SetTrigger(string name) => triggers.Add(name);
+    public void SetTrigger(string name)
+    {
+        triggers.Add(name);
+        TriggerSet?.Invoke(name);
+    }
+
+    /// <summary>Raised by every <see cref="SetTrigger"/>, so a trigger consumed in the same frame is still seen (animator sync).</summary>
+    public event Action<string>? TriggerSet;
 
     public void ResetTrigger(string name) => triggers.Remove(name);
 

@@ -35,9 +35,11 @@ public sealed partial class World
             }
 
             RunStarts();
-            foreach (var c in FrameList()) if (c.IsEnabledNow) Call(c, static x => x.RunFrame());
+            RefreshMomentLists();
+            foreach (var c in frameList) if (c.IsEnabledNow) Call(c, static x => x.RunFrame());
             Routines.Step();
-            foreach (var c in FrameList()) if (c.IsEnabledNow) Call(c, static x => x.RunAfterFrame());
+            RefreshMomentLists();
+            foreach (var c in afterFrameList) if (c.IsEnabledNow) Call(c, static x => x.RunAfterFrame());
             Ui.Update(this);
 
             foreach (var s in systems) s.AfterFrame(this);
@@ -66,7 +68,8 @@ public sealed partial class World
         clock.InFixedStep = true;
         try
         {
-            foreach (var c in FrameList()) if (c.IsEnabledNow) Call(c, static x => x.RunFixedStep());
+            RefreshMomentLists();
+            foreach (var c in fixedStepList) if (c.IsEnabledNow) Call(c, static x => x.RunFixedStep());
             Physics.Step(clock.FixedDelta);
             Physics.DispatchEvents();
         }
@@ -76,14 +79,24 @@ public sealed partial class World
         }
     }
 
-    private Component[] FrameList()
+    /// <summary>Rebuilds the per-moment call lists after components came or went; each keeps creation order.</summary>
+    private void RefreshMomentLists()
     {
-        if (frameListDirty)
+        if (!frameListDirty) return;
+        frameListDirty = false;
+        var fixedStep = new List<Component>();
+        var frame = new List<Component>();
+        var afterFrame = new List<Component>();
+        foreach (var c in live)
         {
-            frameList = [.. live];
-            frameListDirty = false;
+            var m = MomentOverrides.Of(c.GetType());
+            if ((m & MomentOverrides.Moments.FixedStep) != 0) fixedStep.Add(c);
+            if ((m & MomentOverrides.Moments.Frame) != 0) frame.Add(c);
+            if ((m & MomentOverrides.Moments.AfterFrame) != 0) afterFrame.Add(c);
         }
-        return frameList;
+        fixedStepList = [.. fixedStep];
+        frameList = [.. frame];
+        afterFrameList = [.. afterFrame];
     }
 
     private void RunStarts()

@@ -22,6 +22,8 @@ public sealed partial class World
     private readonly List<IWorldSystem> systems = [];
     private readonly List<SceneObject> dormant = [];
     private Component[] frameList = [];
+    private Component[] fixedStepList = [];
+    private Component[] afterFrameList = [];
     private bool frameListDirty = true;
     private int buildDepth;
     private string? pendingScene;

@@ -10,8 +10,12 @@ namespace Sandlot.Engine;
 /// bodies from snagging on the inner edges of triangle meshes. The broad phase drops ignored pairs.
 /// May run on worker threads when the step is multithreaded: it only reads.
 /// </summary>
-internal sealed class ContactFilter(INarrowPhaseFilter? inner, IBroadPhaseFilter? innerBroad) : INarrowPhaseFilter, IBroadPhaseFilter
+internal sealed class ContactFilter : INarrowPhaseFilter, IBroadPhaseFilter
 {
+    /// <summary>The filters Jitter2 had installed (the triangle edge filter among them).</summary>
+    public INarrowPhaseFilter? Inner { get; set; }
+    public IBroadPhaseFilter? InnerBroad { get; set; }
+
     /// <summary>Number of trigger shapes in the world; zero skips the per-pair test.</summary>
     public int TriggerShapes { get; set; }
 
@@ -25,7 +29,7 @@ internal sealed class ContactFilter(INarrowPhaseFilter? inner, IBroadPhaseFilter
         {
             return false;
         }
-        return inner?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
+        return Inner?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
     }
 
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -35,6 +39,6 @@ internal sealed class ContactFilter(INarrowPhaseFilter? inner, IBroadPhaseFilter
             int ia = a.Collider.Id, ib = b.Collider.Id;
             if (Ignored.Contains(ia < ib ? (ia, ib) : (ib, ia))) return false;
         }
-        return innerBroad?.Filter(proxyA, proxyB) ?? true;
+        return InnerBroad?.Filter(proxyA, proxyB) ?? true;
     }
 }

@@ -133,6 +133,8 @@ public static class Physics
         TriggerInteraction triggers = TriggerInteraction.UseGlobal) =>
         S.OverlapSphere(center, radius, layerMask, triggers);
 
+    public static void IgnoreCollision(Collider a, Collider b, bool ignore = true) => S.IgnoreCollision(a, b, ignore);
+
     public static bool CheckSphere(Vector3 center, float radius, int layerMask = LayerMask.DefaultRaycastLayers,
         TriggerInteraction triggers = TriggerInteraction.UseGlobal) =>
         S.CheckSphere(center, radius, layerMask, triggers);

@@ -56,7 +56,7 @@ public sealed partial class PhysicsScene
             {
                 candidates.Clear();
                 var box = shape.WorldBoundingBox;
-                jw.DynamicTree.Query(candidates, box);
+                Jw.DynamicTree.Query(candidates, box);
                 foreach (var p in candidates)
                 {
                     if (p is not RigidBodyShape other || p is not IColliderShape oc) continue;
@@ -143,7 +143,7 @@ public sealed partial class PhysicsScene
     {
         listenersDirty = false;
         listening.Clear();
-        foreach (var body in jw.RigidBodies.Elements)
+        foreach (var body in Jw.RigidBodies.Elements)
         {
             if (body.Tag is not BodyLink link) continue;
             foreach (var c in link.Colliders)
@@ -160,9 +160,11 @@ public sealed partial class PhysicsScene
         {
             foreach (var arb in link.Body.Contacts) Record(arb);
         }
+        // Like triggers, a pair stays in every step it touches, the step it began included.
         foreach (var (key, rec) in collisionNext)
         {
-            collisionEvents.Add((rec, collisionPairs.ContainsKey(key) ? Moment.Stay : Moment.Enter));
+            if (!collisionPairs.ContainsKey(key)) collisionEvents.Add((rec, Moment.Enter));
+            collisionEvents.Add((rec, Moment.Stay));
         }
         foreach (var (key, rec) in collisionPairs)
         {
@@ -195,7 +197,7 @@ public sealed partial class PhysicsScene
             float separation = Vector3.Dot(p2 - p1, n);
             var point = (p1 + p2) * 0.5f;
             rec.PointsOnA.Add(new ContactPoint(point, n * sign, rec.A, rec.B, separation));
-            impulse += n * (sign * c.Impulse * jw.SubstepCount);
+            impulse += n * (sign * c.Impulse * Jw.SubstepCount);
         }
         rec.NormalImpulseOnA = impulse;
         var la = (BodyLink)rec.A.Host!.Body.Tag!;

@@ -11,6 +11,19 @@ public sealed partial class PhysicsScene
 {
     private readonly List<IDynamicTreeProxy> queryHits = [];
 
+    /// <summary>Stops (or restores) contacts between two colliders; queries still see both.</summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        if (a == b) return;
+        if (a.Id == 0) a.Id = ++nextColliderId;
+        if (b.Id == 0) b.Id = ++nextColliderId;
+        var key = a.Id < b.Id ? (a.Id, b.Id) : (b.Id, a.Id);
+        if (ignore) filter.Ignored.Add(key);
+        else filter.Ignored.Remove(key);
+        a.Host?.Body.SetActivationState(true);
+        b.Host?.Body.SetActivationState(true);
+    }
+
     private bool HitsTriggers(TriggerInteraction triggers) =>
         triggers == TriggerInteraction.Collide || (triggers == TriggerInteraction.UseGlobal && QueriesHitTriggers);
 
@@ -24,11 +37,11 @@ public sealed partial class PhysicsScene
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, TriggerInteraction triggers)
     {
         hit = default;
-        if (direction.LengthSquared() < 1e-12f) return false;
+        if (native == null || direction.LengthSquared() < 1e-12f) return false;
         SyncIfDirty();
         var dir = Vector3.Normalize(direction);
         bool withTriggers = HitsTriggers(triggers);
-        if (!jw.DynamicTree.RayCast(origin, dir, Range(maxDistance),
+        if (!Jw.DynamicTree.RayCast(origin, dir, Range(maxDistance),
                 p => Accept(p, layerMask, withTriggers), r => !StartsInside(r.Lambda, r.Normal),
                 out var proxy, out var normal, out float lambda))
         {
@@ -40,14 +53,14 @@ public sealed partial class PhysicsScene
 
     public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, TriggerInteraction triggers)
     {
-        if (direction.LengthSquared() < 1e-12f) return [];
+        if (native == null || direction.LengthSquared() < 1e-12f) return [];
         SyncIfDirty();
         var dir = Vector3.Normalize(direction);
         bool withTriggers = HitsTriggers(triggers);
         var all = new List<RaycastHit>();
         var seen = new HashSet<Collider>();
         // The post-filter sees every hit; rejecting them all makes the tree visit everything in range.
-        jw.DynamicTree.RayCast(origin, dir, Range(maxDistance), p => Accept(p, layerMask, withTriggers), r =>
+        Jw.DynamicTree.RayCast(origin, dir, Range(maxDistance), p => Accept(p, layerMask, withTriggers), r =>
         {
             if (!StartsInside(r.Lambda, r.Normal))
             {
@@ -66,12 +79,12 @@ public sealed partial class PhysicsScene
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, TriggerInteraction triggers)
     {
         hit = default;
-        if (direction.LengthSquared() < 1e-12f) return false;
+        if (native == null || direction.LengthSquared() < 1e-12f) return false;
         SyncIfDirty();
         var dir = Vector3.Normalize(direction);
         bool withTriggers = HitsTriggers(triggers);
         JVector o = origin, d = dir;
-        if (!jw.DynamicTree.SweepCastSphere(MathF.Max(radius, 1e-4f), o, d, Range(maxDistance),
+        if (!Jw.DynamicTree.SweepCastSphere(MathF.Max(radius, 1e-4f), o, d, Range(maxDistance),
                 p => Accept(p, layerMask, withTriggers), r => r.Lambda > 0f,
                 out var proxy, out _, out var pointB, out var normal, out float lambda))
         {
@@ -83,14 +96,14 @@ public sealed partial class PhysicsScene
 
     public RaycastHit[] SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, TriggerInteraction triggers)
     {
-        if (direction.LengthSquared() < 1e-12f) return [];
+        if (native == null || direction.LengthSquared() < 1e-12f) return [];
         SyncIfDirty();
         var dir = Vector3.Normalize(direction);
         bool withTriggers = HitsTriggers(triggers);
         var all = new List<RaycastHit>();
         var seen = new HashSet<Collider>();
         JVector o = origin, d = dir;
-        jw.DynamicTree.SweepCastSphere(MathF.Max(radius, 1e-4f), o, d, Range(maxDistance), p => Accept(p, layerMask, withTriggers), r =>
+        Jw.DynamicTree.SweepCastSphere(MathF.Max(radius, 1e-4f), o, d, Range(maxDistance), p => Accept(p, layerMask, withTriggers), r =>
         {
             if (r.Lambda > 0f) all.Add(new RaycastHit(((IColliderShape)r.Entity!).Collider, r.PointB, -(Vector3)r.Normal, r.Lambda));
             return false;
@@ -116,12 +129,13 @@ public sealed partial class PhysicsScene
 
     private void Overlap(Vector3 center, float radius, int layerMask, TriggerInteraction triggers, List<Collider> found, bool firstOnly)
     {
+        if (native == null) return;
         SyncIfDirty();
         bool withTriggers = HitsTriggers(triggers);
         var r = new Vector3(MathF.Max(radius, 0f));
         var box = new JBoundingBox(center - r, center + r);
         queryHits.Clear();
-        jw.DynamicTree.Query(queryHits, box);
+        Jw.DynamicTree.Query(queryHits, box);
         var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-4f));
         JVector c = center;
         var identity = JQuaternion.Identity;

@@ -13,8 +13,11 @@ namespace Sandlot.Engine;
 public sealed partial class PhysicsScene : IDisposable
 {
     private readonly World world;
-    private readonly JWorld jw;
-    private readonly ContactFilter filter;
+    private JWorld? native;
+    private readonly ContactFilter filter = new();
+    private Vector3 gravity = new(0, -9.81f, 0);
+    private int substeps = 2;
+    private bool allowSleeping = true;
     private readonly HashSet<Collider> dirty = [];
     private readonly List<BodyLink> bodies = [];
     private readonly List<BodyLink> moves = [];
@@ -25,25 +28,37 @@ public sealed partial class PhysicsScene : IDisposable
     private float dampingDt;
     private bool writingBack;
 
-    internal PhysicsScene(World world)
+    internal PhysicsScene(World world) => this.world = world;
+
+    // Only 1.7 MB of unmanaged memory, but many worlds (every test, every headless client) never
+    // simulate anything: the Jitter2 world is made on first use and freed with this scene.
+    ~PhysicsScene() => native?.Dispose();
+
+    private JWorld Jw => native ??= CreateNative();
+
+    private JWorld CreateNative()
     {
-        this.world = world;
-        jw = new JWorld();
-        jw.SubstepCount = 2;
-        filter = new ContactFilter(jw.NarrowPhaseFilter, jw.BroadPhaseFilter);
-        jw.NarrowPhaseFilter = filter;
-        jw.BroadPhaseFilter = filter;
-        jw.Gravity = new Vector3(0, -9.81f, 0);
-        jw.IslandDeactivated += island =>
+        var w = new JWorld { SubstepCount = substeps, AllowDeactivation = allowSleeping, Gravity = gravity };
+        filter.Inner = w.NarrowPhaseFilter;
+        filter.InnerBroad = w.BroadPhaseFilter;
+        w.NarrowPhaseFilter = filter;
+        w.BroadPhaseFilter = filter;
+        w.PreSubStep += SubStepWheels;
+        w.IslandDeactivated += island =>
         {
             foreach (var b in island.Bodies) justSlept.Add(b);
         };
+        return w;
     }
 
     public Vector3 Gravity
     {
-        get => jw.Gravity;
-        set => jw.Gravity = value;
+        get => gravity;
+        set
+        {
+            gravity = value;
+            if (native != null) native.Gravity = value;
+        }
     }
 
     /// <summary>Whether queries report triggers when they pass <see cref="TriggerInteraction.UseGlobal"/>.</summary>
@@ -58,20 +73,33 @@ public sealed partial class PhysicsScene : IDisposable
     /// <summary>Jitter2 substeps per physics step; two keep 0.02 s steps stable.</summary>
     public int Substeps
     {
-        get => jw.SubstepCount;
-        set => jw.SubstepCount = Math.Max(1, value);
+        get => substeps;
+        set
+        {
+            substeps = Math.Max(1, value);
+            if (native != null) native.SubstepCount = substeps;
+        }
     }
 
     /// <summary>Bodies may fall asleep when they come to rest.</summary>
     public bool AllowSleeping
     {
-        get => jw.AllowDeactivation;
-        set => jw.AllowDeactivation = value;
+        get => allowSleeping;
+        set
+        {
+            allowSleeping = value;
+            if (native != null) native.AllowDeactivation = value;
+        }
     }
 
-    internal JWorld Native => jw;
+    internal JWorld Native => Jw;
 
-    public void Dispose() => jw.Dispose();
+    public void Dispose()
+    {
+        native?.Dispose();
+        native = null;
+        GC.SuppressFinalize(this);
+    }
 
     // ---- colliders ----
 
@@ -122,7 +150,7 @@ public sealed partial class PhysicsScene : IDisposable
         Quaternion relRot = Quaternion.Identity;
         if (link == null)
         {
-            var body = jw.CreateRigidBody();
+            var body = Jw.CreateRigidBody();
             body.MotionType = MotionType.Static;
             link = new BodyLink(body, null, c.Transform);
             body.Tag = link;
@@ -169,7 +197,7 @@ public sealed partial class PhysicsScene : IDisposable
         c.Host = null;
         if (link.IsStatic)
         {
-            jw.Remove(link.Body);
+            Jw.Remove(link.Body);
         }
         else if (c.Shapes.Count > 0)
         {
@@ -228,7 +256,7 @@ public sealed partial class PhysicsScene : IDisposable
 
     internal BodyLink AddRigidbody(Rigidbody rb)
     {
-        var body = jw.CreateRigidBody();
+        var body = Jw.CreateRigidBody();
         var link = new BodyLink(body, rb, rb.Transform) { CenterOfMass = rb.CenterOfMass };
         body.Tag = link;
         rb.Link = link;
@@ -256,7 +284,7 @@ public sealed partial class PhysicsScene : IDisposable
         var cols = link.Colliders.ToArray();
         foreach (var c in cols) Detach(c);
         rb.DetachJoints();
-        jw.Remove(link.Body);
+        Jw.Remove(link.Body);
         bodies.Remove(link);
         moves.Remove(link);
         rb.Link = null;
@@ -295,7 +323,7 @@ public sealed partial class PhysicsScene : IDisposable
 
     internal void RemoveWheel(WheelCollider w) => wheels.Remove(w);
 
-    private void SimulateWheels(float dt)
+    private void PrepareWheels()
     {
         if (wheels.Count == 0) return;
         foreach (var w in wheels)
@@ -306,7 +334,17 @@ public sealed partial class PhysicsScene : IDisposable
         {
             if (w.Link is { } link) link.WheelCount++;
         }
-        foreach (var w in wheels) w.Simulate(dt);
+    }
+
+    // Wheels act in every substep: with one impulse per step the reported velocity of a resting car
+    // carries the gravity of the last substep and the springs react late.
+    private void SubStepWheels(Jitter2.TimeStep step)
+    {
+        if (wheels.Count == 0) return;
+        float dt = step.SubstepDt;
+        foreach (var w in wheels) w.Suspend(dt);
+        foreach (var w in wheels) w.ComputeTyre(dt);
+        foreach (var w in wheels) w.ApplyTyre();
     }
 
     internal void QueueMove(BodyLink link)
@@ -318,7 +356,7 @@ public sealed partial class PhysicsScene : IDisposable
 
     internal void Step(float dt)
     {
-        if (dt <= 0f) return;
+        if (dt <= 0f || native == null) return;
         SyncIfDirty();
         if (dt != dampingDt)
         {
@@ -328,10 +366,10 @@ public sealed partial class PhysicsScene : IDisposable
         if (listenersDirty) RefreshListeners();
         foreach (var link in listening) link.PreStepVelocity = link.Body.Velocity;
         BeginMoves(dt);
-        SimulateWheels(dt);
+        PrepareWheels();
 
         justSlept.Clear();
-        jw.Step(dt, MultiThreaded);
+        Jw.Step(dt, MultiThreaded);
 
         EndMoves();
         WriteBack();
@@ -388,7 +426,7 @@ public sealed partial class PhysicsScene : IDisposable
         writingBack = true;
         try
         {
-            foreach (var body in jw.RigidBodies.Active) WriteBack(body);
+            foreach (var body in Jw.RigidBodies.Active) WriteBack(body);
             foreach (var body in justSlept) WriteBack(body);
         }
         finally

@@ -19,20 +19,21 @@ public sealed class Rigidbody : Component
     private bool useGravity = true;
     private RigidbodyConstraints constraints;
     private Vector3 centerOfMass;
+    private float dampingDt = Clock.DefaultFixedDelta;
 
     internal BodyLink? Link { get; set; }
     internal Action? MovedHandler { get; set; }
     internal List<FixedJoint> Joints { get; } = [];
     private RigidBody? Body => Link?.Body;
 
-    /// <summary>Units per second.</summary>
+    /// <summary>Units per second. A kinematic body moves by it too (moving platforms).</summary>
     public Vector3 Velocity
     {
         get => Body is { } b ? b.Velocity : velocity;
         set
         {
             velocity = value;
-            if (Body is { } b && !isKinematic)
+            if (Body is { } b)
             {
                 b.Velocity = Mask(value);
                 if (value != Vector3.Zero) b.SetActivationState(true);
@@ -47,7 +48,7 @@ public sealed class Rigidbody : Component
         set
         {
             angularVelocity = value;
-            if (Body is { } b && !isKinematic)
+            if (Body is { } b)
             {
                 b.AngularVelocity = MaskAngular(value);
                 if (value != Vector3.Zero) b.SetActivationState(true);
@@ -280,16 +281,11 @@ public sealed class Rigidbody : Component
         b.AffectedByGravity = useGravity;
         b.AllowedMotion = ToAxes(constraints);
         b.Friction = 0.5f;
-        if (!isKinematic)
-        {
-            b.Velocity = Mask(velocity);
-            b.AngularVelocity = MaskAngular(angularVelocity);
-        }
+        b.Velocity = Mask(velocity);
+        b.AngularVelocity = MaskAngular(angularVelocity);
         dampingDt = dt;
         ApplyDamping();
     }
-
-    private float dampingDt = Clock.DefaultFixedDelta;
 
     private void ApplyDamping()
     {

@@ -20,6 +20,12 @@ public sealed class WheelCollider : Component
     private float suspensionLength;
     private RigidBody? lastBody;
     private DynamicTree.RayCastFilterPre? notOwnBody;
+    private Vector3 up = Vector3.UnitY;
+    private Vector3 mount;
+    private Vector3 localMount;
+    private Vector3 groundNormal = Vector3.UnitY;
+    private Vector3 tyreImpulse;
+    private float load;
 
     public float Radius { get; set; } = 0.4f;
     public float Mass { get; set; } = 20f;
@@ -71,12 +77,22 @@ public sealed class WheelCollider : Component
     internal BodyLink? ResolveBody()
     {
         Link = GetComponentInParent<Rigidbody>()?.Link;
+        if (Link != null)
+        {
+            // The mount relative to the Jitter body (its centre of mass), so substeps can follow the body's pose.
+            var t = Link.Transform;
+            localMount = Vector3.Transform(Transform.Position - t.Position, Quaternion.Inverse(t.Rotation)) - Link.CenterOfMass;
+        }
         return Link;
     }
 
-    /// <summary>One physics step of suspension and tyre forces, applied as impulses before the solver runs.</summary>
-    internal void Simulate(float dt)
+    /// <summary>
+    /// First pass of each substep: suspension. The spring-damper force goes in as an impulse before
+    /// the solver runs (a force would act a step late and make the springs lag).
+    /// </summary>
+    internal void Suspend(float dt)
     {
+        tyreImpulse = Vector3.Zero;
         if (Link is not { Rigidbody: { } rb } link || rb.IsKinematic)
         {
             IsGrounded = false;
@@ -89,41 +105,48 @@ public sealed class WheelCollider : Component
             notOwnBody = p => p is IColliderShape s && !s.Collider.IsTrigger && ((RigidBodyShape)p).RigidBody != body;
         }
         Quaternion bodyRot = body.Orientation;
-        var up = Vector3.Transform(Vector3.UnitY, bodyRot);
-        var origin = Transform.Position;
+        up = Vector3.Transform(Vector3.UnitY, bodyRot);
+        mount = (Vector3)body.Position + Vector3.Transform(localMount, bodyRot);
         float reach = SuspensionDistance + Radius;
-        IsGrounded = World.Physics.Native.DynamicTree.RayCast(origin, -up, reach, notOwnBody, null, out _, out var jn, out float dist);
+        IsGrounded = World.Physics.Native.DynamicTree.RayCast(mount, -up, reach, notOwnBody, null, out _, out var jn, out float dist);
         if (!IsGrounded)
         {
             suspensionLength = SuspensionDistance;
+            load = 0f;
             Rpm *= 0.98f;
             spin += Rpm / 60f * 2f * MathF.PI * dt;
             return;
         }
-        Vector3 normal = jn.LengthSquared() > 1e-12f ? Vector3.Normalize(jn) : up;
-        var contact = origin - up * dist;
-        ContactPoint = contact;
+        groundNormal = jn.LengthSquared() > 1e-12f ? Vector3.Normalize(jn) : up;
+        ContactPoint = mount - up * dist;
         suspensionLength = MathF.Max(0f, dist - Radius);
         float compression = reach - dist;
+        load = MathF.Max(0f, SpringStrength * compression - DamperStrength * Vector3.Dot(PointVelocity(body, ContactPoint), up));
+        JVector impulse = up * (load * dt);
+        JVector at = mount;
+        body.ApplyImpulse(impulse, at);
+    }
 
-        var com = (Vector3)body.Position;
-        var pointVel = (Vector3)body.Velocity + Vector3.Cross(body.AngularVelocity, contact - com);
-        float load = SpringStrength * compression - DamperStrength * Vector3.Dot(pointVel, up);
-        load = MathF.Max(0f, load);
-        JVector suspensionImpulse = up * (load * dt);
-        JVector at = origin;
-        body.ApplyImpulse(suspensionImpulse, at);
-
+    /// <summary>
+    /// Second pass, after every wheel's suspension: tyre forces from the slip the contact point has now,
+    /// so the sideways part of a tilted suspension force is caught by the grip as well.
+    /// </summary>
+    internal void ComputeTyre(float dt)
+    {
+        if (!IsGrounded || Link is not { Rigidbody: { } rb } link) return;
+        var body = link.Body;
+        Quaternion bodyRot = body.Orientation;
         var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * MathF.PI / 180f);
         var forward = Vector3.Transform(Vector3.UnitZ, bodyRot * steer);
-        forward -= normal * Vector3.Dot(forward, normal);
+        forward -= groundNormal * Vector3.Dot(forward, groundNormal);
         if (forward.LengthSquared() < 1e-8f) return;
         forward = Vector3.Normalize(forward);
-        var side = Vector3.Cross(normal, forward);
+        var side = Vector3.Cross(groundNormal, forward);
 
+        var pointVel = PointVelocity(body, ContactPoint);
         float vLong = Vector3.Dot(pointVel, forward);
         float vLat = Vector3.Dot(pointVel, side);
-        // The share of the car's mass this wheel stops within one step.
+        // The share of the car's mass this wheel can stop within one step.
         float massShare = rb.Mass / Math.Max(1, link.WheelCount);
 
         float drive = MotorTorque / Radius;
@@ -132,7 +155,7 @@ public sealed class WheelCollider : Component
         float longForce = (drive - MathF.Sign(vLong) * stopping) * ForwardGrip;
         float latForce = -vLat * massShare / dt * SidewaysGrip;
 
-        // Friction circle: the tyre cannot pass more than its load times the friction coefficient.
+        // Friction circle: the tyre passes at most its load times the friction coefficient.
         float limit = load * TyreFriction * MathF.Max(ForwardGrip, SidewaysGrip);
         float total = MathF.Sqrt(longForce * longForce + latForce * latForce);
         if (total > limit && total > 0f)
@@ -141,11 +164,21 @@ public sealed class WheelCollider : Component
             longForce *= k;
             latForce *= k;
         }
-        // Tyre forces act at the wheel's mount, above the contact, which keeps the car from rolling over in turns.
-        JVector tyre = (forward * longForce + side * latForce) * dt;
-        body.ApplyImpulse(tyre, at);
+        tyreImpulse = (forward * longForce + side * latForce) * dt;
 
         Rpm = vLong / Radius * 60f / (2f * MathF.PI);
         spin += vLong / Radius * dt;
     }
+
+    /// <summary>Third pass: the tyre impulses, applied together so no wheel sees another's correction.</summary>
+    internal void ApplyTyre()
+    {
+        if (tyreImpulse == Vector3.Zero || Link == null) return;
+        // Tyre forces act at the wheel's mount, above the contact, which keeps the car from rolling over in turns.
+        JVector impulse = tyreImpulse, at = mount;
+        Link.Body.ApplyImpulse(impulse, at);
+    }
+
+    private static Vector3 PointVelocity(RigidBody body, Vector3 point) =>
+        (Vector3)body.Velocity + Vector3.Cross(body.AngularVelocity, point - (Vector3)body.Position);
 }

@@ -10,12 +10,25 @@ namespace Sandlot.Net;
 /// </summary>
 public sealed partial class NetworkClient : IWorldSystem
 {
+    private readonly ServerLink serverLink;
+    private IRoomLink link;
+    private string nickName = "";
+
     public NetworkClient(World world, IClientTransport transport, NetworkSettings? settings = null)
     {
         World = world;
         Transport = transport;
         Settings = settings ?? new NetworkSettings();
+        serverLink = new ServerLink(transport, world.Log);
+        link = serverLink;
         world.AddSystem(this);
+        world.SceneLoaded += OnSceneLoaded;
+    }
+
+    /// <summary>A client with no server behind it, for offline play.</summary>
+    public NetworkClient(World world, NetworkSettings? settings = null)
+        : this(world, new UnconnectedTransport(), settings)
+    {
     }
 
     public World World { get; }
@@ -28,18 +41,35 @@ public sealed partial class NetworkClient : IWorldSystem
     public bool InRoom => State == ClientState.InRoom;
     public bool OfflineMode { get; private set; }
 
+    /// <summary>The application version this client connected with; rooms of other versions stay invisible.</summary>
+    public string AppVersion { get; private set; } = "";
+
     /// <summary>The nickname published to the room; set before or after connecting.</summary>
-    public string NickName { get; set; } = "";
+    public string NickName
+    {
+        get => nickName;
+        set
+        {
+            nickName = value ?? "";
+            if (LocalPlayer != null)
+            {
+                LocalPlayer.NickName = nickName;
+            }
+            if (IsConnected) link.SetNickName(nickName);
+        }
+    }
 
     public Player? LocalPlayer { get; private set; }
     public Room? CurrentRoom { get; private set; }
     public Player? MasterClient { get; private set; }
     public bool IsMasterClient => MasterClient != null && MasterClient == LocalPlayer;
-    public IReadOnlyList<Player> PlayerList => throw new NotImplementedException();
+
+    /// <summary>The room's players by actor number, the local player included.</summary>
+    public IReadOnlyList<Player> PlayerList => playerList;
     public IEnumerable<Player> PlayerListOthers => PlayerList.Where(p => !p.IsLocal);
 
     /// <summary>The lobby's rooms as last pushed by the server.</summary>
-    public IReadOnlyList<RoomInfo> RoomList => throw new NotImplementedException();
+    public IReadOnlyList<RoomInfo> RoomList => roomList;
 
     /// <summary>Log verbosity; "full" logs every operation.</summary>
     public bool FullLog { get; set; }
@@ -47,47 +77,173 @@ public sealed partial class NetworkClient : IWorldSystem
     /// <summary>True from the start of a level load until the new scene runs: incoming messages wait.</summary>
     public bool IsMessageQueueHeld { get; private set; }
 
-    public Player? GetPlayer(int actorNumber) => throw new NotImplementedException();
+    public Player? GetPlayer(int actorNumber) => players.GetValueOrDefault(actorNumber);
 
-    public bool Connect(string appVersion) => throw new NotImplementedException();
+    /// <summary>Starts connecting; false when a connection is already open or under way.</summary>
+    public bool Connect(string appVersion)
+    {
+        if (State != ClientState.Disconnected)
+        {
+            Trace($"Connect ignored: client is {State}");
+            return false;
+        }
+        LeaveOfflineMode();
+        AppVersion = appVersion ?? "";
+        State = ClientState.Connecting;
+        Trace($"Connect with version \"{AppVersion}\"");
+        link.Open(AppVersion, nickName);
+        return true;
+    }
 
     /// <summary>A local room with this client as master and no server; same API.</summary>
-    public void StartOffline(string appVersion) => throw new NotImplementedException();
+    public void StartOffline(string appVersion)
+    {
+        if (State != ClientState.Disconnected && !OfflineMode)
+        {
+            World.Log.Write("StartOffline ignored: disconnect first");
+            return;
+        }
+        if (OfflineMode && InRoom) return;
+        AppVersion = appVersion ?? "";
+        OfflineMode = true;
+        link = new OfflineLink();
+        State = ClientState.JoiningRoom;
+        link.Open(AppVersion, nickName);
+        link.CreateRoom("offline room", new RoomOptions { MaxPlayers = 1, IsVisible = false });
+    }
 
-    public void Disconnect() => throw new NotImplementedException();
+    public void Disconnect()
+    {
+        if (State == ClientState.Disconnected) return;
+        Trace("Disconnect");
+        link.Close();
+        HandleDisconnected(DisconnectCause.ClientRequest);
+    }
 
-    public bool CreateRoom(string name, RoomOptions options) => throw new NotImplementedException();
+    /// <summary>Asks the service for a new room and joins it; false (and a log line) when not in the lobby.</summary>
+    public bool CreateRoom(string name, RoomOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (!CanEnterRoom("CreateRoom")) return false;
+        if (string.IsNullOrEmpty(name))
+        {
+            World.Log.Write("CreateRoom refused: a room needs a name");
+            return false;
+        }
+        foreach (var (key, value) in options.CustomRoomProperties)
+        {
+            if (!PropertyTable.IsSupported(value))
+            {
+                World.Log.Write($"CreateRoom refused: property \"{key}\" has an unsupported type {value?.GetType().Name}");
+                return false;
+            }
+        }
+        Trace($"CreateRoom \"{name}\"");
+        State = ClientState.JoiningRoom;
+        link.CreateRoom(name, options);
+        return true;
+    }
 
-    public bool JoinRoom(string name, string? password = null) => throw new NotImplementedException();
+    /// <summary>Asks to join a room by name; the password goes to the server only.</summary>
+    public bool JoinRoom(string name, string? password = null)
+    {
+        if (!CanEnterRoom("JoinRoom")) return false;
+        Trace($"JoinRoom \"{name}\"");
+        State = ClientState.JoiningRoom;
+        link.JoinRoom(name ?? "", password);
+        return true;
+    }
 
-    public bool LeaveRoom() => throw new NotImplementedException();
+    public bool LeaveRoom()
+    {
+        if (State != ClientState.InRoom)
+        {
+            Trace($"LeaveRoom ignored: client is {State}");
+            return false;
+        }
+        Trace("LeaveRoom");
+        State = ClientState.LeavingRoom;
+        link.LeaveRoom();
+        return true;
+    }
 
     /// <summary>Loads a scene, holding back incoming messages until it runs.</summary>
-    public void LoadLevel(string sceneName) => throw new NotImplementedException();
+    public void LoadLevel(string sceneName)
+    {
+        if (!World.Content.HasScene(sceneName))
+        {
+            World.Log.Write($"LoadLevel: scene not found: \"{sceneName}\"");
+            return;
+        }
+        Trace($"LoadLevel \"{sceneName}\"");
+        IsMessageQueueHeld = true;
+        World.LoadScene(sceneName);
+    }
 
     /// <summary>Creates a template owned by this client on every client of the room.</summary>
     public SceneObject? Instantiate(string template, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null) =>
-        throw new NotImplementedException();
+        InstantiateNetworked(template, position, rotation, group, data, sceneObject: false);
 
     /// <summary>Creates a room-owned object; only the master client may.</summary>
-    public SceneObject? InstantiateSceneObject(string template, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null) =>
-        throw new NotImplementedException();
+    public SceneObject? InstantiateSceneObject(string template, Vector3 position, Quaternion rotation, byte group = 0, object?[]? data = null)
+    {
+        if (InRoom && !IsMasterClient)
+        {
+            World.Log.Write($"InstantiateSceneObject refused: only the master client creates scene objects (\"{template}\")");
+            return null;
+        }
+        return InstantiateNetworked(template, position, rotation, group, data, sceneObject: true);
+    }
 
     /// <summary>Destroys a networked object on every client (its owner or the master client may).</summary>
-    public void Destroy(SceneObject obj) => throw new NotImplementedException();
+    public void Destroy(SceneObject obj) => DestroyNetworked(obj);
 
-    public NetworkView? FindView(int viewId) => throw new NotImplementedException();
+    public NetworkView? FindView(int viewId) => views.GetValueOrDefault(viewId);
 
-    internal bool IsMine(NetworkView view) => throw new NotImplementedException();
-    internal void SendRpc(NetworkView view, string method, RpcTarget target, object?[] args) => throw new NotImplementedException();
-    internal void TransferOwnership(NetworkView view, int actorNumber) => throw new NotImplementedException();
-    internal void RequestOwnership(NetworkView view) => throw new NotImplementedException();
-    internal bool SetPlayerProperties(Player player, PropertyTable changes) => throw new NotImplementedException();
-    internal bool SetRoomProperties(PropertyTable changes) => throw new NotImplementedException();
+    /// <summary>Receives moments like a component of the world would; for hosts and tools outside the scene.</summary>
+    public void AddCallbackTarget(INetworkCallbacks target) => extraTargets.Add(target);
 
-    void IWorldSystem.BeforeFrame(World world) { }
+    public void RemoveCallbackTarget(INetworkCallbacks target) => extraTargets.Remove(target);
 
-    void IWorldSystem.AfterFrame(World world) { }
+    void IWorldSystem.BeforeFrame(World world)
+    {
+        pollBuffer.Clear();
+        link.Poll(pollBuffer);
+        foreach (var message in pollBuffer) inbox.Enqueue(message);
+        ProcessInbox();
+    }
+
+    void IWorldSystem.AfterFrame(World world)
+    {
+        double now = world.Clock.RealTime;
+        if (InRoom) WriteStreams(now);
+        if (now + 1e-9 >= nextSendAt)
+        {
+            link.Flush();
+            double interval = 1.0 / Math.Max(1, Settings.SendRate);
+            nextSendAt = Math.Max(nextSendAt + interval, now + interval * 0.5);
+        }
+    }
+
+    private bool CanEnterRoom(string operation)
+    {
+        if (OfflineMode && State is ClientState.InLobby or ClientState.Connected) return true;
+        if (State == ClientState.InLobby) return true;
+        World.Log.Write($"{operation} refused: client is {State}, not in the lobby");
+        return false;
+    }
+
+    private void LeaveOfflineMode()
+    {
+        if (!OfflineMode) return;
+        OfflineMode = false;
+        link = serverLink;
+    }
+
+    private void Trace(string line)
+    {
+        if (FullLog) World.Log.Write(line);
+    }
 }
 
 public sealed class NetworkSettings

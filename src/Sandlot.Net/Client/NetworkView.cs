@@ -8,7 +8,10 @@ namespace Sandlot.Net;
 /// </summary>
 public sealed class NetworkView : Component
 {
-    /// <summary>Unique in the room; 0 until the view is registered.</summary>
+    /// <summary>
+    /// Unique in the room; 0 until the view is registered. A view placed in a scene with an id
+    /// already set (below <see cref="NetworkClient.ViewIdsPerActor"/>) is a room view of that scene.
+    /// </summary>
     public int ViewID { get; set; }
 
     /// <summary>Actor number of the owner; may name no current player (a vehicle parked on number 5). 0 means the room (master client).</summary>
@@ -32,6 +35,17 @@ public sealed class NetworkView : Component
 
     public NetworkClient? Client => World.GetSystem<NetworkClient>();
 
+    /// <summary>Actor number of the client that created the object over the network; 0 for views placed in a scene.</summary>
+    public int CreatorActorNr { get; internal set; }
+
+    /// <summary>Interest group given at instantiation.</summary>
+    public byte Group { get; internal set; }
+
+    /// <summary>Id of the first view of the networked instantiation this view belongs to; 0 for scene-placed views.</summary>
+    internal int InstantiationId { get; set; }
+
+    internal bool IsRegistered { get; set; }
+
     public void RPC(string methodName, RpcTarget target, params object?[] args) => Client?.SendRpc(this, methodName, target, args);
 
     public void TransferOwnership(int actorNumber) => Client?.TransferOwnership(this, actorNumber);
@@ -39,4 +53,11 @@ public sealed class NetworkView : Component
     public void TransferOwnership(Player player) => TransferOwnership(player.ActorNumber);
 
     public void RequestOwnership() => Client?.RequestOwnership(this);
+
+    protected override void OnCreate()
+    {
+        if (!IsRegistered && ViewID != 0) Client?.RegisterSceneView(this);
+    }
+
+    protected override void OnDestroy() => Client?.Unregister(this);
 }

@@ -75,6 +75,7 @@ public sealed partial class RoomServer
         }
         FlushState();
         PushRoomLists();
+        transport.Flush();
     }
 
     /// <summary>Milliseconds of server time as sent in messages.</summary>

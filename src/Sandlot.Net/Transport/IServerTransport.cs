@@ -12,6 +12,9 @@ public interface IServerTransport
     /// <summary>Reliable: ordered and never lost (calls, properties, objects). Otherwise sequenced: newest wins, may be lost (state).</summary>
     void Send(int connection, ReadOnlySpan<byte> message, bool reliable);
 
+    /// <summary>Hands what was sent during this step to the wire now (the server calls it at the end of each step).</summary>
+    void Flush();
+
     /// <summary>Closes a connection; <paramref name="lastMessage"/> (may be empty) reaches the client before the close.</summary>
     void Disconnect(int connection, ReadOnlySpan<byte> lastMessage);
 

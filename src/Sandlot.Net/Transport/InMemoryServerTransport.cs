@@ -74,6 +74,8 @@ public sealed class InMemoryServerTransport : IServerTransport
             client.Down.Send(network, client.Conditions, LinkPacketKind.Data, message, reliable);
     }
 
+    public void Flush() { }
+
     public void Disconnect(int connection, ReadOnlySpan<byte> lastMessage)
     {
         if (!open.Remove(connection, out var client)) return;

@@ -71,3 +71,66 @@ public class QueryTests
         public int GetHashCode(Vector3 v) => 0;
     }
 }
+
+public class SweepAndOverlapTests
+{
+    private static World Scene()
+    {
+        var w = TestWorld.Create();
+        PhysicsFixture.StaticBox(w, "crate", new Vector3(0, 0, 5), Vector3.One);
+        PhysicsFixture.StaticBox(w, "wall", new Vector3(0, 0, 10), new Vector3(4, 4, 1));
+        PhysicsFixture.StaticBox(w, "aside", new Vector3(3, 0, 5), Vector3.One);
+        return w;
+    }
+
+    [Fact]
+    public void SphereCast_FindsNearest_WithDistanceToImpactAndSurfaceNormal()
+    {
+        var w = Scene();
+        // Passes 0.4 beside the crate's edge: a ray misses, a sphere of radius 0.5 does not.
+        var origin = new Vector3(0.9f, 0, 0);
+        Assert.True(w.Physics.Raycast(origin, Vector3.UnitZ, out var rayHit, 100f, LayerMask.Everything, TriggerInteraction.Ignore));
+        Assert.Equal("wall", rayHit.Collider.Name);
+        Assert.True(w.Physics.SphereCast(origin, 0.5f, Vector3.UnitZ, out var hit, 100f, LayerMask.Everything, TriggerInteraction.Ignore));
+        Assert.Equal("crate", hit.Collider.Name);
+        Assert.InRange(hit.Distance, 4.0f, 4.5f);
+        Assert.InRange(hit.Point.Z, 4.45f, 4.55f);
+        Assert.True(hit.Normal.Z < -0.5f, $"normal {hit.Normal}");
+    }
+
+    [Fact]
+    public void SphereCastAll_ReportsEveryColliderAlongTheSweep_Sorted()
+    {
+        var w = Scene();
+        var hits = w.Physics.SphereCastAll(new Vector3(0.9f, 0, 0), 0.5f, Vector3.UnitZ, 100f, LayerMask.Everything, TriggerInteraction.Ignore);
+        Assert.Equal("crate,wall", string.Join(",", hits.Select(h => h.Collider.Name)));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 5f, 0.3f, "crate")]
+    [InlineData(1.5f, 0f, 5f, 1.05f, "crate,aside")]
+    [InlineData(1.5f, 0f, 5f, 0.9f, "")]
+    [InlineData(0f, 0f, 7.5f, 2.1f, "crate,wall")]
+    public void OverlapSphere_ReturnsTouchedColliders(float x, float y, float z, float radius, string expected)
+    {
+        var w = Scene();
+        var found = w.Physics.OverlapSphere(new Vector3(x, y, z), radius, LayerMask.Everything, TriggerInteraction.Ignore);
+        Assert.Equal(expected.Split(',', StringSplitOptions.RemoveEmptyEntries).Order(), found.Select(c => c.Name).Order());
+        Assert.Equal(expected.Length > 0, w.Physics.CheckSphere(new Vector3(x, y, z), radius, LayerMask.Everything, TriggerInteraction.Ignore));
+    }
+
+    [Fact]
+    public void Bounds_OfScaledRotatedBox_IsItsWorldBox()
+    {
+        var w = TestWorld.Create();
+        var o = w.Create("b");
+        o.Transform.Position = new Vector3(1, 2, 3);
+        o.Transform.LocalScale = new Vector3(2, 1, 1);
+        o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var c = o.AddComponent<BoxCollider>();
+        var b = c.Bounds;
+        Assert.Equal(1f, b.Size.X, 2);
+        Assert.Equal(2f, b.Size.Z, 2);
+        Assert.Equal(new Vector3(1, 2, 3), b.Center);
+    }
+}

@@ -4,11 +4,12 @@ using Sandlot.Net.Transport;
 namespace Sandlot.Net.Tests.Server;
 
 /// <summary>A client that speaks the raw protocol and records every byte the server sent it.</summary>
-public sealed class FakeClient(InMemoryClientTransport transport)
+public sealed class FakeClient(IClientTransport transport)
 {
     private readonly List<TransportEvent> events = [];
 
-    public InMemoryClientTransport Transport { get; } = transport;
+    public IClientTransport Transport { get; } = transport;
+    public InMemoryClientTransport InMemory => (InMemoryClientTransport)Transport;
     public List<Message> Received { get; } = [];
     public List<byte[]> RawReceived { get; } = [];
     public bool Disconnected { get; private set; }

@@ -235,7 +235,7 @@ public class ObjectTests
         Assert.Contains(new ToClient.Destroyed(Root(2, 1)), c.Received);
 
         c.Clear();
-        a.Transport.Cut();
+        a.InMemory.Cut();
         f.Step(6);
         Assert.Equal(
             new Message[] { new ToClient.Destroyed(Root(1, 1)), new ToClient.PlayerLeft(1), new ToClient.MasterChanged(3) },

@@ -1,0 +1,253 @@
+using Sandlot.Engine;
+using Sandlot.Net.Protocol;
+using static Sandlot.Net.Protocol.ToClient;
+using static Sandlot.Net.Protocol.ToServer;
+
+namespace Sandlot.Net;
+
+/// <summary>
+/// The room link over a transport: encodes the client's operations as protocol messages, holds
+/// them until the next flush, and decodes what the server sends. A malformed message is logged,
+/// counted and dropped.
+/// </summary>
+internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IRoomLink
+{
+    private readonly List<(byte[] Bytes, bool Reliable)> outgoing = [];
+    private readonly Dictionary<int, object?[]> pendingState = [];
+    private readonly List<TransportEvent> events = [];
+    private readonly List<RoomInfo> roomListParts = [];
+    private readonly WireWriter writer = new(1024);
+    private string appVersion = "";
+    private string nickName = "";
+    private DisconnectCause refusal;
+    private bool open;
+
+    /// <summary>Server messages that failed to decode.</summary>
+    public int Dropped { get; private set; }
+
+    public void Open(string version, string nick)
+    {
+        appVersion = version;
+        nickName = nick;
+        refusal = DisconnectCause.None;
+        outgoing.Clear();
+        pendingState.Clear();
+        open = true;
+        transport.Connect();
+    }
+
+    public void Close()
+    {
+        if (!open) return;
+        open = false;
+        Flush();
+        transport.Disconnect();
+        outgoing.Clear();
+        pendingState.Clear();
+    }
+
+    public void Poll(List<Inbound> into)
+    {
+        events.Clear();
+        transport.Poll(events);
+        foreach (var e in events)
+        {
+            switch (e.Kind)
+            {
+                case TransportEventKind.Connected:
+                    // The hello goes out at once: the server says nothing before it.
+                    transport.Send(new Hello(appVersion, nickName).ToBytes(), reliable: true);
+                    break;
+                case TransportEventKind.Message:
+                    Decode(e.Data ?? [], into);
+                    break;
+                case TransportEventKind.Disconnected:
+                    if (!open) break;
+                    open = false;
+                    into.Add(new InDisconnected(refusal != DisconnectCause.None ? refusal : e.Cause));
+                    break;
+            }
+        }
+    }
+
+    public void Flush()
+    {
+        if (pendingState.Count > 0) QueueState();
+        foreach (var (bytes, reliable) in outgoing) transport.Send(bytes, reliable);
+        outgoing.Clear();
+    }
+
+    public void JoinLobby()
+    {
+        // The server puts every client into the default lobby after the welcome and after leaving a room.
+    }
+
+    public void CreateRoom(string name, RoomOptions options) => Queue(ToServer.CreateRoom.From(name, options));
+
+    public void JoinRoom(string name, string? password) =>
+        Queue(new ToServer.JoinRoom(name, string.IsNullOrEmpty(password) ? null : password));
+
+    public void LeaveRoom()
+    {
+        pendingState.Clear();
+        Queue(new ToServer.LeaveRoom());
+    }
+
+    public void SetNickName(string nick)
+    {
+        nickName = nick;
+        if (open) Queue(new ToServer.SetNickName(nick));
+    }
+
+    public void SetPlayerProperties(PropertyTable changes) => Queue(new ToServer.SetPlayerProperties(changes));
+
+    public void SetRoomProperties(PropertyTable changes) => Queue(new ToServer.SetRoomProperties(changes));
+
+    public void Instantiate(InstantiationRecord r)
+    {
+        var entries = new ViewEntry[r.ViewIds.Length];
+        for (int i = 0; i < entries.Length; i++) entries[i] = new ViewEntry(r.ViewIds[i], r.Options?[i] ?? OwnershipOption.Fixed);
+        Queue(new ToServer.Instantiate(r.Template, entries, r.Position, r.Rotation, r.Group, r.IsSceneObject, r.Data ?? []));
+    }
+
+    public void Destroy(int viewId)
+    {
+        pendingState.Remove(viewId);
+        Queue(new ToServer.Destroy(viewId));
+    }
+
+    public void TransferOwnership(int viewId, int actorNumber, OwnershipOption option) =>
+        Queue(new ToServer.TransferOwnership(viewId, actorNumber, option));
+
+    public void RequestOwnership(int viewId, OwnershipOption option) => Queue(new ToServer.RequestOwnership(viewId, option));
+
+    public void RemoteCall(int viewId, string method, RpcTarget target, object?[] args) =>
+        Queue(new ToServer.RemoteCall(viewId, method, target, args));
+
+    /// <summary>The newest values per view wait for the flush; older unsent ones are superseded.</summary>
+    public void State(int viewId, IReadOnlyList<object?> values, double sentTime) => pendingState[viewId] = [.. values];
+
+    private void Queue(Message message)
+    {
+        if (!open) return;
+        outgoing.Add((message.ToBytes(), true));
+    }
+
+    /// <summary>Packs the waiting state entries into unreliable messages that each fit one datagram.</summary>
+    private void QueueState()
+    {
+        var batch = new List<StateEntry>();
+        int size = 3;
+        foreach (var (viewId, values) in pendingState)
+        {
+            writer.Clear();
+            StateCodec.WriteEntry(writer, viewId, values);
+            int entrySize = writer.Length;
+            if (batch.Count > 0 && (size + entrySize > Limits.StateBatchBytes || batch.Count >= Limits.MaxStateEntries))
+            {
+                outgoing.Add((new ToServer.State([.. batch]).ToBytes(), false));
+                batch.Clear();
+                size = 3;
+            }
+            batch.Add(new StateEntry(viewId, values));
+            size += entrySize;
+        }
+        if (batch.Count > 0 && open) outgoing.Add((new ToServer.State([.. batch]).ToBytes(), false));
+        pendingState.Clear();
+    }
+
+    private void Decode(byte[] data, List<Inbound> into)
+    {
+        var error = ToClient.Decode(data, out var message);
+        if (error != DecodeError.None || message == null)
+        {
+            Dropped++;
+            string type = data.Length > 0 ? ((MessageType)data[0]).ToString() : "empty";
+            log.Write($"dropped a malformed message from the server ({type}, {data.Length} bytes): {error}");
+            return;
+        }
+        switch (message)
+        {
+            case Welcome:
+                into.Add(new InConnected());
+                break;
+            case Refused m:
+                refusal = m.Reason switch
+                {
+                    RefuseReason.VersionMismatch => DisconnectCause.VersionMismatch,
+                    RefuseReason.ServerFull => DisconnectCause.Kicked,
+                    _ => DisconnectCause.ProtocolError,
+                };
+                log.Write($"the server refused the connection: {m.Reason} {m.Text}");
+                break;
+            case ToClient.JoinedLobby:
+                into.Add(new InJoinedLobby());
+                break;
+            case RoomList m:
+                if (m.First) roomListParts.Clear();
+                roomListParts.AddRange(m.Rooms);
+                if (m.Last)
+                {
+                    into.Add(new InRoomList([.. roomListParts]));
+                    roomListParts.Clear();
+                }
+                break;
+            case Joined m:
+                into.Add(new InJoinedRoom(new RoomSnapshot(m.RoomName, m.MaxPlayers, m.IsOpen, m.IsVisible, m.RoomProperties,
+                    m.LocalActor, m.MasterActor, [.. m.Players.Select(ToSnapshot)])));
+                break;
+            case OperationFailed m:
+                into.Add(m.Operation == RoomOperation.Create ? new InCreateFailed(m.Error, m.Text) : new InJoinFailed(m.Error, m.Text));
+                break;
+            case ToClient.LeftRoom:
+                into.Add(new InLeftRoom());
+                break;
+            case PlayerJoined m:
+                into.Add(new InPlayerJoined(ToSnapshot(m.Player)));
+                break;
+            case PlayerLeft m:
+                into.Add(new InPlayerLeft(m.ActorNumber));
+                break;
+            case PlayerNickName m:
+                into.Add(new InNickName(m.ActorNumber, m.NickName));
+                break;
+            case MasterChanged m:
+                into.Add(new InMasterChanged(m.ActorNumber));
+                break;
+            case PlayerProperties m:
+                into.Add(new InPlayerProperties(m.ActorNumber, m.Changed));
+                break;
+            case RoomProperties m:
+                into.Add(new InRoomProperties(m.Changed));
+                break;
+            case Instantiated m:
+                into.Add(new InInstantiate(new InstantiationRecord(m.Template, m.Position, m.Rotation, m.Group,
+                    m.Data.Length == 0 ? null : m.Data, [.. m.Views.Select(v => v.ViewId)], m.Creator,
+                    m.Views.Length > 0 ? m.Views[0].Owner : 0, m.SceneObject)
+                {
+                    Owners = [.. m.Views.Select(v => v.Owner)],
+                    Options = [.. m.Views.Select(v => v.Option)],
+                }));
+                break;
+            case Destroyed m:
+                into.Add(new InDestroy(m.ViewId));
+                break;
+            case OwnerChanged m:
+                into.Add(new InOwnerChanged(m.ViewId, m.Owner));
+                break;
+            case OwnershipRequested m:
+                into.Add(new InOwnershipRequest(m.ViewId, m.Requester));
+                break;
+            case RemoteCallFrom m:
+                into.Add(new InRemoteCall(m.ViewId, m.Method, m.Args, m.Sender, m.ServerTime / 1000.0));
+                break;
+            case StateFrom m:
+                foreach (var e in m.Entries) into.Add(new InState(e.ViewId, [.. e.Values], 0, m.ServerTime / 1000.0));
+                break;
+            case Pong:
+                break;
+        }
+    }
+
+    private static PlayerSnapshot ToSnapshot(PlayerEntry p) => new(p.ActorNumber, p.NickName, p.Properties);
+}

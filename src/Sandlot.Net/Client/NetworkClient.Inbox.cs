@@ -1,0 +1,66 @@
+namespace Sandlot.Net;
+
+public sealed partial class NetworkClient
+{
+    private readonly Queue<Inbound> inbox = new();
+    private readonly List<Inbound> pollBuffer = [];
+    private double nextSendAt;
+
+    /// <summary>Handles what has arrived, in order, stopping while a level load holds messages back.</summary>
+    private void ProcessInbox()
+    {
+        using var scope = World.Enter();
+        while (inbox.Count > 0 && !IsMessageQueueHeld)
+        {
+            Handle(inbox.Dequeue());
+        }
+    }
+
+    private void OnSceneLoaded(string scene)
+    {
+        if (!IsMessageQueueHeld) return;
+        IsMessageQueueHeld = false;
+        Trace($"level \"{scene}\" runs: {inbox.Count} held messages delivered");
+        ProcessInbox();
+    }
+
+    private void Handle(Inbound message)
+    {
+        switch (message)
+        {
+            case InConnected: HandleConnected(); break;
+            case InJoinedLobby: HandleJoinedLobby(); break;
+            case InRoomList m: HandleRoomList(m.Rooms); break;
+            case InCreateFailed m: HandleEnterFailed(m.Error, m.Message, created: true); break;
+            case InJoinFailed m: HandleEnterFailed(m.Error, m.Message, created: false); break;
+            case InJoinedRoom m: HandleJoinedRoom(m.Room); break;
+            case InLeftRoom: HandleLeftRoom(); break;
+            case InDisconnected m: HandleDisconnected(m.Cause); break;
+            default:
+                if (State == ClientState.InRoom) HandleRoomMessage(message);
+                break; // room traffic after leaving, or before the join completed, has no room to act on
+        }
+    }
+
+    private void HandleRoomMessage(Inbound message)
+    {
+        switch (message)
+        {
+            case InPlayerJoined m: HandlePlayerJoined(m.Player); break;
+            case InPlayerLeft m: HandlePlayerLeft(m.ActorNumber); break;
+            case InMasterChanged m: HandleMasterChanged(m.ActorNumber); break;
+            case InNickName m: HandleNickName(m.ActorNumber, m.NickName); break;
+            case InPlayerProperties m: HandlePlayerProperties(m.ActorNumber, m.Changes); break;
+            case InRoomProperties m: HandleRoomProperties(m.Changes); break;
+            case InInstantiate m: CreateFromRecord(m.Record); break;
+            case InDestroy m: HandleDestroy(m.ViewId); break;
+            case InOwnerChanged m: HandleOwnerChanged(m.ViewId, m.OwnerActorNr); break;
+            case InOwnershipRequest m: HandleOwnershipRequest(m.ViewId, m.RequesterActorNr); break;
+            case InRemoteCall m: HandleRemoteCall(m); break;
+            case InState m: HandleState(m); break;
+        }
+    }
+
+    /// <summary>Feeds a record as if it had arrived from the link; for the offline stand-in.</summary>
+    internal void EnqueueLocal(Inbound message) => inbox.Enqueue(message);
+}

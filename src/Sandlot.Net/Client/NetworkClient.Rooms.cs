@@ -1,0 +1,207 @@
+namespace Sandlot.Net;
+
+public sealed partial class NetworkClient
+{
+    private readonly Dictionary<int, Player> players = [];
+    private readonly List<Player> playerList = [];
+    private List<RoomInfo> roomList = [];
+
+    private void HandleConnected()
+    {
+        if (State != ClientState.Connecting) return;
+        State = ClientState.Connected;
+        Trace("connected");
+        Deliver(static c => c.OnConnected());
+        link.JoinLobby();
+    }
+
+    private void HandleJoinedLobby()
+    {
+        if (State is not (ClientState.Connected or ClientState.InLobby)) return;
+        State = ClientState.InLobby;
+        Trace("joined lobby");
+        Deliver(static c => c.OnJoinedLobby());
+    }
+
+    private void HandleRoomList(IReadOnlyList<RoomInfo> rooms)
+    {
+        roomList = [.. rooms];
+        Trace($"room list: {roomList.Count} rooms");
+        var snapshot = roomList;
+        Deliver(c => c.OnRoomListUpdate(snapshot));
+    }
+
+    private void HandleEnterFailed(RoomError error, string message, bool created)
+    {
+        if (State == ClientState.JoiningRoom) State = ClientState.InLobby;
+        Trace($"{(created ? "create" : "join")} failed: {error} {message}");
+        if (created) Deliver(c => c.OnCreateRoomFailed(error, message));
+        else Deliver(c => c.OnJoinRoomFailed(error, message));
+    }
+
+    private void HandleJoinedRoom(RoomSnapshot snapshot)
+    {
+        if (State != ClientState.JoiningRoom) return;
+        ClearRoom();
+        var room = new Room(this, snapshot.Name)
+        {
+            MaxPlayers = snapshot.MaxPlayers,
+            IsOpen = snapshot.IsOpen,
+            IsVisible = snapshot.IsVisible,
+        };
+        foreach (var (k, v) in snapshot.Properties) room.CustomProperties[k] = v;
+        foreach (var p in snapshot.Players) AddPlayer(p, p.ActorNumber == snapshot.LocalActorNumber);
+        LocalPlayer = GetPlayer(snapshot.LocalActorNumber) ?? AddPlayer(new PlayerSnapshot(snapshot.LocalActorNumber, nickName, []), true);
+        MasterClient = GetPlayer(snapshot.MasterActorNumber);
+        CurrentRoom = room;
+        State = ClientState.InRoom;
+        nextViewNumber = 1;
+        Trace($"joined room \"{room.Name}\" as #{LocalPlayer.ActorNumber}");
+        AdoptSceneViews();
+        Deliver(static c => c.OnJoinedRoom());
+    }
+
+    private void HandleLeftRoom()
+    {
+        if (State is not (ClientState.LeavingRoom or ClientState.InRoom)) return;
+        ClearRoom();
+        State = ClientState.Connected;
+        Trace("left room");
+        Deliver(static c => c.OnLeftRoom());
+        link.JoinLobby();
+    }
+
+    private void HandleDisconnected(DisconnectCause cause)
+    {
+        if (State == ClientState.Disconnected) return;
+        ClearRoom();
+        roomList = [];
+        inbox.Clear();
+        IsMessageQueueHeld = false;
+        State = ClientState.Disconnected;
+        World.Log.Write($"disconnected: {cause}");
+        LeaveOfflineMode();
+        Deliver(c => c.OnDisconnected(cause));
+    }
+
+    private void HandlePlayerJoined(PlayerSnapshot snapshot)
+    {
+        if (players.ContainsKey(snapshot.ActorNumber)) return;
+        var player = AddPlayer(snapshot, isLocal: false);
+        Trace($"player joined: {player}");
+        Deliver(c => c.OnPlayerEnteredRoom(player));
+    }
+
+    private void HandlePlayerLeft(int actorNumber)
+    {
+        if (!players.Remove(actorNumber, out var player) || player.IsLocal) return;
+        playerList.Remove(player);
+        Trace($"player left: {player}");
+        ReleaseObjectsOf(actorNumber);
+        Deliver(c => c.OnPlayerLeftRoom(player));
+    }
+
+    private void HandleMasterChanged(int actorNumber)
+    {
+        var player = GetPlayer(actorNumber);
+        if (player == null || player == MasterClient) return;
+        MasterClient = player;
+        Trace($"master client is now {player}");
+        Deliver(c => c.OnMasterClientSwitched(player));
+    }
+
+    private void HandleNickName(int actorNumber, string name)
+    {
+        if (GetPlayer(actorNumber) is { IsLocal: false } player) player.NickName = name;
+    }
+
+    private void HandlePlayerProperties(int actorNumber, PropertyTable changes)
+    {
+        var player = GetPlayer(actorNumber);
+        if (player == null || player.IsLocal) return; // our own changes were merged when we made them
+        Merge(player.CustomProperties, changes);
+        Deliver(c => c.OnPlayerPropertiesUpdate(player, changes));
+    }
+
+    private void HandleRoomProperties(PropertyTable changes)
+    {
+        if (CurrentRoom == null) return;
+        Merge(CurrentRoom.CustomProperties, changes);
+        Deliver(c => c.OnRoomPropertiesUpdate(changes));
+    }
+
+    internal bool SetPlayerProperties(Player player, PropertyTable changes)
+    {
+        if (!InRoom)
+        {
+            World.Log.Write("SetCustomProperties refused: not in a room");
+            return false;
+        }
+        if (player != LocalPlayer)
+        {
+            World.Log.Write($"SetCustomProperties refused: a client sets only its own player's properties ({player})");
+            return false;
+        }
+        if (!AllSupported(changes, "SetCustomProperties")) return false;
+        var copy = new PropertyTable(changes);
+        Merge(player.CustomProperties, copy);
+        link.SetPlayerProperties(copy);
+        Deliver(c => c.OnPlayerPropertiesUpdate(player, copy));
+        return true;
+    }
+
+    internal bool SetRoomProperties(PropertyTable changes)
+    {
+        if (!InRoom || CurrentRoom == null)
+        {
+            World.Log.Write("SetCustomProperties refused: not in a room");
+            return false;
+        }
+        if (!AllSupported(changes, "SetCustomProperties")) return false;
+        // Any client may set room properties, so every copy, the setter's too, applies them in the server's order.
+        link.SetRoomProperties(new PropertyTable(changes));
+        return true;
+    }
+
+    private bool AllSupported(PropertyTable changes, string operation)
+    {
+        foreach (var (key, value) in changes)
+        {
+            if (PropertyTable.IsSupported(value)) continue;
+            World.Log.Write($"{operation} refused: \"{key}\" has an unsupported type {value?.GetType().Name}");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>A null value removes the key.</summary>
+    private static void Merge(PropertyTable into, PropertyTable changes)
+    {
+        foreach (var (key, value) in changes)
+        {
+            if (value is null) into.Remove(key);
+            else into[key] = value;
+        }
+    }
+
+    private Player AddPlayer(PlayerSnapshot snapshot, bool isLocal)
+    {
+        var player = new Player(this, snapshot.ActorNumber, snapshot.NickName, isLocal);
+        foreach (var (k, v) in snapshot.Properties) player.CustomProperties[k] = v;
+        players[player.ActorNumber] = player;
+        int at = playerList.FindIndex(p => p.ActorNumber > player.ActorNumber);
+        playerList.Insert(at < 0 ? playerList.Count : at, player);
+        return player;
+    }
+
+    /// <summary>Forgets the room: its players, and every networked object it created here.</summary>
+    private void ClearRoom()
+    {
+        DestroyAllNetworked();
+        players.Clear();
+        playerList.Clear();
+        LocalPlayer = null;
+        MasterClient = null;
+        CurrentRoom = null;
+    }
+}

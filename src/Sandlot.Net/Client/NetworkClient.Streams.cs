@@ -1,0 +1,95 @@
+namespace Sandlot.Net;
+
+public sealed partial class NetworkClient
+{
+    /// <summary>An unchanged stream is still sent this often, so a lost update or a late joiner catches up.</summary>
+    private const double KeyframeInterval = 1.0;
+
+    /// <summary>After a change, the final values go out this many more times: updates are unreliable, and a resting object sends little else.</summary>
+    private const int RepeatsAfterChange = 2;
+
+    private readonly Dictionary<int, SentStream> lastStreams = [];
+    private double nextSerializeAt;
+
+    /// <summary>State updates received for views this client does not know (yet), dropped.</summary>
+    public int UnknownViewUpdates { get; private set; }
+
+    private sealed class SentStream
+    {
+        public List<object?> Values = [];
+        public double At;
+        public int RepeatsLeft;
+    }
+
+    /// <summary>At the serialisation rate, the owner writes each of its views' observed components in order.</summary>
+    private void WriteStreams(double now)
+    {
+        if (now + 1e-9 < nextSerializeAt) return;
+        double interval = 1.0 / Math.Max(1, Settings.SerializationRate);
+        nextSerializeAt = Math.Max(nextSerializeAt + interval, now + interval * 0.5);
+        if (LocalPlayer == null) return;
+        using var scope = World.Enter();
+        foreach (var view in views.Values.ToArray())
+        {
+            if (view.ObservedComponents.Count == 0 || !view.IsActiveAndEnabled || !view.IsMine) continue;
+            var stream = new StateStream(writing: true);
+            var info = new MessageInfo(LocalPlayer, now, view);
+            foreach (var observer in view.ObservedComponents.ToArray())
+            {
+                Observe(view, observer, stream, info);
+            }
+            if (stream.Count == 0) continue;
+            if (lastStreams.TryGetValue(view.ViewID, out var last) && SameValues(last.Values, stream.Values))
+            {
+                if (last.RepeatsLeft > 0) last.RepeatsLeft--;
+                else if (now - last.At < KeyframeInterval - 1e-9) continue;
+                last.At = now;
+            }
+            else
+            {
+                lastStreams[view.ViewID] = new SentStream { Values = stream.Values, At = now, RepeatsLeft = RepeatsAfterChange };
+            }
+            if (!OfflineMode) link.State(view.ViewID, stream.Values, now);
+        }
+    }
+
+    private void HandleState(InState update)
+    {
+        if (!views.TryGetValue(update.ViewId, out var view))
+        {
+            UnknownViewUpdates++;
+            return;
+        }
+        // Right after a transfer the old owner's updates may still arrive: the owner's own copy leads.
+        if (view.IsMine || !view.Exists) return;
+        var stream = new StateStream(writing: false, update.Values);
+        // The server relays state only from the view's owner, so the owner is the sender.
+        var info = new MessageInfo(update.SenderActorNr != 0 ? GetPlayer(update.SenderActorNr) : view.Owner, update.SentTime, view);
+        foreach (var observer in view.ObservedComponents.ToArray())
+        {
+            Observe(view, observer, stream, info);
+        }
+    }
+
+    private void Observe(NetworkView view, IStreamObserver observer, StateStream stream, MessageInfo info)
+    {
+        try
+        {
+            observer.OnSerializeView(stream, info);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            World.Log.Error($"{observer.GetType().Name} on \"{view.Name}\": state stream of view {view.ViewID}: {e}");
+        }
+    }
+
+    private static bool SameValues(List<object?> a, List<object?> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+        {
+            if (!Equals(a[i], b[i])) return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,105 @@
+using Sandlot.Engine;
+
+namespace Sandlot.Net;
+
+/// <summary>
+/// Streams the listed parameters of its object's animator from the owner: floats as they are,
+/// bools packed into bits, and triggers as one-shot flags. A trigger travels as a per-trigger
+/// counter, so it still fires once on the receivers when an update carrying it was lost.
+/// </summary>
+public sealed class AnimatorSync : Component, IStreamObserver
+{
+    /// <summary>Float parameters, in stream order.</summary>
+    public List<string> floatParameters = [];
+
+    /// <summary>Bool parameters, in stream order (32 per packed value).</summary>
+    public List<string> boolParameters = [];
+
+    /// <summary>Trigger parameters, in stream order (4 per packed value).</summary>
+    public List<string> triggerParameters = [];
+
+    /// <summary>The animator to follow; the first one on the object or its children when left empty.</summary>
+    public Animator? animator;
+
+    private readonly Dictionary<string, byte> firedCount = new(StringComparer.Ordinal);
+    private byte[]? seenCount;
+
+    public NetworkView? View { get; private set; }
+
+    protected override void OnCreate()
+    {
+        animator ??= GetComponentInChildren<Animator>();
+        if (animator != null) animator.TriggerSet += OnTriggerSet;
+        View = GetComponent<NetworkView>() ?? GetComponentInParent<NetworkView>();
+        if (View != null && !View.ObservedComponents.Contains(this)) View.ObservedComponents.Add(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (animator != null) animator.TriggerSet -= OnTriggerSet;
+    }
+
+    private void OnTriggerSet(string name)
+    {
+        if (triggerParameters.Contains(name)) firedCount[name] = (byte)(firedCount.GetValueOrDefault(name) + 1);
+    }
+
+    public void OnSerializeView(StateStream stream, MessageInfo info)
+    {
+        if (stream.IsWriting) Write(stream);
+        else Read(stream);
+    }
+
+    private void Write(StateStream stream)
+    {
+        foreach (var name in floatParameters) stream.SendNext(animator?.GetFloat(name) ?? 0f);
+        for (int start = 0; start < boolParameters.Count; start += 32)
+        {
+            int bits = 0;
+            for (int i = start; i < Math.Min(start + 32, boolParameters.Count); i++)
+            {
+                if (animator?.GetBool(boolParameters[i]) == true) bits |= 1 << (i - start);
+            }
+            stream.SendNext(bits);
+        }
+        for (int start = 0; start < triggerParameters.Count; start += 4)
+        {
+            int packed = 0;
+            for (int i = start; i < Math.Min(start + 4, triggerParameters.Count); i++)
+            {
+                packed |= firedCount.GetValueOrDefault(triggerParameters[i]) << (8 * (i - start));
+            }
+            stream.SendNext(packed);
+        }
+    }
+
+    private void Read(StateStream stream)
+    {
+        foreach (var name in floatParameters)
+        {
+            float value = stream.ReceiveFloat();
+            animator?.SetFloat(name, value);
+        }
+        for (int start = 0; start < boolParameters.Count; start += 32)
+        {
+            int bits = stream.ReceiveInt();
+            for (int i = start; i < Math.Min(start + 32, boolParameters.Count); i++)
+            {
+                animator?.SetBool(boolParameters[i], (bits & (1 << (i - start))) != 0);
+            }
+        }
+        bool first = seenCount == null || seenCount.Length != triggerParameters.Count;
+        if (first) seenCount = new byte[triggerParameters.Count];
+        for (int start = 0; start < triggerParameters.Count; start += 4)
+        {
+            int packed = stream.ReceiveInt();
+            for (int i = start; i < Math.Min(start + 4, triggerParameters.Count); i++)
+            {
+                byte count = (byte)(packed >> (8 * (i - start)));
+                // The first update only sets the baseline: a late joiner does not replay old triggers.
+                if (!first && count != seenCount![i]) animator?.SetTrigger(triggerParameters[i]);
+                seenCount![i] = count;
+            }
+        }
+    }
+}

@@ -1,0 +1,101 @@
+using LiteNetLib;
+using Sandlot.Net.Protocol;
+
+namespace Sandlot.Net.Transport;
+
+/// <summary>
+/// The client end over LiteNetLib UDP. The application version travels in the connection request;
+/// a refusal's Refused message is delivered as a message just before the Disconnected event.
+/// </summary>
+public sealed class LiteNetClientTransport : IClientTransport, IDisposable
+{
+    private readonly string host;
+    private readonly int port;
+    private readonly byte[] payload;
+    private readonly EventBasedNetListener listener = new();
+    private readonly NetManager manager;
+    private List<TransportEvent>? sink;
+    private NetPeer? peer;
+
+    public LiteNetClientTransport(string host, int port, string appVersion)
+    {
+        this.host = host;
+        this.port = port;
+        payload = LiteNetSettings.ConnectPayload(appVersion);
+        manager = new NetManager(listener);
+        LiteNetSettings.Configure(manager, Limits.MaxServerMessageBytes);
+        listener.PeerConnectedEvent += p =>
+        {
+            peer = p;
+            sink?.Add(new TransportEvent(TransportEventKind.Connected));
+        };
+        listener.PeerDisconnectedEvent += OnDisconnected;
+        listener.NetworkReceiveEvent += (p, reader, channel, method) =>
+            sink?.Add(new TransportEvent(TransportEventKind.Message, reader.GetRemainingBytes()));
+    }
+
+    public bool IsConnected => peer != null;
+
+    public void Connect()
+    {
+        if (!manager.IsRunning && !manager.Start())
+        {
+            sinkLater.Add(new TransportEvent(TransportEventKind.Disconnected, Cause: DisconnectCause.ServerUnreachable));
+            return;
+        }
+        if (peer != null) return;
+        manager.Connect(host, port, LiteNetHelpers.Writer(payload));
+    }
+
+    // Failures found outside a poll are reported by the next one.
+    private readonly List<TransportEvent> sinkLater = [];
+
+    public void Send(ReadOnlySpan<byte> message, bool reliable)
+    {
+        if (peer == null) return;
+        if (!reliable && message.Length > peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced)) reliable = true;
+        peer.Send(message, LiteNetSettings.Channel(reliable), LiteNetSettings.Method(reliable));
+        manager.TriggerUpdate();
+    }
+
+    public void Poll(List<TransportEvent> into)
+    {
+        into.AddRange(sinkLater);
+        sinkLater.Clear();
+        sink = into;
+        manager.PollEvents();
+        sink = null;
+    }
+
+    public void Disconnect()
+    {
+        if (peer == null && !manager.IsRunning) return;
+        peer = null;
+        manager.DisconnectAll();
+        manager.Stop(sendDisconnectMessages: true);
+        sinkLater.Add(new TransportEvent(TransportEventKind.Disconnected, Cause: DisconnectCause.ClientRequest));
+    }
+
+    public void Dispose() => manager.Stop(sendDisconnectMessages: true);
+
+    private void OnDisconnected(NetPeer p, DisconnectInfo info)
+    {
+        peer = null;
+        byte[]? last = info.AdditionalData is { AvailableBytes: > 0 } data ? data.GetRemainingBytes() : null;
+        if (last != null) sink?.Add(new TransportEvent(TransportEventKind.Message, last));
+        var cause = info.Reason switch
+        {
+            DisconnectReason.ConnectionRejected when last != null && IsVersionRefusal(last) => DisconnectCause.VersionMismatch,
+            DisconnectReason.ConnectionRejected => DisconnectCause.Kicked,
+            DisconnectReason.Timeout => DisconnectCause.Timeout,
+            DisconnectReason.RemoteConnectionClose => last != null ? DisconnectCause.Kicked : DisconnectCause.ServerShutdown,
+            DisconnectReason.DisconnectPeerCalled => DisconnectCause.ClientRequest,
+            _ => DisconnectCause.ServerUnreachable,
+        };
+        sink?.Add(new TransportEvent(TransportEventKind.Disconnected, Cause: cause));
+    }
+
+    private static bool IsVersionRefusal(byte[] message) =>
+        ToClient.Decode(message, out var m) == DecodeError.None &&
+        m is ToClient.Refused { Reason: RefuseReason.ProtocolMismatch or RefuseReason.VersionMismatch };
+}

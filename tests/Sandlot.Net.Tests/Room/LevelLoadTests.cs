@@ -1,0 +1,58 @@
+using System.Numerics;
+using Sandlot.Engine;
+using Sandlot.Net.Tests.Client;
+
+namespace Sandlot.Net.Tests.Room;
+
+public class LevelLoadTests
+{
+    /// <summary>Loads the map when the room is joined, as the room browser does.</summary>
+    private sealed class LoadOnJoin : Component, INetworkCallbacks
+    {
+        public void OnJoinedRoom() => World.GetSystem<NetworkClient>()!.LoadLevel(TestContent.Map);
+    }
+
+    [Fact]
+    public void LoadLevel_HoldsBackMessagesUntilTheSceneRuns_ThenDeliversThemInOrder()
+    {
+        var f = new RoomFixture();
+        var a = f.InRoom("a")[0];
+        f.Client(a).LoadLevel(TestContent.Map);
+        f.Step(0.1f);
+        var first = f.Client(a).Instantiate(TestContent.Thing, Vector3.Zero, Quaternion.Identity)!;
+        var second = f.Client(a).Instantiate(TestContent.Thing, Vector3.One, Quaternion.Identity)!;
+        f.Step();
+
+        var late = f.Add("late");
+        var menu = late.Create("menu");
+        menu.KeepOnLoad = true;
+        menu.AddComponent<LoadOnJoin>();
+        f.Client(late).Connect(Testing.RoomHarness.DefaultVersion);
+        f.Until(() => f.Client(late).InLobby, "lobby");
+        f.Client(late).JoinRoom("R");
+        // The join, the cached objects and the master's call all arrive together.
+        RoomFixture.View(first).RPC("Ping", RpcTarget.Others);
+        f.Until(() => f.Client(late).InRoom, "late in room");
+        f.Step();
+
+        Assert.Equal(TestContent.Map, late.ActiveScene);
+        Assert.False(f.Client(late).IsMessageQueueHeld);
+        // Created after the scene load, so they survived it, in their original order.
+        var things = late.Objects.Where(o => o.Name == TestContent.Thing).ToList();
+        Assert.Equal([RoomFixture.View(first).ViewID, RoomFixture.View(second).ViewID], things.Select(o => o.GetComponent<NetworkView>()!.ViewID));
+        Assert.Equal(["Ping"], things[0].GetComponent<CallTarget>()!.Calls);
+        Assert.Equal("GameManager", f.ViewOn(late, 1)!.Name);
+    }
+
+    [Fact]
+    public void LoadLevel_OfAMissingScene_HoldsNothing()
+    {
+        var f = new RoomFixture();
+        var a = f.InRoom("a")[0];
+
+        f.Client(a).LoadLevel("NoSuchMap");
+
+        Assert.False(f.Client(a).IsMessageQueueHeld);
+        Assert.Contains("LoadLevel: scene not found: \"NoSuchMap\"", a.Log.Lines);
+    }
+}

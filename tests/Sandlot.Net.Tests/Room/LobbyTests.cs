@@ -1,0 +1,173 @@
+using System.Text;
+using Sandlot.Net.Testing;
+using Sandlot.Net.Tests.Client;
+
+namespace Sandlot.Net.Tests.Room;
+
+public class LobbyTests
+{
+    [Fact]
+    public void Connect_JoinsTheDefaultLobbyByItself_AndDeliversMomentsInOrder()
+    {
+        var f = new RoomFixture();
+        var a = f.Add("a");
+
+        Assert.True(f.Client(a).Connect("v1"));
+        Assert.False(f.Client(a).Connect("v1"));
+        f.Until(() => f.Client(a).InLobby, "lobby");
+
+        Assert.Equal(["connected", "lobby", "rooms 0"], f.Moments(a).Lines);
+        Assert.Same(a, f.Moments(a).CurrentDuringMoment);
+    }
+
+    [Fact]
+    public void RoomList_ListsOnlyRoomsOfTheSameVersion_WithLobbyKeysOnly_AndRefreshesOnChange()
+    {
+        var f = new RoomFixture();
+        var host = f.Add("host");
+        var watcher = f.Add("watcher");
+        var stranger = f.Add("stranger");
+        f.Client(host).Connect("v1");
+        f.Client(watcher).Connect("v1");
+        f.Client(stranger).Connect("v2");
+        f.Until(() => f.Client(host).InLobby && f.Client(watcher).InLobby && f.Client(stranger).InLobby, "lobby");
+
+        f.Client(host).CreateRoom("Sandy", new RoomOptions
+        {
+            MaxPlayers = 8,
+            CustomRoomProperties = new PropertyTable { ["Map"] = "Sand", ["GameMode"] = 2 },
+            CustomRoomPropertiesForLobby = ["Map"],
+        });
+        f.Until(() => f.Client(watcher).RoomList.Count == 1, "the room listed");
+
+        var room = f.Client(watcher).RoomList[0];
+        Assert.Equal("Sandy", room.Name);
+        Assert.Equal(1, room.PlayerCount);
+        Assert.Equal(8, room.MaxPlayers);
+        Assert.False(room.HasPassword);
+        Assert.Equal(new PropertyTable { ["Map"] = "Sand" }, room.CustomProperties);
+        Assert.Same(f.Client(watcher).RoomList, f.Moments(watcher).LastRoomList);
+        f.Step(1f);
+        Assert.Empty(f.Client(stranger).RoomList);
+
+        // A second player fills the count; the host leaving empties the room and the list.
+        var joiner = f.Add("joiner");
+        f.Client(joiner).Connect("v1");
+        f.Until(() => f.Client(joiner).InLobby, "joiner in lobby");
+        f.Client(joiner).JoinRoom("Sandy");
+        f.Until(() => f.Client(watcher).RoomList is [{ PlayerCount: 2 }], "count refreshed");
+        f.Client(host).LeaveRoom();
+        f.Client(joiner).LeaveRoom();
+        f.Until(() => f.Client(watcher).RoomList.Count == 0, "room gone from the list");
+        f.Until(() => f.Client(host).InLobby && f.Client(joiner).InLobby, "back in the lobby by themselves");
+    }
+
+    public static TheoryData<string, RoomError> Refusals => new()
+    {
+        { "name taken", RoomError.NameTaken },
+        { "missing", RoomError.NotFound },
+        { "full", RoomError.Full },
+        { "closed", RoomError.Closed },
+        { "wrong password", RoomError.WrongPassword },
+        { "no password given", RoomError.WrongPassword },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void CreateOrJoin_Refused_ReportsTheErrorAndStaysInTheLobby(string situation, RoomError expected)
+    {
+        var f = new RoomFixture();
+        var host = f.Add("host");
+        var guest = f.Add("guest");
+        var third = f.Add("third");
+        f.Harness.ConnectAll();
+        var options = new RoomOptions { MaxPlayers = 2, IsOpen = situation != "closed" };
+        if (situation.Contains("password")) options.Password = "open sesame";
+        f.Client(host).CreateRoom("R", options);
+        f.Until(() => f.Client(host).InRoom, "host in room");
+        if (situation == "full")
+        {
+            f.Client(third).JoinRoom("R");
+            f.Until(() => f.Client(third).InRoom, "third in room");
+        }
+
+        switch (situation)
+        {
+            case "name taken": f.Client(guest).CreateRoom("R", new RoomOptions()); break;
+            case "missing": f.Client(guest).JoinRoom("nowhere"); break;
+            case "wrong password": f.Client(guest).JoinRoom("R", "open sesame "); break;
+            default: f.Client(guest).JoinRoom("R"); break;
+        }
+        f.Until(() => f.Client(guest).State == ClientState.InLobby, "the answer");
+
+        string verb = situation == "name taken" ? "create" : "join";
+        Assert.Contains($"{verb} failed {expected}", f.Moments(guest).Lines);
+        Assert.Null(f.Client(guest).CurrentRoom);
+        Assert.DoesNotContain("joined", f.Moments(guest).Lines);
+    }
+
+    [Fact]
+    public void Operations_OutsideTheirPlace_AreRefusedOnTheClient()
+    {
+        var f = new RoomFixture();
+        var a = f.InRoom("a")[0];
+        var lobbyless = f.Add("b");
+
+        Assert.False(f.Client(a).CreateRoom("other", new RoomOptions()));
+        Assert.False(f.Client(a).JoinRoom("other"));
+        Assert.False(f.Client(lobbyless).JoinRoom("R"));
+        Assert.False(f.Client(lobbyless).LeaveRoom());
+        Assert.Null(f.Client(lobbyless).Instantiate(TestContent.Thing, default, System.Numerics.Quaternion.Identity));
+        Assert.Contains(f.Client(lobbyless).World.Log.Lines, l => l.StartsWith("Instantiate refused: not in a room", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Password_RightOneJoins_AndThePasswordNeverReachesAnyClient()
+    {
+        const string secret = "hunter2-Qx9";
+        var f = new RoomFixture(new RoomHarnessOptions { RecordTraffic = true });
+        var host = f.Add("host");
+        var guest = f.Add("guest");
+        var watcher = f.Add("watcher");
+        f.Harness.ConnectAll();
+
+        f.Client(host).CreateRoom("Locked", new RoomOptions { Password = secret, CustomRoomPropertiesForLobby = ["Map"] });
+        f.Until(() => f.Client(watcher).RoomList.Count == 1, "room listed");
+        Assert.True(f.Client(watcher).RoomList[0].HasPassword);
+
+        f.Client(guest).JoinRoom("Locked", "wrong");
+        f.Until(() => f.Moments(guest).Lines.Contains("join failed WrongPassword"), "refusal");
+        f.Client(guest).JoinRoom("Locked", secret);
+        f.Until(() => f.Client(guest).InRoom, "guest in room");
+        f.Step(1f);
+
+        byte[] needle = Encoding.UTF8.GetBytes(secret);
+        foreach (var w in new[] { host, guest, watcher })
+        {
+            var received = f.Harness.Traffic(w).Received;
+            Assert.NotEmpty(received);
+            Assert.DoesNotContain(received, m => m.AsSpan().IndexOf(needle) >= 0);
+            Assert.DoesNotContain(f.Client(w).World.Log.Lines, l => l.Contains(secret, StringComparison.Ordinal));
+        }
+        Assert.DoesNotContain(f.Harness.ServerLog, l => l.Contains(secret, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Disconnect_DeliversTheCause_AndClearsTheRoom()
+    {
+        var f = new RoomFixture();
+        var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
+
+        f.Harness.Transport(b).Cut();
+        f.Until(() => f.Client(b).State == ClientState.Disconnected, "timeout", timeout: 20f);
+        f.Until(() => f.Client(a).PlayerList.Count == 1, "server drops b", timeout: 20f);
+
+        Assert.Contains("disconnected Timeout", f.Moments(b).Lines);
+        Assert.Null(f.Client(b).CurrentRoom);
+        Assert.Empty(f.Client(b).PlayerList);
+        Assert.Contains("player left b", f.Moments(a).Lines);
+
+        f.Client(a).Disconnect();
+        Assert.Contains("disconnected ClientRequest", f.Moments(a).Lines);
+    }
+}

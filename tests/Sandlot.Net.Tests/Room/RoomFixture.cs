@@ -1,0 +1,47 @@
+using Sandlot.Engine;
+using Sandlot.Net.Testing;
+using Sandlot.Net.Tests.Client;
+
+namespace Sandlot.Net.Tests.Room;
+
+/// <summary>A harness whose clients carry the test content and a moment recorder.</summary>
+public sealed class RoomFixture
+{
+    private readonly Dictionary<World, MomentRecorder> moments = [];
+
+    public RoomFixture(RoomHarnessOptions? options = null) => Harness = new RoomHarness(options);
+
+    public RoomHarness Harness { get; }
+
+    public World Add(string name)
+    {
+        var world = Harness.AddClient(name, w =>
+        {
+            TestContent.Register(w);
+            moments[w] = MomentRecorder.AddTo(w);
+        });
+        return world;
+    }
+
+    /// <summary>Clients named as given, all in one room "R" in that order (the first is the master client).</summary>
+    public World[] InRoom(params string[] names)
+    {
+        var worlds = names.Select(Add).ToArray();
+        Harness.JoinRoom("R", null, worlds);
+        return worlds;
+    }
+
+    public NetworkClient Client(World world) => Harness.Client(world);
+
+    public MomentRecorder Moments(World world) => moments[world];
+
+    public void Step(float seconds = 0.5f) => Harness.Step(seconds);
+
+    public void Until(Func<bool> condition, string what, float timeout = 10f) =>
+        Assert.True(Harness.StepUntil(condition, timeout), $"timed out waiting for {what}");
+
+    public static NetworkView View(SceneObject obj) => obj.GetComponent<NetworkView>()!;
+
+    /// <summary>The copy of a view on another client.</summary>
+    public NetworkView? ViewOn(World world, int viewId) => Client(world).FindView(viewId);
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Sandlot.Engine;
+using Sandlot.Net.Tests.Client;
+
+namespace Sandlot.Net.Tests.Room;
+
+public class StreamTests
+{
+    [Fact]
+    public void StateStream_FlowsFromTheOwnerOnly_AndFollowsAnOwnershipChange()
+    {
+        var f = new RoomFixture();
+        var (a, b, c) = f.InRoom("a", "b", "c") is var w ? (w[0], w[1], w[2]) : default;
+        var obj = f.Client(a).Instantiate(TestContent.Thing, Vector3.Zero, Quaternion.Identity)!;
+        int id = RoomFixture.View(obj).ViewID;
+        f.Step();
+        CounterStream On(World world) => f.ViewOn(world, id)!.GetComponent<CounterStream>()!;
+
+        On(a).Value = 7;
+        On(b).Value = 99; // a non-owner's value goes nowhere
+        f.Step();
+        Assert.Equal(7, On(b).Value);
+        Assert.Equal(7, On(c).Value);
+        Assert.Equal(7, On(a).Value);
+        Assert.Equal("a", On(c).LastSender?.NickName);
+
+        RoomFixture.View(obj).TransferOwnership(f.Client(b).LocalPlayer!);
+        f.Step();
+        On(b).Value = 42;
+        f.Step();
+        Assert.Equal(42, On(a).Value);
+        Assert.Equal(42, On(c).Value);
+    }
+
+    [Fact]
+    public void StateStream_RunsAtTheSerializationRate_AndAnUnchangedStreamIsNotResent()
+    {
+        var f = new RoomFixture();
+        var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
+        var obj = f.Client(a).Instantiate(TestContent.Thing, Vector3.Zero, Quaternion.Identity)!;
+        var counter = obj.GetComponent<CounterStream>()!;
+        f.Step();
+        var remote = f.ViewOn(b, RoomFixture.View(obj).ViewID)!.GetComponent<CounterStream>()!;
+
+        int before = remote.Reads;
+        for (int i = 0; i < 60; i++)
+        {
+            counter.Value++;
+            f.Harness.Step(1 / 60f);
+        }
+        int moving = remote.Reads - before;
+        Assert.InRange(moving, 18, 21); // 20 per second
+
+        before = remote.Reads;
+        f.Step(2f);
+        Assert.InRange(remote.Reads - before, 3, 5); // the last values twice more, then a keyframe a second
+    }
+
+    [Fact]
+    public void TransformSync_ReceiversInterpolateBehind_AndSnapOnATeleport()
+    {
+        var f = new RoomFixture();
+        var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
+        var crate = f.Client(a).Instantiate(TestContent.Crate, Vector3.Zero, Quaternion.Identity)!;
+        f.Step();
+        var copy = f.ViewOn(b, RoomFixture.View(crate).ViewID)!.SceneObject;
+
+        // Moving at 3 units per second along x: the copy trails by about three send intervals and never jumps.
+        float lastX = copy.Transform.Position.X;
+        float largestStep = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            crate.Transform.Position += new Vector3(3f / 60f, 0, 0);
+            crate.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.01f);
+            f.Harness.Step(1 / 60f);
+            float x = copy.Transform.Position.X;
+            if (i > 30) largestStep = Math.Max(largestStep, Math.Abs(x - lastX));
+            lastX = x;
+        }
+        float lag = crate.Transform.Position.X - copy.Transform.Position.X;
+        Assert.InRange(lag, 0.3f, 0.8f); // 3 intervals of 0.05 s at 3 units/s = 0.45, plus transit
+        Assert.True(largestStep < 0.1f, $"step of {largestStep}");
+        Assert.True(Quaternion.Dot(crate.Transform.Rotation, copy.Transform.Rotation) > 0.99f);
+
+        crate.Transform.Position = new Vector3(100, 0, 0);
+        f.Step(0.1f);
+        Assert.Equal(100f, copy.Transform.Position.X, 0.01f);
+
+        f.Step(1f);
+        Assert.True(Vector3.Distance(crate.Transform.Position, copy.Transform.Position) < 0.01f);
+    }
+
+    [Fact]
+    public void AnimatorSync_CopiesListedParameters_AndFiresTriggersOncePerSet()
+    {
+        var f = new RoomFixture();
+        var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
+        foreach (var world in new[] { a, b })
+        {
+            world.Content.RegisterTemplate("Dancer", x =>
+            {
+                var o = x.Create("Dancer");
+                o.AddComponent<NetworkView>();
+                var model = x.Create("Model", o.Transform);
+                model.AddComponent<Animator>();
+                var sync = o.AddComponent<AnimatorSync>();
+                sync.floatParameters.AddRange(["Forward", "Turn"]);
+                sync.boolParameters.AddRange(["Crouch", "death"]);
+                sync.triggerParameters.Add("Damaged");
+                return o;
+            });
+        }
+        var dancer = f.Client(a).Instantiate("Dancer", Vector3.Zero, Quaternion.Identity)!;
+        f.Step();
+        var anim = dancer.GetComponentInChildren<Animator>()!;
+        var remote = f.ViewOn(b, RoomFixture.View(dancer).ViewID)!.SceneObject.GetComponentInChildren<Animator>()!;
+
+        anim.SetFloat("Forward", 0.75f);
+        anim.SetFloat("Unlisted", 5f);
+        anim.SetBool("death", true);
+        anim.SetTrigger("Damaged");
+        anim.ConsumeTrigger("Damaged"); // the pose took it in the same frame: still sent
+        f.Step();
+
+        Assert.Equal(0.75f, remote.GetFloat("Forward"));
+        Assert.Equal(0f, remote.GetFloat("Unlisted"));
+        Assert.True(remote.GetBool("death"));
+        Assert.False(remote.GetBool("Crouch"));
+        Assert.True(remote.ConsumeTrigger("Damaged"));
+        f.Step(1.5f); // keyframes repeat the counter: no second firing
+        Assert.False(remote.ConsumeTrigger("Damaged"));
+    }
+}

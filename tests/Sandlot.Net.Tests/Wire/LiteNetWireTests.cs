@@ -1,0 +1,68 @@
+using System.Net;
+using System.Numerics;
+using Sandlot.Net.Protocol;
+using Sandlot.Net.Server;
+using Sandlot.Net.Transport;
+
+namespace Sandlot.Net.Tests.Wire;
+
+public class LiteNetWireTests
+{
+    [Fact]
+    public void TwoClients_JoinARoom_AndACallAndStateCrossTheWire()
+    {
+        using var f = new LoopbackFixture();
+        var a = f.Connect("alice");
+        a.Send(new ToServer.CreateRoom("R", 10, true, true, new PropertyTable { ["Map"] = "Sand" }, ["Map"], null));
+        Assert.True(f.Until(() => a.Got<ToClient.Joined>()));
+        var b = f.Connect("bob");
+        Assert.Equal("Sand", b.Last<ToClient.RoomList>().Rooms.Single().CustomProperties["Map"]);
+        b.Send(new ToServer.JoinRoom("R", null));
+        Assert.True(f.Until(() => a.Got<ToClient.PlayerJoined>()));
+
+        b.Send(new ToServer.RemoteCall(1, "PostMassage", RpcTarget.Others, ["hello", 7]));
+        b.Send(new ToServer.State([new StateEntry(5, [new Vector3(1, 2, 3)])]), reliable: false);
+        Assert.True(f.Until(() => a.Got<ToClient.RemoteCallFrom>()));
+        var call = a.Last<ToClient.RemoteCallFrom>();
+        Assert.Equal((2, "PostMassage", "hello"), (call.Sender, call.Method, (string)call.Args[0]!));
+
+        // b does not own scene view 5 (the room does): its state is dropped; a's is relayed.
+        a.Send(new ToServer.State([new StateEntry(5, [new Vector3(4, 5, 6)])]), reliable: false);
+        Assert.True(f.Until(() => b.Got<ToClient.StateFrom>()));
+        Assert.Equal(4f, ((Vector3)b.Last<ToClient.StateFrom>().Entries[0].Values[0]!).X, 0.01f);
+        Assert.Equal(1, f.Server.Dropped(DropReason.NotAllowed));
+    }
+
+    [Fact]
+    public void ClientOfAnotherVersion_IsRefusedAtConnect_WithTheReason()
+    {
+        using var f = new LoopbackFixture(new ServerOptions { AppVersion = "1.0" });
+        var c = f.Connect("old", version: "0.9");
+        Assert.True(f.Until(() => c.Disconnected));
+        var refused = c.Last<ToClient.Refused>();
+        Assert.Equal(RefuseReason.VersionMismatch, refused.Reason);
+        Assert.Contains("0.9", refused.Text);
+    }
+
+    [Fact]
+    public void SecondServerOnATakenPort_IsNull()
+    {
+        using var first = LiteNetServerTransport.TryStart(IPAddress.Loopback, 0)!;
+        Assert.Null(LiteNetServerTransport.TryStart(IPAddress.Loopback, first.LocalPort));
+    }
+
+    [Fact]
+    public void LeavingPlayer_IsSeenByTheOthers_WhenItsClientDisconnects()
+    {
+        using var f = new LoopbackFixture();
+        var a = f.Connect("a");
+        a.Send(new ToServer.CreateRoom("R", 10, true, true, [], [], null));
+        Assert.True(f.Until(() => a.Got<ToClient.Joined>()));
+        var b = f.Connect("b");
+        b.Send(new ToServer.JoinRoom("R", null));
+        Assert.True(f.Until(() => b.Got<ToClient.Joined>()));
+        a.Transport.Disconnect();
+        Assert.True(f.Until(() => b.Got<ToClient.MasterChanged>()));
+        Assert.Equal(2, b.Last<ToClient.MasterChanged>().ActorNumber);
+    }
+}

@@ -1,0 +1,62 @@
+using System.Diagnostics;
+using System.Net;
+using Sandlot.Net.Protocol;
+using Sandlot.Net.Server;
+using Sandlot.Net.Tests.Server;
+using Sandlot.Net.Transport;
+
+namespace Sandlot.Net.Tests.Wire;
+
+/// <summary>A room server on a free loopback port over LiteNetLib, and raw-protocol clients; pumped in bounded real-time loops.</summary>
+public sealed class LoopbackFixture : IDisposable
+{
+    public LoopbackFixture(ServerOptions? options = null)
+    {
+        Transport = LiteNetServerTransport.TryStart(IPAddress.Loopback, 0, options?.AppVersion, Log.Add)
+            ?? throw new InvalidOperationException("no free loopback port");
+        Server = new RoomServer(Transport, options, Log.Add);
+    }
+
+    public LiteNetServerTransport Transport { get; }
+    public RoomServer Server { get; }
+    public List<string> Log { get; } = [];
+    public List<FakeClient> Clients { get; } = [];
+    public int Port => Transport.LocalPort;
+
+    public FakeClient Connect(string nick, string version = ServerFixture.Version, int? port = null)
+    {
+        var client = new FakeClient(new LiteNetClientTransport("127.0.0.1", port ?? Port, version));
+        Clients.Add(client);
+        client.Transport.Connect();
+        Assert.True(Until(() => ((LiteNetClientTransport)client.Transport).IsConnected || client.Disconnected), $"{nick} could not connect");
+        if (client.Disconnected) return client;
+        client.Send(new ToServer.Hello(version, nick));
+        Assert.True(Until(() => client.Got<ToClient.RoomList>()), $"{nick} was not welcomed");
+        return client;
+    }
+
+    /// <summary>Pumps server and clients until the condition holds or the time is up (a bounded loop).</summary>
+    public bool Until(Func<bool> condition, double seconds = 5)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            Pump();
+            if (condition()) return true;
+            Thread.Sleep(1);
+        }
+        return false;
+    }
+
+    public void Pump()
+    {
+        Server.Poll();
+        foreach (var c in Clients) c.Poll();
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in Clients) c.Transport.Disconnect();
+        Transport.Dispose();
+    }
+}
