@@ -177,9 +177,9 @@ public sealed partial class PhysicsScene
     {
         ref var cd = ref arb.Handle.Data;
         if ((cd.UsageMask & ContactData.MaskContactAll) == 0) return;
-        var c1 = FindShapeCollider(arb.Body1, cd.Key.Key1) ?? FindShapeCollider(arb.Body1, cd.Key.Key2);
-        var c2 = FindShapeCollider(arb.Body2, cd.Key.Key2) ?? FindShapeCollider(arb.Body2, cd.Key.Key1);
-        if (c1 == null || c2 == null) return;
+        if (!shapeOwners.TryGetValue(cd.Key.Key1, out var k1) || !shapeOwners.TryGetValue(cd.Key.Key2, out var k2)) return;
+        // The key orders shapes by id; Body1 is not always the owner of Key1.
+        var (c1, c2) = k1.Host?.Body == arb.Body1 ? (k1, k2) : (k2, k1);
         var key = Key(c1, c2);
         if (collisionNext.ContainsKey(key)) return;
         var rec = new CollisionRecord(key.Item1, key.Item2);
@@ -211,15 +211,6 @@ public sealed partial class PhysicsScene
 
     private Vector3 PreVelocity(BodyLink link) =>
         link.IsStatic ? Vector3.Zero : listening.Contains(link) ? link.PreStepVelocity : (Vector3)link.Body.Velocity;
-
-    private static Collider? FindShapeCollider(RigidBody body, ulong shapeId)
-    {
-        foreach (var s in body.Shapes)
-        {
-            if (s.ShapeId == shapeId && s is IColliderShape cs) return cs.Collider;
-        }
-        return null;
-    }
 
     // ---- delivery ----
 

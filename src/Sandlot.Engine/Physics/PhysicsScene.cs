@@ -24,6 +24,7 @@ public sealed partial class PhysicsScene : IDisposable
     private readonly List<RigidBody> justSlept = [];
     private readonly List<RigidBodyShape> shapeBuffer = [];
     private readonly List<WheelCollider> wheels = [];
+    private readonly Dictionary<ulong, Collider> shapeOwners = [];
     private int nextColliderId;
     private float dampingDt;
     private bool writingBack;
@@ -152,6 +153,7 @@ public sealed partial class PhysicsScene : IDisposable
         {
             var body = Jw.CreateRigidBody();
             body.MotionType = MotionType.Static;
+            body.Friction = Rigidbody.DefaultFriction;
             link = new BodyLink(body, null, c.Transform);
             body.Tag = link;
             link.PlaceBody();
@@ -170,6 +172,7 @@ public sealed partial class PhysicsScene : IDisposable
         c.BuildShapes(relPos - link.CenterOfMass, relRot, scale, shapeBuffer);
         c.Shapes.AddRange(shapeBuffer);
         if (shapeBuffer.Count > 0) link.Body.AddShapes(shapeBuffer, MassInertiaUpdateMode.Preserve);
+        foreach (var s in shapeBuffer) shapeOwners[s.ShapeId] = c;
         shapeBuffer.Clear();
         c.Host = link;
         link.Colliders.Add(c);
@@ -204,6 +207,7 @@ public sealed partial class PhysicsScene : IDisposable
             link.Body.RemoveShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
             link.Rigidbody!.ApplyMass();
         }
+        foreach (var s in c.Shapes) shapeOwners.Remove(s.ShapeId);
         c.Shapes.Clear();
         if (c.ListensForCollisions) listenersDirty = true;
     }

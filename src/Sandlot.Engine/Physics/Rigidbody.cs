@@ -20,6 +20,11 @@ public sealed class Rigidbody : Component
     private RigidbodyConstraints constraints;
     private Vector3 centerOfMass;
     private float dampingDt = Clock.DefaultFixedDelta;
+    private float friction = DefaultFriction;
+    private float restitution;
+
+    /// <summary>Friction of bodies and static colliders unless set otherwise.</summary>
+    internal const float DefaultFriction = 0.5f;
 
     internal BodyLink? Link { get; set; }
     internal Action? MovedHandler { get; set; }
@@ -130,6 +135,28 @@ public sealed class Rigidbody : Component
             if (centerOfMass == value) return;
             centerOfMass = value;
             if (Link != null) World.Physics.SetCenterOfMass(Link, value);
+        }
+    }
+
+    /// <summary>Coefficient of friction of the body's contacts (0 slides freely).</summary>
+    public float Friction
+    {
+        get => friction;
+        set
+        {
+            friction = MathF.Max(0f, value);
+            if (Body is { } b) b.Friction = friction;
+        }
+    }
+
+    /// <summary>Bounciness of the body's contacts, 0 to 1.</summary>
+    public float Restitution
+    {
+        get => restitution;
+        set
+        {
+            restitution = Math.Clamp(value, 0f, 1f);
+            if (Body is { } b) b.Restitution = restitution;
         }
     }
 
@@ -280,7 +307,8 @@ public sealed class Rigidbody : Component
         b.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         b.AffectedByGravity = useGravity;
         b.AllowedMotion = ToAxes(constraints);
-        b.Friction = 0.5f;
+        b.Friction = friction;
+        b.Restitution = restitution;
         b.Velocity = Mask(velocity);
         b.AngularVelocity = MaskAngular(angularVelocity);
         dampingDt = dt;
