@@ -265,6 +265,7 @@ public sealed partial class PhysicsScene : IDisposable
         body.Tag = link;
         rb.Link = link;
         link.PlaceBody();
+        link.ResetInterpolation();
         bodies.Add(link);
         rb.MovedHandler ??= () => OnBodyMoved(rb);
         rb.Transform.Moved += rb.MovedHandler;
@@ -315,9 +316,31 @@ public sealed partial class PhysicsScene : IDisposable
 
     private void OnBodyMoved(Rigidbody rb)
     {
-        if (writingBack || rb.Link == null) return;
-        rb.Link.PlaceBody();
-        rb.Link.Body.SetActivationState(true);
+        if (writingBack || rb.Link is not { } link) return;
+        if (link.ShowsInterpolated)
+        {
+            // The transform shows a pose behind the simulation: keep the simulated value of whatever
+            // the game did not set (a character turned every frame must not be pulled back).
+            var t = link.Transform;
+            var body = link.Body;
+            Quaternion simRot = body.Orientation;
+            bool posSet = Vector3.DistanceSquared(t.Position, link.ShownPosition) > 1e-10f;
+            bool rotSet = MathF.Abs(Quaternion.Dot(t.Rotation, link.ShownRotation)) < 1f - 1e-7f;
+            var pos = posSet ? t.Position : link.OriginPosition(simRot);
+            var rot = rotSet ? t.Rotation : simRot;
+            body.Position = pos + Vector3.Transform(link.CenterOfMass, rot);
+            body.Orientation = rot;
+            if (posSet) link.PreviousPosition = link.CurrentPosition = pos;
+            if (rotSet) link.PreviousRotation = link.CurrentRotation = rot;
+            link.ShownPosition = t.Position;
+            link.ShownRotation = t.Rotation;
+        }
+        else
+        {
+            link.PlaceBody();
+            link.ResetInterpolation();
+        }
+        link.Body.SetActivationState(true);
     }
 
     internal void AddWheel(WheelCollider w)
@@ -441,10 +464,58 @@ public sealed partial class PhysicsScene : IDisposable
 
     private static void WriteBack(RigidBody body)
     {
-        if (body.Tag is not BodyLink { Rigidbody: not null } link) return;
+        if (body.Tag is not BodyLink { Rigidbody: { } rb } link || rb.Link != link) return;
         Quaternion rot = body.Orientation;
+        var pos = link.OriginPosition(rot);
         var t = link.Transform;
-        t.Position = link.OriginPosition(rot);
+        if (rb.Interpolate)
+        {
+            link.PreviousPosition = link.CurrentPosition;
+            link.PreviousRotation = link.CurrentRotation;
+            link.CurrentPosition = pos;
+            link.CurrentRotation = rot;
+        }
+        link.ShowsInterpolated = false;
+        t.Position = pos;
         t.Rotation = rot;
+    }
+
+    /// <summary>
+    /// After the frame's physics steps: bodies that ask for it show the pose <paramref name="alpha"/> of the
+    /// way from the step before the last to the last, so 50 Hz physics moves smoothly in 60 Hz frames. The
+    /// transform trails the simulation by one step; the body keeps its simulated pose.
+    /// </summary>
+    internal void Interpolate(float alpha)
+    {
+        if (native == null) return;
+        writingBack = true;
+        try
+        {
+            foreach (var link in bodies)
+            {
+                if (!link.Rigidbody!.Interpolate) continue;
+                bool moving = link.Body.IsActive && (link.PreviousPosition != link.CurrentPosition || link.PreviousRotation != link.CurrentRotation);
+                if (!moving && !link.ShowsInterpolated) continue;
+                var t = link.Transform;
+                if (moving)
+                {
+                    t.Position = Vector3.Lerp(link.PreviousPosition, link.CurrentPosition, alpha);
+                    t.Rotation = Quaternion.Slerp(link.PreviousRotation, link.CurrentRotation, alpha);
+                    link.ShownPosition = t.Position;
+                    link.ShownRotation = t.Rotation;
+                    link.ShowsInterpolated = true;
+                }
+                else
+                {
+                    t.Position = link.CurrentPosition;
+                    t.Rotation = link.CurrentRotation;
+                    link.ShowsInterpolated = false;
+                }
+            }
+        }
+        finally
+        {
+            writingBack = false;
+        }
     }
 }

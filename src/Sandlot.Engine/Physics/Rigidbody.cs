@@ -160,12 +160,17 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Rendering smooths the pose between physics steps.</summary>
+    /// <summary>
+    /// After each frame's physics steps the transform shows the pose between the last two steps, so the
+    /// body moves smoothly when frames and steps differ in rate; the transform then trails the simulation
+    /// by up to one step. Setting the transform's position or rotation still teleports that part only.
+    /// </summary>
     public bool Interpolate { get; set; }
 
-    public Vector3 Position => Transform.Position;
-    public Quaternion Rotation => Transform.Rotation;
-    public Vector3 WorldCenterOfMass => Transform.Position + Vector3.Transform(CenterOfMass, Transform.Rotation);
+    /// <summary>The simulated pose; with <see cref="Interpolate"/> the transform may show one slightly behind it.</summary>
+    public Vector3 Position => Link is { } l ? l.OriginPosition(l.Body.Orientation) : Transform.Position;
+    public Quaternion Rotation => Body is { } b ? b.Orientation : Transform.Rotation;
+    public Vector3 WorldCenterOfMass => Body is { } b ? b.Position : Transform.Position + Vector3.Transform(CenterOfMass, Transform.Rotation);
 
     public bool IsSleeping => Body is { } b && !b.IsActive;
 
