@@ -21,7 +21,7 @@ public sealed partial class UiSystem
 
     private void DrawImage(UiImage image, UiButton? button, UiRectangle rect, float scale)
     {
-        var color = button != null ? image.Color * button.Tint : image.Color;
+        var color = button != null ? button.Tint.WithAlpha(button.Tint.A * image.Color.A) : image.Color;
         if (image.Sprite.Length > 0) draw.Add(UiDrawKind.Icon, rect, color, text: image.Sprite);
         else switch (image.Shape)
         {
@@ -44,8 +44,7 @@ public sealed partial class UiSystem
                 ImageShape.Circle => MathF.Min(rect.Width, rect.Height) / 2,
                 _ => 0f,
             };
-            var outline = button != null ? image.OutlineColor * button.Tint : image.OutlineColor;
-            draw.Add(UiDrawKind.Outline, rect, outline, radius: radius, thickness: image.OutlineWidth * scale);
+            draw.Add(UiDrawKind.Outline, rect, image.OutlineColor, radius: radius, thickness: image.OutlineWidth * scale);
         }
     }
 

@@ -8,7 +8,7 @@ namespace Sandlot.Game.Content;
 // The on-foot controls: look pad, movement stick, action buttons, weapon slots, gravity-gun buttons.
 public static partial class HudTemplate
 {
-    private static readonly Color controlFill = new(0.09f, 0.11f, 0.15f, 0.55f);
+    private static readonly Color controlFill = new(0.08f, 0.10f, 0.14f, 0.8f);
     private static readonly Color controlRing = new(1f, 1f, 1f, 0.28f);
 
     private static void BuildMobilePanel(Transform root, GuiManager gui)
@@ -37,9 +37,9 @@ public static partial class HudTemplate
         RoundAction(p, "Remove", "REMOVE", UiPlacement.BottomRight, 72f, -64f, -318f, "Remove");
         RoundAction(p, "Run", "RUN", UiPlacement.BottomLeft, 72f, 330f, -200f, "Run");
 
-        var spawn = UiKit.Button(p, "SpawnMenuButton", "Spawn", UiPlacement.At(UiPlacement.TopRight, 124f, 44f, -128f, 16f), gui.ActiveSpawnMenu, UiIcons.Plus);
+        var spawn = UiKit.Button(p, "SpawnMenuButton", "Spawn", UiPlacement.At(UiPlacement.TopRight, 110f, 44f, -200f, 16f), gui.ActiveSpawnMenu);
         Tint(spawn);
-        var build = UiKit.Button(p, "BuildMenuButton", "Build", UiPlacement.At(UiPlacement.TopRight, 124f, 44f, -264f, 16f), gui.ActiveBuildMenu, UiIcons.Settings);
+        var build = UiKit.Button(p, "BuildMenuButton", "Build", UiPlacement.At(UiPlacement.TopRight, 110f, 44f, -318f, 16f), gui.ActiveBuildMenu);
         Tint(build);
         gui.buildmenu_button = build.SceneObject;
         build.SceneObject.SetActive(false);
@@ -110,13 +110,13 @@ public static partial class HudTemplate
 
     private static void BuildWeaponSlots(Transform parent, GuiManager gui)
     {
-        var open = UiKit.Button(parent, "WeaponsButton", "Weapons", UiPlacement.At(UiPlacement.BottomRight, 132f, 40f, -400f, -140f), gui.OpenWeaponPanel);
+        var open = UiKit.Button(parent, "WeaponsButton", "Weapons", UiPlacement.At(UiPlacement.Bottom, 150f, 40f, 0f, -20f), gui.OpenWeaponPanel);
         Tint(open);
 
         const int slots = 9;
         const float cell = 58f, gap = 8f;
         float width = slots * cell + (slots + 1) * gap;
-        var panel = UiKit.Panel(parent, "WeaponPanel", UiPlacement.At(UiPlacement.Bottom, width, cell + 2 * gap, 0f, -196f));
+        var panel = UiKit.Panel(parent, "WeaponPanel", UiPlacement.At(UiPlacement.Bottom, width, cell + 2 * gap, 0f, -72f));
         gui.weaponButtons.panel = panel.SceneObject;
         for (int i = 0; i < slots; i++)
         {

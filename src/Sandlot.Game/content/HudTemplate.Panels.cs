@@ -56,7 +56,7 @@ public static partial class HudTemplate
         UiKit.Label(card.Transform, "Hint", "Back in the fight in a moment.", UiPlacement.TopStrip(82f, 26f), UiTheme.BodySize, UiTheme.TextDim, TextAlign.Center);
         gui.respawn_button = UiKit.Button(card.Transform, "RespawnButton", "Respawn", UiPlacement.At(UiPlacement.Bottom, 220f, UiTheme.ControlHeight, 0f, -76f),
             gui.OnClickRespawnButton, UiIcons.Refresh, ButtonStyle.Primary);
-        UiKit.Button(card.Transform, "LeaveMatch", "Leave match", UiPlacement.At(UiPlacement.Bottom, 220f, 40f, 0f, -24f), gui.ExitLobby, UiIcons.Exit, ButtonStyle.Ghost);
+        UiKit.Button(card.Transform, "LeaveMatch", "Leave match", UiPlacement.At(UiPlacement.Bottom, 220f, 40f, 0f, -24f), gui.ExitLobby, "", ButtonStyle.Ghost);
         gui.respawn_panel = shade.SceneObject;
         shade.SceneObject.SetActive(false);
     }
@@ -94,7 +94,7 @@ public static partial class HudTemplate
 
         UiKit.Button(card.Transform, "ResumeButton", "Resume", UiPlacement.At(UiPlacement.Bottom, 376f, UiTheme.ControlHeight, 0f, -84f),
             () => pause.ResumeButton(false), UiIcons.Play, ButtonStyle.Primary);
-        UiKit.Button(card.Transform, "LeaveButton", "Leave match", UiPlacement.At(UiPlacement.Bottom, 376f, 44f, 0f, -28f), gui.ExitLobby, UiIcons.Exit, ButtonStyle.Danger);
+        UiKit.Button(card.Transform, "LeaveButton", "Leave match", UiPlacement.At(UiPlacement.Bottom, 376f, 44f, 0f, -28f), gui.ExitLobby, "", ButtonStyle.Danger);
         pause.menu = shade.SceneObject;
         shade.SceneObject.SetActive(false);
     }
@@ -102,20 +102,21 @@ public static partial class HudTemplate
     private static SceneObject BuildHelp(Transform root)
     {
         var rows = DesktopBindingTable.Rows().ToList();
-        const float rowHeight = 22f;
-        var panel = UiKit.Panel(root, "HelpOverlay", UiPlacement.At(UiPlacement.Right, 400f, 64f + rows.Count * rowHeight, -16f, -20f));
-        panel.Color = UiTheme.Panel.WithAlpha(0.82f);
-        var image = panel.SceneObject.GetComponent<UiImage>()!;
-        image.RaycastTarget = false;
+        const float rowHeight = 21f, columnWidth = 372f, keysWidth = 118f;
+        int perColumn = (rows.Count + 1) / 2;
+        var panel = UiKit.Panel(root, "HelpOverlay", UiPlacement.Center(2 * columnWidth + 36f, 70f + perColumn * rowHeight, 0f, -40f));
+        panel.Color = UiTheme.Panel.WithAlpha(0.84f);
+        panel.RaycastTarget = false;
         UiKit.Label(panel.Transform, "Title", "Keyboard and mouse", UiPlacement.TopStrip(12f, 26f, 18f), UiTheme.BodySize, UiTheme.Accent, bold: true);
+        UiKit.Label(panel.Transform, "Footer", "F1 shows or hides this", UiPlacement.TopStrip(16f, 20f, 18f), UiTheme.SmallSize * 0.8f, UiTheme.TextFaint, TextAlign.Right);
         for (int i = 0; i < rows.Count; i++)
         {
-            var row = UiKit.Node(panel.Transform, "Row" + i, UiPlacement.TopStrip(46f + i * rowHeight, rowHeight, 18f));
-            UiKit.Label(row.Transform, "Keys", rows[i].Keys, UiPlacement.At(UiPlacement.Left, 130f, rowHeight), UiTheme.SmallSize * 0.9f, UiTheme.Text, bold: true);
-            UiKit.Label(row.Transform, "Action", rows[i].Action, new UiPlacement(Vector2.Zero, Vector2.One, UiPlacement.Middle, new Vector2(-136f, 0f), new Vector2(68f, 0f)),
-                UiTheme.SmallSize * 0.9f, UiTheme.TextDim);
+            float x = 18f + i / perColumn * columnWidth, y = 48f + i % perColumn * rowHeight;
+            var row = UiKit.Node(panel.Transform, "Row" + i, UiPlacement.At(UiPlacement.TopLeft, columnWidth - 12f, rowHeight, x, y));
+            UiKit.Label(row.Transform, "Keys", rows[i].Keys, UiPlacement.At(UiPlacement.Left, keysWidth, rowHeight), UiTheme.SmallSize * 0.85f, UiTheme.Text, bold: true);
+            UiKit.Label(row.Transform, "Action", rows[i].Action, UiPlacement.At(UiPlacement.Left, columnWidth - keysWidth - 18f, rowHeight, keysWidth + 6f),
+                UiTheme.SmallSize * 0.85f, UiTheme.TextDim);
         }
-        UiKit.Label(panel.Transform, "Footer", "F1 shows or hides this", UiPlacement.BottomStrip(4f, 14f, 18f), UiTheme.SmallSize * 0.75f, UiTheme.TextFaint, TextAlign.Right);
         panel.SceneObject.SetActive(false);
         return panel.SceneObject;
     }

@@ -13,7 +13,9 @@ public static partial class HudTemplate
     {
         var hp = UiKit.Panel(root, "HpPanel", UiPlacement.At(UiPlacement.TopLeft, 184f, 52f, 16f, 16f));
         hp.Color = UiTheme.Panel.WithAlpha(0.72f);
-        UiKit.Icon(hp.Transform, "HpIcon", UiIcons.Plus, UiPlacement.At(UiPlacement.Left, 26f, 26f, 14f), UiTheme.Danger);
+        var medic = UiKit.Node(hp.Transform, "HpIcon", UiPlacement.At(UiPlacement.Left, 24f, 24f, 14f));
+        CrossBar(medic.Transform, "HpIconV", 8f, 22f, 0f, 0f, UiTheme.Danger);
+        CrossBar(medic.Transform, "HpIconH", 22f, 8f, 0f, 0f, UiTheme.Danger);
         UiKit.Label(hp.Transform, "HpCaption", "HP", UiPlacement.At(UiPlacement.Left, 40f, 40f, 48f), UiTheme.SmallSize, UiTheme.TextDim, bold: true);
         gui.hp_text = UiKit.Label(hp.Transform, "HpText", "100", UiPlacement.At(UiPlacement.Right, 96f, 44f, -14f), UiTheme.HeadingSize,
             UiTheme.Text, TextAlign.Right, bold: true);
@@ -32,11 +34,11 @@ public static partial class HudTemplate
         CrossBar(cross.Transform, "CrossDot", 3f, 3f, 0f, 0f);
     }
 
-    private static void CrossBar(Transform parent, string name, float w, float h, float x, float y)
+    private static void CrossBar(Transform parent, string name, float w, float h, float x, float y, Color? color = null)
     {
         var bar = UiKit.Node(parent, name, UiPlacement.Center(w, h, x, y));
         var image = bar.AddComponent<UiImage>();
-        image.Color = UiTheme.Text.WithAlpha(0.9f);
+        image.Color = color ?? UiTheme.Text.WithAlpha(0.9f);
         image.OutlineColor = Color.Black.WithAlpha(0.5f);
         image.OutlineWidth = 1f;
         image.RaycastTarget = false;
@@ -44,15 +46,15 @@ public static partial class HudTemplate
 
     private static void BuildTopBar(Transform root, GuiManager gui)
     {
-        var pause = UiKit.IconButton(root, "PauseButton", UiIcons.Settings, UiPlacement.At(UiPlacement.TopRight, 44f, 44f, -16f, 16f), null, ButtonStyle.Secondary);
+        var pause = UiKit.Button(root, "PauseButton", "Menu", UiPlacement.At(UiPlacement.TopRight, 84f, 44f, -16f, 16f));
         pause.SceneObject.AddComponent<TouchButton>().buttonName = "Pause";
         Tint(pause);
-        var score = UiKit.IconButton(root, "ScoreButton", UiIcons.Users, UiPlacement.At(UiPlacement.TopRight, 44f, 44f, -68f, 16f), null, ButtonStyle.Secondary);
+        var score = UiKit.Button(root, "ScoreButton", "Score", UiPlacement.At(UiPlacement.TopRight, 84f, 44f, -108f, 16f));
         score.SceneObject.AddComponent<TouchButton>().buttonName = "Score";
         Tint(score);
 
         var fps = UiKit.Label(root, "FpsCounter", "", UiPlacement.At(UiPlacement.TopRight, 180f, 20f, -16f, 66f), UiTheme.SmallSize * 0.85f,
-            UiTheme.TextDim, TextAlign.Right);
+            UiTheme.Text.WithAlpha(0.75f), TextAlign.Right);
         fps.SceneObject.AddComponent<FpsDisplay>().interval = 0.5f;
     }
 

@@ -11,7 +11,7 @@ public static partial class HudTemplate
 {
     private static void BuildVehicleControls(Transform root)
     {
-        var prompt = UiPlacement.At(UiPlacement.Right, 180f, 52f, -380f, 40f);
+        var prompt = UiPlacement.At(UiPlacement.Bottom, 200f, 52f, 0f, -150f);
         foreach (var (name, text) in new[] { ("CarKeys", "Drive"), ("HeliKeys", "Fly helicopter"), ("PlaneKeys", "Fly plane") })
         {
             Hidden(UiKit.Button(root, name, text, prompt, null, UiIcons.Play, ButtonStyle.Primary).SceneObject);
@@ -21,9 +21,9 @@ public static partial class HudTemplate
         UiKit.Label(locked.Transform, "LockText", "Occupied", UiPlacement.Fill(), UiTheme.BodySize, UiTheme.TextDim, TextAlign.Center);
         Hidden(locked.SceneObject);
 
-        var leave = UiPlacement.At(UiPlacement.TopRight, 150f, 44f, -400f, 16f);
-        Hidden(UiKit.Button(root, "Leave Heli", "Get out", leave, null, UiIcons.Exit, ButtonStyle.Danger).SceneObject);
-        Hidden(UiKit.Button(root, "Leave Plane", "Get out", leave, null, UiIcons.Exit, ButtonStyle.Danger).SceneObject);
+        var leave = UiPlacement.At(UiPlacement.TopRight, 130f, 44f, -436f, 16f);
+        Hidden(UiKit.Button(root, "Leave Heli", "Get out", leave, null, "", ButtonStyle.Danger).SceneObject);
+        Hidden(UiKit.Button(root, "Leave Plane", "Get out", leave, null, "", ButtonStyle.Danger).SceneObject);
 
         BuildCarControls(root, leave);
         BuildHeliControls(root);
@@ -32,7 +32,7 @@ public static partial class HudTemplate
         Hidden(UiKit.Button(root, "On/Off", "Engine", UiPlacement.At(UiPlacement.Right, 120f, 44f, -24f, -60f)).SceneObject);
         Hidden(UiKit.Button(root, "Break", "Air brake", UiPlacement.At(UiPlacement.Right, 120f, 44f, -24f, 0f)).SceneObject);
 
-        var sniper = UiKit.Button(root, "SniperAim", "Scope", UiPlacement.At(UiPlacement.BottomRight, 100f, 44f, -170f, -330f), null, UiIcons.Plus);
+        var sniper = UiKit.Button(root, "SniperAim", "Scope", UiPlacement.At(UiPlacement.BottomRight, 100f, 44f, -170f, -330f));
         Tint(sniper);
         Hidden(sniper.SceneObject);
     }
@@ -47,7 +47,7 @@ public static partial class HudTemplate
         AxisPad(t, "Reverse", "REV", UiPlacement.BottomRight, -178f, -48f, "Vertical", -1f);
         RoundAction(t, "Handbrake", "BRAKE", UiPlacement.BottomRight, 90f, -60f, -190f, "Jump");
         RoundAction(t, "RadioButton", "RADIO", UiPlacement.BottomRight, 72f, -180f, -200f, "Music");
-        UiKit.Button(t, "Leave Car", "Get out", leave, null, UiIcons.Exit, ButtonStyle.Danger);
+        UiKit.Button(t, "Leave Car", "Get out", leave, null, "", ButtonStyle.Danger);
         Hidden(car);
     }
 

@@ -3,6 +3,7 @@ using Sandlot.Engine;
 using Sandlot.Game.Common;
 using Sandlot.Game.Content.Maps;
 using Sandlot.Game.Lobby;
+using Sandlot.Game.Social;
 using Sandlot.Net;
 
 namespace Sandlot.Game.Content;
@@ -32,6 +33,7 @@ public static class MapScenes
         var gm = go.AddComponent<GameManager>();
         gm.spawn_points = [.. layout.SpawnPoints];
         gm.scene_camera = layout.OverviewCamera;
+        gm.reklama = go.AddComponent<Reklama>();
         foreach (var add in parts.GameManagerParts) add(go, layout);
         foreach (var add in parts.SceneParts) add(world, layout);
         return go;

@@ -21,7 +21,7 @@ public static class DesktopBindingTable
         new("Sit", [Key.C], "C", "Crouch on/off"),
         new("Reload", [Key.X], "X", "Reload"),
         new("NextWeapon", [Key.Q], "Q", "Next weapon"),
-        new("Remove", [Key.E], "E", "Remove the prop or piece you look at"),
+        new("Remove", [Key.E], "E", "Remove what you look at"),
         new("Score", [Key.Tab], "Tab", "Scoreboard"),
         new("Pause", [Key.P], "P", "Pause menu"),
         new("Freeze", [Key.F], "F", "Gravity gun: freeze"),
@@ -41,7 +41,7 @@ public static class DesktopBindingTable
     public static IEnumerable<(string Keys, string Action)> Rows()
     {
         yield return ("W A S D / arrows", "Move");
-        yield return ("Mouse", "Look (click the world to capture the cursor)");
+        yield return ("Mouse", "Look (click the world to capture)");
         foreach (var m in Mouse) yield return (m.KeysLabel, m.Action);
         foreach (var b in Buttons) yield return (b.KeysLabel, b.Action);
         yield return ("0 - 8", "Weapon slot (0 is the gravity gun)");
@@ -49,7 +49,7 @@ public static class DesktopBindingTable
         yield return ("N", "Build menu (with the construction tool)");
         yield return ("R / G", "Build: turn the piece / cancel");
         yield return ("V", "Enter or leave the vehicle at hand");
-        yield return ("Esc", "Release the cursor, close the pause menu");
+        yield return ("Esc", "Free the cursor, close the menu");
         yield return ("F1", "This help");
     }
 }

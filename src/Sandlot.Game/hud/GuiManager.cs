@@ -93,12 +93,9 @@ public sealed class GuiManager : Component
     {
         var client = Network.ClientOrNull;
         if (client is { InRoom: true }) client.LeaveRoom();
-        ShowExitInterstitial();
+        GameManager.Instance?.reklama?.ShowInterstitial();
         World.LoadScene(SceneNames.MainMenu);
     }
-
-    // The game manager's ad pacer is wired here once it exists.
-    private static void ShowExitInterstitial() { }
 
     public void ActiveSpawnMenu()
     {

@@ -1,6 +1,7 @@
 using System.Collections;
 using Sandlot.Engine;
 using Sandlot.Game.Common;
+using Sandlot.Game.Social;
 using Sandlot.Net;
 
 namespace Sandlot.Game.Lobby;
@@ -23,6 +24,9 @@ public sealed partial class GameManager : Component, INetworkCallbacks
 
     /// <summary>The map's own camera, shown until the first character exists.</summary>
     public SceneObject? scene_camera;
+
+    /// <summary>The match's ad pacer: on leaving and, paced, on death.</summary>
+    public Reklama? reklama;
 
     /// <summary>Spawn throttle: true while an accepted spawn request cools down.</summary>
     public bool spawn_process;
@@ -58,7 +62,8 @@ public sealed partial class GameManager : Component, INetworkCallbacks
         yield return Wait.Seconds(wait);
         World.Instantiate(SceneNames.PlayerCanvas);
         player = CreateCharacter();
-        scene_camera?.SetActive(false);
+        // Without a character there is no other view: keep the overview rather than a black screen.
+        if (player != null) scene_camera?.SetActive(false);
     }
 
     public void Respawn(float wait) => StartRoutine(RespawnIE(wait));

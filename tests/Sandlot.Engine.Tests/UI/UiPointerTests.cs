@@ -84,6 +84,21 @@ public class UiPointerTests
     }
 
     [Fact]
+    public void Wheel_BubblesFromAChildToTheScrollHandler()
+    {
+        var f = new UiFixture();
+        var list = f.Add("List", Vector2.Zero, new Vector2(300, 300));
+        var log = list.AddComponent<PointerLog>();
+        f.Add("Row", Vector2.Zero, new Vector2(300, 40), parent: list).AddComponent<UiImage>();
+        f.Step(r =>
+        {
+            r.MoveMouse(new Vector2(20, 20));
+            r.AddWheel(-1);
+        });
+        Assert.Equal(["enter", "scroll -1"], log.Events);
+    }
+
+    [Fact]
     public void RemoveAllThenAdd_LeavesOneListener()
     {
         var f = new UiFixture();
@@ -117,6 +132,19 @@ public class UiPointerTests
         button.Interactable = true;
         f.Click(spot);
         Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Button_StateColourReplacesTheImageColour_KeepingItsAlpha()
+    {
+        var f = new UiFixture();
+        var button = f.Button("B", spot, new Vector2(100, 100));
+        var image = button.GetComponent<UiImage>()!;
+        image.Color = new Color(0.2f, 0.4f, 0.6f, 0.5f);
+        button.NormalColor = new Color(1f, 0.5f, 0f);
+        Assert.Equal(new Color(1f, 0.5f, 0f, 0.5f), f.Draw().Single().Color);
+        image.Color = Color.Clear; // an invisible hit area stays invisible
+        Assert.Empty(f.Draw());
     }
 
     [Fact]
@@ -162,7 +190,8 @@ public class UiPointerTests
         group.Interactable = interactable;
         group.BlocksRaycasts = blocks;
         var grouped = f.Button("Grouped", spot, new Vector2(100, 100), parent: panel);
-        grouped.SceneObject.GetComponent<UiImage>()!.Color = Color.Red;
+        grouped.NormalColor = grouped.HoverColor = grouped.PressedColor = Color.Red;
+        grouped.DisabledColor = new Color(0.5f, 0, 0);
         int g = 0, b = 0;
         grouped.OnClick.AddListener(() => g++);
         beneath.OnClick.AddListener(() => b++);
@@ -272,6 +301,29 @@ public class UiPointerTests
         f.Click(spot);
         Assert.Equal(1, clicks);
         Assert.False(f.Ui.PointerOverUi);
+    }
+
+    [Fact]
+    public void PressedObjectDestroyedMidPress_ReleaseAndHoverAreHarmless()
+    {
+        var f = new UiFixture();
+        var pad = f.Add("Pad", Vector2.Zero, new Vector2(100, 100));
+        pad.AddComponent<PointerLog>();
+        var beneath = f.Button("Beneath", new Vector2(50, 50), new Vector2(100, 100));
+        beneath.Transform.SetParent(null, keepWorldPose: false);
+        beneath.Transform.SetParent(f.Root.Transform, keepWorldPose: false); // now above the pad
+        int clicks = 0;
+        beneath.OnClick.AddListener(() => clicks++);
+
+        f.Press(new Vector2(50, 50));
+        f.World.Destroy(beneath.SceneObject);
+        f.MoveTo(new Vector2(60, 60));
+        f.Release(new Vector2(60, 60));
+        f.Click(new Vector2(50, 50));
+
+        Assert.Equal(0, clicks);
+        Assert.Equal(0, f.World.Log.ErrorCount);
+        Assert.Equal(["enter", "down", "up", "click"], pad.GetComponent<PointerLog>()!.Events);
     }
 
     private sealed class FrameCounter : Component

@@ -46,3 +46,29 @@ public class MapScenesTests
         Assert.Null(GameManager.Instance);
     }
 }
+
+public class MatchWithoutNetworkTests
+{
+    [Fact]
+    public void Without_a_room_the_map_shows_its_HUD_once_keeps_the_overview_and_leaving_asks_for_an_interstitial()
+    {
+        var world = MatchWorld.Create();
+        using var _ = world.Enter();
+        world.LoadScene("Green");
+        for (int i = 0; i < 5; i++) world.Step(1f / 60f);
+
+        var hud = Assert.Single(world.Objects, o => o.Tag == "PlayerCanvas");
+        var gm = GameManager.Instance!;
+        Assert.Null(gm.player);
+        Assert.True(gm.scene_camera!.ActiveSelf);
+        Assert.Contains(world.Log.Lines, l => l.Contains("no network client", StringComparison.Ordinal));
+        var ads = gm.reklama!.GetComponent<Sandlot.Game.Social.InterstitialAds>()!;
+
+        FindObject.Find<UiButton>(hud, "LeaveButton")!.OnClick.Invoke();
+        world.Step(1f / 60f);
+
+        Assert.Equal(1, ads.RequestCount);
+        Assert.Equal("MainMenu", world.ActiveScene);
+        Assert.Null(GameManager.Instance);
+    }
+}
