@@ -20,6 +20,7 @@ public sealed partial class PhysicsScene : IDisposable
     private bool allowSleeping = true;
     private readonly HashSet<Collider> dirty = [];
     private readonly List<BodyLink> bodies = [];
+    private readonly HashSet<BodyLink> interpolated = [];
     private readonly List<BodyLink> moves = [];
     private readonly List<RigidBody> justSlept = [];
     private readonly List<RigidBodyShape> shapeBuffer = [];
@@ -267,6 +268,7 @@ public sealed partial class PhysicsScene : IDisposable
         link.PlaceBody();
         link.ResetInterpolation();
         bodies.Add(link);
+        if (rb.Interpolate) interpolated.Add(link);
         rb.MovedHandler ??= () => OnBodyMoved(rb);
         rb.Transform.Moved += rb.MovedHandler;
         rb.ApplySettings(dampingDt > 0 ? dampingDt : world.Clock.FixedDelta);
@@ -291,6 +293,7 @@ public sealed partial class PhysicsScene : IDisposable
         rb.DetachJoints();
         Jw.Remove(link.Body);
         bodies.Remove(link);
+        interpolated.Remove(link);
         moves.Remove(link);
         rb.Link = null;
         // Colliders that stay enabled fall back to a parent body or become static.
@@ -372,6 +375,19 @@ public sealed partial class PhysicsScene : IDisposable
         foreach (var w in wheels) w.Suspend(dt);
         foreach (var w in wheels) w.ComputeTyre(dt);
         foreach (var w in wheels) w.ApplyTyre();
+    }
+
+    internal void SetInterpolated(BodyLink link, bool on)
+    {
+        if (on)
+        {
+            link.ResetInterpolation();
+            interpolated.Add(link);
+        }
+        else
+        {
+            interpolated.Remove(link);
+        }
     }
 
     internal void QueueMove(BodyLink link)
@@ -487,13 +503,12 @@ public sealed partial class PhysicsScene : IDisposable
     /// </summary>
     internal void Interpolate(float alpha)
     {
-        if (native == null) return;
+        if (interpolated.Count == 0) return;
         writingBack = true;
         try
         {
-            foreach (var link in bodies)
+            foreach (var link in interpolated)
             {
-                if (!link.Rigidbody!.Interpolate) continue;
                 bool moving = link.Body.IsActive && (link.PreviousPosition != link.CurrentPosition || link.PreviousRotation != link.CurrentRotation);
                 if (!moving && !link.ShowsInterpolated) continue;
                 var t = link.Transform;

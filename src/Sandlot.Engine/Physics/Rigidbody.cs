@@ -22,6 +22,7 @@ public sealed class Rigidbody : Component
     private float dampingDt = Clock.DefaultFixedDelta;
     private float friction = DefaultFriction;
     private float restitution;
+    private bool interpolate;
 
     /// <summary>Friction of bodies and static colliders unless set otherwise.</summary>
     internal const float DefaultFriction = 0.5f;
@@ -165,7 +166,16 @@ public sealed class Rigidbody : Component
     /// body moves smoothly when frames and steps differ in rate; the transform then trails the simulation
     /// by up to one step. Setting the transform's position or rotation still teleports that part only.
     /// </summary>
-    public bool Interpolate { get; set; }
+    public bool Interpolate
+    {
+        get => interpolate;
+        set
+        {
+            if (interpolate == value) return;
+            interpolate = value;
+            if (Link != null) World.Physics.SetInterpolated(Link, value);
+        }
+    }
 
     /// <summary>The simulated pose; with <see cref="Interpolate"/> the transform may show one slightly behind it.</summary>
     public Vector3 Position => Link is { } l ? l.OriginPosition(l.Body.Orientation) : Transform.Position;
