@@ -25,7 +25,7 @@ public sealed partial class PhysicsScene : IDisposable
     private readonly List<RigidBody> justSlept = [];
     private readonly List<RigidBodyShape> shapeBuffer = [];
     private readonly List<WheelCollider> wheels = [];
-    private readonly Dictionary<ulong, Collider> shapeOwners = [];
+    private readonly Dictionary<ulong, RigidBodyShape> shapesById = [];
     private int nextColliderId;
     private float dampingDt;
     private bool writingBack;
@@ -173,7 +173,7 @@ public sealed partial class PhysicsScene : IDisposable
         c.BuildShapes(relPos - link.CenterOfMass, relRot, scale, shapeBuffer);
         c.Shapes.AddRange(shapeBuffer);
         if (shapeBuffer.Count > 0) link.Body.AddShapes(shapeBuffer, MassInertiaUpdateMode.Preserve);
-        foreach (var s in shapeBuffer) shapeOwners[s.ShapeId] = c;
+        foreach (var s in shapeBuffer) shapesById[s.ShapeId] = s;
         shapeBuffer.Clear();
         c.Host = link;
         link.Colliders.Add(c);
@@ -208,7 +208,7 @@ public sealed partial class PhysicsScene : IDisposable
             link.Body.RemoveShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
             link.Rigidbody!.ApplyMass();
         }
-        foreach (var s in c.Shapes) shapeOwners.Remove(s.ShapeId);
+        foreach (var s in c.Shapes) shapesById.Remove(s.ShapeId);
         c.Shapes.Clear();
         if (c.ListensForCollisions) listenersDirty = true;
     }
