@@ -33,39 +33,15 @@ internal sealed class DesktopInput
             merged.TryGetValue(engine, out var s);
             merged[engine] = (s.Down || down, s.Tapped || tapped);
         }
-        foreach (var (key, s) in merged)
-        {
-            if (s.Tapped && !s.Down && !raw.KeyHeld(key))
-            {
-                // Pressed and released within one frame: report both edges.
-                raw.SetKey(key, true);
-                raw.SetKey(key, false);
-            }
-            else
-            {
-                raw.SetKey(key, s.Down);
-            }
-        }
-
+        foreach (var (key, s) in merged) ApplyKey(raw, key, s.Down, s.Tapped);
         foreach (var (desktop, engine) in repeating)
         {
-            if (!IsKeyPressedRepeat(desktop) || !raw.KeyHeld(engine) || raw.KeyPressed(engine)) continue;
-            raw.SetKey(engine, false);
-            raw.SetKey(engine, true);
+            if (IsKeyPressedRepeat(desktop)) ApplyRepeat(raw, engine);
         }
-
         foreach (var (desktop, engine) in buttons)
         {
             bool down = IsMouseButtonDown(desktop);
-            if (IsMouseButtonPressed(desktop) && !down && !raw.MouseHeld(engine))
-            {
-                raw.SetMouseButton(engine, true);
-                raw.SetMouseButton(engine, false);
-            }
-            else
-            {
-                raw.SetMouseButton(engine, down);
-            }
+            ApplyButton(raw, engine, down, IsMouseButtonPressed(desktop) && !down);
         }
 
         Vector2 delta = GetMouseDelta();
@@ -87,6 +63,41 @@ internal sealed class DesktopInput
             if (cp < 32 || cp > 0x10FFFF || (cp >= 0xD800 && cp <= 0xDFFF)) continue;
             raw.Type(char.ConvertFromUtf32(cp));
         }
+    }
+
+    /// <summary>Writes one key's state; a tap (pressed and released within one frame) reports both edges.</summary>
+    internal static void ApplyKey(RawInput raw, Key key, bool down, bool tapped)
+    {
+        if (tapped && !down && !raw.KeyHeld(key))
+        {
+            raw.SetKey(key, true);
+            raw.SetKey(key, false);
+        }
+        else
+        {
+            raw.SetKey(key, down);
+        }
+    }
+
+    internal static void ApplyButton(RawInput raw, MouseButton button, bool down, bool tapped)
+    {
+        if (tapped && !down && !raw.MouseHeld(button))
+        {
+            raw.SetMouseButton(button, true);
+            raw.SetMouseButton(button, false);
+        }
+        else
+        {
+            raw.SetMouseButton(button, down);
+        }
+    }
+
+    /// <summary>A key-repeat of a held key reads as a fresh press (with a release edge before it).</summary>
+    internal static void ApplyRepeat(RawInput raw, Key key)
+    {
+        if (!raw.KeyHeld(key) || raw.KeyPressed(key)) return;
+        raw.SetKey(key, false);
+        raw.SetKey(key, true);
     }
 
     /// <summary>Captures or releases the real cursor to follow what the game asks for.</summary>

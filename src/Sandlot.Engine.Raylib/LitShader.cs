@@ -26,6 +26,32 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
+    // Instanced primitives: the per-instance model matrix carries the renderer's colour in its
+    // bottom row (unused by an affine transform); normals use the cofactor matrix, which is the
+    // inverse transpose up to a scale that normalising removes.
+    private const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main() {
+            mat4 m = instanceTransform;
+            vec3 tint = vec3(m[0][3], m[1][3], m[2][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0;
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragColor = vec4(tint, 1.0);
+            mat3 a = mat3(m);
+            mat3 cof = mat3(cross(a[1], a[2]), cross(a[2], a[0]), cross(a[0], a[1]));
+            fragNormal = normalize(cof * vertexNormal);
+            gl_Position = mvp * world;
+        }
+        """;
+
     private const string Fragment = """
         #version 330
         in vec3 fragPosition;
@@ -63,10 +89,15 @@ internal sealed class LitShader : IDisposable
     private readonly int lightDirLoc, lightColorLoc, ambientLoc, viewPosLoc, fogColorLoc, fogRangeLoc, unlitLoc;
     private int unlitValue = -1;
 
-    public LitShader()
+    public unsafe LitShader(bool instanced)
     {
-        Shader = LoadShaderFromMemory(Vertex, Fragment);
+        Shader = LoadShaderFromMemory(instanced ? InstancedVertex : Vertex, Fragment);
         if (!IsShaderValid(Shader)) throw new InvalidOperationException("the scene shader did not compile");
+        if (instanced)
+        {
+            // raylib 5.5 feeds instance matrices to the attribute at the model-matrix slot.
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(Shader, "instanceTransform");
+        }
         lightDirLoc = GetShaderLocation(Shader, "lightDir");
         lightColorLoc = GetShaderLocation(Shader, "lightColor");
         ambientLoc = GetShaderLocation(Shader, "ambient");

@@ -74,6 +74,12 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         for (int i = 0; i < n; i++) dst[i] = Math.Clamp(clip.Samples[i], -1f, 1f);
         sound = LoadSoundFromWave(wave);
         UnloadWave(wave);
+        if (!IsSoundValid(sound))
+        {
+            // Aliasing an invalid sound would dereference its missing buffer; keep the clip silent.
+            sound = default;
+            return false;
+        }
         sounds[clip] = sound;
         return true;
     }

@@ -7,7 +7,8 @@ namespace Sandlot.Engine.Raylib;
 /// <summary>Draws the world's mesh renderers, particles and world labels from the main camera.</summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private readonly LitShader shader = new();
+    private readonly LitShader shader = new(instanced: false);
+    private readonly InstanceBatches instances = new();
     private readonly Primitives primitives = new();
     private readonly MeshCache meshes = new();
     private Material material;
@@ -43,6 +44,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shader.SetFrame(env, view.Camera.Position, fogScale);
 
         foreach (var item in opaque) DrawItemMesh(item);
+        instances.Draw(primitives, env, view.Camera.Position, fogScale);
         if (world.Quality.Level >= 2) shadows.Draw(world, view);
         if (transparent.Count > 0)
         {
@@ -68,6 +70,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         opaque.Clear();
         transparent.Clear();
+        instances.Clear();
+        int drawn = 0;
         int culled = 0;
         foreach (var r in world.FindComponents<MeshRenderer>())
         {
@@ -93,11 +97,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 culled++;
                 continue;
             }
-            var item = new DrawItem(r, m, view.Depth(centre));
-            if (r.Color.A < 0.999f) transparent.Add(item);
-            else opaque.Add(item);
+            drawn++;
+            if (InstanceBatches.Accepts(r)) instances.Add(r, m);
+            else if (r.Color.A < 0.999f) transparent.Add(new DrawItem(r, m, view.Depth(centre)));
+            else opaque.Add(new DrawItem(r, m, 0));
         }
-        DrawnLastFrame = opaque.Count + transparent.Count;
+        DrawnLastFrame = drawn;
         CulledLastFrame = culled;
     }
 
@@ -124,6 +129,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        instances.Dispose();
         meshes.Dispose();
         primitives.Dispose();
         shader.Dispose();

@@ -1,1 +1,26 @@
-Console.WriteLine("Sandlot room server");
+// Dedicated room server. Listens on 127.0.0.1 by default, so nothing is exposed by accident;
+// pass --address 0.0.0.0 to host for other machines.
+//   dotnet run --project src/Sandlot.RoomServer -- [--address 127.0.0.1] [--port 27015]
+//       [--max-rooms 1000] [--max-players 255] [--app-version X]
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Sandlot.RoomServer;
+
+var builder = Host.CreateApplicationBuilder(args);
+builder.Logging.ClearProviders();
+builder.Logging.AddSimpleConsole(o =>
+{
+    o.SingleLine = true;
+    o.TimestampFormat = "HH:mm:ss ";
+});
+if (!HostSettings.TryRead(builder.Configuration, out var settings, out string error))
+{
+    Console.Error.WriteLine(error);
+    return 2;
+}
+builder.Services.AddSingleton(settings);
+builder.Services.AddHostedService<RoomServerService>();
+using var host = builder.Build();
+await host.RunAsync();
+return Environment.ExitCode;

@@ -14,7 +14,7 @@ public static class SmokeScene
     public static readonly UiRectangle Panel = new(20, 20, 420, 64);
 
     /// <summary>Objects whose screen position the program prints after the run.</summary>
-    public static readonly string[] Probes = ["MarkerRight", "MarkerLeft", "MarkerTop", "Sphere", "Sign"];
+    public static readonly string[] Probes = ["MarkerRight", "MarkerLeft", "MarkerTop", "Sphere", "Sign", "BigMesh"];
 
     public static void Build(World world)
     {
@@ -73,6 +73,17 @@ public static class SmokeScene
             burst.Speed = 2.5f;
             burst.SpreadDegrees = 40f;
             sparks.Transform.Rotation = Mathx.LookRotation(Vector3.UnitY);
+
+            // A quad whose corners are the last of 70000 vertices: 16-bit indices cannot reach them.
+            var big = new Vector3[70_000];
+            big[^4] = new Vector3(-0.5f, -0.5f, 0);
+            big[^3] = new Vector3(-0.5f, 0.5f, 0);
+            big[^2] = new Vector3(0.5f, 0.5f, 0);
+            big[^1] = new Vector3(0.5f, -0.5f, 0);
+            int n = big.Length;
+            var bigQuad = Renderer(world, "BigMesh", MeshShape.Custom, new Vector3(-3.2f, 3.4f, 3), new Vector3(1.2f), new Color(1f, 0.5f, 0f));
+            bigQuad.Mesh = new MeshData(big, [n - 4, n - 3, n - 2, n - 4, n - 2, n - 1]);
+            bigQuad.Unlit = true;
 
             var tag = world.Create("NameTag");
             tag.Transform.Position = new Vector3(1.5f, 2.4f, 2);

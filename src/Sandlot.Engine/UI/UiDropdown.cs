@@ -65,11 +65,7 @@ public sealed class UiDropdown : UiSelectable, IPointerClickHandler
         else Show();
     }
 
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        Hide();
-    }
+    protected override void OnDisable() => Hide();
 
     internal override void Draw(UiDrawContext ctx, UiRectangle rect)
     {

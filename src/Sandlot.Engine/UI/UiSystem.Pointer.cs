@@ -16,6 +16,9 @@ public sealed partial class UiSystem
     /// <summary>The object that got the current press (it gets drag and up), if any.</summary>
     public SceneObject? PressTarget => pressTarget;
 
+    /// <summary>The pointer is over this object or over one of its descendants that takes pointer events.</summary>
+    public bool IsHovered(SceneObject obj) => hoverPath.Contains(obj);
+
     private void ProcessPointer(World world)
     {
         var raw = world.RawInput;

@@ -18,6 +18,7 @@ public sealed partial class NetworkClient
 
     private void OnSceneLoaded(string scene)
     {
+        RegisterPlacedViews();
         if (!IsMessageQueueHeld) return;
         IsMessageQueueHeld = false;
         Trace($"level \"{scene}\" runs: {inbox.Count} held messages delivered");

@@ -15,6 +15,7 @@ public sealed partial class NetworkClient
         using var scope = World.Enter();
         foreach (var receiver in World.FindComponents<INetworkCallbacks>().ToArray())
         {
+            // An earlier receiver may have disabled or destroyed this one.
             if (receiver is Component { IsActiveAndEnabled: false }) continue;
             Invoke(receiver, moment);
         }

@@ -147,6 +147,15 @@ public sealed partial class NetworkClient
         if (view.InstantiationId == view.ViewID) instantiationRoots.Remove(view.ViewID);
     }
 
+    /// <summary>Views placed in the scene with preset ids, inactive ones included (they get no creation moment yet).</summary>
+    private void RegisterPlacedViews()
+    {
+        foreach (var view in World.FindComponents<NetworkView>(includeInactive: true).ToArray())
+        {
+            if (!view.IsRegistered && view.ViewID != 0 && view.InstantiationId == 0 && view.Exists) RegisterSceneView(view);
+        }
+    }
+
     /// <summary>Scene views found in the world when a room is joined start as room views.</summary>
     private void AdoptSceneViews()
     {

@@ -23,6 +23,7 @@ public sealed partial class NetworkClient : IWorldSystem
         link = serverLink;
         world.AddSystem(this);
         world.SceneLoaded += OnSceneLoaded;
+        RegisterPlacedViews();
     }
 
     /// <summary>A client with no server behind it, for offline play.</summary>
@@ -55,7 +56,7 @@ public sealed partial class NetworkClient : IWorldSystem
             {
                 LocalPlayer.NickName = nickName;
             }
-            if (IsConnected) link.SetNickName(nickName);
+            if (State != ClientState.Disconnected) link.SetNickName(nickName);
         }
     }
 
@@ -227,7 +228,6 @@ public sealed partial class NetworkClient : IWorldSystem
 
     private bool CanEnterRoom(string operation)
     {
-        if (OfflineMode && State is ClientState.InLobby or ClientState.Connected) return true;
         if (State == ClientState.InLobby) return true;
         World.Log.Write($"{operation} refused: client is {State}, not in the lobby");
         return false;

@@ -49,6 +49,9 @@ public sealed partial class RoomServer
 
     public long TotalDropped => dropped.Sum() + transport.TransportDropped;
 
+    /// <summary>Read on the server's thread; the snapshot may then be handed to any thread.</summary>
+    public ServerStatus Status => new(RoomCount, PlayerCount, ConnectionCount, MessagesIn, MessagesOut, BytesIn, BytesOut, TotalDropped);
+
     /// <summary>Steps on the wall clock (seconds since the server was made).</summary>
     public void Poll() => Step(wallClock.Elapsed.TotalSeconds);
 

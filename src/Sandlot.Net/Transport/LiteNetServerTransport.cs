@@ -23,6 +23,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     private List<ServerTransportEvent>? sink;
     private int nextConnection = 1;
     private long transportDropped;
+    private readonly long warningsAtStart;
 
     private LiteNetServerTransport(string? requiredAppVersion, Action<string>? log)
     {
@@ -30,6 +31,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         this.log = log ?? (_ => { });
         manager = new NetManager(listener);
         LiteNetSettings.Configure(manager, Limits.MaxMessageBytes);
+        warningsAtStart = LiteNetDiagnostics.Warnings;
         listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.PeerConnectedEvent += OnPeerConnected;
         listener.PeerDisconnectedEvent += OnPeerDisconnected;
@@ -59,7 +61,12 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
 
     public int LocalPort => manager.LocalPort;
 
-    public long TransportDropped => Interlocked.Read(ref transportDropped);
+    /// <summary>
+    /// Refused connection requests and receive errors of this transport, plus the datagrams
+    /// LiteNetLib itself refused in this process (garbage, oversized fragment sets), which it
+    /// reports only process-wide.
+    /// </summary>
+    public long TransportDropped => Interlocked.Read(ref transportDropped) + LiteNetDiagnostics.Warnings - warningsAtStart;
 
     public int ConnectionCount => peers.Count;
 

@@ -47,6 +47,7 @@ internal static class LiteNetSettings
 
     public static void Configure(NetManager manager, int maxMessageBytes)
     {
+        LiteNetDiagnostics.Install();
         manager.ChannelsCount = 2;
         manager.DisconnectTimeout = DisconnectTimeoutMs;
         // The default 15 ms logic tick adds about 17 ms to every loopback round trip; 1 ms makes it about 2 ms.

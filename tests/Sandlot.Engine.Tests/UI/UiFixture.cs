@@ -85,7 +85,7 @@ internal sealed class UiFixture
 
 /// <summary>Records every pointer event it receives, as "kind" strings.</summary>
 internal sealed class PointerLog : Component, IPointerDownHandler, IPointerUpHandler, IDragHandler, IPointerClickHandler,
-    IPointerEnterHandler, IPointerExitHandler
+    IPointerEnterHandler, IPointerExitHandler, IScrollHandler
 {
     public List<string> Events { get; } = [];
     public List<PointerEvent> Drags { get; } = [];
@@ -95,6 +95,7 @@ internal sealed class PointerLog : Component, IPointerDownHandler, IPointerUpHan
     public void OnPointerClick(PointerEvent e) => Events.Add("click");
     public void OnPointerEnter(PointerEvent e) => Events.Add("enter");
     public void OnPointerExit(PointerEvent e) => Events.Add("exit");
+    public void OnScroll(PointerEvent e) => Events.Add($"scroll {e.ScrollDelta}");
 
     public void OnDrag(PointerEvent e)
     {

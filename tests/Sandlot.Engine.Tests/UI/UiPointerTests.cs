@@ -84,6 +84,21 @@ public class UiPointerTests
     }
 
     [Fact]
+    public void Wheel_BubblesFromAChildToTheScrollHandler()
+    {
+        var f = new UiFixture();
+        var list = f.Add("List", Vector2.Zero, new Vector2(300, 300));
+        var log = list.AddComponent<PointerLog>();
+        f.Add("Row", Vector2.Zero, new Vector2(300, 40), parent: list).AddComponent<UiImage>();
+        f.Step(r =>
+        {
+            r.MoveMouse(new Vector2(20, 20));
+            r.AddWheel(-1);
+        });
+        Assert.Equal(["enter", "scroll -1"], log.Events);
+    }
+
+    [Fact]
     public void RemoveAllThenAdd_LeavesOneListener()
     {
         var f = new UiFixture();

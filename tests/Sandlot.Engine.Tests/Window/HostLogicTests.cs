@@ -87,3 +87,50 @@ public sealed class HostLogicTests
         Assert.True(m.GetDeterminant() > 0, "winding must be preserved for back-face culling");
     }
 }
+
+/// <summary>How one frame's desktop key state lands in the raw input.</summary>
+public sealed class DesktopInputTests
+{
+    // heldBefore: the key was held last frame; down/tapped: this frame's desktop state.
+    [Theory]
+    [InlineData(false, true, false, true, false, true)]   // went down
+    [InlineData(true, true, false, false, false, true)]   // still down
+    [InlineData(true, false, false, false, true, false)]  // came up
+    [InlineData(false, false, true, true, true, false)]   // tapped within one frame: both edges
+    [InlineData(true, false, true, false, true, false)]   // released (a stale tap flag adds no press)
+    [InlineData(false, false, false, false, false, false)]
+    public void Key_edges(bool heldBefore, bool down, bool tapped, bool pressed, bool released, bool held)
+    {
+        var raw = new RawInput();
+        if (heldBefore) raw.SetKey(Key.Space, true);
+        raw.NewFrame();
+        DesktopInput.ApplyKey(raw, Key.Space, down, tapped);
+        Assert.Equal((pressed, released, held), (raw.KeyPressed(Key.Space), raw.KeyReleased(Key.Space), raw.KeyHeld(Key.Space)));
+
+        var mouse = new RawInput();
+        if (heldBefore) mouse.SetMouseButton(MouseButton.Left, true);
+        mouse.NewFrame();
+        DesktopInput.ApplyButton(mouse, MouseButton.Left, down, tapped);
+        Assert.Equal((pressed, released, held), (mouse.MousePressed(MouseButton.Left), mouse.MouseReleased(MouseButton.Left), mouse.MouseHeld(MouseButton.Left)));
+    }
+
+    [Fact]
+    public void Key_repeat_presses_a_held_key_again_but_not_a_fresh_or_released_one()
+    {
+        var raw = new RawInput();
+        raw.SetKey(Key.Backspace, true);
+        raw.NewFrame();
+        DesktopInput.ApplyKey(raw, Key.Backspace, down: true, tapped: false);
+        DesktopInput.ApplyRepeat(raw, Key.Backspace);
+        Assert.True(raw.KeyPressed(Key.Backspace) && raw.KeyHeld(Key.Backspace));
+
+        raw.NewFrame();
+        DesktopInput.ApplyKey(raw, Key.Delete, down: true, tapped: false);
+        DesktopInput.ApplyRepeat(raw, Key.Delete);
+        Assert.False(raw.KeyReleased(Key.Delete), "a key pressed this frame is not repeated");
+
+        raw.NewFrame();
+        DesktopInput.ApplyRepeat(raw, Key.Left);
+        Assert.False(raw.KeyPressed(Key.Left), "a key that is not held does not repeat");
+    }
+}

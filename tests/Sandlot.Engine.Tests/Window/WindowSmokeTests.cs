@@ -57,6 +57,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
             AssertPixel(png, probes["MarkerRight"], p => p.R > 200 && p.G < 50 && p.B < 50, "red marker");
             AssertPixel(png, probes["MarkerLeft"], p => p.B > 200 && p.R < 50 && p.G < 50, "blue marker");
             AssertPixel(png, probes["MarkerTop"], p => p.G > 200 && p.R < 50 && p.B < 50, "green marker");
+            AssertPixel(png, probes["BigMesh"], p => p.R > 200 && p.G is > 90 and < 160 && p.B < 50, "orange quad of a mesh too big for 16-bit indices");
             AssertPixel(png, probes["Sign"], p => p.R > 200 && p.G < 50 && p.B > 200, "repainted (magenta) sign");
 
             // The lit sphere is shaded across its face, not a flat disc.

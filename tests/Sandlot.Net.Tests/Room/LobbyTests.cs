@@ -20,6 +20,27 @@ public class LobbyTests
         Assert.Same(a, f.Moments(a).CurrentDuringMoment);
     }
 
+    private sealed class Thrower : Sandlot.Engine.Component, INetworkCallbacks
+    {
+        public void OnJoinedLobby() => throw new InvalidOperationException("menu bug");
+    }
+
+    [Fact]
+    public void Moments_AThrowingReceiverIsLogged_AndTheOthersStillGetTheMoment()
+    {
+        var f = new RoomFixture();
+        var a = f.Add("a");
+        a.Create("menu").AddComponent<Thrower>();
+        var disabled = MomentRecorder.AddTo(a);
+        disabled.Enabled = false;
+
+        f.Harness.ConnectAll();
+
+        Assert.Contains("lobby", f.Moments(a).Lines);
+        Assert.Empty(disabled.Lines);
+        Assert.Contains(a.Log.Lines, l => l.StartsWith("ERROR Thrower on \"menu\"", StringComparison.Ordinal) && l.Contains("menu bug", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void RoomList_ListsOnlyRoomsOfTheSameVersion_WithLobbyKeysOnly_AndRefreshesOnChange()
     {

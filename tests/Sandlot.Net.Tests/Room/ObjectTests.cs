@@ -125,6 +125,27 @@ public class ObjectTests
         Assert.Equal(["Hit 3 b from b"], gmA.GetComponent<CallTarget>()!.Calls);
     }
 
+    [Fact]
+    public void SceneViews_OnInactiveObjects_AreRegisteredWhenTheSceneLoads()
+    {
+        var f = new RoomFixture();
+        var a = f.InRoom("a")[0];
+        a.Content.RegisterScene("Garage", w =>
+        {
+            var parked = w.Create("ParkedCar");
+            parked.AddComponent<NetworkView>().ViewID = 7;
+            parked.SetActive(false);
+        });
+
+        f.Client(a).LoadLevel("Garage");
+        f.Step(0.1f);
+
+        var view = f.ViewOn(a, 7)!;
+        Assert.Equal("ParkedCar", view.Name);
+        Assert.True(view.IsSceneView);
+        Assert.True(view.IsMine);
+    }
+
     public static TheoryData<string, string> TransferCases => new()
     {
         { "owner hands on", TestContent.Thing },

@@ -49,6 +49,26 @@ public class RoomStateTests
     }
 
     [Fact]
+    public void NickName_SetInTheLobby_OrInTheRoom_IsWhatTheOthersSee()
+    {
+        var f = new RoomFixture();
+        var a = f.InRoom("a")[0];
+        var b = f.Add("b");
+        f.Client(b).Connect(Testing.RoomHarness.DefaultVersion);
+        f.Client(b).NickName = "early"; // while connecting: goes with the hello
+        f.Until(() => f.Client(b).InLobby, "lobby");
+        f.Client(b).NickName = "Zed";   // in the lobby, as the main menu does
+        f.Client(b).JoinRoom("R");
+        f.Until(() => f.Client(a).PlayerList.Count == 2, "b in room");
+        Assert.Equal("Zed", f.Client(a).PlayerList[1].NickName);
+
+        f.Client(b).NickName = "";
+        f.Step();
+        Assert.Equal("", f.Client(a).PlayerList[1].NickName);
+        Assert.Equal("", f.Client(b).LocalPlayer!.NickName);
+    }
+
+    [Fact]
     public void PlayerProperties_OfAnotherPlayer_AreRefused()
     {
         var f = new RoomFixture();

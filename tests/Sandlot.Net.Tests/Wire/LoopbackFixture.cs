@@ -21,6 +21,9 @@ public sealed class LoopbackFixture : IDisposable
     public RoomServer Server { get; }
     public List<string> Log { get; } = [];
     public List<FakeClient> Clients { get; } = [];
+
+    /// <summary>Relays pumped with the server; clients connected through one use its port.</summary>
+    public List<UdpRelay> Relays { get; } = [];
     public int Port => Transport.LocalPort;
 
     public FakeClient Connect(string nick, string version = ServerFixture.Version, int? port = null)
@@ -50,7 +53,9 @@ public sealed class LoopbackFixture : IDisposable
 
     public void Pump()
     {
+        foreach (var r in Relays) r.Pump();
         Server.Poll();
+        foreach (var r in Relays) r.Pump();
         foreach (var c in Clients) c.Poll();
     }
 
@@ -58,5 +63,6 @@ public sealed class LoopbackFixture : IDisposable
     {
         foreach (var c in Clients) c.Transport.Disconnect();
         Transport.Dispose();
+        foreach (var r in Relays) r.Dispose();
     }
 }

@@ -21,6 +21,7 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
     private string nickName = "";
     private DisconnectCause refusal;
     private bool open;
+    private bool helloSent;
 
     /// <summary>Server messages that failed to decode.</summary>
     public int Dropped { get; private set; }
@@ -30,6 +31,7 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
         appVersion = version;
         nickName = nick;
         refusal = DisconnectCause.None;
+        helloSent = false;
         outgoing.Clear();
         pendingState.Clear();
         open = true;
@@ -55,8 +57,9 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
             switch (e.Kind)
             {
                 case TransportEventKind.Connected:
-                    // The hello goes out at once: the server says nothing before it.
+                    // The hello goes out at once, ahead of anything queued: the server takes nothing before it.
                     transport.Send(new Hello(appVersion, nickName).ToBytes(), reliable: true);
+                    helloSent = true;
                     break;
                 case TransportEventKind.Message:
                     Decode(e.Data ?? [], into);
@@ -96,7 +99,7 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
     public void SetNickName(string nick)
     {
         nickName = nick;
-        if (open) Queue(new ToServer.SetNickName(nick));
+        if (helloSent) Queue(new ToServer.SetNickName(nick));
     }
 
     public void SetPlayerProperties(PropertyTable changes) => Queue(new ToServer.SetPlayerProperties(changes));

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Sandlot.Engine.Raylib;
+
+/// <summary>
+/// Opaque primitives grouped by shape and lighting, drawn with one instanced call per group: a map
+/// of thousands of props costs a handful of draw calls instead of one each.
+/// </summary>
+internal sealed unsafe class InstanceBatches : IDisposable
+{
+    private const int MaxPerCall = 4096;
+    private readonly LitShader shader;
+    private Material material;
+    private readonly Batch[] batches = new Batch[5 * 2];
+
+    private sealed class Batch
+    {
+        public Matrix4x4[] Transforms = new Matrix4x4[64];
+        public int Count;
+    }
+
+    public InstanceBatches()
+    {
+        shader = new LitShader(instanced: true);
+        material = LoadMaterialDefault();
+        material.Shader = shader.Shader;
+        for (int i = 0; i < batches.Length; i++) batches[i] = new Batch();
+    }
+
+    public static bool Accepts(MeshRenderer r) => r.Shape != MeshShape.Custom && r.Color.A >= 0.999f;
+
+    public void Clear()
+    {
+        foreach (var b in batches) b.Count = 0;
+    }
+
+    public void Add(MeshRenderer r, in Matrix4x4 world)
+    {
+        var b = batches[(int)r.Shape * 2 + (r.Unlit ? 1 : 0)];
+        if (b.Count == b.Transforms.Length) Array.Resize(ref b.Transforms, b.Count * 2);
+        var m = RenderSpace.FlipZ * world * RenderSpace.FlipZ;
+        // The bottom row of raylib's (transposed) matrix is this column: it carries the colour.
+        m.M14 = r.Color.R;
+        m.M24 = r.Color.G;
+        m.M34 = r.Color.B;
+        m.M44 = 1f;
+        b.Transforms[b.Count++] = Matrix4x4.Transpose(m);
+    }
+
+    public void Draw(Primitives primitives, SceneEnvironment env, Vector3 viewPos, float fogScale)
+    {
+        shader.SetFrame(env, viewPos, fogScale);
+        for (int i = 0; i < batches.Length; i++)
+        {
+            var b = batches[i];
+            if (b.Count == 0) continue;
+            var shape = (MeshShape)(i / 2);
+            shader.SetUnlit(i % 2 == 1);
+            bool twoSided = shape == MeshShape.Plane;
+            if (twoSided) Rlgl.DisableBackfaceCulling();
+            fixed (Matrix4x4* all = b.Transforms)
+            {
+                for (int start = 0; start < b.Count; start += MaxPerCall)
+                    DrawMeshInstanced(primitives[shape], material, all + start, Math.Min(MaxPerCall, b.Count - start));
+            }
+            if (twoSided) Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    public void Dispose()
+    {
+        shader.Dispose();
+        // The material's shader is freed above; let UnloadMaterial free only its maps.
+        material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        UnloadMaterial(material);
+    }
+}

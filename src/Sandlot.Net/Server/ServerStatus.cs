@@ -1,0 +1,17 @@
+namespace Sandlot.Net.Server;
+
+/// <summary>A snapshot of a server's counters (totals since start), safe to read from any thread.</summary>
+public sealed record ServerStatus(
+    int Rooms, int Players, int Connections, long MessagesIn, long MessagesOut, long BytesIn, long BytesOut, long Dropped)
+{
+    public static readonly ServerStatus Empty = new(0, 0, 0, 0, 0, 0, 0, 0);
+
+    /// <summary>One status line, with per-second rates against an earlier snapshot.</summary>
+    public string Line(ServerStatus earlier, double seconds)
+    {
+        double s = Math.Max(seconds, 1e-6);
+        return $"rooms {Rooms}, players {Players}, connections {Connections}, " +
+               $"messages in {(MessagesIn - earlier.MessagesIn) / s:0}/s out {(MessagesOut - earlier.MessagesOut) / s:0}/s, " +
+               $"bytes in {(BytesIn - earlier.BytesIn) / s:0}/s out {(BytesOut - earlier.BytesOut) / s:0}/s, dropped {Dropped}";
+    }
+}
