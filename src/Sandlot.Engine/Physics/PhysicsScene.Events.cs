@@ -176,10 +176,13 @@ public sealed partial class PhysicsScene
     private void Record(Arbiter arb)
     {
         ref var cd = ref arb.Handle.Data;
-        if ((cd.UsageMask & ContactData.MaskContactAll) == 0) return;
-        var c1 = FindShapeCollider(arb.Body1, cd.Key.Key1) ?? FindShapeCollider(arb.Body1, cd.Key.Key2);
-        var c2 = FindShapeCollider(arb.Body2, cd.Key.Key2) ?? FindShapeCollider(arb.Body2, cd.Key.Key1);
-        if (c1 == null || c2 == null) return;
+        if (!shapesById.TryGetValue(cd.Key.Key1, out var k1) || !shapesById.TryGetValue(cd.Key.Key2, out var k2)) return;
+        // The key orders shapes by id; Body1 is not always the owner of Key1.
+        var (s1, s2) = k1.RigidBody == arb.Body1 ? (k1, k2) : (k2, k1);
+        if (s1 is not IColliderShape { Collider: var c1 } || s2 is not IColliderShape { Collider: var c2 }) return;
+        bool hasContacts = (cd.UsageMask & ContactData.MaskContactAll) != 0;
+        var sliding = default(ContactPoint);
+        if (!hasContacts && !StillTouching(arb, s1, s2, out sliding)) return;
         var key = Key(c1, c2);
         if (collisionNext.ContainsKey(key)) return;
         var rec = new CollisionRecord(key.Item1, key.Item2);
@@ -187,7 +190,8 @@ public sealed partial class PhysicsScene
         // Jitter pushes Body2 along +normal; A's normal points away from B, towards A.
         float sign = oneIsA ? -1f : 1f;
         Vector3 impulse = Vector3.Zero;
-        for (int i = 0; i < 4; i++)
+        if (!hasContacts) rec.PointsOnA.Add(sliding with { Normal = sliding.Normal * sign, ThisCollider = rec.A, OtherCollider = rec.B });
+        for (int i = 0; hasContacts && i < 4; i++)
         {
             if ((cd.UsageMask & (1u << i)) == 0) continue;
             var c = i switch { 0 => cd.Contact0, 1 => cd.Contact1, 2 => cd.Contact2, _ => cd.Contact3 };
@@ -212,13 +216,25 @@ public sealed partial class PhysicsScene
     private Vector3 PreVelocity(BodyLink link) =>
         link.IsStatic ? Vector3.Zero : listening.Contains(link) ? link.PreStepVelocity : (Vector3)link.Body.Velocity;
 
-    private static Collider? FindShapeCollider(RigidBody body, ulong shapeId)
+    /// <summary>Greatest gap, in units, at which shapes whose contact Jitter dropped still count as touching.</summary>
+    private const float SlidingContactSlop = 0.01f;
+
+    /// <summary>
+    /// Jitter drops a contact point once it has slid further than its break distance within one
+    /// step, so a body sliding over the ground faster than about 1 unit per second would report no
+    /// contact after any step. Shapes that still meet count as touching, with one contact point
+    /// (normal in Jitter's convention: pushing Body2 along +normal).
+    /// </summary>
+    private static bool StillTouching(Arbiter arb, RigidBodyShape s1, RigidBodyShape s2, out ContactPoint point)
     {
-        foreach (var s in body.Shapes)
-        {
-            if (s.ShapeId == shapeId && s is IColliderShape cs) return cs.Collider;
-        }
-        return null;
+        point = default;
+        var b1 = arb.Body1;
+        var b2 = arb.Body2;
+        if (!NarrowPhase.MprEpa(s1, s2, b1.Orientation, b2.Orientation, b1.Position, b2.Position,
+                out var p1, out var p2, out var normal, out float penetration)) return false;
+        if (penetration < -SlidingContactSlop) return false;
+        point = new ContactPoint(((Vector3)p1 + (Vector3)p2) * 0.5f, normal, null!, null!, -penetration);
+        return true;
     }
 
     // ---- delivery ----

@@ -22,5 +22,6 @@ public static class GameContent
         MainMenuScene.Register(registry);
         MapScenes.Register(registry, match);
         HudTemplate.Register(registry);
+        PlayerTemplate.Register(registry);
     }
 }

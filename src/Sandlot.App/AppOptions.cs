@@ -1,0 +1,106 @@
+using System.Globalization;
+
+namespace Sandlot.App;
+
+/// <summary>Command-line options of the game.</summary>
+public sealed record AppOptions
+{
+    public const int DefaultPort = 27015;
+
+    /// <summary>Null: host an embedded server on 127.0.0.1 (or join the one already there).</summary>
+    public string? ServerHost { get; init; }
+    public int ServerPort { get; init; } = DefaultPort;
+    public bool Headless { get; init; }
+    public int Bots { get; init; }
+    public string Room { get; init; } = "Bots";
+    public string Map { get; init; } = "Sand";
+
+    /// <summary>How long a headless run lasts; 0 runs until stopped.</summary>
+    public float Seconds { get; init; }
+    public int Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public string? SettingsPath { get; init; }
+
+    /// <summary>A scene to open instead of the main menu (for screenshots and quick checks).</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>Nickname to use for this run (otherwise the stored one).</summary>
+    public string? Nickname { get; init; }
+
+    public bool ShowHelp { get; init; }
+
+    public const string Usage = """
+        Usage: Sandlot.App [options]
+          --server HOST:PORT   join a room server (default: host one on 127.0.0.1:27015, or join it if running)
+          --headless           run without a window (with --bots)
+          --bots N             start N headless players that join --room and wander
+          --room NAME          room for the bots (created when missing; default "Bots")
+          --map NAME           map of a room the bots create (default "Sand")
+          --seconds S          stop after S seconds
+          --frames N           render N frames, then exit (with --screenshot)
+          --screenshot PATH    write a PNG of the last frame
+          --scene NAME         open a scene directly instead of the main menu
+          --nickname NAME      nickname for this run
+          --settings PATH      settings file (default: $XDG_CONFIG_HOME/sandlot/settings.json)
+        """;
+
+    /// <summary>Parses the arguments; on error returns null and a message for the user.</summary>
+    public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new AppOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 < args.Count) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--help" or "-h": o = o with { ShowHelp = true }; break;
+                case "--headless": o = o with { Headless = true }; break;
+                case "--server":
+                    var hp = Next();
+                    if (hp == null || !TryHostPort(hp, out var host, out var port)) { error = $"--server wants HOST:PORT, got \"{hp}\""; return null; }
+                    o = o with { ServerHost = host, ServerPort = port };
+                    break;
+                case "--bots":
+                    if (!TryInt(Next(), 0, 1000, out var bots)) { error = "--bots wants a number from 0 to 1000"; return null; }
+                    o = o with { Bots = bots };
+                    break;
+                case "--seconds":
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0) { error = "--seconds wants a number of seconds"; return null; }
+                    o = o with { Seconds = s };
+                    break;
+                case "--frames":
+                    if (!TryInt(Next(), 1, 1_000_000, out var frames)) { error = "--frames wants a positive number"; return null; }
+                    o = o with { Frames = frames };
+                    break;
+                case "--room": o = o with { Room = Next() ?? "" }; if (o.Room.Length == 0) { error = "--room wants a name"; return null; } break;
+                case "--map": o = o with { Map = Next() ?? "" }; if (o.Map.Length == 0) { error = "--map wants a name"; return null; } break;
+                case "--screenshot": o = o with { Screenshot = Next() }; if (o.Screenshot == null) { error = "--screenshot wants a path"; return null; } break;
+                case "--scene": o = o with { Scene = Next() }; if (o.Scene == null) { error = "--scene wants a name"; return null; } break;
+                case "--nickname": o = o with { Nickname = Next() }; if (o.Nickname == null) { error = "--nickname wants a name"; return null; } break;
+                case "--settings": o = o with { SettingsPath = Next() }; if (o.SettingsPath == null) { error = "--settings wants a path"; return null; } break;
+                default: error = $"unknown option \"{a}\""; return null;
+            }
+        }
+        if (o.Headless && o.Bots == 0) { error = "--headless runs bots: add --bots N"; return null; }
+        return o;
+    }
+
+    private static bool TryInt(string? text, int min, int max, out int value) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+
+    public static bool TryHostPort(string text, out string host, out int port)
+    {
+        host = "";
+        port = 0;
+        int colon = text.LastIndexOf(':');
+        if (colon <= 0 || colon == text.Length - 1) return false;
+        host = text[..colon].Trim('[', ']');
+        return TryInt(text[(colon + 1)..], 1, 65535, out port) && host.Length > 0;
+    }
+}

@@ -1,0 +1,40 @@
+using Sandlot.Engine;
+using Sandlot.Engine.Raylib;
+using Sandlot.Game.Common;
+using Sandlot.Game.Content;
+using Sandlot.Net;
+using Sandlot.Net.Transport;
+
+namespace Sandlot.App;
+
+/// <summary>The desktop game: one world in a window, connected to a room server.</summary>
+internal static class GameWindow
+{
+    public static int Run(AppOptions options)
+    {
+        if (!WindowHost.CanOpenWindow())
+        {
+            Console.Error.WriteLine("no display: set DISPLAY (or WAYLAND_DISPLAY), or run bots with --headless --bots N");
+            return 1;
+        }
+        using var endpoint = ServerEndpoint.Resolve(options);
+        var world = new World("game", new WorldOptions
+        {
+            SettingsPath = options.SettingsPath ?? SettingsStore.DefaultPath(),
+            Content = GameContent.Create(),
+        });
+        using var transport = new LiteNetClientTransport(endpoint.Host, endpoint.Port, GameInfo.Version);
+        _ = new NetworkClient(world, transport);
+        if (options.Nickname != null) world.Settings.SetString(SettingsKeys.Nickname, options.Nickname);
+        world.LoadScene(options.Scene ?? SceneNames.MainMenu);
+
+        var host = new WindowHost(world, new WindowHostOptions
+        {
+            Frames = options.Frames > 0 ? options.Frames : null,
+            ScreenshotPath = options.Screenshot,
+        });
+        int code = host.Run();
+        world.Settings.Flush();
+        return code;
+    }
+}

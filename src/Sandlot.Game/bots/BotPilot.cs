@@ -1,0 +1,95 @@
+using System.Numerics;
+using Sandlot.Engine;
+using Sandlot.Game.Common;
+using Sandlot.Game.Lobby;
+using Sandlot.Net;
+
+namespace Sandlot.Game.Bots;
+
+/// <summary>
+/// A headless player for load tests: connects, joins its room (creating it when missing), lets the
+/// map's game manager spawn its character, then wanders with the virtual stick, jumping now and then.
+/// Lives on a persistent object so it survives the level load into the map.
+/// </summary>
+public sealed class BotPilot : Component, INetworkCallbacks
+{
+    public string room = "Bots";
+    public string map = SceneNames.Sand;
+    public string nickname = "Bot";
+
+    /// <summary>Seconds between changes of heading.</summary>
+    public float turnEvery = 2.5f;
+
+    private float nextTurn;
+    private Vector2 heading;
+    private bool createTried;
+
+    // Read by the runner between steps, when no world is current: ask the bot's own world.
+    public bool Connected => World.GetSystem<NetworkClient>()?.IsConnected ?? false;
+    public bool InRoom => World.GetSystem<NetworkClient>()?.InRoom ?? false;
+    public bool Spawned => World.GetSingleton<GameManager>()?.player is { Exists: true };
+
+    /// <summary>Creates the bot's persistent object in a world whose network client is set up.</summary>
+    public static BotPilot Create(World world, string nickname, string room, string map)
+    {
+        var obj = world.Create("Bot " + nickname);
+        obj.KeepOnLoad = true;
+        var pilot = obj.AddComponent<BotPilot>();
+        pilot.nickname = nickname;
+        pilot.room = room;
+        pilot.map = map;
+        return pilot;
+    }
+
+    protected override void OnStart()
+    {
+        var client = Network.Client;
+        client.NickName = nickname;
+        client.Connect(GameInfo.Version);
+    }
+
+    void INetworkCallbacks.OnJoinedLobby() => Network.Client.JoinRoom(room);
+
+    void INetworkCallbacks.OnJoinRoomFailed(RoomError error, string message)
+    {
+        if (error == RoomError.NotFound && !createTried)
+        {
+            createTried = true;
+            var options = new RoomOptions
+            {
+                MaxPlayers = 255,
+                CustomRoomProperties = new PropertyTable { [PropiertiesKeys.MapKey] = map, [PropiertiesKeys.GameMode] = 0 },
+                CustomRoomPropertiesForLobby = [PropiertiesKeys.MapKey],
+            };
+            Network.Client.CreateRoom(room, options);
+            return;
+        }
+        World.Log.Write($"bot {nickname}: cannot join \"{room}\": {error} {message}");
+    }
+
+    // Another bot may create the room first; then join theirs.
+    void INetworkCallbacks.OnCreateRoomFailed(RoomError error, string message) => Network.Client.JoinRoom(room);
+
+    void INetworkCallbacks.OnJoinedRoom()
+    {
+        var scene = Network.CurrentRoom?.CustomProperties.GetValueOrDefault(PropiertiesKeys.MapKey) as string;
+        Network.Client.LoadLevel(string.IsNullOrEmpty(scene) ? map : scene);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!Spawned) return;
+        float now = (float)World.Clock.Time;
+        if (now >= nextTurn)
+        {
+            float angle = (float)(World.Random.NextDouble() * Math.PI * 2);
+            // Now and then stand still, as players do.
+            heading = World.Random.NextDouble() < 0.15 ? Vector2.Zero : new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            nextTurn = now + turnEvery * (0.5f + (float)World.Random.NextDouble());
+            if (World.Random.NextDouble() < 0.3) World.Input.GetOrRegisterButton("Jump").Tap();
+        }
+        // The stick re-registers its axes when the HUD is enabled, so look them up by name each frame.
+        World.Input.GetOrRegisterAxis("Horizontal").Update(heading.X);
+        World.Input.GetOrRegisterAxis("Vertical").Update(heading.Y);
+    }
+}

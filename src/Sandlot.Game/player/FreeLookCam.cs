@@ -1,0 +1,71 @@
+using System.Numerics;
+using Sandlot.Engine;
+using Sandlot.Game.Hud;
+
+namespace Sandlot.Game.PlayerCharacter;
+
+/// <summary>
+/// The character's camera rig: the root follows the character and turns with the look pad, the
+/// pivot rises and sinks with crouching and pitches with the character's look angle. The vertical
+/// look input is applied once, by the movement controller; the HUD's sensitivity scales only the yaw.
+/// </summary>
+public sealed class FreeLookCam : PivotCameraRig
+{
+    private const float StandingPivotHeight = 1.75f;
+    private const float CrouchedPivotHeight = 1.1f;
+
+    /// <summary>Rate of the pivot's height change, per second.</summary>
+    private const float PivotHeightRate = 10f;
+
+    /// <summary>Follow rate factor, per second.</summary>
+    public float moveSpeed = 1f;
+
+    /// <summary>Degrees of yaw per unit of smoothed horizontal look input.</summary>
+    public float turnSpeed = 1.5f;
+
+    /// <summary>Seconds; 0 or less means no smoothing.</summary>
+    public float turnSmoothing = 0.1f;
+    public bool lockCursor;
+
+    /// <summary>Accumulated yaw, degrees.</summary>
+    public float lookAngle;
+    public float smoothX;
+    public float smoothXvelocity;
+    public PlayerMyController? z;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        World.RawInput.WantCursorCaptured = lockCursor;
+    }
+
+    protected override void OnFrame()
+    {
+        HandleRotation();
+        if (lockCursor && World.RawInput.MouseReleased(MouseButton.Left)) World.RawInput.WantCursorCaptured = true;
+    }
+
+    protected override void OnDisable() => World.RawInput.WantCursorCaptured = false;
+
+    protected override void FollowTarget(float dt)
+    {
+        if (target == null) return;
+        Transform.Position = Vector3.Lerp(Transform.Position, target.Position, Mathx.Clamp01(dt * moveSpeed));
+        if (pivot == null) return;
+        var local = pivot.LocalPosition;
+        float height = z is { crouching: true } ? CrouchedPivotHeight : StandingPivotHeight;
+        pivot.LocalPosition = Vector3.Lerp(local, local with { Y = height }, Mathx.Clamp01(dt * PivotHeightRate));
+    }
+
+    private void HandleRotation()
+    {
+        if (z?.gravi_gun?.rotation ?? false) return;
+        // The HUD's sensitivity scales the yaw only; without a HUD it is 1.
+        float x = Input.GetAxis("Mouse X") * (World.GetSingleton<GuiManager>()?.sensitivity ?? 1f);
+        smoothX = turnSmoothing > 0f ? Mathx.SmoothDamp(smoothX, x, ref smoothXvelocity, turnSmoothing, Time.Delta) : x;
+        lookAngle += smoothX * turnSpeed;
+        Transform.Rotation = Mathx.AngleAxis(lookAngle, Vector3.UnitY);
+        // Positive look angles tilt the view down.
+        if (pivot != null && z != null) pivot.LocalRotation = Mathx.AngleAxis(z.V_LookAngle, Vector3.UnitX);
+    }
+}

@@ -1,0 +1,240 @@
+using System.Numerics;
+using Sandlot.Engine;
+using Sandlot.Game.Common;
+using Sandlot.Net;
+
+namespace Sandlot.Game.PlayerCharacter;
+
+/// <summary>
+/// Moves the owner's third-person character: reads the stick and the look pad, turns the character
+/// towards the camera-relative input, drives its body with velocity changes, jumps, toggles running,
+/// crouching and aiming, and feeds the animator. Other clients see the character through the
+/// template's transform and animator synchronisation; only the crouch flag travels in this
+/// component's stream, because it resizes the collider on every copy.
+/// </summary>
+public sealed class PlayerMyController : Component, IStreamObserver
+{
+    public const float StandingHeight = 1.8f;
+    public static readonly Vector3 StandingCenter = new(0, 0.92f, 0);
+    public const float CrouchedHeight = 1.1f;
+    public static readonly Vector3 CrouchedCenter = new(0, 0.58f, 0);
+
+    /// <summary>Greatest horizontal velocity change of one force step, per axis, units per second.</summary>
+    private const float MaxVelocityChange = 10f;
+
+    /// <summary>Rate of the aim weight, per second.</summary>
+    private const float AimWeightRate = 5f;
+
+    public Vector3 rotateDirection_current;
+
+    /// <summary>Desired horizontal velocity, units per second; y is always 0.</summary>
+    public Vector3 moveDirection_current;
+    public Vector3 rotateDirection_target;
+    public Vector3 cameraForward;
+    public float mouseXSens = 5f;
+
+    /// <summary>Degrees of look angle per unit of "Mouse Y" per frame.</summary>
+    public float mouseYSens = 5f;
+    public float V_LookAngleThreshold = 50f;
+
+    /// <summary>Greatest turn rate, degrees per second.</summary>
+    public float rotationSpeed = 300f;
+    public Transform[] upperBodyChain = [];
+    public float aimingWeightControl;
+    public bool isGrounded;
+    public float h;
+    public float v;
+    public float mouseX;
+    public float mouseY;
+
+    /// <summary>Degrees; positive pitches the view down.</summary>
+    public float V_LookAngle;
+    public Rigidbody? rig;
+    public ICharacterHealth? player_manager;
+    public CameraOrbitMy? camera_orbit;
+    public Animator? animator;
+    public IWeaponMotionTypes? weapon_manager;
+    public CapsuleCollider? capsule_collider;
+    public IGravityGunRotation? gravi_gun;
+    public bool run = true;
+    public bool crouching;
+    public bool aiming;
+    public bool IS_CROUCHING_Network;
+
+    /// <summary>Aiming by the toggle, or through the sniper scope overlay being shown.</summary>
+    public bool IS_AIMING => aiming || SniperPanelShown();
+
+    /// <summary>Movement speed in units per second, by the first matching rule.</summary>
+    public float VELOCITY_MULTIPLER
+    {
+        get
+        {
+            if (h == 0f && v == 0f) return 0f;
+            bool aim = IS_AIMING;
+            if (crouching && aim) return 0.9f;
+            if (crouching) return 1.1f;
+            if (aim) return 1.3f;
+            return run ? 4.4f : 2.5f;
+        }
+    }
+
+    private bool IsMine => CharacterOwnership.IsMine(this);
+
+    private bool IsDead => player_manager?.death ?? false;
+
+    private bool ViewFrozen => gravi_gun?.rotation ?? false;
+
+    protected override void OnCreate() => TakeOwnParts();
+
+    // Ownership may be settled only after the template went live (network instantiation), so
+    // the own parts are looked for again before the first frame.
+    protected override void OnStart() => TakeOwnParts();
+
+    private void TakeOwnParts()
+    {
+        if (!IsMine) return;
+        rig ??= GetComponent<Rigidbody>();
+        player_manager ??= GetComponent<ICharacterHealth>();
+    }
+
+    protected override void OnFrame()
+    {
+        if (!IsMine) return;
+        ReadInput();
+        if (!ViewFrozen) UpdateLookAngle();
+        UpdateAnimator();
+        UpdateToggles();
+        UpdateCollider(crouching);
+    }
+
+    protected override void OnAfterFrame()
+    {
+        if (!IsMine) return;
+        UpdateCameraOffset();
+        if (!IsDead) UpdateMovement();
+    }
+
+    protected override void OnFixedStep()
+    {
+        if (!IsMine || IsDead) return;
+        ApplyForces();
+    }
+
+    protected override void OnCollisionStay(Collision collision) => isGrounded = true;
+
+    private void ReadInput()
+    {
+        h = Input.GetAxis("Horizontal");
+        v = Input.GetAxis("Vertical");
+    }
+
+    private void UpdateLookAngle()
+    {
+        mouseX = Input.GetAxis("Mouse X") * mouseXSens;
+        mouseY = Input.GetAxis("Mouse Y");
+        // Dragging upwards lowers the angle and so raises the view.
+        V_LookAngle = MyUtils.ClampAngle(V_LookAngle - mouseY * mouseYSens, -V_LookAngleThreshold, V_LookAngleThreshold);
+    }
+
+    private void UpdateAnimator()
+    {
+        if (animator == null) return;
+        float dt = Time.Delta;
+        bool aim = IS_AIMING;
+        animator.SetFloat("h", h, 0.15f, dt);
+        animator.SetFloat("v", v, 0.15f, dt);
+        animator.SetBool("aiming", aim);
+        animator.SetBool("crouching", crouching);
+        float moveType = weapon_manager == null ? 0f
+            : aim ? weapon_manager.MOTION_TYPE_MOVEMENT_DIRECTIONAL : weapon_manager.MOTION_TYPE_MOVEMENT_BASE;
+        animator.SetFloat("MType_Move", moveType);
+        animator.SetFloat("MType_Attack", weapon_manager?.MOTION_TYPE_ATTACK ?? 0f);
+        animator.SetFloat("MType_Reload", weapon_manager?.MOTION_TYPE_RELOAD ?? 0f);
+        float bodySpeed = h == 0f && v == 0f ? 0f : run ? 1f : 0.5f;
+        animator.SetFloat("bSpeed", bodySpeed, 0.35f, dt);
+    }
+
+    private void UpdateToggles()
+    {
+        if (Input.GetButtonDown("Run")) run = !run;
+        if (Input.GetButtonDown("Sit")) crouching = !crouching;
+        if (Input.GetButtonDown("Aim")) aiming = !aiming;
+    }
+
+    /// <summary>Applies the standing or crouched capsule.</summary>
+    public void UpdateCollider(bool crouched)
+    {
+        if (capsule_collider == null) return;
+        capsule_collider.Height = crouched ? CrouchedHeight : StandingHeight;
+        capsule_collider.Center = crouched ? CrouchedCenter : StandingCenter;
+    }
+
+    private void UpdateCameraOffset()
+    {
+        if (camera_orbit == null) return;
+        float wanted = IS_AIMING ? camera_orbit.camera_PositionOffset_aiming : camera_orbit.camera_PositionOffset_normal;
+        camera_orbit.cameraPositionOffset_current = Mathx.MoveTowards(
+            camera_orbit.cameraPositionOffset_current, wanted, camera_orbit.speed_offsetChange * Time.Delta);
+    }
+
+    private void UpdateMovement()
+    {
+        float dt = Time.Delta;
+        bool aim = IS_AIMING;
+        aimingWeightControl = Mathx.MoveTowards(aimingWeightControl, aim ? 1f : 0f, AimWeightRate * dt);
+        if (camera_orbit == null) return;
+
+        var heading = camera_orbit.Transform.Forward;
+        cameraForward = new Vector3(heading.X, 0f, heading.Z);
+        var right = new Vector3(cameraForward.Z, 0f, -cameraForward.X);
+        rotateDirection_target = h * right + v * cameraForward;
+
+        var wanted = rotateDirection_target + Transform.Forward;
+        rotateDirection_current = Mathx.RotateTowards(rotateDirection_current, wanted, rotationSpeed * Mathx.Deg2Rad * dt, 1000f);
+        rotateDirection_current = Mathx.NormalizeOrZero(Mathx.Slerp(rotateDirection_current, cameraForward, aimingWeightControl));
+        if (rotateDirection_current != Vector3.Zero) Transform.Rotation = Mathx.LookRotation(rotateDirection_current, Vector3.UnitY);
+
+        // Aiming strafes relative to the (new) facing; otherwise the character runs the way it faces.
+        var localInput = Mathx.NormalizeOrZero(Transform.TransformDirection(new Vector3(h, 0f, v)));
+        var move = (aim ? localInput : rotateDirection_current) * VELOCITY_MULTIPLER;
+        moveDirection_current = move with { Y = 0f };
+    }
+
+    private void ApplyForces()
+    {
+        if (rig == null) return;
+        var gravity = Physics.Gravity;
+        if (isGrounded)
+        {
+            var vel = rig.Velocity;
+            var change = moveDirection_current - vel;
+            change.X = Math.Clamp(change.X, -MaxVelocityChange, MaxVelocityChange);
+            change.Z = Math.Clamp(change.Z, -MaxVelocityChange, MaxVelocityChange);
+            rig.AddForce(new Vector3(change.X, 0f, change.Z), ForceMode.VelocityChange);
+            // The launch speed that rises 1 unit under the world gravity alone.
+            if (Input.GetButtonDown("Jump")) rig.Velocity = new Vector3(vel.X, MathF.Sqrt(MathF.Max(0f, -2f * gravity.Y)), vel.Z);
+        }
+        // An extra pull equal to the body's weight keeps the character pressed to the ground.
+        rig.AddForce(new Vector3(0f, gravity.Y * rig.Mass, 0f), ForceMode.Force);
+        isGrounded = false;
+    }
+
+    /// <summary>Stream layout: one bool, the crouch flag. Receivers resize their collider at once.</summary>
+    public void OnSerializeView(StateStream stream, MessageInfo info)
+    {
+        if (stream.IsWriting)
+        {
+            stream.SendNext(crouching);
+        }
+        else
+        {
+            IS_CROUCHING_Network = stream.ReceiveBool();
+            UpdateCollider(IS_CROUCHING_Network);
+        }
+    }
+
+    private bool SniperPanelShown()
+    {
+        return FindObject.InHud(World, "SniperPanel") is { ActiveInHierarchy: true };
+    }
+}

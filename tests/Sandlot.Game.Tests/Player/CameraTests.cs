@@ -1,0 +1,158 @@
+using System.Numerics;
+using Sandlot.Engine;
+using Sandlot.Game.Common;
+using Sandlot.Game.Content;
+
+namespace Sandlot.Game.Tests.Player;
+
+public class CameraTests
+{
+    [Fact]
+    public void The_owner_rig_leaves_the_character_and_its_camera_is_the_main_camera()
+    {
+        var f = CharacterFixture.Create();
+
+        Assert.Null(f.Rig.Transform.Parent);
+        Assert.Same(f.Character.Transform, f.Rig.target);
+        Assert.Same(f.Rig.cam!.SceneObject, Camera.MainOf(f.World)!.SceneObject);
+        Assert.False(f.Character.Transform.Find(PlayerTemplate.NameTagName)!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Crouching_lowers_the_pivot_smoothly_and_standing_raises_it_again()
+    {
+        var f = CharacterFixture.Create();
+        f.Run(1f);
+        Assert.Equal(1.75f, f.Pivot.LocalPosition.Y, 2);
+
+        f.Tap("Sit");
+        f.Step();
+        f.Step();
+        Assert.True(f.Pivot.LocalPosition.Y > 1.5f, $"the pivot dropped at once to {f.Pivot.LocalPosition.Y}");
+        f.Run(1f);
+        Assert.Equal(1.1f, f.Pivot.LocalPosition.Y, 2);
+
+        f.Tap("Sit");
+        f.Run(1f);
+        Assert.Equal(1.75f, f.Pivot.LocalPosition.Y, 2);
+    }
+
+    [Theory]
+    [InlineData(1f, 0f, 10, 75f)] // 5 × 1.5 degrees per frame, no lag
+    [InlineData(0f, 0f, 10, 0f)]
+    [InlineData(0f, 0.1f, 10, 0f)]
+    public void Yaw_follows_the_look_pad_scaled_by_the_sensitivity(float sensitivity, float smoothing, int frames, float expectedYaw)
+    {
+        var f = CharacterFixture.Create();
+        f.AddHud(sensitivity);
+        f.Rig.turnSmoothing = smoothing;
+        f.Axis("Mouse X", 5f);
+        f.Axis("Mouse Y", -1f);
+        for (int i = 0; i < frames; i++) f.Step();
+
+        Assert.Equal(expectedYaw, f.Rig.lookAngle, 3);
+        var yaw = Mathx.AngleAxis(expectedYaw, Vector3.UnitY);
+        Assert.True(Mathx.Angle(yaw, f.Rig.Transform.Rotation) < 0.1f);
+        // The pitch works whatever the sensitivity: 10 frames × 5 degrees down.
+        Assert.Equal(50f, f.Controller.V_LookAngle, 3);
+    }
+
+    [Fact]
+    public void Smoothed_yaw_lags_behind_the_look_pad()
+    {
+        var f = CharacterFixture.Create();
+        f.Axis("Mouse X", 5f);
+        f.Step();
+        Assert.InRange(f.Rig.lookAngle, 0.01f, 7.49f);
+    }
+
+    [Fact]
+    public void A_wall_behind_pulls_the_camera_in_quickly_and_its_removal_lets_it_out_slowly()
+    {
+        var f = CharacterFixture.Create();
+        float original = f.WallClip.originalDist;
+        Assert.Equal(PlayerTemplate.CameraDistance, original, 3);
+        Assert.Equal(original, f.WallClip.currentDist, 3);
+
+        var wall = f.AddBox("Wall", new Vector3(0, 1.5f, -1.6f), new Vector3(10, 4, 0.2f));
+        f.Run(0.1f);
+        Assert.True(f.WallClip.protecting);
+        Assert.InRange(f.WallClip.currentDist, 1.5f, 1.8f);
+        f.Run(0.1f);
+        // Stops at the wall's face, 1.5 behind the pivot.
+        Assert.InRange(f.WallClip.currentDist, 1.49f, 1.52f);
+        Assert.Equal(-f.WallClip.currentDist, f.Rig.cam!.LocalPosition.Z, 4);
+
+        f.World.Destroy(wall);
+        f.Step();
+        f.Run(0.1f);
+        Assert.False(f.WallClip.protecting);
+        Assert.True(f.WallClip.currentDist < original - 0.5f, $"came back out too fast: {f.WallClip.currentDist}");
+        f.Run(2f);
+        Assert.Equal(original, f.WallClip.currentDist, 2);
+    }
+
+    [Fact]
+    public void The_camera_never_comes_nearer_than_the_closest_distance()
+    {
+        var f = CharacterFixture.Create();
+        f.AddBox("Wall", new Vector3(0, 1.5f, -0.45f), new Vector3(10, 4, 0.1f));
+        f.Run(0.5f);
+        Assert.Equal(f.WallClip.closestDistance, f.WallClip.currentDist, 3);
+    }
+
+    [Fact]
+    public void Another_character_behind_does_not_push_the_camera_in()
+    {
+        var f = CharacterFixture.Create();
+        var other = f.World.Create("Other");
+        other.Tag = Tags.Player;
+        other.Transform.Position = new Vector3(PlayerTemplate.PivotSideOffset, 0, -1.6f);
+        other.AddComponent<Rigidbody>().IsKinematic = true;
+        var capsule = other.AddComponent<CapsuleCollider>();
+        capsule.Height = 1.8f;
+        capsule.Center = new Vector3(0, 0.9f, 0);
+        f.Run(0.5f);
+
+        Assert.False(f.WallClip.protecting);
+        Assert.Equal(f.WallClip.originalDist, f.WallClip.currentDist, 3);
+    }
+
+    [Fact]
+    public void Aiming_moves_the_camera_closer_by_the_aiming_offset()
+    {
+        var f = CharacterFixture.Create();
+        var orbit = f.Controller.camera_orbit!;
+        f.Tap("Aim");
+        f.Run(2f);
+
+        Assert.Equal(orbit.camera_PositionOffset_aiming, orbit.cameraPositionOffset_current, 3);
+        Assert.Equal(f.WallClip.originalDist - orbit.camera_PositionOffset_aiming, f.WallClip.currentDist, 2);
+
+        f.Tap("Aim");
+        f.Run(2f);
+        Assert.Equal(orbit.camera_PositionOffset_normal, orbit.cameraPositionOffset_current, 3);
+        Assert.Equal(f.WallClip.originalDist, f.WallClip.currentDist, 2);
+    }
+
+    [Fact]
+    public void The_character_runs_the_way_the_camera_looks()
+    {
+        var f = CharacterFixture.Create();
+        f.AddHud(1f);
+        f.Rig.turnSmoothing = 0f;
+        f.Axis("Mouse X", 12f); // 18 degrees per frame
+        for (int i = 0; i < 5; i++) f.Step();
+        f.Axis("Mouse X", 0f);
+        f.Axis("Vertical", 1f);
+        f.Run(1.5f);
+
+        Assert.Equal(90f, f.Rig.lookAngle, 3);
+        Assert.InRange(f.Heading, 88f, 92f);
+        var velocity = f.Body.Velocity;
+        Assert.True(velocity.X > 4f && MathF.Abs(velocity.Z) < 0.3f, $"velocity {velocity}");
+        // The rig keeps up with the character.
+        var gap = f.Rig.Transform.Position - f.Character.Transform.Position;
+        Assert.True(new Vector2(gap.X, gap.Z).Length() < 0.6f, $"rig trails by {gap}");
+    }
+}

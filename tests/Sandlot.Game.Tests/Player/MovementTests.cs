@@ -1,0 +1,244 @@
+using System.Numerics;
+using Sandlot.Engine;
+using Sandlot.Game.Common;
+using Sandlot.Game.Content;
+using Sandlot.Game.PlayerCharacter;
+
+namespace Sandlot.Game.Tests.Player;
+
+public class MovementTests
+{
+    [Theory]
+    [InlineData("run", new string[0], 0f, 1f, 4.4f)]
+    [InlineData("walk", new[] { "Run" }, 0f, 1f, 2.5f)]
+    [InlineData("crouch", new[] { "Sit" }, 0f, 1f, 1.1f)]
+    [InlineData("aim", new[] { "Aim" }, 0f, 1f, 1.3f)]
+    [InlineData("crouch and aim", new[] { "Sit", "Aim" }, 0f, 1f, 0.9f)]
+    [InlineData("aim while walking", new[] { "Run", "Aim" }, 1f, 0f, 1.3f)]
+    [InlineData("no input", new string[0], 0f, 0f, 0f)]
+    public void Speed_on_flat_ground_follows_the_table(string situation, string[] toggles, float h, float v, float expected)
+    {
+        var f = CharacterFixture.Create();
+        foreach (var button in toggles)
+        {
+            f.Tap(button);
+            f.Step();
+        }
+        f.Axis("Horizontal", h);
+        f.Axis("Vertical", v);
+        f.Run(1.5f);
+
+        Assert.True(MathF.Abs(f.Controller.VELOCITY_MULTIPLER - expected) < 1e-5f, $"{situation}: multiplier {f.Controller.VELOCITY_MULTIPLER} run {f.Controller.run} crouch {f.Controller.crouching} aim {f.Controller.aiming}");
+        Assert.True(MathF.Abs(f.Controller.moveDirection_current.Length() - expected) < 1e-3f, $"{situation}: desired speed {f.Controller.moveDirection_current.Length()}");
+        Assert.True(MathF.Abs(f.HorizontalSpeed - expected) < 0.15f, $"{situation}: body moves at {f.HorizontalSpeed}, expected {expected}");
+        Assert.Equal(0f, f.Controller.moveDirection_current.Y);
+    }
+
+    [Theory]
+    [InlineData(true, true, 1.3f)]
+    [InlineData(false, false, 4.4f)]
+    public void The_shown_scope_overlay_counts_as_aiming(bool shown, bool aiming, float speed)
+    {
+        var f = CharacterFixture.Create();
+        var hud = f.World.Create("PlayerCanvas");
+        hud.Tag = Tags.PlayerCanvas;
+        var scope = f.World.Create("ScopeRoot", hud.Transform);
+        f.World.Create("SniperPanel", scope.Transform).SetActive(shown);
+        f.Axis("Vertical", 1f);
+        f.Run(0.3f);
+
+        Assert.Equal(aiming, f.Controller.IS_AIMING);
+        Assert.Equal(speed, f.Controller.VELOCITY_MULTIPLER);
+        Assert.Equal(aiming, f.Character.GetComponent<Animator>()!.GetBool("aiming"));
+    }
+
+    [Fact]
+    public void Without_stick_input_the_character_stands_and_keeps_its_facing()
+    {
+        var f = CharacterFixture.Create();
+        f.Axis("Horizontal", 1f);
+        f.Run(0.6f);
+        f.Axis("Horizontal", 0f);
+        f.Run(0.2f);
+        float heading = f.Heading;
+        f.Run(1f);
+
+        Assert.InRange(heading, 80f, 100f);
+        Assert.True(MathF.Abs(Mathx.DeltaAngle(heading, f.Heading)) < 0.5f, $"heading drifted from {heading} to {f.Heading}");
+        Assert.True(f.HorizontalSpeed < 0.05f, $"still moving at {f.HorizontalSpeed}");
+    }
+
+    [Fact]
+    public void A_jump_rises_about_one_unit_and_lands_again()
+    {
+        var f = CharacterFixture.Create();
+        float rest = f.Character.Transform.Position.Y;
+        f.Tap("Jump");
+        float peak = rest;
+        for (int i = 0; i < 100; i++)
+        {
+            f.Step();
+            peak = MathF.Max(peak, f.Character.Transform.Position.Y);
+        }
+
+        Assert.InRange(peak - rest, 0.9f, 1.1f);
+        Assert.True(MathF.Abs(f.Character.Transform.Position.Y - rest) < 0.05f, "the character should be back on the ground");
+    }
+
+    [Fact]
+    public void A_second_press_in_the_air_does_not_jump_again()
+    {
+        var f = CharacterFixture.Create();
+        float rest = f.Character.Transform.Position.Y;
+        f.Tap("Jump");
+        f.Run(0.2f);
+        Assert.True(f.Character.Transform.Position.Y > rest + 0.3f, "the first press should have launched the character");
+        f.Tap("Jump");
+        float peak = rest;
+        for (int i = 0; i < 100; i++)
+        {
+            f.Step();
+            peak = MathF.Max(peak, f.Character.Transform.Position.Y);
+        }
+
+        Assert.InRange(peak - rest, 0.9f, 1.1f);
+    }
+
+    [Fact]
+    public void A_press_in_a_frame_without_a_physics_step_does_nothing()
+    {
+        var f = CharacterFixture.Create();
+        float rest = f.Character.Transform.Position.Y;
+        // Half-step frames: find one that ran a physics step, so the next one runs none.
+        double before;
+        do
+        {
+            before = f.World.Clock.FixedTime;
+            f.Step(CharacterFixture.Frame / 2);
+        }
+        while (f.World.Clock.FixedTime == before);
+
+        f.Tap("Jump");
+        before = f.World.Clock.FixedTime;
+        f.Step(CharacterFixture.Frame / 2);
+        Assert.Equal(before, f.World.Clock.FixedTime);
+        float peak = rest;
+        for (int i = 0; i < 60; i++)
+        {
+            f.Step(CharacterFixture.Frame / 2);
+            peak = MathF.Max(peak, f.Character.Transform.Position.Y);
+        }
+
+        Assert.True(peak - rest < 0.05f, $"rose by {peak - rest}");
+    }
+
+    [Theory]
+    [InlineData(50f, 0f, -20f, 50f)]
+    [InlineData(50f, 0f, 20f, -50f)]
+    [InlineData(50f, 10f, 1f, 5f)]
+    [InlineData(400f, 0f, -200f, 400f)] // 1000 wraps to 640, then clamps
+    [InlineData(400f, 0f, -90f, 90f)] // 450 wraps to 90, inside the limit
+    [InlineData(400f, 0f, 200f, -400f)]
+    public void Look_angle_is_clamped_after_one_wrap(float threshold, float start, float mouseY, float expected)
+    {
+        var f = CharacterFixture.Create();
+        f.Controller.V_LookAngleThreshold = threshold;
+        f.Controller.V_LookAngle = start;
+        f.Axis("Mouse Y", mouseY);
+        f.Step();
+
+        Assert.Equal(expected, f.Controller.V_LookAngle, 3);
+        // The camera's pivot pitches with it (positive looks down).
+        var pitch = Mathx.AngleAxis(expected, Vector3.UnitX);
+        Assert.True(Mathx.Angle(pitch, f.Pivot.LocalRotation) < 0.1f);
+    }
+
+    [Fact]
+    public void Look_angle_stays_within_the_default_limit_whatever_the_input()
+    {
+        var f = CharacterFixture.Create();
+        var random = new Random(5);
+        for (int i = 0; i < 200; i++)
+        {
+            f.Axis("Mouse Y", (float)(random.NextDouble() * 40 - 20));
+            f.Step();
+            Assert.InRange(f.Controller.V_LookAngle, -50f, 50f);
+        }
+    }
+
+    [Fact]
+    public void Releasing_aim_blends_the_facing_back_at_five_per_second()
+    {
+        var f = CharacterFixture.Create();
+        // Stick to the right while aiming: the character faces the camera (+Z) and strafes.
+        f.Axis("Horizontal", 1f);
+        f.Tap("Aim");
+        f.Run(0.6f);
+        Assert.Equal(1f, f.Controller.aimingWeightControl);
+        Assert.True(MathF.Abs(f.Heading) < 1f, $"aiming heading {f.Heading}");
+
+        f.Tap("Aim");
+        var weights = new List<float>();
+        var headings = new List<float>();
+        for (int i = 0; i < 3; i++)
+        {
+            f.Step();
+            weights.Add(f.Controller.aimingWeightControl);
+            headings.Add(f.Heading);
+        }
+        f.Run(1f);
+
+        Assert.Equal([0.9f, 0.8f, 0.7f], weights.Select(w => MathF.Round(w, 4)));
+        Assert.True(headings[0] < 30f, $"facing jumped to {headings[0]} at once");
+        Assert.True(headings[0] < headings[1] && headings[1] < headings[2], "the facing should turn gradually");
+        Assert.InRange(f.Heading, 89f, 91f);
+    }
+
+    [Fact]
+    public void Crouching_resizes_the_collider_and_standing_up_restores_it()
+    {
+        var f = CharacterFixture.Create();
+        Assert.Equal(1.8f, f.Capsule.Height);
+        Assert.Equal(new Vector3(0, 0.92f, 0), f.Capsule.Center);
+
+        f.Tap("Sit");
+        f.Step();
+        Assert.True(f.Controller.crouching);
+        Assert.Equal(1.1f, f.Capsule.Height);
+        Assert.Equal(new Vector3(0, 0.58f, 0), f.Capsule.Center);
+
+        f.Tap("Sit");
+        f.Step();
+        Assert.Equal(1.8f, f.Capsule.Height);
+        Assert.Equal(new Vector3(0, 0.92f, 0), f.Capsule.Center);
+    }
+
+    [Fact]
+    public void A_copy_that_is_not_ours_reads_no_input_and_keeps_its_rig_off()
+    {
+        var f = CharacterFixture.Create();
+        // Created locally, outside the room service: its view belongs to nobody here.
+        var copy = f.World.Instantiate(PlayerTemplate.Name, new Vector3(5, 0, 5), Quaternion.Identity)!;
+        var controller = copy.GetComponent<PlayerMyController>()!;
+        var start = copy.Transform.Position;
+        f.Axis("Vertical", 1f);
+        f.Axis("Mouse Y", -3f);
+        f.Tap("Sit");
+        f.Run(1f);
+
+        Assert.Equal(0f, controller.v);
+        Assert.Equal(0f, controller.V_LookAngle);
+        Assert.False(controller.crouching);
+        Assert.Null(controller.rig);
+        Assert.True(copy.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.Equal(start, copy.Transform.Position);
+        Assert.False(FindChild(copy, PlayerTemplate.CameraRigName)!.ActiveSelf);
+        Assert.True(FindChild(copy, PlayerTemplate.NameTagName)!.ActiveSelf);
+        Assert.Same(f.Rig.cam!.SceneObject, Camera.MainOf(f.World)!.SceneObject);
+        // Our own character read the same input: it crouched and walked on.
+        Assert.True(f.Controller.crouching);
+        Assert.True(f.Character.Transform.Position.Z > 0.7f, $"own character at {f.Character.Transform.Position}");
+    }
+
+    private static SceneObject? FindChild(SceneObject root, string name) => root.Transform.Find(name)?.SceneObject;
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Sandlot.Engine;
+using Sandlot.Game.Content;
+using Sandlot.Game.Content.Character;
+using Sandlot.Game.PlayerCharacter;
+using Sandlot.Net;
+using Sandlot.Net.Testing;
+
+namespace Sandlot.Game.Tests.Player;
+
+public class RoomCharacterTests
+{
+    private static (RoomHarness Harness, World Owner, World Viewer, SceneObject Mine, SceneObject Copy) TwoClientsWithACharacter()
+    {
+        var harness = new RoomHarness();
+        static void Configure(World w)
+        {
+            PlayerTemplate.Register(w.Content);
+            CharacterFixture.AddGround(w);
+        }
+        var owner = harness.AddClient("Alice", Configure);
+        var viewer = harness.AddClient("Bob", Configure);
+        harness.JoinRoom("field", null, owner, viewer);
+        var mine = harness.Client(owner).Instantiate(PlayerTemplate.Name, Vector3.Zero, Quaternion.Identity)!;
+        Assert.True(harness.StepUntil(() => viewer.FindComponent<PlayerMyController>() != null), "the character should reach the other client");
+        harness.Step(0.5f);
+        var copy = viewer.FindComponent<PlayerMyController>()!.SceneObject;
+        return (harness, owner, viewer, mine, copy);
+    }
+
+    [Fact]
+    public void The_other_client_sees_the_character_walk_crouch_and_look()
+    {
+        var (harness, owner, _, mine, copy) = TwoClientsWithACharacter();
+        owner.Input.GetOrRegisterAxis("Vertical").Update(1f);
+        owner.Input.GetOrRegisterButton("Sit").Tap();
+        harness.Step(0.1f);
+        owner.Input.GetOrRegisterButton("Aim").Tap();
+        harness.Step(0.1f);
+        owner.Input.GetOrRegisterAxis("Mouse Y").Update(-1f);
+        harness.Step(0.1f);
+        owner.Input.GetOrRegisterAxis("Mouse Y").Update(0f);
+        harness.Step(2f);
+
+        var ownController = mine.GetComponent<PlayerMyController>()!;
+        Assert.True(mine.Transform.Position.Z > 1.2f, $"the owner's character should have walked, it is at {mine.Transform.Position}");
+        // Played back a few send intervals late: close behind, not far.
+        float gap = Vector3.Distance(mine.Transform.Position, copy.Transform.Position);
+        Assert.True(gap < 0.4f, $"the copy trails by {gap}");
+
+        var copyController = copy.GetComponent<PlayerMyController>()!;
+        Assert.True(copyController.IS_CROUCHING_Network);
+        Assert.False(copyController.crouching);
+        Assert.Equal(PlayerMyController.CrouchedHeight, copy.GetComponent<CapsuleCollider>()!.Height);
+        Assert.Equal(PlayerMyController.CrouchedCenter, copy.GetComponent<CapsuleCollider>()!.Center);
+
+        var look = copy.GetComponent<V_LookSync>()!;
+        Assert.True(ownController.V_LookAngle > 10f);
+        Assert.Equal(ownController.V_LookAngle, look.v_look_angel_network, 3);
+        Assert.Equal(1f, look.aimingWeightControl_network);
+
+        var animator = copy.GetComponent<Animator>()!;
+        Assert.True(animator.GetBool("crouching"));
+        Assert.True(animator.GetBool("aiming"));
+        Assert.True(animator.GetFloat("v") > 0.9f);
+    }
+
+    [Fact]
+    public void Standing_up_on_the_owner_restores_the_copy_collider()
+    {
+        var (harness, owner, _, _, copy) = TwoClientsWithACharacter();
+        owner.Input.GetOrRegisterButton("Sit").Tap();
+        harness.Step(0.5f);
+        Assert.Equal(PlayerMyController.CrouchedHeight, copy.GetComponent<CapsuleCollider>()!.Height);
+        owner.Input.GetOrRegisterButton("Sit").Tap();
+        harness.Step(0.5f);
+
+        Assert.Equal(PlayerMyController.StandingHeight, copy.GetComponent<CapsuleCollider>()!.Height);
+        Assert.Equal(PlayerMyController.StandingCenter, copy.GetComponent<CapsuleCollider>()!.Center);
+    }
+
+    [Fact]
+    public void The_copy_wears_the_owner_nickname_animates_and_leaves_the_view_to_its_own_character()
+    {
+        var (harness, owner, viewer, _, copy) = TwoClientsWithACharacter();
+        // The viewer's own character brings the viewer's camera.
+        var theirs = harness.Client(viewer).Instantiate(PlayerTemplate.Name, new Vector3(4, 0, 0), Quaternion.Identity)!;
+        owner.Input.GetOrRegisterAxis("Vertical").Update(1f);
+        harness.Step(1f);
+
+        var tag = copy.Transform.Find(PlayerTemplate.NameTagName)!.SceneObject;
+        Assert.True(tag.ActiveInHierarchy);
+        Assert.Equal("Alice", tag.GetComponentInChildren<WorldLabel>()!.Text);
+        Assert.True(copy.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.False(copy.Transform.Find(PlayerTemplate.CameraRigName)!.SceneObject.ActiveSelf);
+
+        var main = Camera.MainOf(viewer)!;
+        Assert.Same(theirs.GetComponent<PlayerMyController>()!.camera_orbit!.SceneObject, main.SceneObject);
+
+        // The copy's legs swing through the synchronised parameters.
+        var poser = copy.GetComponent<CharacterPoser>()!;
+        float before = poser.CyclePhase;
+        harness.Step(0.25f);
+        Assert.NotEqual(before, poser.CyclePhase);
+        Assert.True(Mathx.Angle(poser.legL!.LocalRotation, poser.legR!.LocalRotation) > 5f, "walking legs should not be parallel");
+    }
+}
