@@ -8,13 +8,15 @@ namespace Sandlot.Engine.Raylib;
 /// <summary>
 /// The built-in interface icons, drawn from shapes on a 16×16 grid centred in the target rectangle.
 /// "arrow" points right; "arrow-left", "arrow-up" and "arrow-down" turn it.
+/// Unknown names draw a dot and are logged once.
 /// </summary>
 internal sealed class Icons(EngineLog log)
 {
     private readonly HashSet<string> reported = [];
 
     public static readonly string[] Names =
-        ["lock", "play", "close", "refresh", "gear", "chat", "user", "arrow", "arrow-left", "arrow-up", "arrow-down"];
+        ["lock", "play", "close", "refresh", "gear", "chat", "user", "arrow", "arrow-left", "arrow-up", "arrow-down",
+         "exit", "check", "plus", "minus", "map", "pause", "menu"];
 
     public void Draw(string name, UiRectangle rect, RlColor color)
     {
@@ -32,6 +34,13 @@ internal sealed class Icons(EngineLog log)
             case "arrow-down": Arrow(g, 90, color); break;
             case "arrow-left": Arrow(g, 180, color); break;
             case "arrow-up": Arrow(g, 270, color); break;
+            case "exit": Exit(g, color); break;
+            case "check": Check(g, color); break;
+            case "plus": Plus(g, color, vertical: true); break;
+            case "minus": Plus(g, color, vertical: false); break;
+            case "map": Map(g, color); break;
+            case "pause": Pause(g, color); break;
+            case "menu": Menu(g, color); break;
             default:
                 if (reported.Add(name)) log.Write($"unknown icon \"{name}\"");
                 DrawCircleV(g.P(0, 0), g.L(3), color);
@@ -112,6 +121,52 @@ internal sealed class Icons(EngineLog log)
         Vector2 T(float x, float y) => g.P(x * co - y * s, x * s + y * co);
         DrawLineEx(T(-6, 0), T(2, 0), g.L(2.6f), c);
         Triangle(T(1, -5), T(1, 5), T(7, 0), c);
+    }
+
+    private static void Exit(Grid g, RlColor c)
+    {
+        // A door frame open on the right, with an arrow leaving through it.
+        DrawRectangleRec(g.R(-7, -7, 2, 14), c);
+        DrawRectangleRec(g.R(-7, -7, 8, 2), c);
+        DrawRectangleRec(g.R(-7, 5, 8, 2), c);
+        DrawLineEx(g.P(-2.5f, 0), g.P(3.5f, 0), g.L(2.4f), c);
+        Triangle(g.P(2.5f, -4f), g.P(2.5f, 4f), g.P(7.5f, 0), c);
+    }
+
+    private static void Check(Grid g, RlColor c)
+    {
+        DrawLineEx(g.P(-6, 0.5f), g.P(-2, 4.5f), g.L(2.6f), c);
+        DrawLineEx(g.P(-2.8f, 4.5f), g.P(6.5f, -5), g.L(2.6f), c);
+        DrawCircleV(g.P(-2.2f, 4.3f), g.L(1.3f), c);
+    }
+
+    private static void Plus(Grid g, RlColor c, bool vertical)
+    {
+        DrawRectangleRec(g.R(-6.5f, -1.25f, 13, 2.5f), c);
+        if (vertical) DrawRectangleRec(g.R(-1.25f, -6.5f, 2.5f, 13), c);
+    }
+
+    private static void Map(Grid g, RlColor c)
+    {
+        // Three folded panels, the middle one set lower.
+        var a = new RlColor(c.R, c.G, c.B, (byte)(c.A * 0.75f));
+        Triangle(g.P(-7, -5), g.P(-7, 7), g.P(-2.4f, 5), c);
+        Triangle(g.P(-7, -5), g.P(-2.4f, 5), g.P(-2.4f, -7), c);
+        Triangle(g.P(-2.1f, -7), g.P(-2.1f, 5), g.P(2.1f, 7), a);
+        Triangle(g.P(-2.1f, -7), g.P(2.1f, 7), g.P(2.1f, -5), a);
+        Triangle(g.P(2.4f, -5), g.P(2.4f, 7), g.P(7, 5), c);
+        Triangle(g.P(2.4f, -5), g.P(7, 5), g.P(7, -7), c);
+    }
+
+    private static void Pause(Grid g, RlColor c)
+    {
+        DrawRectangleRec(g.R(-5, -6, 3.5f, 12), c);
+        DrawRectangleRec(g.R(1.5f, -6, 3.5f, 12), c);
+    }
+
+    private static void Menu(Grid g, RlColor c)
+    {
+        for (int i = -1; i <= 1; i++) DrawRectangleRounded(g.R(-6.5f, i * 4.5f - 1.2f, 13, 2.4f), 1f, 4, c);
     }
 
     /// <summary>raylib fills only counter-clockwise triangles (as seen on screen); accept either order.</summary>

@@ -24,8 +24,6 @@ internal sealed class MeshCache : IDisposable
     private readonly List<MeshData> evict = [];
     private long frame;
 
-    public int UploadedCount => entries.Values.Count(e => e.Uploaded);
-
     /// <summary>Local bounding radius, for culling before anything is uploaded.</summary>
     public float RadiusOf(MeshData data) => Get(data).Radius;
 

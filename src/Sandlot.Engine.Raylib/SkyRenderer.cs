@@ -20,7 +20,16 @@ internal static class SkyRenderer
         int yHorizon = ScreenY(0f, forwardElevation, view.FovY, height);
         int yTop = ScreenY(FadeTop, forwardElevation, view.FovY, height);
         if (yTop > 0) DrawRectangle(0, 0, width, yTop, sky);
-        if (yHorizon > yTop) DrawRectangleGradientV(0, yTop, width, yHorizon - yTop, sky, horizon);
+        if (yHorizon <= 0) return;
+        var fadeStart = sky;
+        if (yTop < 0)
+        {
+            // The top of the fade is above the screen: start from the colour at the screen's top edge.
+            float topElevation = forwardElevation + view.FovY / 2f;
+            fadeStart = RenderSpace.ToRl(Color.Lerp(env.HorizonColor, env.SkyColor, topElevation / FadeTop));
+            yTop = 0;
+        }
+        if (yHorizon > yTop) DrawRectangleGradientV(0, yTop, width, yHorizon - yTop, fadeStart, horizon);
     }
 
     /// <summary>Screen row of a direction at <paramref name="elevation"/> degrees, clamped to just outside the screen.</summary>

@@ -32,7 +32,7 @@ internal sealed class UiRenderer(FontSet fonts, EngineLog log)
                     DrawCircleV(r.Center, radius, color);
                     break;
                 case UiDrawKind.Outline:
-                    float thick = c.Thickness > 0 ? c.Thickness : 1f;
+                    float thick = Width(c);
                     if (c.Radius > 0) DrawRectangleRoundedLinesEx(Rec(r), Roundness(r, c.Radius), Segments(c.Radius), thick, color);
                     else DrawRectangleLinesEx(Rec(r), thick, color);
                     break;
@@ -40,7 +40,7 @@ internal sealed class UiRenderer(FontSet fonts, EngineLog log)
                     if (!string.IsNullOrEmpty(c.Text)) DrawText(c, color);
                     break;
                 case UiDrawKind.Line:
-                    DrawLineEx(new Vector2(r.X, r.Y), new Vector2(r.X + r.Width, r.Y + r.Height), c.Thickness > 0 ? c.Thickness : 1f, color);
+                    DrawLineEx(new Vector2(r.X, r.Y), new Vector2(r.X + r.Width, r.Y + r.Height), Width(c), color);
                     break;
                 case UiDrawKind.Icon:
                     icons.Draw(c.Text ?? "", r, color);
@@ -80,6 +80,9 @@ internal sealed class UiRenderer(FontSet fonts, EngineLog log)
                 Math.Max(0, (int)MathF.Ceiling(n.Width)), Math.Max(0, (int)MathF.Ceiling(n.Height)));
         }
     }
+
+    /// <summary>Stroke width: Thickness, or FontSize from lists that predate it, else a hairline.</summary>
+    private static float Width(in UiDrawCommand c) => c.Thickness > 0 ? c.Thickness : c.FontSize > 0 ? c.FontSize : 1f;
 
     private static Rectangle Rec(UiRectangle r) => new(r.X, r.Y, r.Width, r.Height);
 

@@ -6,18 +6,15 @@ using Sandlot.WindowSmoke;
 // Opens the smoke scene; with --frames N --screenshot PATH it renders N frames, writes the PNG and exits.
 // --stress N adds N more renderers around the scene, for checking the frame rate of big maps.
 // After the run it prints "probe NAME X Y": where the engine's own camera maths puts each marker on
-// screen, so a test can check the picture against it.
-if (!WindowHost.CanOpenWindow())
-{
-    Console.Error.WriteLine("window smoke: no display (DISPLAY is unset)");
-    return 2;
-}
+// screen, so a test can check the picture against it. Without a display the host refuses to start
+// (exit code 2) rather than letting the graphics library take the process down.
 var world = new World("smoke", new WorldOptions { Seed = 7 });
 SmokeScene.Build(world);
 int stress = Array.IndexOf(args, "--stress");
 if (stress >= 0 && stress + 1 < args.Length && int.TryParse(args[stress + 1], out int count)) SmokeScene.AddCrowd(world, count);
 var host = new WindowHost(world, WindowHostOptions.Parse(args)) { Overlay = SmokeScene.Overlay };
 int exit = host.Run();
+if (exit == 2) return exit;
 
 var cam = Camera.MainOf(world);
 foreach (var name in SmokeScene.Probes)

@@ -119,15 +119,17 @@ public static class SmokeScene
         small.FontSize = 14f;
         small.Color = Color.Hex(0xC0C8D0);
 
-        string[] icons = ["lock", "play", "close", "refresh", "gear", "chat", "user", "arrow"];
+        string[] icons = ["lock", "play", "close", "refresh", "gear", "chat", "user", "arrow",
+            "exit", "check", "plus", "minus", "map", "pause", "menu", "arrow-down"];
         for (int i = 0; i < icons.Length; i++)
         {
-            var button = Widget(world, root, "Icon " + icons[i], new Vector2(36, 36), new Vector2(20 + i * 44, 96));
+            var button = Widget(world, root, "Icon " + icons[i], new Vector2(36, 36), new Vector2(20 + i % 8 * 44, 96 + i / 8 * 44));
             var image = button.AddComponent<UiImage>();
             image.Shape = ImageShape.Circle;
-            image.Color = new Color(0, 0, 0, 0.5f);
+            image.Color = new Color(1, 1, 1, 0.6f);
             image.Sprite = icons[i];
-            button.AddComponent<UiButton>();
+            // A button draws its image in the colour of its state.
+            button.AddComponent<UiButton>().NormalColor = Color.Hex(0x202838);
         }
     }
 
@@ -141,8 +143,8 @@ public static class SmokeScene
     /// <summary>Draw commands the widgets have no component for, drawn over the world's interface.</summary>
     public static IEnumerable<UiDrawCommand> Overlay(World world)
     {
-        yield return new UiDrawCommand(UiDrawKind.Line, new UiRectangle(20, 142, 344, 0), Color.Yellow, Thickness: 2f);
-        yield return new UiDrawCommand(UiDrawKind.Text, new UiRectangle(20, 150, 300, 16), Color.White, "€ ← ↑ → ↓ ★ ✓ ✗ ● ■ ▲ ° ± ×", 16f);
+        yield return new UiDrawCommand(UiDrawKind.Line, new UiRectangle(20, 186, 344, 0), Color.Yellow, Thickness: 2f);
+        yield return new UiDrawCommand(UiDrawKind.Text, new UiRectangle(20, 194, 300, 16), Color.White, "€ ← ↑ → ↓ ★ ✓ ✗ ● ■ ▲ ° ± ×", 16f);
     }
 
     /// <summary>A field of mixed primitives spread over a large area, most of them off screen.</summary>

@@ -33,6 +33,7 @@ public sealed partial class World
                 fixedAccumulator -= clock.FixedDelta;
                 FixedStep();
             }
+            Physics.Interpolate((float)Math.Clamp(fixedAccumulator / clock.FixedDelta, 0.0, 1.0));
 
             RunStarts();
             RefreshMomentLists();

@@ -34,6 +34,26 @@ internal sealed class BodyLink(RigidBody body, Rigidbody? rigidbody, Transform t
     public Vector3? TargetPosition { get; set; }
     public Quaternion? TargetRotation { get; set; }
 
+    /// <summary>Origin poses after the last two steps, for interpolated drawing.</summary>
+    public Vector3 PreviousPosition { get; set; }
+    public Quaternion PreviousRotation { get; set; } = Quaternion.Identity;
+    public Vector3 CurrentPosition { get; set; }
+    public Quaternion CurrentRotation { get; set; } = Quaternion.Identity;
+
+    /// <summary>The interpolated pose last written to the transform.</summary>
+    public Vector3 ShownPosition { get; set; }
+    public Quaternion ShownRotation { get; set; } = Quaternion.Identity;
+
+    /// <summary>The transform shows a pose between the last two steps rather than the simulated one.</summary>
+    public bool ShowsInterpolated { get; set; }
+
+    /// <summary>No interpolation across a teleport: both poses become the transform's.</summary>
+    public void ResetInterpolation()
+    {
+        PreviousPosition = CurrentPosition = Transform.Position;
+        PreviousRotation = CurrentRotation = Transform.Rotation;
+    }
+
     /// <summary>Transform pose -> Jitter body pose.</summary>
     public void PlaceBody()
     {

@@ -176,8 +176,9 @@ public sealed partial class PhysicsScene
     private void Record(Arbiter arb)
     {
         ref var cd = ref arb.Handle.Data;
-        var s1 = FindShape(arb.Body1, cd.Key.Key1) ?? FindShape(arb.Body1, cd.Key.Key2);
-        var s2 = FindShape(arb.Body2, cd.Key.Key2) ?? FindShape(arb.Body2, cd.Key.Key1);
+        if (!shapesById.TryGetValue(cd.Key.Key1, out var k1) || !shapesById.TryGetValue(cd.Key.Key2, out var k2)) return;
+        // The key orders shapes by id; Body1 is not always the owner of Key1.
+        var (s1, s2) = k1.RigidBody == arb.Body1 ? (k1, k2) : (k2, k1);
         if (s1 is not IColliderShape { Collider: var c1 } || s2 is not IColliderShape { Collider: var c2 }) return;
         bool hasContacts = (cd.UsageMask & ContactData.MaskContactAll) != 0;
         var sliding = default(ContactPoint);
@@ -214,15 +215,6 @@ public sealed partial class PhysicsScene
 
     private Vector3 PreVelocity(BodyLink link) =>
         link.IsStatic ? Vector3.Zero : listening.Contains(link) ? link.PreStepVelocity : (Vector3)link.Body.Velocity;
-
-    private static RigidBodyShape? FindShape(RigidBody body, ulong shapeId)
-    {
-        foreach (var s in body.Shapes)
-        {
-            if (s.ShapeId == shapeId && s is IColliderShape) return s;
-        }
-        return null;
-    }
 
     /// <summary>Greatest gap, in units, at which shapes whose contact Jitter dropped still count as touching.</summary>
     private const float SlidingContactSlop = 0.01f;

@@ -20,10 +20,12 @@ public sealed partial class PhysicsScene : IDisposable
     private bool allowSleeping = true;
     private readonly HashSet<Collider> dirty = [];
     private readonly List<BodyLink> bodies = [];
+    private readonly HashSet<BodyLink> interpolated = [];
     private readonly List<BodyLink> moves = [];
     private readonly List<RigidBody> justSlept = [];
     private readonly List<RigidBodyShape> shapeBuffer = [];
     private readonly List<WheelCollider> wheels = [];
+    private readonly Dictionary<ulong, RigidBodyShape> shapesById = [];
     private int nextColliderId;
     private float dampingDt;
     private bool writingBack;
@@ -152,6 +154,7 @@ public sealed partial class PhysicsScene : IDisposable
         {
             var body = Jw.CreateRigidBody();
             body.MotionType = MotionType.Static;
+            body.Friction = Rigidbody.DefaultFriction;
             link = new BodyLink(body, null, c.Transform);
             body.Tag = link;
             link.PlaceBody();
@@ -170,6 +173,7 @@ public sealed partial class PhysicsScene : IDisposable
         c.BuildShapes(relPos - link.CenterOfMass, relRot, scale, shapeBuffer);
         c.Shapes.AddRange(shapeBuffer);
         if (shapeBuffer.Count > 0) link.Body.AddShapes(shapeBuffer, MassInertiaUpdateMode.Preserve);
+        foreach (var s in shapeBuffer) shapesById[s.ShapeId] = s;
         shapeBuffer.Clear();
         c.Host = link;
         link.Colliders.Add(c);
@@ -204,6 +208,7 @@ public sealed partial class PhysicsScene : IDisposable
             link.Body.RemoveShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
             link.Rigidbody!.ApplyMass();
         }
+        foreach (var s in c.Shapes) shapesById.Remove(s.ShapeId);
         c.Shapes.Clear();
         if (c.ListensForCollisions) listenersDirty = true;
     }
@@ -261,7 +266,9 @@ public sealed partial class PhysicsScene : IDisposable
         body.Tag = link;
         rb.Link = link;
         link.PlaceBody();
+        link.ResetInterpolation();
         bodies.Add(link);
+        if (rb.Interpolate) interpolated.Add(link);
         rb.MovedHandler ??= () => OnBodyMoved(rb);
         rb.Transform.Moved += rb.MovedHandler;
         rb.ApplySettings(dampingDt > 0 ? dampingDt : world.Clock.FixedDelta);
@@ -286,6 +293,7 @@ public sealed partial class PhysicsScene : IDisposable
         rb.DetachJoints();
         Jw.Remove(link.Body);
         bodies.Remove(link);
+        interpolated.Remove(link);
         moves.Remove(link);
         rb.Link = null;
         // Colliders that stay enabled fall back to a parent body or become static.
@@ -311,9 +319,31 @@ public sealed partial class PhysicsScene : IDisposable
 
     private void OnBodyMoved(Rigidbody rb)
     {
-        if (writingBack || rb.Link == null) return;
-        rb.Link.PlaceBody();
-        rb.Link.Body.SetActivationState(true);
+        if (writingBack || rb.Link is not { } link) return;
+        if (link.ShowsInterpolated)
+        {
+            // The transform shows a pose behind the simulation: keep the simulated value of whatever
+            // the game did not set (a character turned every frame must not be pulled back).
+            var t = link.Transform;
+            var body = link.Body;
+            Quaternion simRot = body.Orientation;
+            bool posSet = Vector3.DistanceSquared(t.Position, link.ShownPosition) > 1e-10f;
+            bool rotSet = MathF.Abs(Quaternion.Dot(t.Rotation, link.ShownRotation)) < 1f - 1e-7f;
+            var pos = posSet ? t.Position : link.OriginPosition(simRot);
+            var rot = rotSet ? t.Rotation : simRot;
+            body.Position = pos + Vector3.Transform(link.CenterOfMass, rot);
+            body.Orientation = rot;
+            if (posSet) link.PreviousPosition = link.CurrentPosition = pos;
+            if (rotSet) link.PreviousRotation = link.CurrentRotation = rot;
+            link.ShownPosition = t.Position;
+            link.ShownRotation = t.Rotation;
+        }
+        else
+        {
+            link.PlaceBody();
+            link.ResetInterpolation();
+        }
+        link.Body.SetActivationState(true);
     }
 
     internal void AddWheel(WheelCollider w)
@@ -345,6 +375,19 @@ public sealed partial class PhysicsScene : IDisposable
         foreach (var w in wheels) w.Suspend(dt);
         foreach (var w in wheels) w.ComputeTyre(dt);
         foreach (var w in wheels) w.ApplyTyre();
+    }
+
+    internal void SetInterpolated(BodyLink link, bool on)
+    {
+        if (on)
+        {
+            link.ResetInterpolation();
+            interpolated.Add(link);
+        }
+        else
+        {
+            interpolated.Remove(link);
+        }
     }
 
     internal void QueueMove(BodyLink link)
@@ -437,10 +480,57 @@ public sealed partial class PhysicsScene : IDisposable
 
     private static void WriteBack(RigidBody body)
     {
-        if (body.Tag is not BodyLink { Rigidbody: not null } link) return;
+        if (body.Tag is not BodyLink { Rigidbody: { } rb } link || rb.Link != link) return;
         Quaternion rot = body.Orientation;
+        var pos = link.OriginPosition(rot);
         var t = link.Transform;
-        t.Position = link.OriginPosition(rot);
+        if (rb.Interpolate)
+        {
+            link.PreviousPosition = link.CurrentPosition;
+            link.PreviousRotation = link.CurrentRotation;
+            link.CurrentPosition = pos;
+            link.CurrentRotation = rot;
+        }
+        link.ShowsInterpolated = false;
+        t.Position = pos;
         t.Rotation = rot;
+    }
+
+    /// <summary>
+    /// After the frame's physics steps: bodies that ask for it show the pose <paramref name="alpha"/> of the
+    /// way from the step before the last to the last, so 50 Hz physics moves smoothly in 60 Hz frames. The
+    /// transform trails the simulation by one step; the body keeps its simulated pose.
+    /// </summary>
+    internal void Interpolate(float alpha)
+    {
+        if (interpolated.Count == 0) return;
+        writingBack = true;
+        try
+        {
+            foreach (var link in interpolated)
+            {
+                bool moving = link.Body.IsActive && (link.PreviousPosition != link.CurrentPosition || link.PreviousRotation != link.CurrentRotation);
+                if (!moving && !link.ShowsInterpolated) continue;
+                var t = link.Transform;
+                if (moving)
+                {
+                    t.Position = Vector3.Lerp(link.PreviousPosition, link.CurrentPosition, alpha);
+                    t.Rotation = Quaternion.Slerp(link.PreviousRotation, link.CurrentRotation, alpha);
+                    link.ShownPosition = t.Position;
+                    link.ShownRotation = t.Rotation;
+                    link.ShowsInterpolated = true;
+                }
+                else
+                {
+                    t.Position = link.CurrentPosition;
+                    t.Rotation = link.CurrentRotation;
+                    link.ShowsInterpolated = false;
+                }
+            }
+        }
+        finally
+        {
+            writingBack = false;
+        }
     }
 }

@@ -20,6 +20,12 @@ public sealed class Rigidbody : Component
     private RigidbodyConstraints constraints;
     private Vector3 centerOfMass;
     private float dampingDt = Clock.DefaultFixedDelta;
+    private float friction = DefaultFriction;
+    private float restitution;
+    private bool interpolate;
+
+    /// <summary>Friction of bodies and static colliders unless set otherwise.</summary>
+    internal const float DefaultFriction = 0.5f;
 
     internal BodyLink? Link { get; set; }
     internal Action? MovedHandler { get; set; }
@@ -133,12 +139,48 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Rendering smooths the pose between physics steps.</summary>
-    public bool Interpolate { get; set; }
+    /// <summary>Coefficient of friction of the body's contacts (0 slides freely).</summary>
+    public float Friction
+    {
+        get => friction;
+        set
+        {
+            friction = MathF.Max(0f, value);
+            if (Body is { } b) b.Friction = friction;
+        }
+    }
 
-    public Vector3 Position => Transform.Position;
-    public Quaternion Rotation => Transform.Rotation;
-    public Vector3 WorldCenterOfMass => Transform.Position + Vector3.Transform(CenterOfMass, Transform.Rotation);
+    /// <summary>Bounciness of the body's contacts, 0 to 1.</summary>
+    public float Restitution
+    {
+        get => restitution;
+        set
+        {
+            restitution = Math.Clamp(value, 0f, 1f);
+            if (Body is { } b) b.Restitution = restitution;
+        }
+    }
+
+    /// <summary>
+    /// After each frame's physics steps the transform shows the pose between the last two steps, so the
+    /// body moves smoothly when frames and steps differ in rate; the transform then trails the simulation
+    /// by up to one step. Setting the transform's position or rotation still teleports that part only.
+    /// </summary>
+    public bool Interpolate
+    {
+        get => interpolate;
+        set
+        {
+            if (interpolate == value) return;
+            interpolate = value;
+            if (Link != null) World.Physics.SetInterpolated(Link, value);
+        }
+    }
+
+    /// <summary>The simulated pose; with <see cref="Interpolate"/> the transform may show one slightly behind it.</summary>
+    public Vector3 Position => Link is { } l ? l.OriginPosition(l.Body.Orientation) : Transform.Position;
+    public Quaternion Rotation => Body is { } b ? b.Orientation : Transform.Rotation;
+    public Vector3 WorldCenterOfMass => Body is { } b ? b.Position : Transform.Position + Vector3.Transform(CenterOfMass, Transform.Rotation);
 
     public bool IsSleeping => Body is { } b && !b.IsActive;
 
@@ -280,7 +322,8 @@ public sealed class Rigidbody : Component
         b.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         b.AffectedByGravity = useGravity;
         b.AllowedMotion = ToAxes(constraints);
-        b.Friction = 0.5f;
+        b.Friction = friction;
+        b.Restitution = restitution;
         b.Velocity = Mask(velocity);
         b.AngularVelocity = MaskAngular(angularVelocity);
         dampingDt = dt;

@@ -170,3 +170,42 @@ public class MotionTests
         Assert.True(box.Position.X > 3.4f, $"box at {box.Position}");
     }
 }
+
+public class InterpolationTests
+{
+    [Fact]
+    public void InterpolatedBody_MovesEveryFrame_AndTurningItEachFrame_DoesNotHoldItBack()
+    {
+        var w = TestWorld.Create();
+        w.Physics.Gravity = Vector3.Zero;
+        var smooth = PhysicsFixture.DynamicBox(w, "smooth", new Vector3(0, 5, 0));
+        var plain = PhysicsFixture.DynamicBox(w, "plain", new Vector3(0, 5, 10));
+        smooth.Interpolate = true;
+        foreach (var rb in new[] { smooth, plain })
+        {
+            rb.Drag = 0f;
+            rb.Constraints = RigidbodyConstraints.FreezeRotation;
+            rb.Velocity = new Vector3(3, 0, 0);
+        }
+        float last = smooth.Transform.Position.X, plainLast = plain.Transform.Position.X;
+        int plainStill = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            // Turn both every frame, as a character controller does.
+            smooth.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.01f);
+            plain.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.01f);
+            w.Step(1f / 60f);
+            float x = smooth.Transform.Position.X;
+            // From the second step on there are two poses to blend between.
+            if (i >= 3) Assert.InRange(x - last, 0.02f, 0.08f);
+            Assert.True(x <= smooth.Position.X + 1e-4f, "the shown pose trails the simulated one");
+            last = x;
+            if (plain.Transform.Position.X == plainLast) plainStill++;
+            plainLast = plain.Transform.Position.X;
+        }
+        // Without interpolation some frames have no physics step and show no motion.
+        Assert.True(plainStill > 10);
+        Assert.Equal(plain.Position.X, smooth.Position.X, 2);
+        Assert.Equal(6f, smooth.Position.X, 1);
+    }
+}

@@ -86,6 +86,14 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public void Without_a_display_the_host_refuses_to_start_instead_of_crashing()
+    {
+        var (exit, log) = RunSmoke(null, "--frames", "1");
+        Assert.True(exit == 2, $"expected exit code 2, got {exit}:\n{log}");
+        Assert.Contains("no display", log);
+    }
+
     private static Dictionary<string, (float X, float Y)> Probes(string log)
     {
         var probes = new Dictionary<string, (float, float)>();
@@ -121,7 +129,8 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         return n < 50 ? null : ((float)(sx / n), (float)(sy / n));
     }
 
-    private static (int Exit, string Log) RunSmoke(string display, params string[] args)
+    /// <summary>Runs the smoke program on <paramref name="display"/>; null runs it with no display at all.</summary>
+    private static (int Exit, string Log) RunSmoke(string? display, params string[] args)
     {
         var dll = typeof(WindowSmokeTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .First(a => a.Key == "WindowSmokeDll").Value!;
@@ -136,7 +145,9 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
+        if (display != null) psi.Environment["DISPLAY"] = display;
+        else psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
         // Software GL keeps the run independent of the machine's GPU driver.
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         using var p = Process.Start(psi)!;
