@@ -96,7 +96,7 @@ public sealed partial class NetworkClient : IWorldSystem
         return true;
     }
 
-    /// <summary>A local room with this client as master and no server; same API.</summary>
+    /// <summary>A local room with this client as master and no server; same API. The room is joined (and OnJoinedRoom delivered) before this returns.</summary>
     public void StartOffline(string appVersion)
     {
         if (State != ClientState.Disconnected && !OfflineMode)
@@ -111,6 +111,8 @@ public sealed partial class NetworkClient : IWorldSystem
         State = ClientState.JoiningRoom;
         link.Open(AppVersion, nickName);
         link.CreateRoom("offline room", new RoomOptions { MaxPlayers = 1, IsVisible = false });
+        // No server to wait for: the room exists before this returns, so the caller can instantiate at once.
+        ((IWorldSystem)this).BeforeFrame(World);
     }
 
     public void Disconnect()

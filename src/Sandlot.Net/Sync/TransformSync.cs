@@ -5,16 +5,27 @@ using Sandlot.Net.Protocol;
 namespace Sandlot.Net;
 
 /// <summary>
-/// Streams its object's world position and rotation from the owner. Other clients play the
-/// updates back a few send intervals late, interpolating between them, so uneven arrival does not
-/// show; a jump longer than <see cref="teleportDistance"/> is taken at once.
+/// Streams its object's world position and rotation from the owner, stamped with the owner's
+/// clock. Other clients play the updates back a few send intervals late on that clock,
+/// interpolating between them, so uneven arrival does not show; a jump longer than
+/// <see cref="teleportDistance"/> is taken at once.
 /// </summary>
 public sealed class TransformSync : Component, IStreamObserver
 {
     private const int MaxSamples = 32;
+
+    /// <summary>Seconds per second by which the estimated latency may grow, so a slower route is followed.</summary>
+    private const double OffsetRelax = 0.02;
+
     private readonly List<Sample> samples = [];
     private double clockOffset = double.MaxValue;
-    private bool wasMine;
+    private double offsetSetAt;
+    private int lastOwner;
+    private Vector3 writtenPosition;
+    private Quaternion writtenRotation;
+    private int writtenStamp = -1;
+    private bool? wasRemote;
+    private bool ownKinematic;
 
     public bool syncPosition = true;
     public bool syncRotation = true;
@@ -24,6 +35,12 @@ public sealed class TransformSync : Component, IStreamObserver
 
     /// <summary>Playback delay in send intervals.</summary>
     public float interpolationIntervals = 3f;
+
+    /// <summary>
+    /// A copy that follows the stream makes its rigid body kinematic, so its own simulation does not
+    /// fight the owner's pose; the body's setting comes back when this client becomes the owner.
+    /// </summary>
+    public bool kinematicWhenRemote = true;
 
     public NetworkView? View { get; private set; }
 
@@ -38,46 +55,85 @@ public sealed class TransformSync : Component, IStreamObserver
         if (View != null && !View.ObservedComponents.Contains(this)) View.ObservedComponents.Add(this);
     }
 
+    /// <summary>Stream order: the owner's clock in milliseconds at the pose's last change, then position, then rotation.</summary>
     public void OnSerializeView(StateStream stream, MessageInfo info)
     {
         if (stream.IsWriting)
         {
-            // Quantised here exactly as on the wire, so an object at rest writes identical values and is not resent.
-            if (syncPosition) stream.SendNext(QuantisePosition(Transform.Position));
-            if (syncRotation) stream.SendNext(QuantiseRotation(Transform.Rotation));
+            // Quantised as on the wire, and stamped with the time of the last change: an object at
+            // rest writes identical values, which the client does not resend.
+            var position = QuantisePosition(Transform.Position);
+            var rotation = QuantiseRotation(Transform.Rotation);
+            if (writtenStamp < 0 || position != writtenPosition || rotation != writtenRotation)
+            {
+                writtenStamp = (int)Math.Min(int.MaxValue, World.Clock.RealTime * 1000);
+                writtenPosition = position;
+                writtenRotation = rotation;
+            }
+            stream.SendNext(writtenStamp);
+            if (syncPosition) stream.SendNext(position);
+            if (syncRotation) stream.SendNext(rotation);
             return;
         }
-        var position = syncPosition ? stream.ReceiveVector3() : Transform.Position;
-        var rotation = syncRotation ? stream.ReceiveQuaternion() : Transform.Rotation;
-        Receive(info.SentTime, position, rotation);
+        int stamp = stream.ReceiveInt();
+        var p = syncPosition ? stream.ReceiveVector3() : Transform.Position;
+        var q = syncRotation ? stream.ReceiveQuaternion() : Transform.Rotation;
+        Receive(stamp / 1000.0, p, q, info.Sender?.ActorNumber ?? 0);
     }
+
+    /// <summary>This copy follows another client's stream (in a room, and the view is not ours).</summary>
+    public bool IsRemote => View is { IsRegistered: true, Client.InRoom: true } v && !v.IsMine;
 
     protected override void OnFrame()
     {
-        bool mine = View?.IsMine ?? true;
-        if (mine != wasMine)
+        bool remote = IsRemote;
+        if (remote != wasRemote)
         {
             samples.Clear();
             clockOffset = double.MaxValue;
-            wasMine = mine;
+            SetBodyFollowing(remote, first: wasRemote == null);
+            wasRemote = remote;
         }
-        if (mine || samples.Count == 0) return;
+        if (!remote || samples.Count == 0) return;
         double playback = World.Clock.RealTime - Delay;
         Apply(SampleAt(playback));
         // Keep one sample at or before the playback time to interpolate from.
         while (samples.Count > 2 && samples[1].Time <= playback) samples.RemoveAt(0);
     }
 
+    private void SetBodyFollowing(bool remote, bool first)
+    {
+        if (!kinematicWhenRemote || GetComponent<Rigidbody>() is not { } body) return;
+        if (remote)
+        {
+            ownKinematic = body.IsKinematic;
+            body.IsKinematic = true;
+        }
+        else if (!first)
+        {
+            body.IsKinematic = ownKinematic;
+        }
+    }
+
     private double Interval => 1.0 / Math.Max(1, View?.Client?.Settings.SerializationRate ?? 20);
 
     private double Delay => interpolationIntervals * Interval;
 
-    private void Receive(double sentTime, Vector3 position, Quaternion rotation)
+    private void Receive(double sentTime, Vector3 position, Quaternion rotation, int owner)
     {
         double now = World.Clock.RealTime;
-        if (sentTime <= 0) sentTime = now;
-        // The smallest (arrival - sent) seen stands for the fixed part of the delay; arrival jitter then does not move the samples.
+        if (owner != lastOwner)
+        {
+            // Another owner stamps with another clock.
+            samples.Clear();
+            clockOffset = double.MaxValue;
+            lastOwner = owner;
+        }
+        // The smallest (arrival - sent) seen stands for the fixed part of the latency, so jitter
+        // does not move the samples; it may creep up slowly to follow a route that got slower.
+        if (clockOffset != double.MaxValue) clockOffset += OffsetRelax * (now - offsetSetAt);
         clockOffset = Math.Min(clockOffset, now - sentTime);
+        offsetSetAt = now;
         double at = sentTime + clockOffset;
         if (samples.Count > 0)
         {

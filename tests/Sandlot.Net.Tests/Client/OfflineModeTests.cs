@@ -12,6 +12,7 @@ public class OfflineModeTests
         var client = new NetworkClient(world) { NickName = "solo" };
         var moments = MomentRecorder.AddTo(world);
         client.StartOffline("1.0");
+        Assert.True(client.InRoom);
         world.Step(1 / 60f);
         return (world, client, moments);
     }

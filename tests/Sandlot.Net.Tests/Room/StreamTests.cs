@@ -90,6 +90,64 @@ public class StreamTests
         Assert.True(Vector3.Distance(crate.Transform.Position, copy.Transform.Position) < 0.01f);
     }
 
+    [Theory]
+    [InlineData(0.02, 0.0)]
+    [InlineData(0.05, 0.04)]
+    [InlineData(0.15, 0.05)]
+    // Jitter here is per direction; the playback delay of three intervals (0.15 s) covers both.
+    public void TransformSync_UnderDelayAndJitter_TheCopyMovesForwardSmoothly(double delay, double jitter)
+    {
+        var f = new RoomFixture(new Testing.RoomHarnessOptions { Conditions = new Transport.LinkConditions { Delay = delay, Jitter = jitter } });
+        var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
+        var crate = f.Client(a).Instantiate(TestContent.Crate, Vector3.Zero, Quaternion.Identity)!;
+        f.Step();
+        var copy = f.ViewOn(b, RoomFixture.View(crate).ViewID)!.SceneObject;
+
+        const float speed = 3f, frame = 1 / 60f;
+        float last = copy.Transform.Position.X;
+        var steps = new List<float>();
+        for (int i = 0; i < 240; i++)
+        {
+            crate.Transform.Position += new Vector3(speed * frame, 0, 0);
+            f.Harness.Step(frame);
+            float x = copy.Transform.Position.X;
+            if (i > 60) steps.Add(x - last);
+            last = x;
+        }
+
+        Assert.All(steps, s => Assert.InRange(s, -0.001f, speed * frame * 2.5f));
+        Assert.InRange(steps.Average(), speed * frame * 0.9f, speed * frame * 1.1f);
+    }
+
+    [Fact]
+    public void TransformSync_MakesAFollowingCopysBodyKinematic_AndGivesItBackToTheNewOwner()
+    {
+        var f = new RoomFixture();
+        var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
+        foreach (var world in new[] { a, b })
+        {
+            world.Content.RegisterTemplate("Car", x =>
+            {
+                var o = x.Create("Car");
+                o.AddComponent<NetworkView>().OwnershipTransfer = OwnershipOption.Takeover;
+                o.AddComponent<Rigidbody>();
+                o.AddComponent<TransformSync>();
+                return o;
+            });
+        }
+        var car = f.Client(a).InstantiateSceneObject("Car", Vector3.Zero, Quaternion.Identity)!;
+        f.Step();
+        var copy = f.ViewOn(b, RoomFixture.View(car).ViewID)!;
+
+        Assert.False(car.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.True(copy.GetComponent<Rigidbody>()!.IsKinematic);
+
+        copy.RequestOwnership();
+        f.Step();
+        Assert.False(copy.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.True(car.GetComponent<Rigidbody>()!.IsKinematic);
+    }
+
     [Fact]
     public void AnimatorSync_CopiesListedParameters_AndFiresTriggersOncePerSet()
     {
