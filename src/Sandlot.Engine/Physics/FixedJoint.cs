@@ -23,7 +23,11 @@ public sealed class FixedJoint : Component
         }
     }
 
-    /// <summary>Anchor on the connected body, in its local space.</summary>
+    /// <summary>
+    /// Where the weld is pinned, as a point of the connected body in its local space (zero: its origin).
+    /// The weld holds the whole relative pose either way; the pin only matters for stiffness, so keep it
+    /// near the bodies. Read when the joint connects.
+    /// </summary>
     public Vector3 ConnectedAnchor { get; set; }
 
     public bool Connected => ConnectedBody != null;

@@ -73,4 +73,26 @@ public class TriggerTests
         w.Step(0.02f);
         Assert.Equal(1, probe.Count("trigger exit box"));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ProjectileWithTriggerCollider_ReportsTouchingAWall_AndIsNotDeflected(bool wallHasBody)
+    {
+        var w = TestWorld.Create();
+        var wall = StaticBox(w, "wall", new Vector3(0, 1, 6), new Vector3(4, 4, 1));
+        if (wallHasBody) wall.AddComponent<Rigidbody>().IsKinematic = true;
+        var rocket = w.Create("rocket");
+        rocket.Transform.Position = new Vector3(0, 1, 0);
+        var col = rocket.AddComponent<SphereCollider>();
+        col.Radius = 0.2f;
+        col.IsTrigger = true;
+        var rb = rocket.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(0, 0, 10);
+        var probe = rocket.AddComponent<PhysicsProbe>();
+        w.Run(1f);
+        Assert.Equal(1, probe.Count("trigger enter wall"));
+        Assert.True(rb.Position.Z > 9f, $"stopped at {rb.Position}");
+    }
 }
