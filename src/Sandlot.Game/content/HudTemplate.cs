@@ -15,6 +15,9 @@ public static partial class HudTemplate
 {
     public const int SortOrder = 10;
 
+    /// <summary>A short rising blip for things dropped from the spawn menu.</summary>
+    private static readonly AudioClip spawnSound = MakeSpawnSound();
+
     public static void Register(ContentRegistry registry) => registry.RegisterTemplate(SceneNames.PlayerCanvas, Build);
 
     public static SceneObject Build(World world)
@@ -23,6 +26,7 @@ public static partial class HudTemplate
         var root = canvas.SceneObject;
         root.Tag = Tags.PlayerCanvas;
         var gui = root.AddComponent<GuiManager>();
+        gui.buildSound = spawnSound;
         var pause = root.AddComponent<Pause>();
         var graphics = root.AddComponent<GraphicSettings>();
         var t = root.Transform;
@@ -45,5 +49,20 @@ public static partial class HudTemplate
         desktop.touchPad = gui.touch_pad;
         desktop.help = help;
         return root;
+    }
+
+    private static AudioClip MakeSpawnSound()
+    {
+        const int rate = 22050;
+        var s = new float[(int)(0.16f * rate)];
+        float phase = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)rate;
+            phase += MathF.Tau * (380f + 900f * t) / rate;
+            float envelope = MathF.Min(1f, t / 0.008f) * MathF.Exp(-t * 22f);
+            s[i] = MathF.Sin(phase) * 0.35f * envelope;
+        }
+        return new AudioClip("spawn-pop", s, rate);
     }
 }

@@ -18,10 +18,10 @@ public static class MapScenes
     {
         ArgumentNullException.ThrowIfNull(registry);
         ArgumentNullException.ThrowIfNull(parts);
-        registry.RegisterScene(SceneNames.Sand, w => BuildMatch(w, PlaceholderMap.Build(w, Color.Hex(0xD8C08A)), parts));
-        registry.RegisterScene(SceneNames.Green, w => BuildMatch(w, PlaceholderMap.Build(w, Color.Hex(0x6FA65A)), parts));
-        registry.RegisterScene(SceneNames.Mars, w => BuildMatch(w, PlaceholderMap.Build(w, Color.Hex(0xB5583A)), parts));
-        registry.RegisterScene(SceneNames.Construct, w => BuildMatch(w, PlaceholderMap.Build(w, Color.Hex(0x9AA3AD)), parts));
+        registry.RegisterScene(SceneNames.Sand, w => BuildMatch(w, SandMap.Build(w), parts));
+        registry.RegisterScene(SceneNames.Green, w => BuildMatch(w, GreenMap.Build(w), parts));
+        registry.RegisterScene(SceneNames.Mars, w => BuildMatch(w, MarsMap.Build(w), parts));
+        registry.RegisterScene(SceneNames.Construct, w => BuildMatch(w, ConstructMap.Build(w), parts));
     }
 
     /// <summary>Adds the match objects to a scene whose geometry <paramref name="layout"/> describes.</summary>
@@ -60,72 +60,5 @@ public sealed class MatchSceneParts
     {
         SceneParts.Add(add);
         return this;
-    }
-}
-
-/// <summary>A flat walled field, standing in for a map whose geometry is not built yet.</summary>
-internal static class PlaceholderMap
-{
-    private const float Half = 60f;
-
-    public static MapLayout Build(World world, Color ground)
-    {
-        world.Environment = new SceneEnvironment();
-        var root = world.Create("Map");
-
-        var floor = world.Create("Ground", root.Transform);
-        floor.Transform.LocalScale = new Vector3(Half * 2, 1, Half * 2);
-        floor.AddComponent<MeshRenderer>().Shape = MeshShape.Plane;
-        floor.GetComponent<MeshRenderer>()!.Color = ground;
-        var floorBox = world.Create("GroundCollider", root.Transform);
-        floorBox.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
-        floorBox.AddComponent<BoxCollider>().Size = new Vector3(Half * 2, 1, Half * 2);
-
-        for (int i = 0; i < 4; i++)
-        {
-            var wall = world.Create("Wall" + i, root.Transform);
-            bool alongX = i % 2 == 0;
-            float sign = i < 2 ? 1 : -1;
-            wall.Transform.LocalPosition = alongX ? new Vector3(0, 5, sign * Half) : new Vector3(sign * Half, 5, 0);
-            wall.AddComponent<BoxCollider>().Size = alongX ? new Vector3(Half * 2, 10, 1) : new Vector3(1, 10, Half * 2);
-        }
-
-        // A few crates so the field has cover and scale.
-        var rng = new Random(5);
-        for (int i = 0; i < 12; i++)
-        {
-            var crate = world.Create("Crate" + i, root.Transform);
-            float s = 1.5f + (float)rng.NextDouble() * 2.5f;
-            crate.Transform.LocalPosition = new Vector3(((float)rng.NextDouble() - 0.5f) * 90f, s / 2, ((float)rng.NextDouble() - 0.5f) * 90f);
-            crate.Transform.LocalScale = new Vector3(s);
-            var r = crate.AddComponent<MeshRenderer>();
-            r.Color = Color.Lerp(ground, Color.Hex(0x6B5B45), 0.6f);
-            crate.AddComponent<BoxCollider>();
-        }
-
-        var spawns = new List<Transform>();
-        var spawnRoot = world.Create("SpawnPoints", root.Transform);
-        for (int i = 0; i < 8; i++)
-        {
-            float a = i * MathF.Tau / 8;
-            var p = world.Create("SpawnPoint" + i, spawnRoot.Transform);
-            p.Transform.Position = new Vector3(MathF.Sin(a) * 25f, 0.1f, MathF.Cos(a) * 25f);
-            p.Transform.LookAt(new Vector3(0, 0.1f, 0));
-            spawns.Add(p.Transform);
-        }
-
-        var cam = world.Create("SceneCamera");
-        cam.Tag = Tags.MainCamera;
-        cam.AddComponent<Camera>();
-        cam.Transform.Position = new Vector3(0, 35, -55);
-        cam.Transform.LookAt(Vector3.Zero);
-
-        return new MapLayout
-        {
-            SpawnPoints = spawns,
-            OverviewCamera = cam,
-            PlayArea = new Bounds(new Vector3(0, 10, 0), new Vector3(Half * 2, 20, Half * 2)),
-            GroundHeight = static (_, _) => 0f,
-        };
     }
 }

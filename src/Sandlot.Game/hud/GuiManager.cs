@@ -2,6 +2,7 @@ using System.Collections;
 using Sandlot.Engine;
 using Sandlot.Game.Common;
 using Sandlot.Game.Lobby;
+using Sandlot.Game.PlayerCharacter;
 using Sandlot.Net;
 
 namespace Sandlot.Game.Hud;
@@ -10,7 +11,7 @@ namespace Sandlot.Game.Hud;
 /// The local HUD: holds its texts, panels and controls and the handlers its buttons call. One per
 /// client, created with the first character of a map and kept until the map is left.
 /// </summary>
-public sealed class GuiManager : Component
+public sealed class GuiManager : Component, ILookSensitivity
 {
     /// <summary>Seconds the respawn button stays locked after death.</summary>
     public const float RespawnLockSeconds = 2f;
@@ -38,7 +39,7 @@ public sealed class GuiManager : Component
     public event Action<int> OnWeaponChanged = static _ => { };
 
     /// <summary>Look sensitivity: multiplies the camera rig's yaw input.</summary>
-    public float sensitivity = 1f;
+    public float sensitivity { get; set; } = 1f;
 
     protected override void OnCreate()
     {

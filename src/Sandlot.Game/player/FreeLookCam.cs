@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sandlot.Engine;
+using Sandlot.Game.Hud;
 
 namespace Sandlot.Game.PlayerCharacter;
 
@@ -15,8 +16,6 @@ public sealed class FreeLookCam : PivotCameraRig
 
     /// <summary>Rate of the pivot's height change, per second.</summary>
     private const float PivotHeightRate = 10f;
-
-    private ILookSensitivity? lookSensitivity;
 
     /// <summary>Follow rate factor, per second.</summary>
     public float moveSpeed = 1f;
@@ -61,17 +60,12 @@ public sealed class FreeLookCam : PivotCameraRig
     private void HandleRotation()
     {
         if (z?.gravi_gun?.rotation ?? false) return;
-        float x = Input.GetAxis("Mouse X") * Sensitivity();
+        // The HUD's sensitivity scales the yaw only; without a HUD it is 1.
+        float x = Input.GetAxis("Mouse X") * (World.GetSingleton<GuiManager>()?.sensitivity ?? 1f);
         smoothX = turnSmoothing > 0f ? Mathx.SmoothDamp(smoothX, x, ref smoothXvelocity, turnSmoothing, Time.Delta) : x;
         lookAngle += smoothX * turnSpeed;
         Transform.Rotation = Mathx.AngleAxis(lookAngle, Vector3.UnitY);
         // Positive look angles tilt the view down.
         if (pivot != null && z != null) pivot.LocalRotation = Mathx.AngleAxis(z.V_LookAngle, Vector3.UnitX);
-    }
-
-    private float Sensitivity()
-    {
-        if (lookSensitivity is not Component { Exists: true }) lookSensitivity = World.FindComponent<ILookSensitivity>();
-        return lookSensitivity?.sensitivity ?? 1f;
     }
 }

@@ -169,3 +169,27 @@ public class GuiManagerTests
         Assert.False(hud.Root.Exists);
     }
 }
+
+public class SpawnMenuTests
+{
+    [Fact]
+    public void Spawning_from_the_menu_plays_the_build_sound_on_the_local_character_and_closes_the_menu()
+    {
+        var hud = new HudWorld();
+        using var _ = hud.Enter();
+        var gm = hud.World.Create("GameManager").AddComponent<Sandlot.Game.Lobby.GameManager>();
+        gm.player = hud.World.Create("Me");
+        var voice = gm.player.AddComponent<AudioSource>();
+        hud.Gui.ActiveSpawnMenu();
+
+        hud.Gui.SpawnOject("Crate");
+
+        Assert.Equal([hud.Gui.buildSound!.Name], voice.Played);
+        Assert.False(hud.Gui.spawn_menu!.ActiveSelf);
+        Assert.True(gm.spawn_process); // the request went through the throttle
+
+        hud.Gui.buildSound = null;
+        hud.Gui.PlayBuildSound(); // no clip: nothing, no failure
+        Assert.Single(voice.Played);
+    }
+}

@@ -72,3 +72,19 @@ public class MatchWithoutNetworkTests
         Assert.Null(GameManager.Instance);
     }
 }
+
+public class CurrentSkinTests
+{
+    [Theory]
+    [InlineData(null, "MyPlayer")]
+    [InlineData("", "MyPlayer")] // an empty value names no template
+    [InlineData("Soldier", "Soldier")]
+    public void The_character_template_is_the_Skin_setting_or_MyPlayer(string? stored, string expected)
+    {
+        var world = MatchWorld.CreateBare();
+        if (stored != null) world.Settings.SetString("Skin", stored);
+        var gm = world.Create("GameManager").AddComponent<GameManager>();
+
+        Assert.Equal(expected, gm.CurrentSkinID);
+    }
+}

@@ -44,7 +44,7 @@ public class CameraTests
     public void Yaw_follows_the_look_pad_scaled_by_the_sensitivity(float sensitivity, float smoothing, int frames, float expectedYaw)
     {
         var f = CharacterFixture.Create();
-        f.World.Create("HUD").AddComponent<FixedSensitivity>().value = sensitivity;
+        f.AddHud(sensitivity);
         f.Rig.turnSmoothing = smoothing;
         f.Axis("Mouse X", 5f);
         f.Axis("Mouse Y", -1f);
@@ -139,7 +139,7 @@ public class CameraTests
     public void The_character_runs_the_way_the_camera_looks()
     {
         var f = CharacterFixture.Create();
-        f.World.Create("HUD").AddComponent<FixedSensitivity>().value = 1f;
+        f.AddHud(1f);
         f.Rig.turnSmoothing = 0f;
         f.Axis("Mouse X", 12f); // 18 degrees per frame
         for (int i = 0; i < 5; i++) f.Step();

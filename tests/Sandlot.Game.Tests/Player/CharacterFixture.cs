@@ -2,6 +2,7 @@ using System.Numerics;
 using Sandlot.Engine;
 using Sandlot.Game.Common;
 using Sandlot.Game.Content;
+using Sandlot.Game.Hud;
 using Sandlot.Game.PlayerCharacter;
 using Sandlot.Net;
 
@@ -68,6 +69,14 @@ internal sealed class CharacterFixture
         return box;
     }
 
+    /// <summary>A HUD manager with this look sensitivity.</summary>
+    public GuiManager AddHud(float sensitivity)
+    {
+        var hud = World.Create("HUD").AddComponent<GuiManager>();
+        hud.sensitivity = sensitivity;
+        return hud;
+    }
+
     public void Axis(string name, float value) => World.Input.GetOrRegisterAxis(name).Update(value);
 
     /// <summary>A press that the next frame reads as "pressed this frame".</summary>
@@ -92,12 +101,4 @@ internal sealed class CharacterFixture
             return MathF.Atan2(f.X, f.Z) * Mathx.Rad2Deg;
         }
     }
-}
-
-/// <summary>A HUD stand-in that only holds a look sensitivity.</summary>
-internal sealed class FixedSensitivity : Component, ILookSensitivity
-{
-    public float value = 1f;
-
-    public float sensitivity => value;
 }

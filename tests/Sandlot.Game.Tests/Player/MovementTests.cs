@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sandlot.Engine;
+using Sandlot.Game.Common;
 using Sandlot.Game.Content;
 using Sandlot.Game.PlayerCharacter;
 
@@ -31,6 +32,24 @@ public class MovementTests
         Assert.True(MathF.Abs(f.Controller.moveDirection_current.Length() - expected) < 1e-3f, $"{situation}: desired speed {f.Controller.moveDirection_current.Length()}");
         Assert.True(MathF.Abs(f.HorizontalSpeed - expected) < 0.15f, $"{situation}: body moves at {f.HorizontalSpeed}, expected {expected}");
         Assert.Equal(0f, f.Controller.moveDirection_current.Y);
+    }
+
+    [Theory]
+    [InlineData(true, true, 1.3f)]
+    [InlineData(false, false, 4.4f)]
+    public void The_shown_scope_overlay_counts_as_aiming(bool shown, bool aiming, float speed)
+    {
+        var f = CharacterFixture.Create();
+        var hud = f.World.Create("PlayerCanvas");
+        hud.Tag = Tags.PlayerCanvas;
+        var scope = f.World.Create("ScopeRoot", hud.Transform);
+        f.World.Create("SniperPanel", scope.Transform).SetActive(shown);
+        f.Axis("Vertical", 1f);
+        f.Run(0.3f);
+
+        Assert.Equal(aiming, f.Controller.IS_AIMING);
+        Assert.Equal(speed, f.Controller.VELOCITY_MULTIPLER);
+        Assert.Equal(aiming, f.Character.GetComponent<Animator>()!.GetBool("aiming"));
     }
 
     [Fact]
