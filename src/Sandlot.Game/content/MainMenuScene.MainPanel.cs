@@ -11,6 +11,8 @@ public static partial class MainMenuScene
     private static SceneObject BuildMainPanel(Transform root, MainMenu menu)
     {
         var page = UiKit.Node(root, "MainPage", UiPlacement.Fill());
+        UiKit.Label(page.Transform, "Tagline", "BUILD  ·  FIGHT  ·  DRIVE", UiPlacement.TopStrip(118, 24), UiTheme.SmallSize,
+            UiTheme.Accent, TextAlign.Center, bold: true);
         var panel = UiKit.Panel(page.Transform, "MainPanel", UiPlacement.At(UiPlacement.Left, 440, 340, 90, 60)).Transform;
 
         UiKit.Heading(panel, "Heading", "Play online", UiPlacement.TopStrip(24, 36, 32));
