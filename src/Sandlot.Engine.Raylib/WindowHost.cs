@@ -58,10 +58,11 @@ public sealed class WindowHost(World world, WindowHostOptions? options = null)
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(fixedFrames ? 0 : options.TargetFps);
 
-        InitAudioDevice();
+        // Screenshot runs stay silent: they need no sound and should not wait on a sound server.
+        if (!fixedFrames) InitAudioDevice();
         RaylibAudioDevice? audio = null;
         var previousAudio = world.Audio;
-        if (IsAudioDeviceReady())
+        if (!fixedFrames && IsAudioDeviceReady())
         {
             audio = new RaylibAudioDevice();
             world.Audio = audio;
