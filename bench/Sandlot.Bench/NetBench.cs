@@ -1,6 +1,304 @@
+using System.Diagnostics;
+using System.Net;
+using System.Numerics;
+using LiteNetLib;
+using Sandlot.Net;
+using Sandlot.Net.Protocol;
+using Sandlot.Net.Server;
+using Sandlot.Net.Transport;
+
 namespace Sandlot.Bench;
 
+/// <summary>
+/// The room service: (a) state bytes on the wire per moving character per receiving client at
+/// 20 updates per second against a naive full-precision encoding, (b) latency the relay adds on
+/// loopback against a direct LiteNetLib link, (c) server CPU per relayed message and the players
+/// one core sustains in rooms of 10 streaming at that rate.
+/// </summary>
 internal static class NetBench
 {
-    public static void Run() => Console.WriteLine("NetBench: not written yet");
+    private const int Rate = 20;
+    private const int RoomSize = 10;
+    private const int UdpIpHeader = 28;
+    private const int LiteNetSequencedHeader = 4;
+
+    public static void Run()
+    {
+        Console.WriteLine("NetBench");
+        Bandwidth();
+        Latency();
+        ServerCpu();
+    }
+
+    private static Vector3 PositionAt(int player, double t) =>
+        new(100 + player * 3 + (float)Math.Sin(t) * 20, 1.5f + player * 0.01f, -250 + (float)Math.Cos(t) * 20);
+
+    private static Quaternion RotationAt(double t) => Quaternion.CreateFromYawPitchRoll((float)t, 0.1f, 0);
+
+    // (a) ----------------------------------------------------------------------------------------
+
+    private static void Bandwidth()
+    {
+        using var transport = LiteNetServerTransport.TryStart(IPAddress.Loopback, 0)!;
+        var server = new RoomServer(transport);
+        double interval = server.Options.StateSendInterval;
+        using var relay = new UdpRelay(new IPEndPoint(IPAddress.Loopback, transport.LocalPort), LinkConditions.Perfect);
+        var clients = Enumerable.Range(0, RoomSize).Select(i => new BenchClient(new LiteNetClientTransport("127.0.0.1", relay.Port, "bench"))).ToList();
+        void Pump()
+        {
+            relay.Pump();
+            server.Poll();
+            relay.Pump();
+            foreach (var c in clients) c.Poll();
+        }
+        JoinRoom(clients, Pump);
+        for (int i = 0; i < clients.Count; i++) clients[i].SpawnCharacter();
+        PumpFor(0.3, Pump);
+
+        long bytes0 = relay.BytesToClients, grams0 = relay.DatagramsToClients;
+        var clock = Stopwatch.StartNew();
+        const double Seconds = 3;
+        // Clients tick on their own clocks: their sends are spread evenly over each 50 ms.
+        int sends = 0;
+        while (clock.Elapsed.TotalSeconds < Seconds)
+        {
+            int i = sends % RoomSize;
+            double t = sends / (double)(Rate * RoomSize);
+            clients[i].SendState(PositionAt(i, t), RotationAt(t + i));
+            sends++;
+            double next = sends / (double)(Rate * RoomSize);
+            while (clock.Elapsed.TotalSeconds < next) { Pump(); Thread.Sleep(1); }
+        }
+        int ticks = sends / RoomSize;
+        double elapsed = clock.Elapsed.TotalSeconds;
+        long bytes = relay.BytesToClients - bytes0, grams = relay.DatagramsToClients - grams0;
+        double perCharacter = (bytes + grams * (double)UdpIpHeader) / elapsed / (RoomSize * (RoomSize - 1));
+
+        // Naive: each update in its own datagram, type byte + 4-byte view id + 12 + 16 bytes of floats.
+        const int NaivePayload = 1 + 4 + 28;
+        double naive = (NaivePayload + LiteNetSequencedHeader + UdpIpHeader) * (double)Rate;
+        var w = new WireWriter();
+        StateCodec.WriteEntry(w, ViewIds.FirstOf(7) + 1, [PositionAt(7, 1), RotationAt(1)]);
+        Console.WriteLine($"  (a) state bandwidth, {RoomSize} players streaming position+rotation at {Rate}/s, sends spread over each tick, " +
+                          $"server state batches every {interval * 1000:0} ms ({elapsed:0.0} s, {ticks} ticks):");
+        Console.WriteLine($"      measured on the wire (UDP payload + 28 B IP/UDP, acks and pings included): {perCharacter:0} B/s per moving character per receiving client");
+        Console.WriteLine($"      naive full precision, one datagram per update ({NaivePayload} B payload + {LiteNetSequencedHeader} B LiteNetLib + 28 B IP/UDP): {naive:0} B/s");
+        Console.WriteLine($"      ratio {perCharacter / naive:P0} (target <= 40%); one quantised entry is {w.Length} B against the naive {NaivePayload} B payload");
+        foreach (var c in clients) c.Transport.Disconnect();
+    }
+
+    // (b) ----------------------------------------------------------------------------------------
+
+    private static void Latency()
+    {
+        const int Samples = 1000;
+        var direct = DirectOneWay(Samples);
+        var viaServer = RelayedOneWay(Samples);
+        Console.WriteLine($"  (b) one-way loopback latency, {Samples} samples (ms): p50 / p95");
+        Console.WriteLine($"      direct LiteNetLib peer to peer:  {Percentile(direct, 0.5):0.000} / {Percentile(direct, 0.95):0.000}");
+        Console.WriteLine($"      client -> room server -> client: {Percentile(viaServer, 0.5):0.000} / {Percentile(viaServer, 0.95):0.000}");
+        Console.WriteLine($"      added by the relay:              {Percentile(viaServer, 0.5) - Percentile(direct, 0.5):0.000} / " +
+                          $"{Percentile(viaServer, 0.95) - Percentile(direct, 0.95):0.000} (target <= 0.5 / 1)");
+    }
+
+    private static List<double> DirectOneWay(int samples)
+    {
+        var clock = Stopwatch.StartNew();
+        var received = new List<double>();
+        var sent = new double[samples];
+        var serverListener = new EventBasedNetListener();
+        var receiver = new NetManager(serverListener) { UpdateTime = 1, AutoRecycle = true };
+        serverListener.ConnectionRequestEvent += r => r.Accept();
+        serverListener.NetworkReceiveEvent += (p, reader, ch, m) =>
+        {
+            int i = reader.GetInt();
+            received.Add((clock.Elapsed.TotalMilliseconds - sent[i]));
+        };
+        receiver.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+        var senderListener = new EventBasedNetListener();
+        var sender = new NetManager(senderListener) { UpdateTime = 1, AutoRecycle = true };
+        sender.Start();
+        var peer = sender.Connect("127.0.0.1", receiver.LocalPort, "");
+        while (peer.ConnectionState != ConnectionState.Connected) { sender.PollEvents(); receiver.PollEvents(); Thread.Sleep(1); }
+        var w = new LiteNetLib.Utils.NetDataWriter();
+        for (int i = 0; i < samples; i++)
+        {
+            w.Reset();
+            w.Put(i);
+            sent[i] = clock.Elapsed.TotalMilliseconds;
+            peer.Send(w, DeliveryMethod.ReliableOrdered);
+            sender.TriggerUpdate();
+            var until = clock.Elapsed.TotalMilliseconds + 3;
+            while (received.Count <= i && clock.Elapsed.TotalMilliseconds < until + 50) { receiver.PollEvents(); sender.PollEvents(); }
+            while (clock.Elapsed.TotalMilliseconds < until) { receiver.PollEvents(); sender.PollEvents(); }
+        }
+        sender.Stop();
+        receiver.Stop();
+        return received;
+    }
+
+    private static List<double> RelayedOneWay(int samples)
+    {
+        using var host = EmbeddedServer.TryStart(IPAddress.Loopback, 0)!;
+        var a = new BenchClient(new LiteNetClientTransport("127.0.0.1", host.Port, "bench"));
+        var b = new BenchClient(new LiteNetClientTransport("127.0.0.1", host.Port, "bench"));
+        var clients = new List<BenchClient> { a, b };
+        JoinRoom(clients, () => { a.Poll(); b.Poll(); });
+        var clock = Stopwatch.StartNew();
+        var latencies = new List<double>();
+        var sent = new double[samples];
+        b.OnCall = call => latencies.Add(clock.Elapsed.TotalMilliseconds - sent[(int)call.Args[0]!]);
+        for (int i = 0; i < samples; i++)
+        {
+            sent[i] = clock.Elapsed.TotalMilliseconds;
+            a.Send(new ToServer.RemoteCall(1, "Ping", RpcTarget.Others, [i]));
+            var until = clock.Elapsed.TotalMilliseconds + 3;
+            while (latencies.Count <= i && clock.Elapsed.TotalMilliseconds < until + 50) { b.Poll(); a.Poll(); }
+            while (clock.Elapsed.TotalMilliseconds < until) { b.Poll(); a.Poll(); }
+        }
+        a.Transport.Disconnect();
+        b.Transport.Disconnect();
+        return latencies;
+    }
+
+    private static double Percentile(List<double> values, double p)
+    {
+        if (values.Count == 0) return double.NaN;
+        var sorted = values.Order().ToList();
+        return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
+    }
+
+    // (c) ----------------------------------------------------------------------------------------
+
+    private static void ServerCpu()
+    {
+        const int Rooms = 200;
+        const int Seconds = 5;
+        var net = new InMemoryNetwork(1);
+        var server = new RoomServer(net.Server);
+        var clients = new List<BenchClient>();
+        void Pump()
+        {
+            net.Advance(0.001);
+            server.Step(net.Now);
+            foreach (var c in clients) c.Poll();
+        }
+        for (int r = 0; r < Rooms; r++)
+        {
+            var room = Enumerable.Range(0, RoomSize).Select(_ => new BenchClient(net.CreateClient())).ToList();
+            clients.AddRange(room);
+            JoinRoom(room, Pump, $"room {r}");
+        }
+        foreach (var c in clients) c.SpawnCharacter();
+        for (int i = 0; i < 5; i++) Pump();
+        foreach (var c in clients) c.CountOnly = true;
+
+        var cpu = new Stopwatch();
+        long in0 = server.MessagesIn, out0 = server.MessagesOut;
+        long entries = 0;
+        for (int tick = 0; tick < Seconds * Rate; tick++)
+        {
+            double t = tick / (double)Rate;
+            for (int i = 0; i < clients.Count; i++) clients[i].SendState(PositionAt(i % RoomSize, t), RotationAt(t));
+            net.Advance(1.0 / Rate);
+            cpu.Start();
+            server.Step(net.Now);
+            cpu.Stop();
+            foreach (var c in clients) c.Poll();
+            entries += clients.Count * (RoomSize - 1);
+        }
+        long inbound = server.MessagesIn - in0, outbound = server.MessagesOut - out0;
+        double cpuSeconds = cpu.Elapsed.TotalSeconds;
+        double perInbound = cpuSeconds / inbound * 1e6;
+        double perEntry = cpuSeconds / entries * 1e6;
+        double playersPerCore = clients.Count * (Seconds / cpuSeconds);
+        Console.WriteLine($"  (c) server CPU, {Rooms} rooms x {RoomSize} players streaming at {Rate}/s for {Seconds} s of virtual time (in-memory transport, one thread):");
+        Console.WriteLine($"      {inbound} state messages in, {entries} entries relayed in {outbound} batches, {cpuSeconds * 1000:0} ms of server time");
+        Console.WriteLine($"      {perInbound:0.00} us per inbound message, {perEntry:0.000} us per relayed entry");
+        Console.WriteLine($"      players one core sustains: {playersPerCore:0} (target >= 2,000)");
+    }
+
+    // --------------------------------------------------------------------------------------------
+
+    private static void JoinRoom(List<BenchClient> clients, Action pump, string room = "bench")
+    {
+        foreach (var c in clients) c.Transport.Connect();
+        PumpUntil(() => clients.All(c => c.Connected), pump);
+        foreach (var c in clients) c.Send(new ToServer.Hello("bench", "p"));
+        PumpUntil(() => clients.All(c => c.InLobby), pump);
+        clients[0].Send(new ToServer.CreateRoom(room, RoomSize, true, true, [], [], null));
+        PumpUntil(() => clients[0].Actor > 0, pump);
+        foreach (var c in clients.Skip(1)) c.Send(new ToServer.JoinRoom(room, null));
+        PumpUntil(() => clients.All(c => c.Actor > 0), pump);
+    }
+
+    private static void PumpUntil(Func<bool> done, Action pump)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed.TotalSeconds > 10) throw new TimeoutException("the bench room did not come together");
+            pump();
+        }
+    }
+
+    private static void PumpFor(double seconds, Action pump)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds) { pump(); Thread.Sleep(1); }
+    }
+
+    /// <summary>A client that speaks the raw protocol: enough for a room, a character view and its stream.</summary>
+    private sealed class BenchClient(IClientTransport transport)
+    {
+        private readonly List<TransportEvent> events = [];
+        private readonly WireWriter writer = new();
+
+        public IClientTransport Transport { get; } = transport;
+        public bool Connected { get; private set; }
+        public bool InLobby { get; private set; }
+        public int Actor { get; private set; }
+        public int View => ViewIds.FirstOf(Actor) + 1;
+        public Action<ToClient.RemoteCallFrom>? OnCall { get; set; }
+
+        /// <summary>Skip decoding what arrives (the CPU bench times only the server).</summary>
+        public bool CountOnly { get; set; }
+
+        public void Send(Message m, bool reliable = true)
+        {
+            writer.Clear();
+            m.Write(writer);
+            Transport.Send(writer.WrittenSpan, reliable);
+        }
+
+        public void SpawnCharacter() =>
+            Send(new ToServer.Instantiate("MyPlayer", [new ViewEntry(View, OwnershipOption.Fixed)], Vector3.Zero, Quaternion.Identity, 0, false, []));
+
+        public void SendState(Vector3 position, Quaternion rotation)
+        {
+            writer.Clear();
+            writer.WriteByte((byte)MessageType.State);
+            writer.WriteVarUInt(1);
+            StateCodec.WriteEntry(writer, View, [position, rotation]);
+            Transport.Send(writer.WrittenSpan, reliable: false);
+        }
+
+        public void Poll()
+        {
+            events.Clear();
+            Transport.Poll(events);
+            foreach (var e in events)
+            {
+                if (e.Kind == TransportEventKind.Connected) Connected = true;
+                if (e.Kind != TransportEventKind.Message || CountOnly) continue;
+                if (ToClient.Decode(e.Data, out var m) != DecodeError.None) throw new InvalidOperationException("bench client got a bad message");
+                switch (m)
+                {
+                    case ToClient.JoinedLobby: InLobby = true; break;
+                    case ToClient.Joined j: Actor = j.LocalActor; break;
+                    case ToClient.RemoteCallFrom call: OnCall?.Invoke(call); break;
+                }
+            }
+        }
+    }
 }

@@ -17,7 +17,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<DrawItem> opaque = [];
     private readonly List<DrawItem> transparent = [];
 
-    private readonly record struct DrawItem(MeshRenderer Renderer, Matrix4x4 World, float Depth);
+    private readonly record struct DrawItem(MeshRenderer Renderer, Matrix4x4 World, float Depth, bool Mirrored);
 
     public SceneRenderer(EngineLog log)
     {
@@ -98,9 +98,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             drawn++;
-            if (InstanceBatches.Accepts(r)) instances.Add(r, m);
-            else if (r.Color.A < 0.999f) transparent.Add(new DrawItem(r, m, view.Depth(centre)));
-            else opaque.Add(new DrawItem(r, m, 0));
+            // A negative scale turns the mesh inside out; such draws skip back-face culling.
+            bool mirrored = m.GetDeterminant() < 0;
+            if (!mirrored && InstanceBatches.Accepts(r)) instances.Add(r, m);
+            else if (r.Color.A < 0.999f) transparent.Add(new DrawItem(r, m, view.Depth(centre), mirrored));
+            else opaque.Add(new DrawItem(r, m, 0, mirrored));
         }
         DrawnLastFrame = drawn;
         CulledLastFrame = culled;
@@ -121,7 +123,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shader.SetUnlit(r.Unlit);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = RenderSpace.ToRl(r.Color);
         // Game-built meshes may wind either way; the shader lights both sides.
-        bool twoSided = r.Shape is MeshShape.Custom or MeshShape.Plane;
+        bool twoSided = item.Mirrored || r.Shape is MeshShape.Custom or MeshShape.Plane;
         if (twoSided) Rlgl.DisableBackfaceCulling();
         DrawMesh(mesh, material, RenderSpace.Model(item.World));
         if (twoSided) Rlgl.EnableBackfaceCulling();

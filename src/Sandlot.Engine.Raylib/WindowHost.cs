@@ -40,7 +40,10 @@ public sealed class WindowHost(World world, WindowHostOptions? options = null)
             return 2;
         }
 
-        bool fixedFrames = options.Frames.HasValue;
+        // A screenshot without a frame count is taken after a second of simulated time.
+        int? frames = options.Frames ?? (options.ScreenshotPath != null ? 60 : null);
+        bool fixedFrames = frames.HasValue;
+        bool screenshotWritten = false;
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -71,7 +74,6 @@ public sealed class WindowHost(World world, WindowHostOptions? options = null)
         var labels = new LabelRenderer(fonts);
         var ui = new UiRenderer(fonts, world.Log);
         var input = new DesktopInput();
-        int exitCode = 0;
 
         var clock = System.Diagnostics.Stopwatch.StartNew();
         try
@@ -86,6 +88,8 @@ public sealed class WindowHost(World world, WindowHostOptions? options = null)
                 input.SyncCursor(world.RawInput);
                 audio?.Tick();
 
+                // Drawing reads components, some of which resolve the running world through the facades.
+                using var scope = world.Enter();
                 BeginDrawing();
                 var view = RenderView.Of(world);
                 SkyRenderer.Draw(world.Environment, view, width, height);
@@ -95,8 +99,8 @@ public sealed class WindowHost(World world, WindowHostOptions? options = null)
                 if (Overlay != null) ui.Draw([.. Overlay(world)]);
                 FrameCount++;
 
-                bool last = fixedFrames && FrameCount >= options.Frames;
-                if (last && options.ScreenshotPath != null && !WriteScreenshot(options.ScreenshotPath)) exitCode = 1;
+                bool last = fixedFrames && FrameCount >= frames;
+                if (last && options.ScreenshotPath != null) screenshotWritten = WriteScreenshot(options.ScreenshotPath);
                 EndDrawing();
                 if (last)
                 {
@@ -117,7 +121,12 @@ public sealed class WindowHost(World world, WindowHostOptions? options = null)
             if (IsAudioDeviceReady()) CloseAudioDevice();
             CloseWindow();
         }
-        return exitCode;
+        if (options.ScreenshotPath != null && !screenshotWritten)
+        {
+            if (FrameCount < frames) world.Log.Write($"screenshot not written: the run ended after {FrameCount} of {frames} frames");
+            return 1;
+        }
+        return 0;
     }
 
     private bool WriteScreenshot(string path)
@@ -135,6 +144,11 @@ public sealed class WindowHost(World world, WindowHostOptions? options = null)
                 return true;
             }
             world.Log.Write($"screenshot failed: {path}");
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Write($"screenshot failed: {path}: {e.Message}");
             return false;
         }
         finally

@@ -18,7 +18,7 @@ public sealed class WindowHostOptions
     /// <summary>Render this many frames, then exit (with a fixed 1/60 s step, so runs repeat).</summary>
     public int? Frames { get; set; }
 
-    /// <summary>Full path of a PNG written after the last frame.</summary>
+    /// <summary>Full path of a PNG written after the last frame (after 60 frames when no count is given).</summary>
     public string? ScreenshotPath { get; set; }
 
     /// <summary>

@@ -34,8 +34,8 @@ public static class PlayerTemplate
         var body = root.AddComponent<Rigidbody>();
         body.Mass = 70f;
         body.Constraints = RigidbodyConstraints.FreezeRotation;
-        // The controller adds a pull equal to the weight itself; with the engine's gravity on top
-        // the jump would rise half as high.
+        // While alive the controller pulls with the body's weight itself (and hands over to the
+        // engine's gravity at death); with both, a jump would rise half as high.
         body.UseGravity = false;
         body.Interpolate = true;
 

@@ -2,7 +2,6 @@ using System.Collections;
 using Sandlot.Engine;
 using Sandlot.Game.Common;
 using Sandlot.Game.Lobby;
-using Sandlot.Game.PlayerCharacter;
 using Sandlot.Net;
 
 namespace Sandlot.Game.Hud;
@@ -11,7 +10,7 @@ namespace Sandlot.Game.Hud;
 /// The local HUD: holds its texts, panels and controls and the handlers its buttons call. One per
 /// client, created with the first character of a map and kept until the map is left.
 /// </summary>
-public sealed class GuiManager : Component, ILookSensitivity
+public sealed class GuiManager : Component
 {
     /// <summary>Seconds the respawn button stays locked after death.</summary>
     public const float RespawnLockSeconds = 2f;
@@ -39,7 +38,7 @@ public sealed class GuiManager : Component, ILookSensitivity
     public event Action<int> OnWeaponChanged = static _ => { };
 
     /// <summary>Look sensitivity: multiplies the camera rig's yaw input.</summary>
-    public float sensitivity { get; set; } = 1f;
+    public float sensitivity = 1f;
 
     protected override void OnCreate()
     {

@@ -9,7 +9,7 @@ namespace Sandlot.Game.PlayerCharacter;
 /// pivot rises and sinks with crouching and pitches with the character's look angle. The vertical
 /// look input is applied once, by the movement controller; the HUD's sensitivity scales only the yaw.
 /// </summary>
-public sealed class FreeLookCam : PivotCameraRig
+public sealed class FreeLookCam : CameraRigBase
 {
     private const float StandingPivotHeight = 1.75f;
     private const float CrouchedPivotHeight = 1.1f;

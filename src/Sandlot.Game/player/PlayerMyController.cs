@@ -116,7 +116,14 @@ public sealed class PlayerMyController : Component, IStreamObserver
 
     protected override void OnFixedStep()
     {
-        if (!IsMine || IsDead) return;
+        if (!IsMine) return;
+        if (IsDead)
+        {
+            // The template leaves the engine's gravity off because the force step pulls instead;
+            // without that pull a body that died in the air would hang there.
+            if (rig is { UseGravity: false }) rig.UseGravity = true;
+            return;
+        }
         ApplyForces();
     }
 

@@ -18,10 +18,9 @@ public sealed partial class NetworkClient
             World.Log.Write($"RPC \"{method}\" dropped: \"{view.Name}\" has no registered view id");
             return;
         }
-        foreach (var arg in args)
+        if ((WireCheck.Text(method, Protocol.Limits.MaxNameBytes, "the method name") ?? WireCheck.Values(args, Protocol.Limits.MaxArgs, "arguments")) is { } why)
         {
-            if (PropertyTable.IsSupported(arg)) continue;
-            World.Log.Write($"RPC \"{method}\" dropped: an argument of type {arg!.GetType().Name} cannot travel");
+            World.Log.Write($"RPC \"{method}\" dropped: {why}");
             return;
         }
         Trace($"RPC \"{method}\" to {target} on view {view.ViewID}");

@@ -2,7 +2,15 @@ namespace Sandlot.Net;
 
 public sealed partial class NetworkClient
 {
+    /// <summary>Seconds without a welcome after which a connection attempt is given up.</summary>
+    private const double ConnectTimeout = 15;
+
+    /// <summary>Seconds without an answer after which a create or join counts as failed.</summary>
+    private const double JoinTimeout = 10;
+
     private readonly Queue<Inbound> inbox = new();
+    private double answerDeadline;
+    private bool creating;
     private readonly List<Inbound> pollBuffer = [];
     private double nextSendAt;
 
@@ -59,6 +67,27 @@ public sealed partial class NetworkClient
             case InOwnershipRequest m: HandleOwnershipRequest(m.ViewId, m.RequesterActorNr); break;
             case InRemoteCall m: HandleRemoteCall(m); break;
             case InState m: HandleState(m); break;
+        }
+    }
+
+    private void ExpectAnswer(bool creating)
+    {
+        this.creating = creating;
+        answerDeadline = World.Clock.RealTime + JoinTimeout;
+    }
+
+    /// <summary>The server answers every create, join and hello; silence means the request was lost on its side.</summary>
+    private void CheckAnswerTimeout()
+    {
+        if (OfflineMode || World.Clock.RealTime < answerDeadline) return;
+        if (State == ClientState.JoiningRoom)
+        {
+            HandleEnterFailed(RoomError.InvalidRequest, "the server did not answer", creating);
+        }
+        else if (State == ClientState.Connecting)
+        {
+            link.Close();
+            HandleDisconnected(DisconnectCause.ServerUnreachable);
         }
     }
 

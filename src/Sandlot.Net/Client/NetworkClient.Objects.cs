@@ -27,9 +27,12 @@ public sealed partial class NetworkClient
             World.Log.Write($"{operation} refused: not in a room (\"{template}\")");
             return null;
         }
-        if (data != null && data.FirstOrDefault(v => !PropertyTable.IsSupported(v)) is { } bad)
+        string? problem = WireCheck.Text(template, Protocol.Limits.MaxTemplateBytes, "the template name")
+            ?? WireCheck.Pose(position, rotation)
+            ?? (data == null ? null : WireCheck.Values(data, Protocol.Limits.MaxArgs, "instantiation data values"));
+        if (problem != null)
         {
-            World.Log.Write($"{operation} refused: instantiation data of type {bad.GetType().Name} cannot travel (\"{template}\")");
+            World.Log.Write($"{operation} refused: {problem} (\"{template}\")");
             return null;
         }
         if (!World.Content.HasTemplate(template))
@@ -44,6 +47,12 @@ public sealed partial class NetworkClient
             var obj = World.Instantiate(template, position, rotation);
             if (obj == null) return null;
             var found = obj.GetComponentsInChildren<NetworkView>();
+            if (found.Count > Protocol.Limits.MaxViewsPerObject)
+            {
+                World.Log.Write($"{operation} refused: \"{template}\" has {found.Count} network views, more than {Protocol.Limits.MaxViewsPerObject}");
+                World.Destroy(obj);
+                return null;
+            }
             record = new InstantiationRecord(template, position, rotation, group, data is { Length: > 0 } ? [.. data] : null,
                 AllocateViewIds(found.Count), local, sceneObject ? 0 : local, sceneObject)
             {

@@ -41,7 +41,12 @@ public sealed partial class NetworkClient
 
     private void HandleJoinedRoom(RoomSnapshot snapshot)
     {
-        if (State != ClientState.JoiningRoom) return;
+        if (State != ClientState.JoiningRoom)
+        {
+            // An answer that came after we gave up: the server has us in that room, so leave it.
+            if (State == ClientState.InLobby) link.LeaveRoom();
+            return;
+        }
         ClearRoom();
         var room = new Room(this, snapshot.Name)
         {
@@ -165,13 +170,9 @@ public sealed partial class NetworkClient
 
     private bool AllSupported(PropertyTable changes, string operation)
     {
-        foreach (var (key, value) in changes)
-        {
-            if (PropertyTable.IsSupported(value)) continue;
-            World.Log.Write($"{operation} refused: \"{key}\" has an unsupported type {value?.GetType().Name}");
-            return false;
-        }
-        return true;
+        if (WireCheck.Properties(changes) is not { } why) return true;
+        World.Log.Write($"{operation} refused: {why}");
+        return false;
     }
 
     /// <summary>A null value removes the key.</summary>

@@ -9,6 +9,7 @@ public sealed partial class NetworkClient
     private const int RepeatsAfterChange = 2;
 
     private readonly Dictionary<int, SentStream> lastStreams = [];
+    private readonly HashSet<int> refusedStreams = [];
     private double nextSerializeAt;
 
     /// <summary>State updates received for views this client does not know (yet), dropped.</summary>
@@ -39,6 +40,11 @@ public sealed partial class NetworkClient
                 Observe(view, observer, stream, info);
             }
             if (stream.Count == 0) continue;
+            if (WireCheck.Values(stream.Values, Protocol.Limits.MaxStateValues, "stream values") is { } why)
+            {
+                if (refusedStreams.Add(view.ViewID)) World.Log.Write($"state stream of view {view.ViewID} (\"{view.Name}\") not sent: {why}");
+                continue;
+            }
             if (lastStreams.TryGetValue(view.ViewID, out var last) && SameValues(last.Values, stream.Values))
             {
                 if (last.RepeatsLeft > 0) last.RepeatsLeft--;

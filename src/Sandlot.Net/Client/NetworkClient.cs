@@ -51,7 +51,8 @@ public sealed partial class NetworkClient : IWorldSystem
         get => nickName;
         set
         {
-            nickName = value ?? "";
+            nickName = WireCheck.Clip(value ?? "", Protocol.Limits.MaxNameBytes);
+            if (nickName.Length != (value ?? "").Length) World.Log.Write($"NickName cut to {Protocol.Limits.MaxNameBytes} bytes");
             if (LocalPlayer != null)
             {
                 LocalPlayer.NickName = nickName;
@@ -88,9 +89,15 @@ public sealed partial class NetworkClient : IWorldSystem
             Trace($"Connect ignored: client is {State}");
             return false;
         }
+        if (WireCheck.Text(appVersion, Protocol.Limits.MaxVersionBytes, "the application version") is { } why)
+        {
+            World.Log.Write($"Connect refused: {why}");
+            return false;
+        }
         LeaveOfflineMode();
         AppVersion = appVersion ?? "";
         State = ClientState.Connecting;
+        answerDeadline = World.Clock.RealTime + ConnectTimeout;
         Trace($"Connect with version \"{AppVersion}\"");
         link.Open(AppVersion, nickName);
         return true;
@@ -133,16 +140,19 @@ public sealed partial class NetworkClient : IWorldSystem
             World.Log.Write("CreateRoom refused: a room needs a name");
             return false;
         }
-        foreach (var (key, value) in options.CustomRoomProperties)
+        string? problem = WireCheck.Text(name, Protocol.Limits.MaxNameBytes, "the room name")
+            ?? WireCheck.Text(options.Password, Protocol.Limits.MaxPasswordBytes, "the password")
+            ?? WireCheck.Properties(options.CustomRoomProperties)
+            ?? (options.CustomRoomPropertiesForLobby.Length > Protocol.Limits.MaxLobbyKeys ? $"more than {Protocol.Limits.MaxLobbyKeys} lobby keys" : null)
+            ?? options.CustomRoomPropertiesForLobby.Select(k => WireCheck.Text(k, Protocol.Limits.MaxPropertyKeyBytes, $"lobby key \"{k}\"")).FirstOrDefault(w => w != null);
+        if (problem != null)
         {
-            if (!PropertyTable.IsSupported(value))
-            {
-                World.Log.Write($"CreateRoom refused: property \"{key}\" has an unsupported type {value?.GetType().Name}");
-                return false;
-            }
+            World.Log.Write($"CreateRoom refused: {problem}");
+            return false;
         }
         Trace($"CreateRoom \"{name}\"");
         State = ClientState.JoiningRoom;
+        ExpectAnswer(creating: true);
         link.CreateRoom(name, options);
         return true;
     }
@@ -151,8 +161,14 @@ public sealed partial class NetworkClient : IWorldSystem
     public bool JoinRoom(string name, string? password = null)
     {
         if (!CanEnterRoom("JoinRoom")) return false;
+        if ((WireCheck.Text(name, Protocol.Limits.MaxNameBytes, "the room name") ?? WireCheck.Text(password, Protocol.Limits.MaxPasswordBytes, "the password")) is { } why)
+        {
+            World.Log.Write($"JoinRoom refused: {why}");
+            return false;
+        }
         Trace($"JoinRoom \"{name}\"");
         State = ClientState.JoiningRoom;
+        ExpectAnswer(creating: false);
         link.JoinRoom(name ?? "", password);
         return true;
     }
@@ -214,6 +230,7 @@ public sealed partial class NetworkClient : IWorldSystem
         link.Poll(pollBuffer);
         foreach (var message in pollBuffer) inbox.Enqueue(message);
         ProcessInbox();
+        CheckAnswerTimeout();
     }
 
     void IWorldSystem.AfterFrame(World world)

@@ -44,10 +44,11 @@ public sealed class EmbeddedServer : IDisposable
     {
         while (running)
         {
+            // Wakes as soon as a datagram is in, so relaying adds no timer tick; the timeout keeps
+            // the clock-driven parts (rate windows, status) moving when all is quiet.
+            transport.WaitForTraffic(5);
             Server.Poll();
             status = Server.Status;
-            // LiteNetLib receives on its own thread; a 1 ms nap keeps relay latency near a millisecond without spinning a core.
-            Thread.Sleep(1);
         }
     }
 

@@ -22,6 +22,7 @@ public sealed partial class RoomServer
     private readonly long[] dropped = new long[Enum.GetValues<DropReason>().Length];
     private readonly Stopwatch wallClock = Stopwatch.StartNew();
     private int roomCount;
+    private double lastStateFlush = double.NegativeInfinity;
 
     public RoomServer(IServerTransport transport, ServerOptions? options = null, Action<string>? log = null)
     {
@@ -76,7 +77,11 @@ public sealed partial class RoomServer
                     break;
             }
         }
-        FlushState();
+        if (Now - lastStateFlush >= Options.StateSendInterval - 1e-6 || Now < lastStateFlush)
+        {
+            lastStateFlush = Now;
+            FlushState();
+        }
         PushRoomLists();
         transport.Flush();
     }

@@ -7,6 +7,14 @@ public sealed class ServerOptions
 
     public int MaxRooms { get; set; } = 1000;
 
+    /// <summary>
+    /// Seconds between the server's state batches to each client: every state entry relayed in
+    /// that time goes out in one datagram per client instead of one per update, which is most of
+    /// the bandwidth saving. The default matches the clients' 20 updates per second; 0 sends at
+    /// the end of every step. Remote calls are never held back.
+    /// </summary>
+    public double StateSendInterval { get; set; } = 0.05;
+
     /// <summary>Upper bound of a room's player limit; a room asking for 0 or more gets this.</summary>
     public int MaxPlayersPerRoom { get; set; } = Protocol.Limits.MaxPlayersPerRoom;
 

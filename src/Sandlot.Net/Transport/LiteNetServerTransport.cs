@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 using LiteNetLib;
 using Sandlot.Net.Protocol;
@@ -8,44 +9,55 @@ namespace Sandlot.Net.Transport;
 /// The server end over LiteNetLib UDP: reliable-ordered channel for everything but state,
 /// sequenced channel for state. Connection requests carry the protocol and application version
 /// (<see cref="LiteNetSettings.ConnectPayload"/>) and are refused with a Refused message when they
-/// do not fit. Events are only raised inside <see cref="Poll"/>.
+/// do not fit.
+/// LiteNetLib raises its events on its own threads; they are queued and handed over in
+/// <see cref="Poll"/> on the server's thread, and <see cref="WaitForTraffic"/> lets that thread
+/// sleep until something arrives instead of polling on a timer (a timer costs a relayed message
+/// up to a tick of latency).
 /// </summary>
 public sealed class LiteNetServerTransport : IServerTransport, IDisposable
 {
     private readonly NetManager manager;
     private readonly EventBasedNetListener listener = new();
-    private readonly Dictionary<int, NetPeer> peers = [];
-
-    /// <summary>Connections closed by the server report their Disconnected at the next poll, as in memory.</summary>
-    private readonly List<int> closedByServer = [];
+    private readonly ConcurrentQueue<Raw> inbox = new();
+    private readonly AutoResetEvent arrived = new(false);
     private readonly string? requiredAppVersion;
     private readonly Action<string> log;
-    private List<ServerTransportEvent>? sink;
+    private readonly long warningsAtStart;
+
+    // Server thread only.
+    private readonly Dictionary<int, NetPeer> peers = [];
+    private readonly Dictionary<NetPeer, int> ids = [];
+    private readonly List<int> closedByServer = [];
     private int nextConnection = 1;
     private long transportDropped;
-    private readonly long warningsAtStart;
+
+    private enum RawKind { Connected, Message, Disconnected, Log }
+
+    private readonly record struct Raw(RawKind Kind, NetPeer? Peer, byte[]? Data = null, DisconnectReason Reason = default, string? Line = null);
 
     private LiteNetServerTransport(string? requiredAppVersion, Action<string>? log)
     {
         this.requiredAppVersion = requiredAppVersion;
         this.log = log ?? (_ => { });
-        manager = new NetManager(listener);
+        manager = new NetManager(listener) { UnsyncedEvents = true };
         LiteNetSettings.Configure(manager, Limits.MaxMessageBytes);
         warningsAtStart = LiteNetDiagnostics.Warnings;
         listener.ConnectionRequestEvent += OnConnectionRequest;
-        listener.PeerConnectedEvent += OnPeerConnected;
-        listener.PeerDisconnectedEvent += OnPeerDisconnected;
-        listener.NetworkReceiveEvent += OnReceive;
+        listener.PeerConnectedEvent += peer => Enqueue(new Raw(RawKind.Connected, peer));
+        listener.PeerDisconnectedEvent += (peer, info) => Enqueue(new Raw(RawKind.Disconnected, peer, Reason: info.Reason));
+        listener.NetworkReceiveEvent += (peer, reader, channel, method) => Enqueue(new Raw(RawKind.Message, peer, reader.GetRemainingBytes()));
         listener.NetworkErrorEvent += (endPoint, error) =>
         {
-            transportDropped++;
-            this.log($"network error from {endPoint}: {error}");
+            Interlocked.Increment(ref transportDropped);
+            Enqueue(new Raw(RawKind.Log, null, Line: $"network error from {endPoint}: {error}"));
         };
     }
 
     /// <summary>
     /// Listens on the address and port (0 picks a free port), or returns null when the port is
     /// taken. <paramref name="requiredAppVersion"/>: refuse clients of other versions; null serves all.
+    /// <paramref name="log"/> is called on the thread that polls.
     /// </summary>
     public static LiteNetServerTransport? TryStart(IPAddress address, int port, string? requiredAppVersion = null, Action<string>? log = null)
     {
@@ -70,14 +82,52 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
 
     public int ConnectionCount => peers.Count;
 
+    /// <summary>Blocks until something arrived or the time is up; true when something arrived.</summary>
+    public bool WaitForTraffic(int milliseconds) => !inbox.IsEmpty || arrived.WaitOne(milliseconds);
+
+    private void Enqueue(Raw raw)
+    {
+        inbox.Enqueue(raw);
+        arrived.Set();
+    }
+
     public void Poll(List<ServerTransportEvent> into)
     {
         foreach (int id in closedByServer)
             into.Add(new ServerTransportEvent(ServerTransportEventKind.Disconnected, id, Cause: DisconnectCause.Kicked));
         closedByServer.Clear();
-        sink = into;
-        manager.PollEvents();
-        sink = null;
+        while (inbox.TryDequeue(out var raw))
+        {
+            switch (raw.Kind)
+            {
+                case RawKind.Log:
+                    log(raw.Line!);
+                    break;
+                case RawKind.Connected:
+                    int id = nextConnection++;
+                    peers[id] = raw.Peer!;
+                    ids[raw.Peer!] = id;
+                    into.Add(new ServerTransportEvent(ServerTransportEventKind.Connected, id));
+                    break;
+                case RawKind.Message:
+                    if (ids.TryGetValue(raw.Peer!, out int from))
+                        into.Add(new ServerTransportEvent(ServerTransportEventKind.Message, from, raw.Data));
+                    else
+                        transportDropped++;
+                    break;
+                case RawKind.Disconnected:
+                    if (!ids.Remove(raw.Peer!, out int gone)) break; // closed by the server, already reported
+                    peers.Remove(gone);
+                    into.Add(new ServerTransportEvent(ServerTransportEventKind.Disconnected, gone, Cause: raw.Reason switch
+                    {
+                        DisconnectReason.RemoteConnectionClose => DisconnectCause.ClientRequest,
+                        DisconnectReason.Timeout => DisconnectCause.Timeout,
+                        DisconnectReason.DisconnectPeerCalled => DisconnectCause.Kicked,
+                        _ => DisconnectCause.ServerUnreachable,
+                    }));
+                    break;
+            }
+        }
     }
 
     public void Send(int connection, ReadOnlySpan<byte> message, bool reliable)
@@ -97,6 +147,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     public void Disconnect(int connection, ReadOnlySpan<byte> lastMessage)
     {
         if (!peers.Remove(connection, out var peer)) return;
+        ids.Remove(peer);
         manager.DisconnectPeer(peer, lastMessage);
         closedByServer.Add(connection);
     }
@@ -104,14 +155,16 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     public void Dispose()
     {
         manager.Stop(sendDisconnectMessages: true);
+        arrived.Dispose();
     }
 
+    // Runs on LiteNetLib's thread: reads only immutable settings.
     private void OnConnectionRequest(ConnectionRequest request)
     {
         var data = request.Data.GetRemainingBytesSpan();
         if (!LiteNetSettings.TryReadConnectPayload(data, out ushort protocol, out string appVersion))
         {
-            transportDropped++;
+            Interlocked.Increment(ref transportDropped);
             request.Reject();
             return;
         }
@@ -130,38 +183,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
 
     private void Reject(ConnectionRequest request, RefuseReason reason, string text)
     {
-        log($"refused connection from {request.RemoteEndPoint}: {text}");
+        Enqueue(new Raw(RawKind.Log, null, Line: $"refused connection from {request.RemoteEndPoint}: {text}"));
         request.Reject(new ToClient.Refused(reason, text).ToBytes());
-    }
-
-    private void OnPeerConnected(NetPeer peer)
-    {
-        int id = nextConnection++;
-        peer.Tag = id;
-        peers[id] = peer;
-        sink?.Add(new ServerTransportEvent(ServerTransportEventKind.Connected, id));
-    }
-
-    private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
-    {
-        if (peer.Tag is not int id || !peers.Remove(id)) return;
-        var cause = info.Reason switch
-        {
-            DisconnectReason.RemoteConnectionClose => DisconnectCause.ClientRequest,
-            DisconnectReason.Timeout => DisconnectCause.Timeout,
-            DisconnectReason.DisconnectPeerCalled => DisconnectCause.Kicked,
-            _ => DisconnectCause.ServerUnreachable,
-        };
-        sink?.Add(new ServerTransportEvent(ServerTransportEventKind.Disconnected, id, Cause: cause));
-    }
-
-    private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
-    {
-        if (peer.Tag is not int id || !peers.ContainsKey(id))
-        {
-            transportDropped++;
-            return;
-        }
-        sink?.Add(new ServerTransportEvent(ServerTransportEventKind.Message, id, reader.GetRemainingBytes()));
     }
 }

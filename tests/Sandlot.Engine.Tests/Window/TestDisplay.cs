@@ -23,7 +23,7 @@ public sealed class TestDisplay : IDisposable
     {
         reason = "";
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing)) return new TestDisplay(existing, null);
+        if (!string.IsNullOrEmpty(existing) && LooksAlive(existing)) return new TestDisplay(existing, null);
         if (!OperatingSystem.IsLinux())
         {
             reason = "DISPLAY is unset and Xvfb is only started on Linux";
@@ -56,6 +56,14 @@ public sealed class TestDisplay : IDisposable
             return null;
         }
         return new TestDisplay($":{number}", p);
+    }
+
+    /// <summary>A local display (":N") must have its socket; a stale DISPLAY would crash the child.</summary>
+    private static bool LooksAlive(string display)
+    {
+        if (!display.StartsWith(':')) return true;
+        var number = display[1..].Split('.')[0];
+        return !OperatingSystem.IsLinux() || File.Exists($"/tmp/.X11-unix/X{number}") || Directory.Exists($"/tmp/.X11-unix/X{number}");
     }
 
     private static string? FindOnPath(string name)

@@ -101,12 +101,14 @@ public class CameraTests
         Assert.Equal(f.WallClip.closestDistance, f.WallClip.currentDist, 3);
     }
 
-    [Fact]
-    public void Another_character_behind_does_not_push_the_camera_in()
+    [Theory]
+    [InlineData("Player", false)]
+    [InlineData("Prop", true)]
+    public void A_body_behind_pushes_the_camera_in_unless_it_is_a_character(string tag, bool pushes)
     {
         var f = CharacterFixture.Create();
         var other = f.World.Create("Other");
-        other.Tag = Tags.Player;
+        other.Tag = tag;
         other.Transform.Position = new Vector3(PlayerTemplate.PivotSideOffset, 0, -1.6f);
         other.AddComponent<Rigidbody>().IsKinematic = true;
         var capsule = other.AddComponent<CapsuleCollider>();
@@ -114,8 +116,9 @@ public class CameraTests
         capsule.Center = new Vector3(0, 0.9f, 0);
         f.Run(0.5f);
 
-        Assert.False(f.WallClip.protecting);
-        Assert.Equal(f.WallClip.originalDist, f.WallClip.currentDist, 3);
+        Assert.Equal(pushes, f.WallClip.protecting);
+        if (pushes) Assert.True(f.WallClip.currentDist < 1.5f, $"camera at {f.WallClip.currentDist}");
+        else Assert.Equal(f.WallClip.originalDist, f.WallClip.currentDist, 3);
     }
 
     [Fact]

@@ -102,3 +102,15 @@ internal sealed class CharacterFixture
         }
     }
 }
+
+/// <summary>Stands in for the health component: only the death flag.</summary>
+internal sealed class StubHealth : ICharacterHealth
+{
+    public bool death { get; set; }
+}
+
+/// <summary>Stands in for the gravity gun: only its rotation mode.</summary>
+internal sealed class StubGravityGun : IGravityGunRotation
+{
+    public bool rotation { get; set; }
+}

@@ -195,6 +195,56 @@ public class MovementTests
     }
 
     [Fact]
+    public void A_dead_character_stops_moving_falls_and_still_looks_around()
+    {
+        var f = CharacterFixture.Create();
+        var health = new StubHealth();
+        f.Controller.player_manager = health;
+        float rest = f.Character.Transform.Position.Y;
+        f.Axis("Vertical", 1f);
+        f.Run(0.5f);
+        f.Tap("Jump");
+        f.Run(0.2f);
+        health.death = true;
+        var wanted = f.Controller.moveDirection_current;
+        float heading = f.Heading;
+        f.Axis("Vertical", 0f);
+        f.Axis("Horizontal", 1f);
+        f.Axis("Mouse Y", 1f);
+        f.Tap("Sit");
+        f.Run(1.5f);
+
+        Assert.Equal(wanted, f.Controller.moveDirection_current);
+        Assert.Equal(heading, f.Heading, 3);
+        Assert.True(MathF.Abs(f.Character.Transform.Position.Y - rest) < 0.05f, $"a body that died in the air should come down, it is at {f.Character.Transform.Position.Y}");
+        // Input, look and toggles still run.
+        Assert.Equal(1f, f.Controller.h);
+        Assert.Equal(-50f, f.Controller.V_LookAngle);
+        Assert.True(f.Controller.crouching);
+        Assert.Equal(PlayerMyController.CrouchedHeight, f.Capsule.Height);
+    }
+
+    [Fact]
+    public void While_the_gravity_gun_turns_a_prop_the_view_stays_put()
+    {
+        var f = CharacterFixture.Create();
+        var gun = new StubGravityGun { rotation = true };
+        f.Controller.gravi_gun = gun;
+        f.Axis("Mouse X", 5f);
+        f.Axis("Mouse Y", 2f);
+        f.Run(0.5f);
+
+        Assert.Equal(0f, f.Controller.V_LookAngle);
+        Assert.Equal(0f, f.Rig.lookAngle);
+        Assert.True(Mathx.Angle(Quaternion.Identity, f.Pivot.LocalRotation) < 1e-3f);
+
+        gun.rotation = false;
+        f.Run(0.1f);
+        Assert.Equal(-50f, f.Controller.V_LookAngle);
+        Assert.True(f.Rig.lookAngle > 1f);
+    }
+
+    [Fact]
     public void Crouching_resizes_the_collider_and_standing_up_restores_it()
     {
         var f = CharacterFixture.Create();

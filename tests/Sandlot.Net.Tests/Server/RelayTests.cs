@@ -110,6 +110,28 @@ public class RelayTests
     }
 
     [Fact]
+    public void StateFromSeveralOwners_IsHeldForTheStateInterval_AndSentAsOneBatch_WhileCallsAreNot()
+    {
+        var (f, a, b, c) = Room();
+        b.Send(new ToServer.TransferOwnership(20, 2, OwnershipOption.Takeover));
+        // Find the moment of a batch: the server has just sent one.
+        a.Send(new ToServer.State([new StateEntry(10, [0])]), reliable: false);
+        for (int i = 0; i < 10 && !c.Got<ToClient.StateFrom>(); i++) f.Step(0.01);
+        Assert.True(c.Got<ToClient.StateFrom>());
+        c.Clear();
+        a.Send(new ToServer.State([new StateEntry(10, [1])]), reliable: false);
+        f.Step(0.01);
+        b.Send(new ToServer.State([new StateEntry(20, [2])]), reliable: false);
+        b.Send(new ToServer.RemoteCall(1, "m", RpcTarget.Others, []));
+        f.Step(0.01);
+        Assert.True(c.Got<ToClient.RemoteCallFrom>());
+        Assert.False(c.Got<ToClient.StateFrom>(), "state goes out with the next batch, not at once");
+        f.Step(0.04);
+        var batch = Assert.Single(c.All<ToClient.StateFrom>());
+        Assert.Equal([10, 20], batch.Entries.Select(e => e.ViewId));
+    }
+
+    [Fact]
     public void Ping_IsAnsweredWithTheClientTimeAndServerTime()
     {
         var f = new ServerFixture();

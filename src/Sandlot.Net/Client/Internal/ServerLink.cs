@@ -133,7 +133,13 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
     private void Queue(Message message)
     {
         if (!open) return;
-        outgoing.Add((message.ToBytes(), true));
+        var bytes = message.ToBytes();
+        if (bytes.Length > Limits.MaxMessageBytes)
+        {
+            log.Write($"{message.Type} not sent: {bytes.Length} bytes, more than the server takes ({Limits.MaxMessageBytes})");
+            return;
+        }
+        outgoing.Add((bytes, true));
     }
 
     /// <summary>Packs the waiting state entries into unreliable messages that each fit one datagram.</summary>

@@ -7,7 +7,7 @@ namespace Sandlot.Game.PlayerCharacter;
 /// A camera that follows a target transform, in the physics step or after the frame, and can pick
 /// up a character by its tag when it has none.
 /// </summary>
-public abstract class CameraTargetFollower : Component
+public abstract class CameraFollowBase : Component
 {
     public Transform? target;
     public bool autoTargetPlayer = true;

@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using System.Net;
+using System.Numerics;
+using Sandlot.Engine;
+using Sandlot.Net.Server;
+using Sandlot.Net.Tests.Client;
+using Sandlot.Net.Transport;
+
+namespace Sandlot.Net.Tests.Wire;
+
+/// <summary>
+/// Real network clients in engine worlds, over LiteNetLib through a relay that loses 10% of the
+/// datagrams both ways and delays them 50 ms with jitter: the room ends up the same everywhere.
+/// </summary>
+public sealed class EndToEndOverLossyRelayTests : IDisposable
+{
+    private const string Version = "e2e-1";
+    private readonly LiteNetServerTransport transport;
+    private readonly RoomServer server;
+    private readonly UdpRelay relay;
+    private readonly List<World> worlds = [];
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private double lastStep;
+
+    public EndToEndOverLossyRelayTests()
+    {
+        transport = LiteNetServerTransport.TryStart(IPAddress.Loopback, 0) ?? throw new InvalidOperationException("no free loopback port");
+        server = new RoomServer(transport);
+        relay = new UdpRelay(new IPEndPoint(IPAddress.Loopback, transport.LocalPort),
+            new LinkConditions { Delay = 0.05, Jitter = 0.02, Loss = 0.10 }, seed: 11);
+    }
+
+    private NetworkClient AddClient(string name)
+    {
+        var world = new World(name, new WorldOptions { EchoLog = false });
+        TestContent.Register(world);
+        worlds.Add(world);
+        var client = NetworkClient.ForServer(world, new ServerAddress("127.0.0.1", relay.Port), Version);
+        client.NickName = name;
+        return client;
+    }
+
+    /// <summary>Steps the worlds by the real time that passed, so their send rates and timeouts are real.</summary>
+    private bool Until(Func<bool> condition, double seconds)
+    {
+        double end = clock.Elapsed.TotalSeconds + seconds;
+        while (clock.Elapsed.TotalSeconds < end)
+        {
+            relay.Pump();
+            server.Poll();
+            relay.Pump();
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = (float)Math.Clamp(now - lastStep, 0.001, 0.05);
+            lastStep = now;
+            foreach (var w in worlds) w.Step(dt);
+            if (condition()) return true;
+            Thread.Sleep(2);
+        }
+        return false;
+    }
+
+    [Fact]
+    public void ObjectsOwnersPositionsAndProperties_Converge()
+    {
+        var a = AddClient("a");
+        var b = AddClient("b");
+        a.Connect(Version);
+        b.Connect(Version);
+        Assert.True(Until(() => a.InLobby && b.InLobby, 10), "lobby");
+        a.CreateRoom("lossy", new RoomOptions());
+        Assert.True(Until(() => a.InRoom, 10), "created");
+        b.JoinRoom("lossy");
+        Assert.True(Until(() => b.InRoom && a.PlayerList.Count == 2, 10), "joined");
+
+        var crates = Enumerable.Range(0, 3).Select(i => a.Instantiate(TestContent.Crate, new Vector3(i, 0, 0), Quaternion.Identity)!).ToList();
+        int taken = crates[1].GetComponent<NetworkView>()!.ViewID;
+        Assert.True(Until(() => b.FindView(taken) != null, 10), "crates on b");
+        b.FindView(taken)!.RequestOwnership();
+        a.LocalPlayer!.SetCustomProperties(new PropertyTable { ["Kills"] = 3 });
+
+        // A second of both moving what they own.
+        double moveEnd = clock.Elapsed.TotalSeconds + 1;
+        Until(() =>
+        {
+            foreach (var client in new[] { a, b })
+                foreach (var v in client.Views.Where(v => v.IsMine && v.Exists)) v.Transform.Position += new Vector3(0, 0.01f, 0);
+            return clock.Elapsed.TotalSeconds > moveEnd;
+        }, 2);
+
+        bool Same()
+        {
+            foreach (var c in crates)
+            {
+                int id = c.GetComponent<NetworkView>()!.ViewID;
+                var va = a.FindView(id);
+                var vb = b.FindView(id);
+                if (va == null || vb == null || va.OwnerActorNr != vb.OwnerActorNr) return false;
+                if (Vector3.Distance(va.Transform.Position, vb.Transform.Position) > 0.05f) return false;
+            }
+            return b.PlayerList.FirstOrDefault(p => p.ActorNumber == 1)?.CustomProperties.GetValueOrDefault("Kills") is 3;
+        }
+        Assert.True(Until(Same, 10), "the room did not converge");
+        Assert.Equal(2, a.FindView(taken)!.OwnerActorNr);
+        Assert.True(relay.Lost > 0);
+    }
+
+    public void Dispose()
+    {
+        foreach (var w in worlds) w.GetSystem<NetworkClient>()?.Disconnect();
+        transport.Dispose();
+        relay.Dispose();
+    }
+}
