@@ -52,11 +52,14 @@ public sealed class DesktopBindings : Component, IWorldSystem
     /// <summary>A text field has the keyboard: no key acts.</summary>
     private bool KeyboardTaken => World.Ui.KeyboardCaptured;
 
-    protected override void OnEnable() => World.AddSystem(this);
+    // Registered for the component's whole life (not per enable), so that no enable or disable
+    // inside another system's moment changes the world's system list while it is being walked.
+    protected override void OnCreate() => World.AddSystem(this);
+
+    protected override void OnDestroy() => World.RemoveSystem(this);
 
     protected override void OnDisable()
     {
-        World.RemoveSystem(this);
         ReleaseAll();
         ReleaseCursor();
     }
@@ -76,7 +79,7 @@ public sealed class DesktopBindings : Component, IWorldSystem
 
     void IWorldSystem.BeforeFrame(World world)
     {
-        if (!Exists) return;
+        if (!IsActiveAndEnabled) return;
         if (KeyboardTaken)
         {
             ReleaseAll();
@@ -92,7 +95,7 @@ public sealed class DesktopBindings : Component, IWorldSystem
 
     void IWorldSystem.AfterFrame(World world)
     {
-        if (!Exists || Captured || KeyboardTaken || pause is { isPaused: true }) return;
+        if (!IsActiveAndEnabled || Captured || KeyboardTaken || pause is { isPaused: true }) return;
         if (!Raw.MousePressed(MouseButton.Left)) return;
         // A click on the world, or on the look pad (the mouse standing in for a finger), takes the cursor.
         if (World.Ui.OpenDropdownWidget != null) return;

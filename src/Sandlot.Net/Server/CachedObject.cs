@@ -3,9 +3,12 @@ using Sandlot.Net.Protocol;
 namespace Sandlot.Net.Server;
 
 /// <summary>A live instantiated object, replayed to late joiners in creation order.</summary>
-internal sealed class CachedObject(int creator, ToServer.Instantiate message, ServerView[] views)
+internal sealed class CachedObject(int creator, ToServer.Instantiate message, ServerView[] views, int size)
 {
     public int Creator { get; } = creator;
+
+    /// <summary>Encoded size of the instantiation, counted against the room's cache bound.</summary>
+    public int Size { get; } = size;
     public ToServer.Instantiate Message { get; } = message;
     public ServerView[] Views { get; } = views;
     public int RootViewId => Views[0].ViewId;

@@ -35,7 +35,7 @@ public sealed partial class RoomServer
 
     private void Refuse(ServerConnection c, RefuseReason reason, string text)
     {
-        log($"refused connection {c.Id}: {text}");
+        log($"refused connection {c.Id}: {Printable(text)}");
         writer.Clear();
         new ToClient.Refused(reason, text).Write(writer);
         MessagesOut++;
@@ -90,7 +90,7 @@ public sealed partial class RoomServer
         MergeRoomProperties(c, room, m.Properties);
         lobby.Rooms[room.Name] = room;
         roomCount++;
-        log($"room \"{room.Name}\" created by connection {c.Id} (limit {max}{(room.Password != null ? ", password" : "")})");
+        log($"room \"{Printable(room.Name)}\" created by connection {c.Id} (limit {max}{(room.Password != null ? ", password" : "")})");
         EnterRoom(c, room);
     }
 
@@ -177,7 +177,7 @@ public sealed partial class RoomServer
         {
             room.Lobby.Rooms.Remove(room.Name);
             roomCount--;
-            log($"room \"{room.Name}\" closed: its last player left");
+            log($"room \"{Printable(room.Name)}\" closed: its last player left");
             return;
         }
 
@@ -200,10 +200,10 @@ public sealed partial class RoomServer
         Broadcast(room, new ToClient.PlayerLeft(actor));
         if (wasMaster)
         {
-            log($"room \"{room.Name}\": master client #{actor} left, #{room.MasterActor} is master now");
+            log($"room \"{Printable(room.Name)}\": master client #{actor} left, #{room.MasterActor} is master now");
             Broadcast(room, new ToClient.MasterChanged(room.MasterActor));
         }
-        if (!voluntary) log($"room \"{room.Name}\": #{actor} dropped out");
+        if (!voluntary) log($"room \"{Printable(room.Name)}\": #{actor} dropped out");
     }
 
     private void OnSetPlayerProperties(ServerConnection c, ToServer.SetPlayerProperties m)
@@ -287,18 +287,30 @@ public sealed partial class RoomServer
         }
     }
 
-    /// <summary>Visible rooms, in parts that stay under the client message bound.</summary>
+    /// <summary>Visible rooms, in parts that stay well under the client message bound.</summary>
     private void SendRoomList(Lobby lobby, IReadOnlyList<ServerConnection> to)
     {
+        const int PartBytes = 48 * 1024;
         var parts = new List<byte[]>();
+        var part = new List<RoomInfo>();
+        var scratch = new WireWriter(256);
+        int bytes = 0;
         var rooms = lobby.Rooms.Values.Where(r => r.IsVisible).Select(r => r.ToInfo()).ToList();
-        const int PartRooms = 200;
-        for (int start = 0; start == 0 || start < rooms.Count; start += PartRooms)
+        for (int i = 0; i < rooms.Count; i++)
         {
-            var chunk = rooms.Skip(start).Take(PartRooms).ToArray();
-            parts.Add(new ToClient.RoomList(start == 0, start + PartRooms >= rooms.Count, chunk).ToBytes());
+            scratch.Clear();
+            ToClient.RoomList.WriteRoom(scratch, rooms[i]);
+            if (part.Count > 0 && (bytes + scratch.Length > PartBytes || part.Count >= Limits.MaxRoomsPerList))
+            {
+                parts.Add(new ToClient.RoomList(parts.Count == 0, false, [.. part]).ToBytes());
+                part.Clear();
+                bytes = 0;
+            }
+            part.Add(rooms[i]);
+            bytes += scratch.Length;
         }
+        parts.Add(new ToClient.RoomList(parts.Count == 0, true, [.. part]).ToBytes());
         foreach (var c in to)
-            foreach (var part in parts) SendRaw(c, part, reliable: true);
+            foreach (var bytesOfPart in parts) SendRaw(c, bytesOfPart, reliable: true);
     }
 }

@@ -17,9 +17,9 @@ public sealed partial class RoomServer
         string? refusal = null;
         var reason = DropReason.NotAllowed;
         if (m.SceneObject && actor != room.MasterActor)
-            refusal = $"only the master client may instantiate scene objects (#{actor} asked for \"{m.Template}\")";
-        else if (room.ObjectsByRoot.Count >= Options.MaxObjectsPerRoom)
-            (refusal, reason) = ($"room \"{room.Name}\" holds its maximum of {Options.MaxObjectsPerRoom} objects", DropReason.LimitReached);
+            refusal = $"only the master client may instantiate scene objects (#{actor} asked for \"{Printable(m.Template)}\")";
+        else if (room.ObjectsByRoot.Count >= Options.MaxObjectsPerRoom || room.CachedBytes + currentMessageSize > Options.MaxCachedBytesPerRoom)
+            (refusal, reason) = ($"room \"{Printable(room.Name)}\" holds its maximum of objects", DropReason.LimitReached);
         else
         {
             var seen = new HashSet<int>();
@@ -33,7 +33,7 @@ public sealed partial class RoomServer
         if (refusal != null)
         {
             Drop(c, reason, refusal);
-            log($"room \"{room.Name}\": refused instantiation: {refusal}");
+            log($"room \"{Printable(room.Name)}\": refused instantiation: {refusal}");
             // The sender made its copy already; tell it to remove that copy (unless the id names a live object of someone else).
             if (!room.ObjectsByRoot.ContainsKey(root)) Send(c, new ToClient.Destroyed(root));
             return;
@@ -41,7 +41,8 @@ public sealed partial class RoomServer
 
         int owner = m.SceneObject ? 0 : actor;
         var views = new ServerView[m.Views.Length];
-        var obj = new CachedObject(actor, m, views);
+        var obj = new CachedObject(actor, m, views, currentMessageSize);
+        room.CachedBytes += obj.Size;
         for (int i = 0; i < views.Length; i++)
         {
             views[i] = new ServerView(m.Views[i].ViewId, m.Views[i].Option, owner, obj);
@@ -57,7 +58,12 @@ public sealed partial class RoomServer
         if (obj.Node != null) room.Objects.Remove(obj.Node);
         obj.Node = null;
         room.ObjectsByRoot.Remove(obj.RootViewId);
-        foreach (var v in obj.Views) room.Views.Remove(v.ViewId);
+        room.CachedBytes -= obj.Size;
+        foreach (var v in obj.Views)
+        {
+            room.Views.Remove(v.ViewId);
+            room.LatestStateBytes -= v.LatestState?.Length ?? 0;
+        }
     }
 
     private void OnDestroy(ServerConnection c, ToServer.Destroy m)
@@ -90,7 +96,12 @@ public sealed partial class RoomServer
                 Drop(c, DropReason.NotAllowed, $"#{actor} may not destroy scene view {m.ViewId}");
                 return;
             }
-            room.Views.Remove(m.ViewId);
+            if (view != null)
+            {
+                room.Views.Remove(m.ViewId);
+                room.ScenePlacedViews--;
+                room.LatestStateBytes -= view.LatestState?.Length ?? 0;
+            }
             room.DestroyedSceneViews.Add(m.ViewId);
             Broadcast(room, new ToClient.Destroyed(m.ViewId), except: c);
             return;
@@ -103,13 +114,17 @@ public sealed partial class RoomServer
     /// client names it (owned by the room). <paramref name="declared"/> is the sender's option
     /// for the view, taken for scene-placed views whose option is not known yet.
     /// </summary>
-    private static ServerView? FindView(ServerRoom room, int viewId, OwnershipOption? declared)
+    private ServerView? FindView(ServerRoom room, int viewId, OwnershipOption? declared) => FindView(room, viewId, declared, Options.MaxScenePlacedViewsPerRoom);
+
+    private static ServerView? FindView(ServerRoom room, int viewId, OwnershipOption? declared, int maxScenePlaced)
     {
         if (!room.Views.TryGetValue(viewId, out var view))
         {
             if (!ViewIds.IsScenePlaced(viewId) || room.DestroyedSceneViews.Contains(viewId)) return null;
+            if (room.ScenePlacedViews >= maxScenePlaced) return null;
             view = new ServerView(viewId, OwnershipOption.Fixed, 0, null) { OptionKnown = false };
             room.Views[viewId] = view;
+            room.ScenePlacedViews++;
         }
         if (!view.OptionKnown && declared is { } option)
         {

@@ -85,12 +85,25 @@ public sealed partial class RoomServer
                 continue;
             }
             var entry = data.AsSpan(start, length);
-            if (view.LatestState == null || view.LatestState.Length < length) view.LatestState = new byte[Math.Max(length, 16)];
-            entry.CopyTo(view.LatestState);
-            view.LatestStateLength = length;
+            KeepLatest(room, view, entry);
             foreach (var p in room.Players.Values)
                 if (p.Connection != c) QueueState(p.Connection, entry);
         }
+    }
+
+    /// <summary>Keeps the entry for late joiners, reusing the view's buffer, within the room's byte budget.</summary>
+    private void KeepLatest(ServerRoom room, ServerView view, ReadOnlySpan<byte> entry)
+    {
+        if (view.LatestState == null || view.LatestState.Length < entry.Length)
+        {
+            int size = Math.Max(entry.Length, 16);
+            long grown = room.LatestStateBytes - (view.LatestState?.Length ?? 0) + size;
+            if (grown > Options.MaxLatestStateBytesPerRoom) return;
+            room.LatestStateBytes = grown;
+            view.LatestState = new byte[size];
+        }
+        entry.CopyTo(view.LatestState);
+        view.LatestStateLength = entry.Length;
     }
 
     private void QueueState(ServerConnection to, ReadOnlySpan<byte> entry)

@@ -22,6 +22,10 @@ public sealed partial class RoomServer
     private readonly long[] dropped = new long[Enum.GetValues<DropReason>().Length];
     private readonly Stopwatch wallClock = Stopwatch.StartNew();
     private int roomCount;
+    private double lastSilentCheck;
+
+    /// <summary>Size of the message being handled, for the bounds that count bytes.</summary>
+    private int currentMessageSize;
     private double lastStateFlush = double.NegativeInfinity;
 
     public RoomServer(IServerTransport transport, ServerOptions? options = null, Action<string>? log = null)
@@ -67,7 +71,7 @@ public sealed partial class RoomServer
             switch (e.Kind)
             {
                 case ServerTransportEventKind.Connected:
-                    connections[e.Connection] = new ServerConnection(e.Connection);
+                    connections[e.Connection] = new ServerConnection(e.Connection) { ConnectedAt = Now };
                     break;
                 case ServerTransportEventKind.Disconnected:
                     if (connections.Remove(e.Connection, out var gone)) OnDisconnected(gone, e.Cause);
@@ -83,11 +87,21 @@ public sealed partial class RoomServer
             FlushState();
         }
         PushRoomLists();
+        CloseSilentConnections();
         transport.Flush();
     }
 
     /// <summary>Milliseconds of server time as sent in messages.</summary>
     private uint ServerTime => (uint)(long)(Now * 1000);
+
+    /// <summary>Closes connections that never said hello, once a second.</summary>
+    private void CloseSilentConnections()
+    {
+        if (Now - lastSilentCheck < 1) return;
+        lastSilentCheck = Now;
+        foreach (var c in connections.Values.Where(c => !c.Welcomed && Now - c.ConnectedAt > Options.HelloTimeoutSeconds).ToList())
+            Refuse(c, RefuseReason.BadHello, "no hello within the time allowed");
+    }
 
     private void OnMessage(ServerConnection c, byte[] data)
     {
@@ -132,6 +146,7 @@ public sealed partial class RoomServer
                 $"{type}: {error}");
             return;
         }
+        currentMessageSize = data.Length;
         Handle(c, message);
     }
 
@@ -160,8 +175,12 @@ public sealed partial class RoomServer
         if (c.Room != null) RemoveFromRoom(c, voluntary: false);
         if (c.Lobby != null) LeaveLobby(c);
         if (c.Welcomed && cause is not (DisconnectCause.ClientRequest or DisconnectCause.Kicked))
-            log($"connection {c.Id} ({c.NickName}) lost: {cause}");
+            log($"connection {c.Id} ({Printable(c.NickName)}) lost: {cause}");
     }
+
+    /// <summary>Names from clients go into log lines without their control characters, so one cannot forge lines.</summary>
+    internal static string Printable(string text) =>
+        text.Any(char.IsControl) ? new string([.. text.Select(ch => char.IsControl(ch) ? '?' : ch)]) : text;
 
     private void Drop(ServerConnection c, DropReason reason, string detail)
     {
@@ -169,7 +188,7 @@ public sealed partial class RoomServer
         int bit = 1 << (int)reason;
         if ((c.LoggedDrops & bit) != 0) return;
         c.LoggedDrops |= bit;
-        log($"dropped from connection {c.Id}: {reason}, {detail} (further drops of this kind from it are only counted)");
+        log($"dropped from connection {c.Id}: {reason}, {Printable(detail)} (further drops of this kind from it are only counted)");
     }
 
     private void Send(ServerConnection c, Message message, bool reliable = true)

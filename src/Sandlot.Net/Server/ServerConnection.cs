@@ -7,6 +7,7 @@ internal sealed class ServerConnection(int id)
 {
     public int Id { get; } = id;
     public bool Welcomed { get; set; }
+    public double ConnectedAt { get; set; }
     public string AppVersion { get; set; } = "";
     public string NickName { get; set; } = "";
     public Lobby? Lobby { get; set; }

@@ -23,6 +23,18 @@ public sealed class ServerOptions
     /// <summary>Live instantiated objects per room.</summary>
     public int MaxObjectsPerRoom { get; set; } = 20_000;
 
+    /// <summary>Encoded bytes of the instantiations a room keeps for late joiners.</summary>
+    public long MaxCachedBytesPerRoom { get; set; } = 8L * 1024 * 1024;
+
+    /// <summary>Scene-placed views a room tracks (ownership and latest state).</summary>
+    public int MaxScenePlacedViewsPerRoom { get; set; } = 4096;
+
+    /// <summary>Bytes of latest state a room keeps for late joiners; beyond it new views' state is relayed but not kept.</summary>
+    public long MaxLatestStateBytesPerRoom { get; set; } = 4L * 1024 * 1024;
+
+    /// <summary>Seconds a connection may stay without a Hello before it is closed.</summary>
+    public double HelloTimeoutSeconds { get; set; } = 10;
+
     /// <summary>Keys per player or room property table.</summary>
     public int MaxPropertiesPerTable { get; set; } = 128;
 

@@ -21,6 +21,10 @@ internal sealed class ServerRoom(Lobby lobby, string name, int maxPlayers, Passw
     public Dictionary<int, CachedObject> ObjectsByRoot { get; } = [];
     public Dictionary<int, ServerView> Views { get; } = [];
 
+    public long CachedBytes { get; set; }
+    public long LatestStateBytes { get; set; }
+    public int ScenePlacedViews { get; set; }
+
     /// <summary>Scene-placed views destroyed over the network, replayed to late joiners.</summary>
     public HashSet<int> DestroyedSceneViews { get; } = [];
 

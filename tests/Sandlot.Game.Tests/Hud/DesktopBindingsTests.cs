@@ -224,3 +224,40 @@ public class DesktopBindingsTests
         Assert.True(hud.Raw.WantCursorCaptured);
     }
 }
+
+public class DesktopVehicleKeyTests
+{
+    [Fact]
+    public void V_clicks_the_vehicle_button_on_screen_and_nothing_when_none_is_shown()
+    {
+        var hud = new HudWorld();
+        hud.Step();
+        int entered = 0;
+        var carKeys = hud.Named<UiButton>("CarKeys");
+        carKeys.OnClick.AddListener(() => entered++);
+
+        hud.Step(r => r.SetKey(Key.V, true));
+        hud.Step(r => r.SetKey(Key.V, false));
+        Assert.Equal(0, entered); // hidden: not clickable
+
+        carKeys.SceneObject.SetActive(true);
+        hud.Step(r => r.SetKey(Key.V, true));
+
+        Assert.Equal(1, entered);
+    }
+
+    [Fact]
+    public void A_hidden_HUD_lets_go_of_everything_the_keyboard_held()
+    {
+        var hud = new HudWorld();
+        hud.Step();
+        hud.Step(r => { r.SetKey(Key.Space, true); r.SetKey(Key.W, true); });
+        Assert.True(hud.Held("Jump"));
+
+        hud.Root.SetActive(false);
+        hud.Step();
+
+        Assert.False(hud.Held("Jump"));
+        Assert.Equal(0f, hud.Axis("Vertical"));
+    }
+}

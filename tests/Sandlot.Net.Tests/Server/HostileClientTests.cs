@@ -93,6 +93,61 @@ public class HostileClientTests
         Assert.Equal(1, f.Server.Dropped(DropReason.NotWelcomed));
     }
 
+    [Fact]
+    public void ConnectionThatNeverSaysHello_IsClosed()
+    {
+        var f = new ServerFixture(new ServerOptions { HelloTimeoutSeconds = 2 });
+        var silent = new FakeClient(f.Network.CreateClient());
+        f.Clients.Add(silent);
+        silent.Transport.Connect();
+        f.Step(1.5);
+        Assert.False(silent.Disconnected);
+        f.Step(2);
+        Assert.True(silent.Disconnected);
+        Assert.Equal(RefuseReason.BadHello, silent.Last<ToClient.Refused>().Reason);
+        Assert.Equal(0, f.Server.ConnectionCount);
+    }
+
+    [Fact]
+    public void InstantiationsBeyondTheRoomsCacheBytes_AreRefused()
+    {
+        var f = new ServerFixture(new ServerOptions { MaxCachedBytesPerRoom = 20_000 });
+        var a = f.CreateRoom("a", "R");
+        var b = f.Join("b", "R");
+        for (int i = 1; i <= 5; i++)
+            a.Send(new ToServer.Instantiate("Big", [new ViewEntry(ViewIds.FirstOf(1) + i, OwnershipOption.Fixed)], Vector3.Zero, Quaternion.Identity, 0, false,
+                [new string('x', 4000), new string('y', 2000)]));
+        f.Step();
+        Assert.Equal(3, b.All<ToClient.Instantiated>().Count());
+        Assert.Equal(2, a.All<ToClient.Destroyed>().Count());
+        Assert.Equal(2, f.Server.Dropped(DropReason.LimitReached));
+    }
+
+    [Fact]
+    public void ScenePlacedViewsAreTrackedOnlyUpToTheirBound()
+    {
+        var f = new ServerFixture(new ServerOptions { MaxScenePlacedViewsPerRoom = 10 });
+        var a = f.CreateRoom("a", "R");
+        var b = f.Join("b", "R");
+        a.Send(new ToServer.State([.. Enumerable.Range(1, 50).Select(i => new StateEntry(i, [i]))]), reliable: false);
+        f.Step(0.1);
+        Assert.Equal(10, b.All<ToClient.StateFrom>().Sum(s => s.Entries.Length));
+        Assert.Equal(40, f.Server.Dropped(DropReason.UnknownView));
+    }
+
+    [Fact]
+    public void NamesWithLineBreaks_CannotForgeLogLines()
+    {
+        var f = new ServerFixture();
+        var a = f.Connect("evil\nrefused connection 7: fake");
+        a.Send(new ToServer.CreateRoom("R\nroom \"x\" closed", 10, true, true, [], [], null));
+        f.Step();
+        a.InMemory.Cut();
+        f.Step(6);
+        Assert.NotEmpty(f.Log);
+        Assert.DoesNotContain(f.Log, line => line.Contains('\n'));
+    }
+
     private static byte[] RandomBytes(Random random, int n)
     {
         var bytes = new byte[n];

@@ -169,6 +169,22 @@ public class LobbyTests
     }
 
     [Fact]
+    public void LongRoomList_ComesInParts_ThatTogetherListEveryRoom()
+    {
+        var f = new ServerFixture();
+        for (int i = 0; i < 20; i++)
+            f.CreateRoom($"h{i}", $"Room {i}", props: new PropertyTable { ["Map"] = new string('m', 3500), ["Note"] = new string('n', 3500) }, lobbyKeys: ["Map", "Note"]);
+        var browser = f.Connect("browser");
+        var parts = browser.All<ToClient.RoomList>().ToList();
+        Assert.True(parts.Count > 1, "expected the list in parts");
+        Assert.True(parts[0].First && parts[^1].Last);
+        Assert.All(parts.Skip(1), p => Assert.False(p.First));
+        Assert.All(parts.SkipLast(1), p => Assert.False(p.Last));
+        Assert.Equal(20, parts.Sum(p => p.Rooms.Length));
+        Assert.All(browser.RawReceived, bytes => Assert.True(bytes.Length <= 64 * 1024));
+    }
+
+    [Fact]
     public void InvisibleRooms_AreNotListed_ButCanBeJoinedByName()
     {
         var f = new ServerFixture();
