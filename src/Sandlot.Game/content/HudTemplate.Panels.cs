@@ -91,6 +91,9 @@ public static partial class HudTemplate
         var slider = UiKit.Slider(card.Transform, "SensitivitySlider", UiPlacement.TopStrip(222f, 36f, 32f), 0.1f, 3f, 1f);
         slider.OnValueChanged.AddListener(gui.SetSensitivity);
         gui.SensitivitySlider = slider;
+        var value = UiKit.Label(card.Transform, "SensitivityValue", "", UiPlacement.At(UiPlacement.TopRight, 80f, 20f, -32f, 198f), UiTheme.SmallSize,
+            UiTheme.Accent, TextAlign.Right, bold: true);
+        value.SceneObject.AddComponent<SliderValueLabel>().slider = slider;
 
         UiKit.Button(card.Transform, "ResumeButton", "Resume", UiPlacement.At(UiPlacement.Bottom, 376f, UiTheme.ControlHeight, 0f, -84f),
             () => pause.ResumeButton(false), UiIcons.Play, ButtonStyle.Primary);

@@ -30,6 +30,9 @@ public class GuiManagerTests
 
         Assert.Equal(expected, hud.Gui.SensitivitySlider!.Value, 5);
         Assert.Equal(expected, hud.Gui.sensitivity, 5);
+        hud.Root.GetComponent<Sandlot.Game.Social.Pause>()!.ResumeButton(true);
+        hud.Step();
+        Assert.Equal(expected.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + "x", hud.Named<UiText>("SensitivityValue").Text);
     }
 
     [Fact]
