@@ -89,10 +89,12 @@ public static partial class MainMenuScene
     private static SceneObject BuildPasswordPanel(Transform root, ServerList browser)
     {
         var overlay = UiKit.Node(root, "PasswordPanel", UiPlacement.Fill());
-        UiKit.Shade(overlay.Transform, "Shade");
-        var card = UiKit.Panel(overlay.Transform, "Dialog", UiPlacement.Center(460, 290), raised: true).Transform;
+        UiKit.Shade(overlay.Transform, "Shade").Color = UiTheme.Backdrop.WithAlpha(0.72f);
+        var dialog = UiKit.Panel(overlay.Transform, "Dialog", UiPlacement.Center(460, 290), raised: true);
+        dialog.Color = dialog.Color.WithAlpha(1f);
+        var card = dialog.Transform;
         UiKit.Icon(card, "Lock", UiIcons.Lock, UiPlacement.At(UiPlacement.TopLeft, 26, 26, 28, 28), UiTheme.Accent);
-        UiKit.Heading(card, "Heading", "Password required", UiPlacement.TopStrip(22, 36, 28) with { Position = new(20, 22) });
+        UiKit.Heading(card, "Heading", "Password required", UiPlacement.TopStrip(22, 36, 28) with { Position = new(18, 22), Size = new(-92, 36) });
         browser.password_room_text = UiKit.Label(card, "RoomName", "", UiPlacement.TopStrip(64, 24, 28), UiTheme.BodySize, UiTheme.TextDim);
         UiKit.Caption(card, "PasswordCaption", "Password", UiPlacement.TopStrip(102, 20, 28));
         var field = UiKit.InputField(card, "PasswordField", UiPlacement.TopStrip(124, UiTheme.ControlHeight, 28), "Room password", password: true);

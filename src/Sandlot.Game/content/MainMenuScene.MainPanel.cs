@@ -11,7 +11,9 @@ public static partial class MainMenuScene
     private static SceneObject BuildMainPanel(Transform root, MainMenu menu)
     {
         var page = UiKit.Node(root, "MainPage", UiPlacement.Fill());
-        var panel = UiKit.Panel(page.Transform, "MainPanel", UiPlacement.Center(440, 352, 0, 70)).Transform;
+        UiKit.Label(page.Transform, "Tagline", "BUILD  ·  FIGHT  ·  DRIVE", UiPlacement.TopStrip(118, 24), UiTheme.SmallSize,
+            UiTheme.Accent, TextAlign.Center, bold: true);
+        var panel = UiKit.Panel(page.Transform, "MainPanel", UiPlacement.At(UiPlacement.Left, 440, 340, 90, 60)).Transform;
 
         UiKit.Heading(panel, "Heading", "Play online", UiPlacement.TopStrip(24, 36, 32));
         UiKit.Caption(panel, "NicknameCaption", "Nickname", UiPlacement.TopStrip(78, 20, 32));
@@ -36,8 +38,11 @@ public static partial class MainMenuScene
 
     private static void BuildFooter(Transform page)
     {
+        var bar = UiKit.Node(page, "FooterBar", UiPlacement.BottomStrip(0, 56)).AddComponent<UiImage>();
+        bar.Color = new Color(0.03f, 0.04f, 0.06f, 0.55f);
+        bar.RaycastTarget = false;
         UiKit.Label(page, "Version", "v " + GameInfo.Version, UiPlacement.At(UiPlacement.BottomLeft, 300, 24, 20, -14),
-            UiTheme.SmallSize, UiTheme.TextFaint);
+            UiTheme.SmallSize, UiTheme.TextDim);
         var links = UiKit.Node(page, "Links", UiPlacement.At(UiPlacement.BottomRight, 520, 40, -16, -10)).Transform;
         var social = UiKit.Button(links, "Community", "Community", UiPlacement.At(UiPlacement.Right, 168, 40, -344), icon: UiIcons.Link, style: ButtonStyle.Ghost, fontSize: UiTheme.SmallSize);
         social.OnClick.AddListener(social.SceneObject.AddComponent<Url>().url);

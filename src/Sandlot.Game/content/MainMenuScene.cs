@@ -47,9 +47,7 @@ public static partial class MainMenuScene
     private static void BuildTitle(Transform root)
     {
         var title = UiKit.Node(root, "Title", UiPlacement.TopStrip(26, 100));
-        UiKit.Title(title.Transform, "Shadow", "SANDLOT", UiPlacement.Fill() with { Position = new(4, 5) }, 88f).Color = new Color(0, 0, 0, 0.45f);
+        UiKit.Title(title.Transform, "Shadow", "SANDLOT", UiPlacement.Fill() with { Position = new(3, 5) }, 88f).Color = new Color(0.05f, 0.06f, 0.1f, 0.7f);
         UiKit.Title(title.Transform, "Text", "SANDLOT", UiPlacement.Fill(), 88f);
-        UiKit.Label(root, "Tagline", "BUILD  ·  FIGHT  ·  DRIVE", UiPlacement.TopStrip(118, 24), UiTheme.SmallSize,
-            UiTheme.Accent, TextAlign.Center, bold: true);
     }
 }

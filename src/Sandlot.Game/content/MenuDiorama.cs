@@ -22,8 +22,8 @@ internal static class MenuDiorama
     {
         world.Environment = new SceneEnvironment
         {
-            SkyColor = Color.Hex(0x5E9BD6),
-            HorizonColor = Color.Hex(0xE9DCC4),
+            SkyColor = Color.Hex(0x3F7FC4),
+            HorizonColor = Color.Hex(0xBFD6E6),
             FogColor = Color.Hex(0xD9E2E2),
             FogStart = 55f,
             FogEnd = 210f,

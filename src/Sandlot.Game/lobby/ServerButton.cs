@@ -1,5 +1,6 @@
 using Sandlot.Engine;
 using Sandlot.Game.Common;
+using Sandlot.Game.Content.Ui;
 using Sandlot.Net;
 
 namespace Sandlot.Game.Lobby;
@@ -28,7 +29,11 @@ public sealed class ServerButton : Component
         server_list = list;
         if (room_name_text != null) room_name_text.Text = room.Name;
         if (map_name_text != null) map_name_text.Text = room.CustomProperties.GetValueOrDefault(PropiertiesKeys.MapKey) as string ?? "";
-        if (players_text != null) players_text.Text = $"{room.PlayerCount}/{room.MaxPlayers}";
+        if (players_text != null)
+        {
+            players_text.Text = $"{room.PlayerCount}/{room.MaxPlayers}";
+            if (IsFull) players_text.Color = UiTheme.Danger;
+        }
         // The lobby never carries the password itself, only that the server will ask for one.
         if (room.HasPassword) password_icon?.SetActive(true);
     }

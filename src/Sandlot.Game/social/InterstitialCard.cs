@@ -68,6 +68,14 @@ public sealed class InterstitialCard : Component
         sun.Shape = ImageShape.Circle;
         sun.Color = Color.Lerp(ad.Accent, Color.White, 0.45f);
         sun.RaycastTarget = false;
+        // Two humps on the horizon (dunes, hills, domes, heaps: the palette tells which).
+        foreach (var (x, d) in new[] { (-62f, 190f), (88f, 150f) })
+        {
+            var hump = UiKit.Node(p, "Hump", UiPlacement.At(UiPlacement.Bottom, d, d, x, -(190f - d * 0.5f))).AddComponent<UiImage>();
+            hump.Shape = ImageShape.Circle;
+            hump.Color = Color.Lerp(ad.Ground, ad.Sky, 0.3f);
+            hump.RaycastTarget = false;
+        }
         var far = UiKit.Node(p, "Far", UiPlacement.BottomStrip(150, 60)).AddComponent<UiImage>();
         far.Color = Color.Lerp(ad.Ground, ad.Sky, 0.45f);
         far.RaycastTarget = false;

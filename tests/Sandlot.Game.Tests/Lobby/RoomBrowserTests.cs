@@ -1,0 +1,264 @@
+using Sandlot.Engine;
+using Sandlot.Game.Common;
+using Sandlot.Game.Lobby;
+using Sandlot.Game.Social;
+using Sandlot.Net;
+
+namespace Sandlot.Game.Tests.Lobby;
+
+public class RoomBrowserTests
+{
+    [Fact]
+    public void Connect_ReachesTheLobby_OpensTheBrowser_AndPublishesTheStoredNickname()
+    {
+        var f = new LobbyRoomFixture();
+        var a = f.AddMenuClient("a", nickname: "Sandman");
+        f.Client(a).NickName = "";
+
+        LobbyRoomFixture.Click(a, "ConnectButton");
+        f.Step(1f / 60f);
+        LobbyRoomFixture.Click(a, "ConnectButton"); // again while the connection is under way
+        Assert.True(LobbyRoomFixture.Menu(a).connecting);
+        Assert.True(LobbyRoomFixture.Menu(a).main_menu!.ActiveInHierarchy);
+
+        f.Until(() => f.Client(a).InLobby, "the lobby");
+        f.Step(0.1f);
+        Assert.False(LobbyRoomFixture.Menu(a).main_menu!.ActiveInHierarchy);
+        Assert.True(LobbyRoomFixture.Menu(a).multiplayer_menu!.ActiveInHierarchy);
+        Assert.Equal("Sandman", f.Client(a).NickName);
+
+        f.Step(0.3f);
+        Assert.Equal(1, a.Log.Count("UpdateServerList"));
+    }
+
+    [Fact]
+    public void BackFromAMatch_ConnectOpensTheBrowserAtOnce_WithoutRepublishingTheNickname()
+    {
+        var f = new LobbyRoomFixture();
+        var a = f.AddMenuClient("a", nickname: "First");
+        f.ConnectThroughMenu(a);
+        f.CreateThroughForm(a, "Match");
+        f.Until(() => LobbyRoomFixture.ArrivedAt(a) == "Sand", "the map");
+
+        // The player renames himself, leaves the match, and the menu loads again.
+        a.Settings.SetString(SettingsKeys.Nickname, "Second");
+        f.Client(a).LeaveRoom();
+        a.LoadScene(SceneNames.MainMenu);
+        f.Until(() => f.Client(a).InLobby, "the lobby again");
+        f.Step(0.5f);
+        var menu = LobbyRoomFixture.Menu(a);
+        Assert.False(menu.connecting);
+        Assert.True(menu.main_menu!.ActiveInHierarchy); // joining the lobby by itself changed nothing
+
+        LobbyRoomFixture.Click(a, "ConnectButton");
+        Assert.True(menu.multiplayer_menu!.ActiveInHierarchy);
+        Assert.False(menu.connecting);
+        Assert.Equal("First", f.Client(a).NickName);
+    }
+
+    public static TheoryData<int?, string?, int?, string, int> Forms => new()
+    {
+        // map index, map by name, player-limit index -> listed map, limit
+        { null, null, null, "Sand", 10 },
+        { 1, null, 0, "Green", 2 },
+        { 2, null, 1, "Mars", 4 },
+        { 0, null, 2, "Sand", 8 },
+        { null, "Construct", 3, "Construct", 12 },
+        { 3, null, 4, "Sand", 10 },
+        { -1, null, -1, "Sand", 10 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Forms))]
+    public void CreatingFromTheForm_ListsTheRoomForOthers_AndTakesTheCreatorToItsMap(int? mapIndex, string? mapName, int? limitIndex, string map, int limit)
+    {
+        var f = new LobbyRoomFixture();
+        var a = f.AddMenuClient("a");
+        var b = f.AddMenuClient("b");
+        f.ConnectThroughMenu(a);
+        f.ConnectThroughMenu(b);
+
+        f.CreateThroughForm(a, "Dunes", choose: s =>
+        {
+            if (mapIndex is int i) s.SetMap(i);
+            if (mapName != null) s.SetMap(mapName);
+            if (limitIndex is int k) s.SetMaxPlayers(k);
+        });
+        f.Until(() => LobbyRoomFixture.ArrivedAt(a) != null, "a's map");
+        Assert.Equal(map, LobbyRoomFixture.ArrivedAt(a));
+
+        f.Refresh(b, rooms => rooms.Any(r => r.Name == "Dunes"));
+        var row = Assert.Single(LobbyRoomFixture.Rows(b));
+        Assert.Equal("Dunes", row.room_name_text!.Text);
+        Assert.Equal(map, row.map_name_text!.Text);
+        Assert.Equal($"1/{limit}", row.players_text!.Text);
+        Assert.False(row.password_icon!.ActiveSelf);
+        Assert.Equal([PropiertiesKeys.MapKey], row.room_info!.CustomProperties.Keys);
+        Assert.Same(b.FindComponent<ServerList>(), row.server_list);
+        Assert.True(row.SceneObject.Transform.Parent == LobbyRoomFixture.Browser(b).button_parent);
+    }
+
+    [Fact]
+    public void AnEmptyName_GivesARoomNumberedFrom1To9999_AndAnEmptyListShowsTheEmptyState()
+    {
+        var f = new LobbyRoomFixture();
+        var a = f.AddMenuClient("a");
+        var b = f.AddMenuClient("b");
+        f.ConnectThroughMenu(a);
+        f.ConnectThroughMenu(b);
+        Assert.Empty(LobbyRoomFixture.Rows(b));
+        Assert.True(LobbyRoomFixture.Browser(b).empty_state!.ActiveSelf);
+        Assert.Equal(0, LobbyRoomFixture.Browser(b).button_parent!.ChildCount);
+
+        f.CreateThroughForm(a, "");
+        f.Refresh(b, rooms => rooms.Count == 1);
+        var name = Assert.Single(LobbyRoomFixture.Rows(b)).room_info!.Name;
+        Assert.Matches("^Room [1-9][0-9]{0,3}$", name);
+        Assert.False(LobbyRoomFixture.Browser(b).empty_state!.ActiveSelf);
+
+        // A refresh replaces the rows rather than adding to them.
+        LobbyRoomFixture.Click(b, "RefreshButton");
+        f.Step(0.1f);
+        Assert.Single(LobbyRoomFixture.Rows(b));
+        Assert.Equal(1, LobbyRoomFixture.Browser(b).button_parent!.ChildCount);
+    }
+
+    [Fact]
+    public void LockedRoom_ShowsTheLock_RefusesAWrongPassword_KeepsThePanel_AndAdmitsTheRightOne()
+    {
+        var f = new LobbyRoomFixture();
+        var a = f.AddMenuClient("a");
+        var b = f.AddMenuClient("b");
+        f.ConnectThroughMenu(a);
+        f.ConnectThroughMenu(b);
+        const string secret = "  ";  // spaces only still make a password
+        f.CreateThroughForm(a, "Vault", secret, s => s.SetMap(2));
+        f.Until(() => LobbyRoomFixture.ArrivedAt(a) == "Mars", "a's map");
+
+        f.Refresh(b, rooms => rooms.Any(r => r.Name == "Vault"));
+        var row = Assert.Single(LobbyRoomFixture.Rows(b));
+        Assert.True(row.password_icon!.ActiveInHierarchy);
+        Assert.True(row.room_info!.HasPassword);
+        Assert.DoesNotContain(PropiertiesKeys.Password, row.room_info.CustomProperties.Keys);
+
+        var browser = LobbyRoomFixture.Browser(b);
+        browser.check_password_input_field!.Text = "left over";
+        row.SceneObject.GetComponent<UiButton>()!.Click();
+        Assert.True(browser.password_panel!.ActiveInHierarchy);
+        Assert.Equal("", browser.check_password_input_field.Text);
+        Assert.Equal("Vault", browser.current_server_name);
+        Assert.Equal(ClientState.InLobby, f.Client(b).State);
+
+        foreach (var wrong in new[] { "", " ", "   ", "x" })
+        {
+            browser.check_password_input_field.Text = wrong;
+            LobbyRoomFixture.Click(b, "ConfirmButton");
+            f.Until(() => f.Client(b).InLobby, "the refusal");
+            f.Step(0.1f);
+            Assert.True(browser.password_panel.ActiveInHierarchy);
+            Assert.Equal(wrong, browser.check_password_input_field.Text);
+            Assert.Null(LobbyRoomFixture.ArrivedAt(b));
+        }
+
+        browser.check_password_input_field.Text = secret;
+        LobbyRoomFixture.Click(b, "ConfirmButton");
+        f.Until(() => LobbyRoomFixture.ArrivedAt(b) != null, "b's map");
+        Assert.Equal("Mars", LobbyRoomFixture.ArrivedAt(b));
+        Assert.Equal(2, f.Client(a).PlayerList.Count);
+    }
+
+    [Fact]
+    public void PasswordPanel_ClosesWithoutJoining_AndConnectRoomByNameAsksForTheLockedRoomsPassword()
+    {
+        var f = new LobbyRoomFixture();
+        var a = f.AddMenuClient("a");
+        var b = f.AddMenuClient("b");
+        f.ConnectThroughMenu(a);
+        f.ConnectThroughMenu(b);
+        f.CreateThroughForm(a, "Vault", "key");
+        f.Refresh(b, rooms => rooms.Any(r => r.Name == "Vault"));
+
+        var browser = LobbyRoomFixture.Browser(b);
+        browser.ConnectRoom("Vault");
+        Assert.True(browser.password_panel!.ActiveInHierarchy);
+        LobbyRoomFixture.Click(b, "CloseButton");
+        Assert.False(browser.password_panel.ActiveInHierarchy);
+        f.Step(0.2f);
+        Assert.Equal(ClientState.InLobby, f.Client(b).State);
+    }
+
+    [Fact]
+    public void FullRoom_RowDoesNothing_AndTheServerRefusesADirectJoin()
+    {
+        var f = new LobbyRoomFixture();
+        var a = f.AddMenuClient("a");
+        var b = f.AddMenuClient("b");
+        var c = f.AddMenuClient("c");
+        f.ConnectThroughMenu(a);
+        f.ConnectThroughMenu(b);
+        f.ConnectThroughMenu(c);
+        f.CreateThroughForm(a, "Duel", choose: s => s.SetMaxPlayers(0));
+        f.Until(() => f.Client(a).InRoom, "a in the room");
+        f.Client(c).JoinRoom("Duel");
+        f.Until(() => f.Client(a).PlayerList.Count == 2, "c in the room");
+
+        f.Refresh(b, rooms => rooms.Any(r => r.Name == "Duel" && r.PlayerCount == 2));
+        var row = Assert.Single(LobbyRoomFixture.Rows(b));
+        Assert.Equal("2/2", row.players_text!.Text);
+        row.JoinRoom();
+        Assert.Equal(ClientState.InLobby, f.Client(b).State);
+
+        var failures = new List<RoomError>();
+        f.Client(b).AddCallbackTarget(new JoinFailures(failures));
+        f.Client(b).JoinRoom("Duel");
+        f.Until(() => failures.Count > 0, "the refusal");
+        Assert.Equal([RoomError.Full], failures);
+        f.Step(0.2f);
+        Assert.Equal(ClientState.InLobby, f.Client(b).State);
+        Assert.True(LobbyRoomFixture.Menu(b).multiplayer_menu!.ActiveInHierarchy);
+        Assert.Null(LobbyRoomFixture.ArrivedAt(b));
+    }
+
+    [Fact]
+    public void RowOfAVanishedRoom_StillTries_AndNothingChanges()
+    {
+        var f = new LobbyRoomFixture();
+        var a = f.AddMenuClient("a");
+        var b = f.AddMenuClient("b");
+        f.ConnectThroughMenu(a);
+        f.ConnectThroughMenu(b);
+        f.CreateThroughForm(a, "Brief");
+        f.Refresh(b, rooms => rooms.Any(r => r.Name == "Brief"));
+        f.Client(a).LeaveRoom();
+        f.Until(() => f.Client(b).RoomList.Count == 0, "the room to vanish");
+
+        var failures = new List<RoomError>();
+        f.Client(b).AddCallbackTarget(new JoinFailures(failures));
+        Assert.Single(LobbyRoomFixture.Rows(b)).JoinRoom();
+        Assert.Equal(ClientState.JoiningRoom, f.Client(b).State);
+        f.Until(() => failures.Count > 0, "the refusal");
+        f.Step(0.2f);
+        Assert.Equal(ClientState.InLobby, f.Client(b).State);
+        Assert.Single(LobbyRoomFixture.Rows(b));
+    }
+
+    [Fact]
+    public void JoiningARoom_AsksForAnInterstitial_ThatCoversTheArrivingMap()
+    {
+        var f = new LobbyRoomFixture();
+        var a = f.AddMenuClient("a");
+        f.ConnectThroughMenu(a);
+        f.Step(1.2f); // the house ad has loaded by now
+        var ads = a.FindComponent<InterstitialAds>()!;
+        Assert.NotNull(ads.Loaded);
+
+        f.CreateThroughForm(a, "Show");
+        f.Until(() => LobbyRoomFixture.ArrivedAt(a) != null, "the map");
+        Assert.True(InterstitialCard.IsOnScreen(a));
+    }
+
+    private sealed class JoinFailures(List<RoomError> into) : INetworkCallbacks
+    {
+        public void OnJoinRoomFailed(RoomError error, string message) => into.Add(error);
+    }
+}
