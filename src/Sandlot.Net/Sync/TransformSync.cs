@@ -6,13 +6,16 @@ namespace Sandlot.Net;
 
 /// <summary>
 /// Streams its object's world position and rotation from the owner, stamped with the owner's
-/// clock. Other clients play the updates back a few send intervals late on that clock,
-/// interpolating between them, so uneven arrival does not show; a jump longer than
-/// <see cref="teleportDistance"/> is taken at once.
+/// serialisation tick. Other clients play the updates back a few send intervals late on the
+/// owner's tick clock, interpolating between them, so uneven arrival does not show; a jump longer
+/// than <see cref="teleportDistance"/> is taken at once.
 /// </summary>
 public sealed class TransformSync : Component, IStreamObserver
 {
     private const int MaxSamples = 32;
+
+    /// <summary>Ticks travel modulo this, so the stamp costs one byte; unwrapped on the receivers.</summary>
+    private const int TickWrap = 64;
 
     /// <summary>Seconds per second by which the estimated latency may grow, so a slower route is followed.</summary>
     private const double OffsetRelax = 0.02;
@@ -23,7 +26,9 @@ public sealed class TransformSync : Component, IStreamObserver
     private int lastOwner;
     private Vector3 writtenPosition;
     private Quaternion writtenRotation;
-    private int writtenStamp = -1;
+    private long writtenTick = -1;
+    private long lastTick = long.MinValue;
+    private double lastArrival;
     private bool? wasRemote;
     private bool ownKinematic;
 
@@ -55,22 +60,25 @@ public sealed class TransformSync : Component, IStreamObserver
         if (View != null && !View.ObservedComponents.Contains(this)) View.ObservedComponents.Add(this);
     }
 
-    /// <summary>Stream order: the owner's clock in milliseconds at the pose's last change, then position, then rotation.</summary>
+    /// <summary>
+    /// Stream order: the owner's serialisation tick of the pose's last change (modulo 64), then
+    /// position, then rotation.
+    /// </summary>
     public void OnSerializeView(StateStream stream, MessageInfo info)
     {
         if (stream.IsWriting)
         {
-            // Quantised as on the wire, and stamped with the time of the last change: an object at
+            // Quantised as on the wire, and stamped with the tick of the last change: an object at
             // rest writes identical values, which the client does not resend.
             var position = QuantisePosition(Transform.Position);
             var rotation = QuantiseRotation(Transform.Rotation);
-            if (writtenStamp < 0 || position != writtenPosition || rotation != writtenRotation)
+            if (writtenTick < 0 || position != writtenPosition || rotation != writtenRotation)
             {
-                writtenStamp = (int)Math.Min(int.MaxValue, World.Clock.RealTime * 1000);
+                writtenTick = (long)Math.Round(World.Clock.RealTime / Interval);
                 writtenPosition = position;
                 writtenRotation = rotation;
             }
-            stream.SendNext(writtenStamp);
+            stream.SendNext((int)(writtenTick % TickWrap));
             if (syncPosition) stream.SendNext(position);
             if (syncRotation) stream.SendNext(rotation);
             return;
@@ -78,7 +86,7 @@ public sealed class TransformSync : Component, IStreamObserver
         int stamp = stream.ReceiveInt();
         var p = syncPosition ? stream.ReceiveVector3() : Transform.Position;
         var q = syncRotation ? stream.ReceiveQuaternion() : Transform.Rotation;
-        Receive(stamp / 1000.0, p, q, info.Sender?.ActorNumber ?? 0);
+        Receive(stamp, p, q, info.Sender?.ActorNumber ?? 0);
     }
 
     /// <summary>This copy follows another client's stream (in a room, and the view is not ours).</summary>
@@ -91,6 +99,7 @@ public sealed class TransformSync : Component, IStreamObserver
         {
             samples.Clear();
             clockOffset = double.MaxValue;
+            lastTick = long.MinValue;
             SetBodyFollowing(remote, first: wasRemote == null);
             wasRemote = remote;
         }
@@ -119,7 +128,7 @@ public sealed class TransformSync : Component, IStreamObserver
 
     private double Delay => interpolationIntervals * Interval;
 
-    private void Receive(double sentTime, Vector3 position, Quaternion rotation, int owner)
+    private void Receive(int stamp, Vector3 position, Quaternion rotation, int owner)
     {
         double now = World.Clock.RealTime;
         if (owner != lastOwner)
@@ -127,8 +136,28 @@ public sealed class TransformSync : Component, IStreamObserver
             // Another owner stamps with another clock.
             samples.Clear();
             clockOffset = double.MaxValue;
+            lastTick = long.MinValue;
             lastOwner = owner;
         }
+        if (stamp is < 0 or >= TickWrap) return;
+        long tick;
+        if (lastTick == long.MinValue)
+        {
+            tick = stamp;
+        }
+        else
+        {
+            int step = (stamp - (int)(lastTick % TickWrap) + TickWrap) % TickWrap;
+            if (step == 0) return; // the same pose again: a keyframe of a resting object
+            // After a long silence (a rest, or a run of losses) the stamp has wrapped: the arrival
+            // gap says roughly how many ticks passed, the stamp says exactly which of those.
+            double ticksSince = (now - lastArrival) / Interval;
+            if (ticksSince >= TickWrap / 2) step += TickWrap * (int)Math.Max(0, Math.Round((ticksSince - step) / TickWrap));
+            tick = lastTick + step;
+        }
+        lastTick = tick;
+        lastArrival = now;
+        double sentTime = tick * Interval;
         // The smallest (arrival - sent) seen stands for the fixed part of the latency, so jitter
         // does not move the samples; it may creep up slowly to follow a route that got slower.
         if (clockOffset != double.MaxValue) clockOffset += OffsetRelax * (now - offsetSetAt);
@@ -138,7 +167,8 @@ public sealed class TransformSync : Component, IStreamObserver
         if (samples.Count > 0)
         {
             var last = samples[^1];
-            if (at <= last.Time) return;
+            // The latency estimate may just have dropped; the order of the ticks still holds.
+            at = Math.Max(at, last.Time + 1e-3);
             if (Vector3.Distance(last.Position, position) > teleportDistance)
             {
                 samples.Clear();

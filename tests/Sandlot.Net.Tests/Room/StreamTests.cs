@@ -119,6 +119,41 @@ public class StreamTests
         Assert.InRange(steps.Average(), speed * frame * 0.9f, speed * frame * 1.1f);
     }
 
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(7f)]   // longer than the stamp's wrap of 3.2 s
+    [InlineData(30f)]
+    public void TransformSync_AfterARest_FollowsTheNextMoveAtOnceAndSmoothly(float rest)
+    {
+        var f = new RoomFixture(new Testing.RoomHarnessOptions { Conditions = new Transport.LinkConditions { Delay = 0.03, Jitter = 0.02 } });
+        var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
+        var crate = f.Client(a).Instantiate(TestContent.Crate, Vector3.Zero, Quaternion.Identity)!;
+        f.Step();
+        var copy = f.ViewOn(b, RoomFixture.View(crate).ViewID)!.SceneObject;
+        const float speed = 3f, frame = 1 / 60f;
+        void Move(int frames, List<float>? steps = null)
+        {
+            float last = copy.Transform.Position.X;
+            for (int i = 0; i < frames; i++)
+            {
+                crate.Transform.Position += new Vector3(speed * frame, 0, 0);
+                f.Harness.Step(frame);
+                steps?.Add(copy.Transform.Position.X - last);
+                last = copy.Transform.Position.X;
+            }
+        }
+
+        Move(60);
+        f.Step(rest);
+        Assert.Equal(crate.Transform.Position.X, copy.Transform.Position.X, 0.01f);
+        var steps = new List<float>();
+        Move(60, steps);
+
+        Assert.All(steps, s => Assert.InRange(s, -0.001f, speed * frame * 2.5f));
+        // Behind by the playback delay plus the link and the relay's batching, about 0.3 s, as before the rest.
+        Assert.InRange(crate.Transform.Position.X - copy.Transform.Position.X, 0.3f, 1f);
+    }
+
     [Fact]
     public void TransformSync_MakesAFollowingCopysBodyKinematic_AndGivesItBackToTheNewOwner()
     {
