@@ -49,12 +49,12 @@ internal sealed class Icons(EngineLog log)
     }
 
     /// <summary>
-    /// Maps a 16×16 design grid (origin in the middle, y down) onto the rectangle, inset so an icon
-    /// on a round or rounded button keeps clear of its edge.
+    /// Maps a 16×16 design grid (origin in the middle, y down) onto the rectangle, inset a little so
+    /// thick strokes stay inside it.
     /// </summary>
     private readonly struct Grid(UiRectangle r)
     {
-        private const float Inset = 0.7f;
+        private const float Inset = 0.9f;
         private readonly Vector2 centre = r.Center;
         private readonly float unit = MathF.Min(r.Width, r.Height) * Inset / 16f;
 

@@ -78,8 +78,8 @@ internal sealed class LitShader : IDisposable
                 if (dot(n, v) < 0.0) n = -n;
                 vec3 l = normalize(-lightDir);
                 float diff = max(dot(n, l), 0.0);
-                float spec = pow(max(dot(v, reflect(-l, n)), 0.0), 24.0) * 0.18 * step(0.0, diff);
-                rgb = base.rgb * (ambient + diff * lightColor) + spec * lightColor;
+                float shine = pow(max(dot(v, reflect(-l, n)), 0.0), 24.0) * 0.18 * step(0.0, diff);
+                rgb = base.rgb * (ambient + diff * lightColor) + shine * lightColor;
             }
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
             finalColor = vec4(mix(rgb, fogColor, fog), base.a);

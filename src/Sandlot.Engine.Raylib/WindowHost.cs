@@ -9,6 +9,7 @@ namespace Sandlot.Engine.Raylib;
 /// </summary>
 public sealed class WindowHost(World world, WindowHostOptions? options = null)
 {
+    private const int UncappedLimit = 240;
     private readonly WindowHostOptions options = options ?? new WindowHostOptions();
 
     /// <summary>Extra interface drawing on top of the world's own (debug overlays, smoke scenes).</summary>
@@ -56,7 +57,8 @@ public sealed class WindowHost(World world, WindowHostOptions? options = null)
             return 2;
         }
         SetExitKey(KeyboardKey.Null);
-        SetTargetFPS(fixedFrames ? 0 : options.TargetFps);
+        // Without a target, vsync paces the loop; the cap only stops a spin where vsync is off.
+        SetTargetFPS(fixedFrames ? 0 : options.TargetFps > 0 ? options.TargetFps : UncappedLimit);
 
         // Screenshot runs stay silent: they need no sound and should not wait on a sound server.
         if (!fixedFrames) InitAudioDevice();

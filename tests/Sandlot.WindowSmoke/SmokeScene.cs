@@ -124,12 +124,14 @@ public static class SmokeScene
         for (int i = 0; i < icons.Length; i++)
         {
             var button = Widget(world, root, "Icon " + icons[i], new Vector2(36, 36), new Vector2(20 + i % 8 * 44, 96 + i / 8 * 44));
-            var image = button.AddComponent<UiImage>();
-            image.Shape = ImageShape.Circle;
-            image.Color = new Color(1, 1, 1, 0.6f);
-            image.Sprite = icons[i];
+            var disc = button.AddComponent<UiImage>();
+            disc.Shape = ImageShape.Circle;
+            disc.Color = new Color(1, 1, 1, 0.7f);
             // A button draws its image in the colour of its state.
             button.AddComponent<UiButton>().NormalColor = Color.Hex(0x202838);
+            var glyph = Widget(world, button, "Glyph", new Vector2(26, 26), new Vector2(5, 5)).AddComponent<UiImage>();
+            glyph.Sprite = icons[i];
+            glyph.RaycastTarget = false;
         }
     }
 
