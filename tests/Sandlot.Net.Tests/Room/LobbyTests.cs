@@ -174,6 +174,18 @@ public class LobbyTests
     }
 
     [Fact]
+    public void Connect_ToAServerPinnedToAnotherVersion_DisconnectsWithVersionMismatch()
+    {
+        var f = new RoomFixture(new RoomHarnessOptions { Server = new Sandlot.Net.Server.ServerOptions { AppVersion = "v9" } });
+        var a = f.Add("a");
+
+        f.Client(a).Connect("v1");
+        f.Until(() => f.Client(a).State == ClientState.Disconnected, "refusal");
+
+        Assert.Equal(["disconnected VersionMismatch"], f.Moments(a).Lines);
+    }
+
+    [Fact]
     public void Disconnect_DeliversTheCause_AndClearsTheRoom()
     {
         var f = new RoomFixture();

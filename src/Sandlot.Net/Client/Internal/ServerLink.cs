@@ -183,7 +183,7 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
             case Refused m:
                 refusal = m.Reason switch
                 {
-                    RefuseReason.VersionMismatch => DisconnectCause.VersionMismatch,
+                    RefuseReason.VersionMismatch or RefuseReason.ProtocolMismatch => DisconnectCause.VersionMismatch,
                     RefuseReason.ServerFull => DisconnectCause.Kicked,
                     _ => DisconnectCause.ProtocolError,
                 };
