@@ -66,8 +66,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _ => 1f,
     };
 
+    private const float MinPixelRadius = 0.5f;
+
     private void Collect(World world, in RenderView view, float maxDistance)
     {
+        float screenHeight = MathF.Max(world.ScreenSize.Y, 1f);
         opaque.Clear();
         transparent.Clear();
         instances.Clear();
@@ -92,7 +95,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
                 new Vector3(m.M21, m.M22, m.M23).LengthSquared()),
                 new Vector3(m.M31, m.M32, m.M33).LengthSquared()));
-            if (!view.SphereVisible(centre, localRadius * scale, maxDistance))
+            float radius = localRadius * scale;
+            // Also skip what would cover less than about a pixel.
+            if (!view.SphereVisible(centre, radius, maxDistance) || radius * view.PixelsPerUnit(view.Depth(centre), screenHeight) < MinPixelRadius)
             {
                 culled++;
                 continue;
