@@ -80,6 +80,19 @@ public sealed class CounterStream : Component, IStreamObserver
     }
 }
 
+/// <summary>Loads the test map when the room is joined, as the room browser does; survives the load itself.</summary>
+public sealed class LoadMapOnJoin : Component, INetworkCallbacks
+{
+    public void OnJoinedRoom() => World.GetSystem<NetworkClient>()!.LoadLevel(TestContent.Map);
+
+    public static void AddTo(World world)
+    {
+        var o = world.Create("loader");
+        o.KeepOnLoad = true;
+        o.AddComponent<LoadMapOnJoin>();
+    }
+}
+
 /// <summary>Templates and scenes the room tests instantiate.</summary>
 public static class TestContent
 {

@@ -6,12 +6,6 @@ namespace Sandlot.Net.Tests.Room;
 
 public class LevelLoadTests
 {
-    /// <summary>Loads the map when the room is joined, as the room browser does.</summary>
-    private sealed class LoadOnJoin : Component, INetworkCallbacks
-    {
-        public void OnJoinedRoom() => World.GetSystem<NetworkClient>()!.LoadLevel(TestContent.Map);
-    }
-
     [Fact]
     public void LoadLevel_HoldsBackMessagesUntilTheSceneRuns_ThenDeliversThemInOrder()
     {
@@ -24,9 +18,7 @@ public class LevelLoadTests
         f.Step();
 
         var late = f.Add("late");
-        var menu = late.Create("menu");
-        menu.KeepOnLoad = true;
-        menu.AddComponent<LoadOnJoin>();
+        LoadMapOnJoin.AddTo(late);
         f.Client(late).Connect(Testing.RoomHarness.DefaultVersion);
         f.Until(() => f.Client(late).InLobby, "lobby");
         f.Client(late).JoinRoom("R");

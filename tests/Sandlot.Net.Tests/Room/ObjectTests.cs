@@ -126,6 +126,26 @@ public class ObjectTests
     }
 
     [Fact]
+    public void SceneViews_DestroyedOverTheNetwork_StayGoneForALateJoinerThatLoadsTheMap()
+    {
+        var f = new RoomFixture();
+        var a = f.InRoom("a")[0];
+        f.Client(a).LoadLevel(TestContent.Map);
+        f.Step(0.1f);
+
+        f.Client(a).Destroy(f.ViewOn(a, 1)!.SceneObject);
+        f.Step();
+        var late = f.Add("late");
+        LoadMapOnJoin.AddTo(late);
+        f.Harness.JoinRoom("R", null, a, late);
+        f.Step(0.2f);
+
+        Assert.Equal(TestContent.Map, late.ActiveScene);
+        Assert.Null(f.ViewOn(late, 1));
+        Assert.Null(late.FindByName("GameManager"));
+    }
+
+    [Fact]
     public void SceneViews_OnInactiveObjects_AreRegisteredWhenTheSceneLoads()
     {
         var f = new RoomFixture();
