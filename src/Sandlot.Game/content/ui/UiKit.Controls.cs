@@ -169,11 +169,14 @@ public static partial class UiKit
 
     /// <summary>
     /// A list area: an inset background with a child "Content" that stacks its active children
-    /// top to bottom. Returns the content, the parent for the rows.
+    /// top to bottom, scrolled by whole items with the wheel when they do not all fit (give
+    /// <paramref name="place"/> a fixed height). Returns the content, the parent for the rows.
     /// </summary>
     public static Transform List(Transform parent, string name, UiPlacement place, float spacing = 8f, float padding = 8f)
     {
         var obj = Node(parent, name, place);
+        obj.AddComponent<UiScrollList>().VisibleHeight = place.Size.Y - padding;
+        Label(obj.Transform, "Overflow", "", UiPlacement.BottomStrip(-20, 18), UiTheme.SmallSize, UiTheme.TextFaint, TextAlign.Right);
         var image = obj.AddComponent<UiImage>();
         image.Shape = ImageShape.Rounded;
         image.CornerRadius = UiTheme.Radius;
