@@ -215,7 +215,57 @@ internal static class NetBench
         Console.WriteLine($"  (c) server CPU, {Rooms} rooms x {RoomSize} players streaming at {Rate}/s for {Seconds} s of virtual time (in-memory transport, one thread):");
         Console.WriteLine($"      {inbound} state messages in, {entries} entries relayed in {outbound} batches, {cpuSeconds * 1000:0} ms of server time");
         Console.WriteLine($"      {perInbound:0.00} us per inbound message, {perEntry:0.000} us per relayed entry");
-        Console.WriteLine($"      players one core sustains: {playersPerCore:0} (target >= 2,000)");
+        Console.WriteLine($"      players one core sustains, relay logic only: {playersPerCore:0} (target >= 2,000)");
+
+        // The sockets: what one datagram costs its two ends in LiteNetLib, from process CPU time.
+        double perDatagramEnd = LiteNetCostPerDatagramEnd();
+        double perPlayer = cpuSeconds / Seconds / clients.Count + 2 * Rate * perDatagramEnd;
+        Console.WriteLine($"      LiteNetLib: {perDatagramEnd * 1e6:0.0} us of CPU per datagram end; the server handles {Rate} in and {Rate} out per player per second");
+        Console.WriteLine($"      players one core sustains, sockets included: {1 / perPlayer:0}");
+    }
+
+    private static double LiteNetCostPerDatagramEnd()
+    {
+        const int Datagrams = 20_000;
+        int received = 0;
+        var serverListener = new EventBasedNetListener();
+        var serverSide = new NetManager(serverListener) { UpdateTime = 1, AutoRecycle = true };
+        serverListener.ConnectionRequestEvent += r => r.Accept();
+        serverListener.NetworkReceiveEvent += (p, reader, ch, m) => received++;
+        serverSide.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+        var clientListener = new EventBasedNetListener();
+        var clientSide = new NetManager(clientListener) { UpdateTime = 1, AutoRecycle = true };
+        clientListener.NetworkReceiveEvent += (p, reader, ch, m) => received++;
+        clientSide.Start();
+        var peer = clientSide.Connect("127.0.0.1", serverSide.LocalPort, "");
+        while (peer.ConnectionState != ConnectionState.Connected) { clientSide.PollEvents(); serverSide.PollEvents(); Thread.Sleep(1); }
+        NetPeer? serverPeer = null;
+        while (serverPeer == null) { serverSide.PollEvents(); serverPeer = serverSide.FirstPeer; Thread.Sleep(1); }
+
+        var up = new byte[40];
+        var down = new byte[220];
+        var process = Process.GetCurrentProcess();
+        var cpu0 = process.TotalProcessorTime;
+        for (int i = 0; i < Datagrams / 100; i++)
+        {
+            for (int k = 0; k < 50; k++)
+            {
+                peer.Send(up, DeliveryMethod.Sequenced);
+                serverPeer.Send(down, DeliveryMethod.Sequenced);
+            }
+            clientSide.TriggerUpdate();
+            serverSide.TriggerUpdate();
+            Thread.Sleep(1);
+            clientSide.PollEvents();
+            serverSide.PollEvents();
+        }
+        var clock = Stopwatch.StartNew();
+        while (received < Datagrams * 0.99 && clock.Elapsed.TotalSeconds < 5) { clientSide.PollEvents(); serverSide.PollEvents(); Thread.Sleep(1); }
+        process.Refresh();
+        double cpu = (process.TotalProcessorTime - cpu0).TotalSeconds;
+        clientSide.Stop();
+        serverSide.Stop();
+        return cpu / (2.0 * received);
     }
 
     // --------------------------------------------------------------------------------------------

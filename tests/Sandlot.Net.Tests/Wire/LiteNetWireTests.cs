@@ -66,3 +66,33 @@ public class LiteNetWireTests
         Assert.Equal(2, b.Last<ToClient.MasterChanged>().ActorNumber);
     }
 }
+
+public class EmbeddedServerTests
+{
+    [Fact]
+    public void EmbeddedServer_ServesOnItsThread_RefusesATakenPort_AndStops()
+    {
+        using var host = EmbeddedServer.TryStart(IPAddress.Loopback, 0);
+        Assert.NotNull(host);
+        Assert.Null(EmbeddedServer.TryStart(IPAddress.Loopback, host.Port));
+
+        var client = new Tests.Server.FakeClient(new LiteNetClientTransport("127.0.0.1", host.Port, "1.0"));
+        client.Transport.Connect();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        bool helloSent = false;
+        while (!client.Got<ToClient.RoomList>() && clock.Elapsed.TotalSeconds < 5)
+        {
+            client.Poll();
+            if (!helloSent && ((LiteNetClientTransport)client.Transport).IsConnected)
+            {
+                client.Send(new ToServer.Hello("1.0", "x"));
+                helloSent = true;
+            }
+            Thread.Sleep(1);
+        }
+        Assert.True(client.Got<ToClient.Welcome>());
+        while (host.Status.Connections != 1 && clock.Elapsed.TotalSeconds < 5) Thread.Sleep(1);
+        Assert.Equal(1, host.Status.Connections);
+        client.Transport.Disconnect();
+    }
+}
