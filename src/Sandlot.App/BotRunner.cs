@@ -57,7 +57,7 @@ internal static class BotRunner
             Parallel.ForEach(bots, b => b.World.Step(FrameDelta));
             if (now >= nextStatus)
             {
-                nextStatus += 1;
+                nextStatus = Math.Floor(now) + 1;
                 int connected = bots.Count(b => b.Pilot.Connected), inRoom = bots.Count(b => b.Pilot.InRoom), spawned = bots.Count(b => b.Pilot.Spawned);
                 Console.WriteLine($"{now,6:0}s  bots {bots.Count}  connected {connected}  in room {inRoom}  spawned {spawned}  errors {errors}");
             }

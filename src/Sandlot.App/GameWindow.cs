@@ -24,8 +24,14 @@ internal static class GameWindow
             Content = GameContent.Create(),
         });
         using var transport = new LiteNetClientTransport(endpoint.Host, endpoint.Port, GameInfo.Version);
-        _ = new NetworkClient(world, transport);
+        var client = new NetworkClient(world, transport);
         if (options.Nickname != null) world.Settings.SetString(SettingsKeys.Nickname, options.Nickname);
+        if (options.Scene != null && SceneNames.MatchScenes.Contains(options.Scene))
+        {
+            // Straight into a map: play it alone, in a local room with no server.
+            client.NickName = world.Settings.GetString(SettingsKeys.Nickname, "Player");
+            client.StartOffline(GameInfo.Version);
+        }
         world.LoadScene(options.Scene ?? SceneNames.MainMenu);
 
         var host = new WindowHost(world, new WindowHostOptions

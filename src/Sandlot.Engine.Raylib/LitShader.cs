@@ -119,7 +119,9 @@ internal sealed class LitShader : IDisposable
         SetShaderValue(Shader, ambientLoc, Rgb(env.AmbientColor), ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, viewPosLoc, viewPos, ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, fogColorLoc, Rgb(env.FogColor), ShaderUniformDataType.Vec3);
-        SetShaderValue(Shader, fogRangeLoc, new Vector2(env.FogStart * fogScale, env.FogEnd * fogScale), ShaderUniformDataType.Vec2);
+        // An empty fog range (end not past start) means no fog, not fog everywhere.
+        var fog = env.FogEnd > env.FogStart ? new Vector2(env.FogStart * fogScale, env.FogEnd * fogScale) : new Vector2(1e9f, 2e9f);
+        SetShaderValue(Shader, fogRangeLoc, fog, ShaderUniformDataType.Vec2);
         unlitValue = -1;
     }
 

@@ -49,6 +49,11 @@ public sealed class DesktopBindings : Component, IWorldSystem
 
     public bool Captured => Raw.WantCursorCaptured;
 
+    /// <summary>A screen the player answers with the pointer is up: the cursor must be free.</summary>
+    private bool MenuOpen =>
+        pause is { isPaused: true }
+        || gui is { respawn_panel.ActiveInHierarchy: true } or { spawn_menu.ActiveInHierarchy: true } or { build_menu.ActiveInHierarchy: true };
+
     /// <summary>A text field has the keyboard: no key acts.</summary>
     private bool KeyboardTaken => World.Ui.KeyboardCaptured;
 
@@ -86,7 +91,7 @@ public sealed class DesktopBindings : Component, IWorldSystem
             ReleaseCursor();
             return;
         }
-        if (Raw.KeyPressed(Key.Escape) || pause is { isPaused: true }) ReleaseCursor();
+        if (Raw.KeyPressed(Key.Escape) || MenuOpen) ReleaseCursor();
         Movement();
         Look();
         Buttons();
@@ -95,7 +100,7 @@ public sealed class DesktopBindings : Component, IWorldSystem
 
     void IWorldSystem.AfterFrame(World world)
     {
-        if (!IsActiveAndEnabled || Captured || KeyboardTaken || pause is { isPaused: true }) return;
+        if (!IsActiveAndEnabled || Captured || KeyboardTaken || MenuOpen) return;
         if (!Raw.MousePressed(MouseButton.Left)) return;
         // A click on the world, or on the look pad (the mouse standing in for a finger), takes the cursor.
         if (World.Ui.OpenDropdownWidget != null) return;
@@ -136,8 +141,10 @@ public sealed class DesktopBindings : Component, IWorldSystem
 
     private void Buttons()
     {
-        if (Raw.Wheel > 0) plusFrames += wheelHoldFrames * Math.Max(1, (int)MathF.Round(Raw.Wheel));
-        if (Raw.Wheel < 0) minusFrames += wheelHoldFrames * Math.Max(1, (int)MathF.Round(-Raw.Wheel));
+        // Over a menu the wheel scrolls it; it pushes and pulls only while looking around.
+        bool wheelFree = Captured || !World.Ui.PointerOverUi;
+        if (wheelFree && Raw.Wheel > 0) plusFrames += wheelHoldFrames * Math.Max(1, (int)MathF.Round(Raw.Wheel));
+        if (wheelFree && Raw.Wheel < 0) minusFrames += wheelHoldFrames * Math.Max(1, (int)MathF.Round(-Raw.Wheel));
 
         var table = DesktopBindingTable.Buttons;
         for (int i = 0; i < table.Length; i++)

@@ -71,6 +71,11 @@ public sealed class HostLogicTests
         var side = new RenderView(Vector3.Zero, Vector3.UnitX, Vector3.UnitY, 60f, 0.1f, 100f, 1f);
         Assert.True(Vector3.Distance(-Vector3.UnitZ, side.Right) < 1e-5f);
         Assert.True(Vector3.Distance(Vector3.UnitY, side.Up) < 1e-5f);
+
+        // Straight down with a world-up hint (a top-down camera) still gives a usable basis.
+        var down = new RenderView(Vector3.Zero, -Vector3.UnitY, Vector3.UnitY, 60f, 0.1f, 100f, 1f);
+        Assert.True(MathF.Abs(down.Right.Length() - 1) < 1e-5f && MathF.Abs(down.Up.Length() - 1) < 1e-5f);
+        Assert.True(MathF.Abs(Vector3.Dot(down.Right, down.Forward)) < 1e-5f && MathF.Abs(Vector3.Dot(down.Up, down.Forward)) < 1e-5f);
     }
 
     [Fact]

@@ -110,6 +110,7 @@ public class DesktopBindingsTests
         hud.Step(r => r.SetMouseButton(MouseButton.Left, false));
         Assert.False(hud.Raw.WantCursorCaptured);
         Assert.True(hud.Gui.spawn_menu!.ActiveSelf);
+        using (hud.Enter()) hud.Gui.ActiveSpawnMenu();
 
         var pad = hud.Named<UiRect>("TouchPad").ScreenRect;
         hud.Step(r => { r.MoveMouse(new Vector2(pad.X + 40f, pad.Y + pad.Height - 40f)); r.SetMouseButton(MouseButton.Left, true); });
@@ -259,5 +260,51 @@ public class DesktopVehicleKeyTests
 
         Assert.False(hud.Held("Jump"));
         Assert.Equal(0f, hud.Axis("Vertical"));
+    }
+}
+
+public class DesktopMenuCursorTests
+{
+    private static readonly System.Numerics.Vector2 worldPoint = new(300f, 380f);
+
+    [Theory]
+    [InlineData("respawn")]
+    [InlineData("spawn")]
+    [InlineData("build")]
+    public void A_menu_answered_with_the_pointer_frees_the_cursor_and_keeps_it_free(string menu)
+    {
+        var hud = new HudWorld();
+        hud.Step();
+        hud.Step(r => { r.MoveMouse(worldPoint); r.SetMouseButton(MouseButton.Left, true); });
+        hud.Step(r => r.SetMouseButton(MouseButton.Left, false));
+        Assert.True(hud.Raw.WantCursorCaptured);
+
+        using (hud.Enter())
+        {
+            if (menu == "respawn") hud.Gui.RespawnPanelActive();
+            else if (menu == "spawn") hud.Gui.ActiveSpawnMenu();
+            else hud.Gui.ActiveBuildMenu();
+        }
+        hud.Step();
+        Assert.False(hud.Raw.WantCursorCaptured);
+
+        hud.Step(r => r.SetMouseButton(MouseButton.Left, true));
+        hud.Step(r => r.SetMouseButton(MouseButton.Left, false));
+        Assert.False(hud.Raw.WantCursorCaptured);
+    }
+
+    [Fact]
+    public void The_wheel_over_a_menu_scrolls_it_instead_of_pushing()
+    {
+        var hud = new HudWorld();
+        hud.Step();
+        using (hud.Enter()) hud.Gui.ActiveSpawnMenu();
+        var list = hud.Named<UiRect>("SpawnList").ScreenRect.Center;
+        hud.Step(r => r.MoveMouse(list));
+
+        hud.Step(r => r.AddWheel(1f));
+        hud.Step();
+
+        Assert.False(hud.Held("Plus"));
     }
 }
