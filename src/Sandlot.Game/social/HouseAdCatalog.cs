@@ -32,16 +32,19 @@ public static class HouseAdCatalog
         "The master client keeps the room's props.",
     ];
 
+    // The desktop bindings, as the in-game help lists them.
     private static readonly (string Key, string Action)[] controls =
     [
         ("W A S D", "move"),
-        ("SHIFT", "run"),
+        ("SHIFT", "run on or off"),
         ("SPACE", "jump"),
-        ("MOUSE", "look around"),
-        ("LEFT CLICK", "fire"),
-        ("R", "reload"),
-        ("ESC", "pause"),
-        ("ENTER", "chat"),
+        ("C", "crouch"),
+        ("X", "reload"),
+        ("B", "open the spawn menu"),
+        ("V", "enter or leave a vehicle"),
+        ("F", "freeze a prop in the gravity gun"),
+        ("TAB", "scoreboard"),
+        ("P", "pause menu"),
     ];
 
     public static int MapCount => maps.Length;

@@ -18,6 +18,14 @@ public sealed class InterstitialCard : Component
 
     public void Close() => World.Destroy(SceneObject);
 
+    protected override void OnFrame()
+    {
+        // A card that appears mid-fight must be closable: hand the cursor back, and take Enter too.
+        var raw = World.RawInput;
+        if (raw.WantCursorCaptured) raw.WantCursorCaptured = false;
+        if (raw.KeyPressed(Key.Enter)) Close();
+    }
+
     public static InterstitialCard Present(World world, HouseAd ad) => world.Build(() =>
     {
         var canvas = UiKit.Canvas(world, RootName, sortOrder: 1000);
@@ -49,7 +57,7 @@ public sealed class InterstitialCard : Component
         chip.Color = UiTheme.Field;
         chip.CornerRadius = 6f;
         UiKit.Label(chip.Transform, "KeyText", ad.ControlKey, UiPlacement.Fill(), 16f, ad.Accent, TextAlign.Center, bold: true);
-        UiKit.Label(text, "Action", ad.ControlAction, UiPlacement.At(UiPlacement.TopLeft, 200, 34, 48f + ad.ControlKey.Length * 10f, 272), 19f);
+        UiKit.Label(text, "Action", ad.ControlAction, UiPlacement.At(UiPlacement.TopLeft, 360, 34, 48f + ad.ControlKey.Length * 10f, 272), 19f);
 
         UiKit.Button(text, "Continue", "Continue", UiPlacement.At(UiPlacement.BottomRight, 180, UiTheme.ControlHeight),
             card.Close, UiIcons.Play, ButtonStyle.Primary);

@@ -87,7 +87,11 @@ public sealed partial class RoomServer
         {
             IsOpen = m.IsOpen, IsVisible = m.IsVisible, LobbyKeys = [.. m.LobbyKeys.Distinct(StringComparer.Ordinal)],
         };
-        MergeRoomProperties(c, room, m.Properties);
+        if (MergeRoomProperties(c, room, m.Properties) == null)
+        {
+            Send(c, new ToClient.OperationFailed(RoomOperation.Create, RoomError.InvalidRequest, "the room properties are too large"));
+            return;
+        }
         lobby.Rooms[room.Name] = room;
         roomCount++;
         log($"room \"{Printable(room.Name)}\" created by connection {c.Id} (limit {max}{(room.Password != null ? ", password" : "")})");
@@ -103,6 +107,7 @@ public sealed partial class RoomServer
         else if (room == null) (error, text) = (RoomError.NotFound, $"no room named \"{m.Name}\"");
         else if (!room.IsOpen) (error, text) = (RoomError.Closed, "the room is closed");
         else if (room.IsFull) (error, text) = (RoomError.Full, "the room is full");
+        else if (room.NextActor > ViewIds.MaxActorWithRange) (error, text) = (RoomError.Closed, "the room has used up its actor numbers");
         else if (room.Password != null && !PasswordAccepted(c, room, m.Password)) (error, text) = (RoomError.WrongPassword, "wrong password");
         if (error != RoomError.None)
         {

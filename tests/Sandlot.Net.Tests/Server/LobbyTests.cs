@@ -78,7 +78,7 @@ public class LobbyTests
         Assert.Equal(1, f.Server.Dropped(DropReason.NotWelcomed));
     }
 
-    public enum Setup { None, Full, Closed, Password, InRoom, MaxRooms }
+    public enum Setup { None, Full, Closed, Password, InRoom, MaxRooms, BigProperties }
 
     [Theory]
     [InlineData(Setup.None, "Missing", null, RoomError.NotFound)]
@@ -113,6 +113,7 @@ public class LobbyTests
     [InlineData(Setup.None, "Taken", RoomError.NameTaken)]
     [InlineData(Setup.InRoom, "Other", RoomError.NotInLobby)]
     [InlineData(Setup.MaxRooms, "Other", RoomError.TooManyRooms)]
+    [InlineData(Setup.BigProperties, "Other", RoomError.InvalidRequest)]
     [InlineData(Setup.None, "Other", RoomError.None)]
     public void Create_IsRefusedForEachReason(Setup setup, string name, RoomError expected)
     {
@@ -120,7 +121,10 @@ public class LobbyTests
         var first = f.CreateRoom("first", "Taken");
         var c = setup == Setup.InRoom ? first : f.Connect("second");
         c.Clear();
-        c.Send(new ToServer.CreateRoom(name, 10, true, true, [], [], null));
+        var props = setup == Setup.BigProperties
+            ? new PropertyTable { ["a"] = new string('a', 4000), ["b"] = new string('b', 4000), ["c"] = new string('c', 4000) }
+            : [];
+        c.Send(new ToServer.CreateRoom(name, 10, true, true, props, [], null));
         f.Step();
         if (expected == RoomError.None)
         {
@@ -129,6 +133,7 @@ public class LobbyTests
         }
         var failed = Assert.Single(c.All<ToClient.OperationFailed>());
         Assert.Equal((RoomOperation.Create, expected), (failed.Operation, failed.Error));
+        Assert.Equal(1, f.Server.RoomCount);
     }
 
     [Fact]

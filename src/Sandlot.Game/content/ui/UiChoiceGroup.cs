@@ -24,7 +24,6 @@ public sealed class UiChoiceGroup : Component
             button.NormalColor = style.Normal;
             button.HoverColor = style.Hover;
             button.PressedColor = style.Pressed;
-            if (button.GetComponent<UiImage>() is { } image && !button.IsHovered && !button.IsPressed) image.Color = style.Normal;
             if (button.Transform.Find("Label")?.SceneObject.GetComponent<UiText>() is { } label) label.Color = style.Text;
         }
     }

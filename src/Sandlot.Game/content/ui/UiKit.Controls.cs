@@ -17,7 +17,9 @@ public static partial class UiKit
         var image = obj.AddComponent<UiImage>();
         image.Shape = ImageShape.Rounded;
         image.CornerRadius = UiTheme.Radius;
-        image.Color = normal;
+        // A button's tint replaces its image colour (alphas multiply), so the image stays white
+        // and the style lives in the tint: a ghost button is clear until hovered.
+        image.Color = Color.White;
         if (style == ButtonStyle.Secondary)
         {
             image.OutlineColor = UiTheme.PanelOutline;
