@@ -97,8 +97,11 @@ internal static class NetBench
         Console.WriteLine($"  (b) one-way loopback latency, {Samples} samples (ms): p50 / p95");
         Console.WriteLine($"      direct LiteNetLib peer to peer:  {Percentile(direct, 0.5):0.000} / {Percentile(direct, 0.95):0.000}");
         Console.WriteLine($"      client -> room server -> client: {Percentile(viaServer, 0.5):0.000} / {Percentile(viaServer, 0.95):0.000}");
-        Console.WriteLine($"      added by the relay:              {Percentile(viaServer, 0.5) - Percentile(direct, 0.5):0.000} / " +
-                          $"{Percentile(viaServer, 0.95) - Percentile(direct, 0.95):0.000} (target <= 0.5 / 1)");
+        // Percentile differences are noisy on a shared machine (the direct p95 can exceed the
+        // relayed one); the whole relayed path is an upper bound of what the relay adds.
+        Console.WriteLine($"      added by the relay (difference): {Percentile(viaServer, 0.5) - Percentile(direct, 0.5):0.000} / " +
+                          $"{Percentile(viaServer, 0.95) - Percentile(direct, 0.95):0.000}; bounded above by the relayed path itself " +
+                          "(target <= 0.5 / 1)");
     }
 
     private static List<double> DirectOneWay(int samples)

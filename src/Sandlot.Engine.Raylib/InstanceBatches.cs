@@ -13,7 +13,7 @@ internal sealed unsafe class InstanceBatches : IDisposable
     private const int MaxPerCall = 4096;
     private readonly LitShader shader;
     private Material material;
-    private readonly Batch[] batches = new Batch[5 * 2];
+    private readonly Batch[] batches = new Batch[5 * 4];
 
     private sealed class Batch
     {
@@ -36,9 +36,12 @@ internal sealed unsafe class InstanceBatches : IDisposable
         foreach (var b in batches) b.Count = 0;
     }
 
-    public void Add(MeshRenderer r, in Matrix4x4 world)
+    // Batch index: shape, then unlit, then coarse.
+    private static int Index(MeshShape shape, bool unlit, bool coarse) => (int)shape * 4 + (unlit ? 2 : 0) + (coarse ? 1 : 0);
+
+    public void Add(MeshRenderer r, in Matrix4x4 world, bool coarse)
     {
-        var b = batches[(int)r.Shape * 2 + (r.Unlit ? 1 : 0)];
+        var b = batches[Index(r.Shape, r.Unlit, coarse)];
         if (b.Count == b.Transforms.Length) Array.Resize(ref b.Transforms, b.Count * 2);
         var m = RenderSpace.FlipZ * world * RenderSpace.FlipZ;
         // The bottom row of raylib's (transposed) matrix is this column: it carries the colour.
@@ -49,21 +52,22 @@ internal sealed unsafe class InstanceBatches : IDisposable
         b.Transforms[b.Count++] = Matrix4x4.Transpose(m);
     }
 
-    public void Draw(Primitives primitives, SceneEnvironment env, Vector3 viewPos, float fogScale)
+    public void Draw(Primitives detailed, Primitives coarse, SceneEnvironment env, Vector3 viewPos, float fogScale)
     {
         shader.SetFrame(env, viewPos, fogScale);
         for (int i = 0; i < batches.Length; i++)
         {
             var b = batches[i];
             if (b.Count == 0) continue;
-            var shape = (MeshShape)(i / 2);
-            shader.SetUnlit(i % 2 == 1);
+            var shape = (MeshShape)(i / 4);
+            shader.SetUnlit((i & 2) != 0);
+            var mesh = (i & 1) != 0 ? coarse[shape] : detailed[shape];
             bool twoSided = shape == MeshShape.Plane;
             if (twoSided) Rlgl.DisableBackfaceCulling();
             fixed (Matrix4x4* all = b.Transforms)
             {
                 for (int start = 0; start < b.Count; start += MaxPerCall)
-                    DrawMeshInstanced(primitives[shape], material, all + start, Math.Min(MaxPerCall, b.Count - start));
+                    DrawMeshInstanced(mesh, material, all + start, Math.Min(MaxPerCall, b.Count - start));
             }
             if (twoSided) Rlgl.EnableBackfaceCulling();
         }

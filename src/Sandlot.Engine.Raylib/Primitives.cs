@@ -11,15 +11,17 @@ namespace Sandlot.Engine.Raylib;
 /// </summary>
 internal sealed class Primitives : IDisposable
 {
-    private const int Slices = 24;
     private readonly Mesh[] meshes = new Mesh[5];
+    private readonly int slices;
 
-    public Primitives()
+    /// <param name="coarse">Fewer triangles, for objects that cover only a few pixels.</param>
+    public Primitives(bool coarse)
     {
+        slices = coarse ? 12 : 24;
         meshes[(int)MeshShape.Cube] = GenMeshCube(1, 1, 1);
-        meshes[(int)MeshShape.Sphere] = GenMeshSphere(0.5f, 16, Slices);
+        meshes[(int)MeshShape.Sphere] = coarse ? GenMeshSphere(0.5f, 6, slices) : GenMeshSphere(0.5f, 16, slices);
         meshes[(int)MeshShape.Plane] = GenMeshPlane(1, 1, 1, 1);
-        meshes[(int)MeshShape.Capsule] = Capsule();
+        meshes[(int)MeshShape.Capsule] = Capsule(coarse ? 3 : 8);
         meshes[(int)MeshShape.Cylinder] = Cylinder();
     }
 
@@ -36,11 +38,10 @@ internal sealed class Primitives : IDisposable
         _ => 1f,
     };
 
-    private static Mesh Capsule()
+    private Mesh Capsule(int quarter)
     {
         // Profile from the bottom pole to the top pole: two hemispheres of radius 0.5 joined by a 1-high side.
         var profile = new List<(float R, float Y, Vector2 N)>();
-        const int quarter = 8;
         for (int i = 0; i <= quarter; i++)
         {
             float a = -MathF.PI / 2 + i * (MathF.PI / 2) / quarter;
@@ -58,7 +59,7 @@ internal sealed class Primitives : IDisposable
         return MeshUpload.Create([.. pos], [.. nrm], [.. idx], []);
     }
 
-    private static Mesh Cylinder()
+    private Mesh Cylinder()
     {
         var pos = new List<Vector3>();
         var nrm = new List<Vector3>();
@@ -70,23 +71,23 @@ internal sealed class Primitives : IDisposable
     }
 
     /// <summary>Sweeps a (radius, height, normal) profile, listed bottom to top, around the Y axis.</summary>
-    private static void Lathe(IReadOnlyList<(float R, float Y, Vector2 N)> profile, List<Vector3> pos, List<Vector3> nrm, List<int> idx)
+    private void Lathe(IReadOnlyList<(float R, float Y, Vector2 N)> profile, List<Vector3> pos, List<Vector3> nrm, List<int> idx)
     {
         int start = pos.Count;
         foreach (var (r, y, n) in profile)
         {
-            for (int j = 0; j <= Slices; j++)
+            for (int j = 0; j <= slices; j++)
             {
-                float t = j * MathF.Tau / Slices;
+                float t = j * MathF.Tau / slices;
                 float c = MathF.Cos(t), s = MathF.Sin(t);
                 pos.Add(new Vector3(r * c, y, r * s));
                 nrm.Add(Vector3.Normalize(new Vector3(n.X * c, n.Y, n.X * s)));
             }
         }
-        int row = Slices + 1;
+        int row = slices + 1;
         for (int i = 0; i + 1 < profile.Count; i++)
         {
-            for (int j = 0; j < Slices; j++)
+            for (int j = 0; j < slices; j++)
             {
                 int a = start + i * row + j, b = a + 1, d = a + row, c = d + 1;
                 idx.AddRange([a, d, b, b, d, c]);
@@ -94,19 +95,19 @@ internal sealed class Primitives : IDisposable
         }
     }
 
-    private static void Cap(float y, List<Vector3> pos, List<Vector3> nrm, List<int> idx)
+    private void Cap(float y, List<Vector3> pos, List<Vector3> nrm, List<int> idx)
     {
         var n = new Vector3(0, MathF.Sign(y), 0);
         int centre = pos.Count;
         pos.Add(new Vector3(0, y, 0));
         nrm.Add(n);
-        for (int j = 0; j <= Slices; j++)
+        for (int j = 0; j <= slices; j++)
         {
-            float t = j * MathF.Tau / Slices;
+            float t = j * MathF.Tau / slices;
             pos.Add(new Vector3(0.5f * MathF.Cos(t), y, 0.5f * MathF.Sin(t)));
             nrm.Add(n);
         }
-        for (int j = 0; j < Slices; j++)
+        for (int j = 0; j < slices; j++)
         {
             int p = centre + 1 + j, q = p + 1;
             if (y > 0) idx.AddRange([centre, q, p]);

@@ -9,7 +9,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly LitShader shader = new(instanced: false);
     private readonly InstanceBatches instances = new();
-    private readonly Primitives primitives = new();
+    private readonly Primitives primitives = new(coarse: false);
+    private readonly Primitives coarse = new(coarse: true);
     private readonly MeshCache meshes = new();
     private Material material;
     private readonly ParticleRenderer particles = new();
@@ -17,7 +18,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<DrawItem> opaque = [];
     private readonly List<DrawItem> transparent = [];
 
-    private readonly record struct DrawItem(MeshRenderer Renderer, Matrix4x4 World, float Depth, bool Mirrored);
+    private readonly record struct DrawItem(MeshRenderer Renderer, Matrix4x4 World, float Depth, bool Mirrored, bool Coarse);
 
     public SceneRenderer(EngineLog log)
     {
@@ -44,7 +45,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shader.SetFrame(env, view.Camera.Position, fogScale);
 
         foreach (var item in opaque) DrawItemMesh(item);
-        instances.Draw(primitives, env, view.Camera.Position, fogScale);
+        instances.Draw(primitives, coarse, env, view.Camera.Position, fogScale);
         if (world.Quality.Level >= 2) shadows.Draw(world, view);
         if (transparent.Count > 0)
         {
@@ -67,6 +68,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     };
 
     private const float MinPixelRadius = 0.5f;
+
+    /// <summary>Round primitives smaller than this on screen (radius in pixels) use the coarse meshes.</summary>
+    private const float CoarseBelowPixels = 16f;
 
     private void Collect(World world, in RenderView view, float maxDistance)
     {
@@ -96,18 +100,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 new Vector3(m.M21, m.M22, m.M23).LengthSquared()),
                 new Vector3(m.M31, m.M32, m.M33).LengthSquared()));
             float radius = localRadius * scale;
+            float depth = view.Depth(centre);
+            float pixels = radius * view.PixelsPerUnit(depth, screenHeight);
             // Also skip what would cover less than about a pixel.
-            if (!view.SphereVisible(centre, radius, maxDistance) || radius * view.PixelsPerUnit(view.Depth(centre), screenHeight) < MinPixelRadius)
+            if (!view.SphereVisible(centre, radius, maxDistance) || pixels < MinPixelRadius)
             {
                 culled++;
                 continue;
             }
+            bool small = pixels < CoarseBelowPixels;
             drawn++;
             // A negative scale turns the mesh inside out; such draws skip back-face culling.
             bool mirrored = m.GetDeterminant() < 0;
-            if (!mirrored && InstanceBatches.Accepts(r)) instances.Add(r, m);
-            else if (r.Color.A < 0.999f) transparent.Add(new DrawItem(r, m, view.Depth(centre), mirrored));
-            else opaque.Add(new DrawItem(r, m, 0, mirrored));
+            if (!mirrored && InstanceBatches.Accepts(r)) instances.Add(r, m, small);
+            else if (r.Color.A < 0.999f) transparent.Add(new DrawItem(r, m, depth, mirrored, small));
+            else opaque.Add(new DrawItem(r, m, 0, mirrored, small));
         }
         DrawnLastFrame = drawn;
         CulledLastFrame = culled;
@@ -123,7 +130,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         else
         {
-            mesh = primitives[r.Shape];
+            mesh = item.Coarse ? coarse[r.Shape] : primitives[r.Shape];
         }
         shader.SetUnlit(r.Unlit);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = RenderSpace.ToRl(r.Color);
@@ -139,6 +146,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         instances.Dispose();
         meshes.Dispose();
         primitives.Dispose();
+        coarse.Dispose();
         shader.Dispose();
         // The material's shader is ours; free only its map array.
         material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };

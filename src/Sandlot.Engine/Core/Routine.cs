@@ -75,6 +75,7 @@ public sealed class RoutineScheduler
         var routine = new Routine(owner, body);
         // Like the rest of the frame, a routine runs its first step at once, up to its first wait.
         if (Advance(routine)) added.Add(routine);
+        else routine.Running = false;
         return routine;
     }
 

@@ -18,6 +18,14 @@ public sealed class InterstitialCard : Component
 
     public void Close() => World.Destroy(SceneObject);
 
+    protected override void OnFrame()
+    {
+        // A card that appears mid-fight must be closable: hand the cursor back, and take Enter too.
+        var raw = World.RawInput;
+        if (raw.WantCursorCaptured) raw.WantCursorCaptured = false;
+        if (raw.KeyPressed(Key.Enter)) Close();
+    }
+
     public static InterstitialCard Present(World world, HouseAd ad) => world.Build(() =>
     {
         var canvas = UiKit.Canvas(world, RootName, sortOrder: 1000);

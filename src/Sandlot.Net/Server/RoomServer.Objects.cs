@@ -197,6 +197,12 @@ public sealed partial class RoomServer
     {
         foreach (var obj in room.Objects) Send(c, obj.ToInstantiated());
         foreach (var id in room.DestroyedSceneViews) Send(c, new ToClient.Destroyed(id));
+        // Scene-placed views have no Instantiated to carry their owner; a parked or driven vehicle
+        // must not look like the room's to a late joiner.
+        foreach (var view in room.Views.Values)
+        {
+            if (view.Object == null && view.Owner != 0) Send(c, new ToClient.OwnerChanged(view.ViewId, view.Owner));
+        }
 
         var batch = new WireWriter(Limits.StateBatchBytes + 64);
         int count = 0;

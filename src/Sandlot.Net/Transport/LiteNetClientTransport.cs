@@ -50,9 +50,19 @@ public sealed class LiteNetClientTransport : IClientTransport, IDisposable
     // Failures found outside a poll are reported by the next one.
     private readonly List<TransportEvent> sinkLater = [];
 
+    /// <summary>Messages not sent because they exceed <see cref="Limits.MaxMessageBytes"/>.</summary>
+    public long OversizedDropped { get; private set; }
+
     public void Send(ReadOnlySpan<byte> message, bool reliable)
     {
         if (peer == null) return;
+        if (message.Length > Limits.MaxMessageBytes)
+        {
+            // The server refuses to reassemble it, and a reliable message it never acknowledges
+            // would hold up everything sent after it on the channel for good.
+            OversizedDropped++;
+            return;
+        }
         if (!reliable && message.Length > peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced)) reliable = true;
         peer.Send(message, LiteNetSettings.Channel(reliable), LiteNetSettings.Method(reliable));
         manager.TriggerUpdate();

@@ -59,6 +59,21 @@ public class RoutineTests
         Assert.Contains("flag seen", host.Log);
     }
 
+    private static System.Collections.IEnumerator Instant()
+    {
+        yield break;
+    }
+
+    [Fact]
+    public void A_routine_that_ends_on_its_first_step_is_no_longer_running()
+    {
+        var world = TestWorld.Create();
+        var host = world.Create("h").AddComponent<Host>();
+        var routine = host.StartRoutine(Instant());
+        Assert.False(routine.Running);
+        Assert.Equal(0, world.Routines.Count);
+    }
+
     [Theory]
     [InlineData("destroy")]
     [InlineData("deactivate")]

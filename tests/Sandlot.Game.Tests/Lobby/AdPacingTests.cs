@@ -115,6 +115,23 @@ public class AdPacingTests
     }
 
     [Fact]
+    public void Interstitial_ReleasesACapturedCursor_AndEnterClosesIt()
+    {
+        var (world, pacer, ads) = Pacer(60f);
+        world.RawInput.WantCursorCaptured = true;
+        pacer.ShowInterstitialTimer();
+        world.Step(Frame);
+        Assert.True(InterstitialCard.IsOnScreen(world));
+        Assert.False(world.RawInput.WantCursorCaptured);
+
+        world.RawInput.SetKey(Key.Enter, true);
+        world.Step(Frame);
+        world.Step(Frame);
+        Assert.False(InterstitialCard.IsOnScreen(world));
+        Assert.Equal(1, ads.ShownCount);
+    }
+
+    [Fact]
     public void Interstitial_StaysOnScreenAcrossASceneLoad()
     {
         var content = new ContentRegistry();

@@ -94,6 +94,21 @@ public class MapGeometryTests
 
     [Theory]
     [MemberData(nameof(Maps))]
+    public void Ramps_AreGentleEnoughToWalkUp(string map)
+    {
+        var (world, _) = Load(map);
+        var ramps = world.FindComponents<BoxCollider>()
+            .Where(c => c.Name.Contains("Ramp", StringComparison.Ordinal) || c.Name is "Steps" or "Ladder").ToList();
+        Assert.NotEmpty(ramps);
+        foreach (var ramp in ramps)
+        {
+            float slope = Mathx.Angle(ramp.Transform.Up, Vector3.UnitY);
+            Assert.True(slope is > 5f and < 20f, $"{map} {ramp.Name}: slope {slope:0.0} degrees");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Maps))]
     public void Map_BuildsTheSameEveryTime(string map)
     {
         var a = Load(map).Layout.SpawnPoints.Select(s => s.Position).ToArray();

@@ -15,8 +15,11 @@ public class RoomBrowserTests
         var a = f.AddMenuClient("a", nickname: "Sandman");
         f.Client(a).NickName = "";
 
+        var busy = LobbyRoomFixture.Widget<Sandlot.Game.Lobby.ConnectingIndicator>(a, "Connecting").Transform.Find("Content")!.SceneObject;
+        Assert.False(busy.ActiveSelf);
         LobbyRoomFixture.Click(a, "ConnectButton");
-        f.Step(1f / 60f);
+        a.Step(1f / 60f); // the world alone: the server has not answered yet
+        Assert.True(busy.ActiveInHierarchy);
         LobbyRoomFixture.Click(a, "ConnectButton"); // again while the connection is under way
         Assert.True(LobbyRoomFixture.Menu(a).connecting);
         Assert.True(LobbyRoomFixture.Menu(a).main_menu!.ActiveInHierarchy);

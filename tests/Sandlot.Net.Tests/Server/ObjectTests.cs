@@ -166,6 +166,21 @@ public class ObjectTests
         Assert.Equal(1, b.Last<ToClient.OwnerChanged>().Owner);
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void LateJoiner_LearnsTheOwnerOfAScenePlacedView(int owner)
+    {
+        var (f, _, b) = Room();
+        const int Car = 42;
+        b.Send(new ToServer.TransferOwnership(Car, owner, OwnershipOption.Takeover));
+        f.Step();
+
+        var late = f.Join("late", "R");
+
+        Assert.Contains(new ToClient.OwnerChanged(Car, owner), late.All<ToClient.OwnerChanged>());
+    }
+
     [Fact]
     public void FixedViewOwnedByNobody_IsControlledByTheMasterClient()
     {

@@ -96,3 +96,52 @@ public class EmbeddedServerTests
         client.Transport.Disconnect();
     }
 }
+
+public class OversizedSendTests
+{
+    [Fact]
+    public void OversizedMessage_IsNotSent_SoTheReliableChannelKeepsFlowing()
+    {
+        using var f = new LoopbackFixture();
+        var a = f.Connect("a");
+        a.Send(new ToServer.CreateRoom("R", 10, true, true, [], [], null));
+        Assert.True(f.Until(() => a.Got<ToClient.Joined>()));
+        var b = f.Connect("b");
+        b.Send(new ToServer.JoinRoom("R", null));
+        Assert.True(f.Until(() => b.Got<ToClient.Joined>()));
+
+        a.Send(new ToServer.RemoteCall(1, "Big", RpcTarget.Others, [new string('x', 4000), new string('x', 4000), new string('x', 4000), new string('x', 4000), new string('x', 1000)]));
+        a.Send(new ToServer.RemoteCall(1, "Small", RpcTarget.Others, [1]));
+        Assert.True(f.Until(() => b.Got<ToClient.RemoteCallFrom>()));
+        Assert.Equal("Small", Assert.Single(b.All<ToClient.RemoteCallFrom>()).Method);
+        Assert.Equal(1, ((LiteNetClientTransport)a.Transport).OversizedDropped);
+    }
+}
+
+public class ReassemblyBoundTests
+{
+    [Fact]
+    public void MessageOverTheBound_FromARawPeer_IsNeverReassembled()
+    {
+        using var f = new LoopbackFixture();
+        var listener = new LiteNetLib.EventBasedNetListener();
+        var raw = new LiteNetLib.NetManager(listener) { ChannelsCount = 2, UpdateTime = 1 };
+        raw.Start();
+        try
+        {
+            var w = new LiteNetLib.Utils.NetDataWriter();
+            w.Put(LiteNetSettings.ConnectPayload(Tests.Server.ServerFixture.Version));
+            var peer = raw.Connect("127.0.0.1", f.Port, w);
+            Assert.True(f.Until(() => { raw.PollEvents(); return peer.ConnectionState == LiteNetLib.ConnectionState.Connected; }));
+            long dropped = f.Server.Dropped(DropReason.Transport);
+            peer.Send(new byte[40_000], 0, LiteNetLib.DeliveryMethod.ReliableOrdered);
+            Assert.True(f.Until(() => { raw.PollEvents(); return f.Server.Dropped(DropReason.Transport) > dropped; }));
+            f.Until(() => { raw.PollEvents(); return false; }, 0.3);
+            Assert.Equal(0, f.Server.BytesIn);
+        }
+        finally
+        {
+            raw.Stop();
+        }
+    }
+}

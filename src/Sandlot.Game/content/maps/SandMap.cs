@@ -182,7 +182,34 @@ public static class SandMap
         {
             if (site.FreeSpot(2.5f, 108f) is { } p) MapProps.Rock(site, props, p.X, p.Y, site.Range(1.2f, 3.2f), rock);
         }
-        for (int i = 0; i < 18; i++)
+        // Lone arches of a vanished colonnade: two solid piers and a lintel.
+        for (int i = 0; i < 5; i++)
+        {
+            if (site.FreeSpot(4.5f, 98f, p => p.Length() > 40f) is not { } p) continue;
+            var (min, _) = site.GroundRange(p.X, p.Y, 3.5f);
+            var arch = site.Group("Arch", new Vector3(p.X, min - 0.3f, p.Y), site.Range(0, 180));
+            float h = site.Range(4f, 5.5f);
+            MapKit.Box(arch, "PierL", new Vector3(-2.2f, h / 2f, 0), new Vector3(1.3f, h, 1.3f), sandstone);
+            MapKit.Box(arch, "PierR", new Vector3(2.2f, h / 2f, 0), new Vector3(1.3f, h, 1.3f), sandstone * 0.95f);
+            MapKit.Box(arch, "Lintel", new Vector3(0, h + 0.4f, 0), new Vector3(6f, 0.8f, 1.4f), sandstoneDark);
+            site.Occupy(p.X, p.Y, 3.6f);
+        }
+        // Nomad tents: an A-frame of cloth over a solid core, with a cold fire ring in front.
+        var cloths = new[] { Color.Hex(0xA8463A), Color.Hex(0xE2D2B0), Color.Hex(0x5B6E8C) };
+        for (int i = 0; i < 4; i++)
+        {
+            if (site.FreeSpot(4f, 96f, p => p.Length() > 45f) is not { } p) continue;
+            var (min, _) = site.GroundRange(p.X, p.Y, 2.5f);
+            var tent = site.Group("Tent", new Vector3(p.X, min - 0.1f, p.Y), site.Range(0, 360));
+            var cloth = cloths[i % cloths.Length];
+            MapKit.Shape(tent, "SideL", MeshShape.Cube, new Vector3(-0.9f, 1f, 0), new Vector3(0.1f, 2.4f, 4f), cloth, Mathx.Euler(0, 0, -38f));
+            MapKit.Shape(tent, "SideR", MeshShape.Cube, new Vector3(0.9f, 1f, 0), new Vector3(0.1f, 2.4f, 4f), cloth * 0.9f, Mathx.Euler(0, 0, 38f));
+            tent.SceneObject.World.Create("Core", tent).AddComponent<BoxCollider>().Size = new Vector3(2.4f, 1.6f, 4f);
+            tent.Find("Core")!.LocalPosition = new Vector3(0, 0.8f, 0);
+            MapKit.Shape(tent, "FireRing", MeshShape.Cylinder, new Vector3(0, 0.1f, 3.4f), new Vector3(1.2f, 0.2f, 1.2f), rock);
+            site.Occupy(p.X, p.Y, 3.2f);
+        }
+        for (int i = 0; i < 26; i++)
         {
             if (site.FreeSpot(3f, 100f) is not { } p) continue;
             float len = site.Range(3f, 7f);

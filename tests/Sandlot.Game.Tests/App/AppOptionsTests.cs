@@ -1,0 +1,54 @@
+using Sandlot.App;
+
+namespace Sandlot.Game.Tests.App;
+
+public class AppOptionsTests
+{
+    [Fact]
+    public void No_arguments_host_a_server_and_open_the_window()
+    {
+        var o = AppOptions.Parse([], out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Null(o.ServerHost);
+        Assert.Equal(AppOptions.DefaultPort, o.ServerPort);
+        Assert.False(o.Headless);
+    }
+
+    [Fact]
+    public void Bot_options_are_read_together()
+    {
+        var o = AppOptions.Parse(["--headless", "--bots", "20", "--server", "10.0.0.5:4000", "--room", "Load", "--seconds", "60"], out var error);
+        Assert.Null(error);
+        Assert.Equal(("10.0.0.5", 4000, 20, "Load", 60f, true), (o!.ServerHost, o.ServerPort, o.Bots, o.Room, o.Seconds, o.Headless));
+    }
+
+    [Theory]
+    [InlineData("host:27015", "host", 27015)]
+    [InlineData("[::1]:9000", "::1", 9000)]
+    [InlineData("127.0.0.1:1", "127.0.0.1", 1)]
+    public void Host_and_port_parse(string text, string host, int port)
+    {
+        Assert.True(AppOptions.TryHostPort(text, out var h, out var p));
+        Assert.Equal((host, port), (h, p));
+    }
+
+    [Theory]
+    [InlineData("--server", "nohost")]
+    [InlineData("--server", "host:0")]
+    [InlineData("--server", "host:70000")]
+    [InlineData("--server", ":27015")]
+    [InlineData("--bots", "-1")]
+    [InlineData("--bots", "many")]
+    [InlineData("--seconds", "-5")]
+    [InlineData("--frames", "0")]
+    [InlineData("--headless")]
+    [InlineData("--nonsense")]
+    [InlineData("--room")]
+    public void Bad_arguments_give_a_message_instead_of_options(params string[] args)
+    {
+        var o = AppOptions.Parse(args, out var error);
+        Assert.Null(o);
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+}
