@@ -7,6 +7,9 @@ public sealed class QuitOnEscapeOrBack : Component
 {
     protected override void OnFrame()
     {
+        // Escape in a text field only lets go of the field; the capture still holds on the frame
+        // the field lost the keyboard, so that very press does not quit as well.
+        if (World.Ui.KeyboardCaptured) return;
         if (World.RawInput.KeyPressed(Key.Escape)) World.Quit();
     }
 }

@@ -84,6 +84,39 @@ public partial class MainMenuTests
         Assert.Equal(quits, f.World.QuitRequested);
     }
 
+    [Theory]
+    [InlineData("NicknameField")]
+    [InlineData("RoomNameField")]
+    [InlineData("PasswordField")]
+    public void EscapeInATextField_ReleasesTheField_AndOnlyTheNextEscapeQuits(string fieldName)
+    {
+        using var f = new MenuFixture();
+        f.OpenMenu();
+        f.Menu.multiplayer_menu!.SetActive(true);
+        f.Browser.password_panel!.SetActive(true);
+        var field = f.World.FindComponents<UiInputField>().First(x => x.Name == fieldName);
+        field.Focus();
+        f.World.Step(MenuFixture.Frame);
+
+        PressEscape(f);
+        Assert.False(field.IsFocused);
+        Assert.False(f.World.QuitRequested);
+
+        PressEscape(f);
+        Assert.True(f.World.QuitRequested);
+    }
+
+    private static void PressEscape(MenuFixture f)
+    {
+        var raw = f.World.RawInput;
+        raw.NewFrame();
+        raw.SetKey(Key.Escape, false);
+        f.World.Step(MenuFixture.Frame);
+        raw.NewFrame();
+        raw.SetKey(Key.Escape, true);
+        f.World.Step(MenuFixture.Frame);
+    }
+
     [Fact]
     public void MenuScene_StartsOnTheMainPanel_WithTheBrowserAndDialogHidden()
     {
