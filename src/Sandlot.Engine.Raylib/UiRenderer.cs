@@ -54,18 +54,6 @@ internal sealed class UiRenderer(FontSet fonts, EngineLog log)
     {
         float size = c.FontSize > 0 ? c.FontSize : 20f;
         var at = new Vector2(MathF.Round(c.Rect.X), MathF.Round(c.Rect.Y));
-        float width = fonts.Measure(c.Text!, size, c.Bold).X;
-        // The layout may have measured a run narrower than it draws (bold measured as regular);
-        // squeezing it into its box keeps neighbouring runs from overlapping.
-        if (c.Rect.Width > 0 && width > c.Rect.Width + 0.5f)
-        {
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(at.X, at.Y, 0);
-            Rlgl.Scalef(c.Rect.Width / width, 1, 1);
-            fonts.Draw(c.Text!, Vector2.Zero, size, c.Bold, color);
-            Rlgl.PopMatrix();
-            return;
-        }
         fonts.Draw(c.Text!, at, size, c.Bold, color);
     }
 

@@ -60,15 +60,11 @@ public sealed class WindowHost(World world, WindowHostOptions? options = null)
         // Without a target, vsync paces the loop; the cap only stops a spin where vsync is off.
         SetTargetFPS(fixedFrames ? 0 : options.TargetFps > 0 ? options.TargetFps : UncappedLimit);
 
-        // Screenshot runs stay silent: they need no sound and should not wait on a sound server.
-        if (!fixedFrames) InitAudioDevice();
         RaylibAudioDevice? audio = null;
         var previousAudio = world.Audio;
-        if (!fixedFrames && IsAudioDeviceReady())
-        {
-            audio = new RaylibAudioDevice();
-            world.Audio = audio;
-        }
+        // Screenshot runs stay silent: they need no sound and should not wait on a sound server.
+        if (!fixedFrames) audio = StartAudio();
+        if (audio != null) world.Audio = audio;
 
         var previousMeasurer = world.TextMeasurer;
         var fonts = new FontSet(world.Log);
@@ -130,6 +126,19 @@ public sealed class WindowHost(World world, WindowHostOptions? options = null)
             return 1;
         }
         return 0;
+    }
+
+    private RaylibAudioDevice? StartAudio()
+    {
+        if (SoundProbe.WhyNoSound() is { } reason)
+        {
+            world.Log.Write($"sound is off: {reason}");
+            return null;
+        }
+        InitAudioDevice();
+        if (IsAudioDeviceReady()) return new RaylibAudioDevice();
+        world.Log.Write("sound is off: the audio device did not start");
+        return null;
     }
 
     private bool WriteScreenshot(string path)

@@ -13,6 +13,7 @@ public sealed class TextLayout
     private readonly List<StringBuilder> pool = [];
     private ITextMeasurer measurer = new ApproximateTextMeasurer();
     private float fontPx;
+    private bool bold;
     private float maxWidth;
     private float lineX;
 
@@ -25,13 +26,14 @@ public sealed class TextLayout
     public float Height => LineCount == 0 ? 0 : fontPx + (LineCount - 1) * LineHeight;
 
     /// <summary>Lays out <paramref name="text"/>; with <paramref name="wrapWidth"/> lines break to fit it.</summary>
-    public void Build(string text, bool rich, float fontSize, float lineSpacing, float? wrapWidth, ITextMeasurer textMeasurer)
+    public void Build(string text, bool rich, float fontSize, float lineSpacing, float? wrapWidth, ITextMeasurer textMeasurer, bool boldFace = false)
     {
         Runs.Clear();
         LineWidths.Clear();
         spans.Clear();
         measurer = textMeasurer;
         fontPx = fontSize;
+        bold = boldFace;
         LineHeight = fontSize * lineSpacing;
         maxWidth = wrapWidth ?? float.PositiveInfinity;
         if (rich) RichText.Parse(text, spans);
@@ -156,7 +158,7 @@ public sealed class TextLayout
         return sb;
     }
 
-    private float Measure(string s) => s.Length == 0 ? 0 : measurer.Measure(s, fontPx).X;
+    private float Measure(string s) => s.Length == 0 ? 0 : measurer.Measure(s, fontPx, bold).X;
 }
 
 /// <summary>The layout of one UiText, rebuilt only when what it depends on changes.</summary>
@@ -164,6 +166,7 @@ internal sealed class TextLayoutCache
 {
     private string? text;
     private bool rich;
+    private bool bold;
     private float fontPx;
     private float lineSpacing;
     private float? wrapWidth;
@@ -174,17 +177,18 @@ internal sealed class TextLayoutCache
     public TextLayout Get(UiText t, float fontPx, float width, ITextMeasurer m)
     {
         float? wrap = t.Wrap ? MathF.Max(width, 1f) : null;
-        if (text == t.Text && rich == t.RichText && this.fontPx == fontPx && lineSpacing == t.LineSpacing && wrapWidth == wrap && ReferenceEquals(measurer, m))
+        if (text == t.Text && rich == t.RichText && bold == t.Bold && this.fontPx == fontPx && lineSpacing == t.LineSpacing && wrapWidth == wrap && ReferenceEquals(measurer, m))
         {
             return Layout;
         }
         text = t.Text;
         rich = t.RichText;
+        bold = t.Bold;
         this.fontPx = fontPx;
         lineSpacing = t.LineSpacing;
         wrapWidth = wrap;
         measurer = m;
-        Layout.Build(text ?? "", rich, fontPx, lineSpacing, wrap, m);
+        Layout.Build(text ?? "", rich, fontPx, lineSpacing, wrap, m, bold);
         return Layout;
     }
 }

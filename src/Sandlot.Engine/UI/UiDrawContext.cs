@@ -27,10 +27,10 @@ internal sealed class UiDrawContext
     public void AddText(string text, float x, float y, float fontPx, Color color, UiRectangle box, float alphaScale = 1f, bool bold = false)
     {
         if (text.Length == 0) return;
-        float w = Measure(text, fontPx);
+        float w = Measure(text, fontPx, bold);
         UiRectangle? clip = x < box.X - 0.5f || x + w > box.Right + 0.5f ? box : null;
         Add(UiDrawKind.Text, new UiRectangle(x, y, w, fontPx), color, text, alphaScale: alphaScale, fontSize: fontPx, clip: clip, bold: bold);
     }
 
-    public float Measure(string text, float fontPx) => text.Length == 0 ? 0 : Measurer.Measure(text, fontPx).X;
+    public float Measure(string text, float fontPx, bool bold = false) => text.Length == 0 ? 0 : Measurer.Measure(text, fontPx, bold).X;
 }

@@ -102,25 +102,64 @@ public static partial class HudTemplate
         shade.SceneObject.SetActive(false);
     }
 
+    /// <summary>
+    /// The controls that work now on the left; on the right, dimmed, those already bound for the
+    /// features still to come, so the overlay promises nothing the game does not do yet.
+    /// </summary>
     private static SceneObject BuildHelp(Transform root)
     {
         var rows = DesktopBindingTable.Rows().ToList();
-        const float rowHeight = 21f, columnWidth = 372f, keysWidth = 118f;
-        int perColumn = (rows.Count + 1) / 2;
-        var panel = UiKit.Panel(root, "HelpOverlay", UiPlacement.Center(2 * columnWidth + 36f, 70f + perColumn * rowHeight, 0f, -40f));
-        panel.Color = UiTheme.Panel.WithAlpha(0.84f);
+        var working = rows.Where(r => !r.ComingSoon).ToList();
+        var coming = rows.Where(r => r.ComingSoon).ToList();
+        const float top = 50f, rowHeight = 22f, soonRowHeight = 19f, columnWidth = 372f, keysWidth = 118f;
+        const float soonTop = top + 44f;
+        float leftHeight = top + 26f + working.Count * rowHeight;
+        float rightHeight = coming.Count == 0 ? 0f : soonTop + coming.Count * soonRowHeight;
+        float height = MathF.Max(leftHeight, rightHeight) + 14f;
+        var panel = UiKit.Panel(root, "HelpOverlay", UiPlacement.Center(2 * columnWidth + 36f, height, 0f, -30f));
+        panel.Color = UiTheme.Panel.WithAlpha(0.86f);
         panel.RaycastTarget = false;
-        UiKit.Label(panel.Transform, "Title", "Keyboard and mouse", UiPlacement.TopStrip(12f, 26f, 18f), UiTheme.BodySize, UiTheme.Accent, bold: true);
-        UiKit.Label(panel.Transform, "Footer", "F1 shows or hides this", UiPlacement.TopStrip(16f, 20f, 18f), UiTheme.SmallSize * 0.8f, UiTheme.TextFaint, TextAlign.Right);
-        for (int i = 0; i < rows.Count; i++)
+        var t = panel.Transform;
+        UiKit.Label(t, "Title", "Keyboard and mouse", UiPlacement.TopStrip(12f, 26f, 18f), UiTheme.BodySize, UiTheme.Accent, bold: true);
+        UiKit.Label(t, "Footer", "F1 shows or hides this", UiPlacement.TopStrip(16f, 20f, 18f), UiTheme.SmallSize * 0.8f, UiTheme.TextFaint, TextAlign.Right);
+
+        float left = 18f, right = 18f + columnWidth + 12f;
+        UiKit.Label(t, "WorksNow", "WORKS NOW", UiPlacement.At(UiPlacement.TopLeft, columnWidth - 12f, 20f, left, top), UiTheme.SmallSize * 0.75f,
+            UiTheme.Good, bold: true);
+        for (int i = 0; i < working.Count; i++)
         {
-            float x = 18f + i / perColumn * columnWidth, y = 48f + i % perColumn * rowHeight;
-            var row = UiKit.Node(panel.Transform, "Row" + i, UiPlacement.At(UiPlacement.TopLeft, columnWidth - 12f, rowHeight, x, y));
-            UiKit.Label(row.Transform, "Keys", rows[i].Keys, UiPlacement.At(UiPlacement.Left, keysWidth, rowHeight), UiTheme.SmallSize * 0.85f, UiTheme.Text, bold: true);
-            UiKit.Label(row.Transform, "Action", rows[i].Action, UiPlacement.At(UiPlacement.Left, columnWidth - keysWidth - 18f, rowHeight, keysWidth + 6f),
-                UiTheme.SmallSize * 0.85f, UiTheme.TextDim);
+            HelpLine(t, "Row" + i, working[i], left, top + 26f + i * rowHeight, rowHeight, columnWidth, keysWidth, UiTheme.Text, UiTheme.TextDim, 0.85f);
         }
-        panel.SceneObject.SetActive(false);
-        return panel.SceneObject;
+        if (coming.Count == 0) return Hide(panel.SceneObject);
+
+        var divider = UiKit.Node(t, "ColumnRule", UiPlacement.At(UiPlacement.TopLeft, 1f, height - top - 18f, right - 12f, top));
+        var rule = divider.AddComponent<UiImage>();
+        rule.Color = UiTheme.PanelOutline;
+        rule.RaycastTarget = false;
+        UiKit.Label(t, "ComingSoon", "COMING SOON", UiPlacement.At(UiPlacement.TopLeft, columnWidth - 12f, 20f, right, top), UiTheme.SmallSize * 0.75f,
+            UiTheme.TextDim, bold: true);
+        UiKit.Label(t, "ComingNote", "Bound already; they arrive with weapons, building and vehicles.",
+            UiPlacement.At(UiPlacement.TopLeft, columnWidth - 12f, 18f, right, top + 20f), UiTheme.SmallSize * 0.72f, UiTheme.TextFaint);
+        for (int i = 0; i < coming.Count; i++)
+        {
+            HelpLine(t, "Soon" + i, coming[i], right, soonTop + i * soonRowHeight, soonRowHeight, columnWidth, keysWidth, UiTheme.TextFaint,
+                UiTheme.TextFaint, 0.75f);
+        }
+        return Hide(panel.SceneObject);
+    }
+
+    private static void HelpLine(Transform parent, string name, HelpRow line, float x, float y, float height, float columnWidth, float keysWidth,
+        Color keysColor, Color actionColor, float scale)
+    {
+        var row = UiKit.Node(parent, name, UiPlacement.At(UiPlacement.TopLeft, columnWidth - 12f, height, x, y));
+        UiKit.Label(row.Transform, "Keys", line.Keys, UiPlacement.At(UiPlacement.Left, keysWidth, height), UiTheme.SmallSize * scale, keysColor, bold: true);
+        UiKit.Label(row.Transform, "Action", line.Action, UiPlacement.At(UiPlacement.Left, columnWidth - keysWidth - 18f, height, keysWidth + 6f),
+            UiTheme.SmallSize * scale, actionColor);
+    }
+
+    private static SceneObject Hide(SceneObject obj)
+    {
+        obj.SetActive(false);
+        return obj;
     }
 }

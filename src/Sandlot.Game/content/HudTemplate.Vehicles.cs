@@ -21,11 +21,14 @@ public static partial class HudTemplate
         UiKit.Label(locked.Transform, "LockText", "Occupied", UiPlacement.Fill(), UiTheme.BodySize, UiTheme.TextDim, TextAlign.Center);
         Hidden(locked.SceneObject);
 
+        // The three leave buttons stand apart from the control panels: the seat protocol shows and
+        // hides them on its own, the driving models their panels.
         var leave = UiPlacement.At(UiPlacement.TopRight, 130f, 44f, -436f, 16f);
+        Hidden(UiKit.Button(root, "Leave Car", "Get out", leave, null, "", ButtonStyle.Danger).SceneObject);
         Hidden(UiKit.Button(root, "Leave Heli", "Get out", leave, null, "", ButtonStyle.Danger).SceneObject);
         Hidden(UiKit.Button(root, "Leave Plane", "Get out", leave, null, "", ButtonStyle.Danger).SceneObject);
 
-        BuildCarControls(root, leave);
+        BuildCarControls(root);
         BuildHeliControls(root);
 
         // The plane's own overlay carries the working engine switch and air brake; these mirror its names.
@@ -37,7 +40,7 @@ public static partial class HudTemplate
         Hidden(sniper.SceneObject);
     }
 
-    private static void BuildCarControls(Transform root, UiPlacement leave)
+    private static void BuildCarControls(Transform root)
     {
         var car = UiKit.Node(root, "CarControlls", UiPlacement.Fill());
         var t = car.Transform;
@@ -47,7 +50,6 @@ public static partial class HudTemplate
         AxisPad(t, "Reverse", "REV", UiPlacement.BottomRight, -178f, -48f, "Vertical", -1f);
         RoundAction(t, "Handbrake", "BRAKE", UiPlacement.BottomRight, 90f, -60f, -190f, "Jump");
         RoundAction(t, "RadioButton", "RADIO", UiPlacement.BottomRight, 72f, -180f, -200f, "Music");
-        UiKit.Button(t, "Leave Car", "Get out", leave, null, "", ButtonStyle.Danger);
         Hidden(car);
     }
 

@@ -48,6 +48,13 @@ public sealed class Joystick : Component, IPointerDownHandler, IDragHandler, IPo
         World.Input.Register(verticalAxis);
     }
 
+    // Hidden under the finger (entering a vehicle, death) the stick gets no pointer up: let go here,
+    // so the knob comes back and the stick answers a fresh touch when it is shown again.
+    protected override void OnDisable()
+    {
+        if (touch) OnPointerUp(new PointerEvent());
+    }
+
     protected override void OnDestroy()
     {
         World.Input.UnregisterAxis(horizontalAxisName);

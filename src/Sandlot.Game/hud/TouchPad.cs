@@ -32,6 +32,16 @@ public sealed class TouchPad : Component, IPointerDownHandler, IDragHandler, IPo
         verticalAxis = World.Input.GetOrRegisterAxis(verticalAxisName);
     }
 
+    // Hidden under the finger (death, a vehicle, leaving the map), the pad gets no pointer up: let
+    // go here, or the look would stay on its last step, or be held at zero, until the next touch.
+    protected override void OnDisable()
+    {
+        if (!drag) return;
+        drag = false;
+        input = Vector2.Zero;
+        Write(Vector2.Zero);
+    }
+
     public void OnPointerDown(PointerEvent e)
     {
         drag = true;

@@ -75,6 +75,49 @@ public class RichTextTests
         Assert.Null(texts.Single(t => t.Text == "ok").Clip);
     }
 
+    [Theory]
+    [InlineData(false, 10f)]
+    [InlineData(true, 15f)]
+    public void Draw_MeasuresRunsInTheirOwnFace(bool bold, float perChar)
+    {
+        var f = new UiFixture();
+        f.World.TextMeasurer = new WideBoldMeasurer();
+        var text = f.Add("Title", Vector2.Zero, new Vector2(600, 30)).AddComponent<UiText>();
+        text.Text = "<color=red>Ann:</color> hello";
+        text.FontSize = 20;
+        text.Bold = bold;
+
+        var runs = f.Texts();
+
+        Assert.All(runs, r => Assert.Equal(bold, r.Bold));
+        Assert.Equal(4 * perChar, runs[0].Rect.Width, 3);
+        Assert.Equal(4 * perChar, runs[1].Rect.X, 3);
+        Assert.Equal(6 * perChar, runs[1].Rect.Width, 3);
+    }
+
+    [Fact]
+    public void Draw_RemeasuresWhenBoldIsToggled()
+    {
+        var f = new UiFixture();
+        f.World.TextMeasurer = new WideBoldMeasurer();
+        var text = f.Add("Title", Vector2.Zero, new Vector2(600, 30)).AddComponent<UiText>();
+        text.Text = "abcd";
+        text.FontSize = 20;
+        Assert.Equal(40, f.Texts().Single().Rect.Width, 3);
+
+        text.Bold = true;
+        Assert.Equal(60, f.Texts().Single().Rect.Width, 3);
+    }
+
+    [Fact]
+    public void Wrap_BreaksBoldTextByItsBoldWidth()
+    {
+        var layout = new TextLayout();
+        // Regular: 10 px per character, so both words fit 100 px; bold: 15 px, so they do not.
+        layout.Build("aaa bbb", false, 20, 1f, 100, new WideBoldMeasurer(), boldFace: true);
+        Assert.Equal(2, layout.LineCount);
+    }
+
     [Fact]
     public void Wrap_BreaksAtSpaces_KeepsColoursAcrossLines_AndSplitsLongWords()
     {
@@ -96,4 +139,12 @@ public class RichTextTests
         Assert.Equal(2, layout.LineCount);
         Assert.Equal(10 + 15, layout.Height, 3);
     }
+}
+
+/// <summary>Half a font size per character; the bold face one and a half times that.</summary>
+internal sealed class WideBoldMeasurer : ITextMeasurer
+{
+    public Vector2 Measure(string text, float fontSize) => Measure(text, fontSize, bold: false);
+
+    public Vector2 Measure(string text, float fontSize, bool bold) => new(text.Length * fontSize * (bold ? 0.75f : 0.5f), fontSize);
 }

@@ -1,5 +1,6 @@
 using Sandlot.Engine;
 using Sandlot.Game.Common;
+using Sandlot.Game.Content.Ui;
 using Sandlot.Game.Hud;
 using Sandlot.Game.Social;
 
@@ -7,19 +8,21 @@ namespace Sandlot.Game.Tests.Hud;
 
 public class HudTemplateTests
 {
-    public static TheoryData<string, bool> NamedObjects => new()
+    // name, shown at start, and whether it sits in a panel of its own that its owner shows with it
+    // (the vehicle sections inside the spawn menu); everything else must show by itself.
+    public static TheoryData<string, bool, bool> NamedObjects => new()
     {
-        { "Aim", true }, { "Sit", true }, { "Fire", true }, { "Reload", true }, { "Jump", true },
-        { "NextWeapon", true }, { "Remove", true }, { "SpawnMenuButton", true }, { "JoyStick", true },
-        { "CarKeys", false }, { "HeliKeys", false }, { "PlaneKeys", false },
-        { "Leave Car", false }, { "Leave Heli", false }, { "Leave Plane", false }, { "Car Locked", false },
-        { "CarControlls", false }, { "Heli Controls", false }, { "Break", false }, { "On/Off", false },
-        { "SniperAim", false }, { "SniperPanel", false }, { "HeliMenu", false }, { "PlaneMenu", false },
+        { "Aim", true, false }, { "Sit", true, false }, { "Fire", true, false }, { "Reload", true, false }, { "Jump", true, false },
+        { "NextWeapon", true, false }, { "Remove", true, false }, { "SpawnMenuButton", true, false }, { "JoyStick", true, false },
+        { "CarKeys", false, false }, { "HeliKeys", false, false }, { "PlaneKeys", false, false },
+        { "Leave Car", false, false }, { "Leave Heli", false, false }, { "Leave Plane", false, false }, { "Car Locked", false, false },
+        { "CarControlls", false, false }, { "Heli Controls", false, false }, { "Break", false, false }, { "On/Off", false, false },
+        { "SniperAim", false, false }, { "SniperPanel", false, false }, { "HeliMenu", false, true }, { "PlaneMenu", false, true },
     };
 
     [Theory]
     [MemberData(nameof(NamedObjects))]
-    public void Every_named_object_exists_once_with_its_initial_visibility(string name, bool shown)
+    public void Every_named_object_exists_once_with_its_initial_visibility(string name, bool shown, bool insideMenu)
     {
         var hud = new HudWorld();
 
@@ -27,6 +30,10 @@ public class HudTemplateTests
 
         Assert.Equal(shown, obj.ActiveInHierarchy);
         Assert.Single(AllNamed(hud.Root, name));
+        // Hidden by its own flag, so that the part that shows it by name really brings it up.
+        Assert.Equal(shown, obj.ActiveSelf);
+        obj.SetActive(true);
+        Assert.Equal(!insideMenu, obj.ActiveInHierarchy);
     }
 
     [Fact]
@@ -116,6 +123,22 @@ public class HudTemplateTests
         hud.Step();
 
         Assert.False(hud.Held("Fire"));
+    }
+
+    [Fact]
+    public void The_help_lists_every_control_and_shows_the_ones_still_to_come_apart_and_dimmed()
+    {
+        var hud = new HudWorld();
+        var help = hud.Named("HelpOverlay");
+        var labels = help.GetComponentsInChildren<UiText>();
+
+        foreach (var row in DesktopBindingTable.Rows())
+        {
+            var action = Assert.Single(labels, l => l.Text == row.Action && l.SceneObject.Name == "Action");
+            bool inSoonColumn = action.SceneObject.Transform.Parent!.SceneObject.Name.StartsWith("Soon", StringComparison.Ordinal);
+            Assert.True(row.ComingSoon == inSoonColumn, $"\"{row.Action}\" is in the wrong column");
+            Assert.Equal(row.ComingSoon ? UiTheme.TextFaint : UiTheme.TextDim, action.Color);
+        }
     }
 
     private static IEnumerable<SceneObject> AllNamed(SceneObject root, string name)

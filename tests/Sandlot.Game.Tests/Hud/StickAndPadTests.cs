@@ -148,6 +148,35 @@ public class StickAndPadTests
     }
 
     [Fact]
+    public void Controls_hidden_under_the_finger_let_go_and_answer_afresh_when_shown_again()
+    {
+        var (hud, stick, centre) = PressStick();
+        hud.Step(r => r.MoveMouse(centre + new Vector2(200f, 0f)));
+        var pad = hud.Gui.touch_pad!;
+        using (hud.Enter())
+        {
+            pad.OnPointerDown(new PointerEvent());
+            pad.OnDrag(new PointerEvent { Delta = new Vector2(8f, 0f) });
+        }
+        Assert.Equal(4f, hud.Axis("Mouse X"));
+
+        // Death hides the on-screen controls with the finger still down; no pointer up reaches them.
+        hud.Gui.mobile_panel!.SetActive(false);
+        hud.Step(r => r.SetMouseButton(MouseButton.Left, false));
+        hud.Gui.mobile_panel.SetActive(true);
+        hud.Step();
+
+        Assert.False(pad.drag);
+        Assert.False(stick.touch);
+        Assert.Equal((0f, 0f, 0f), (hud.Axis("Mouse X"), hud.Axis("Horizontal"), hud.Axis("Vertical")));
+        Assert.Equal(centre, stick.joy_model!.GetComponent<UiRect>()!.ScreenRect.Center);
+        // Nothing of the pad holds the look axes any more: another writer (the desktop mouse) keeps its value.
+        hud.World.Input.FindAxis("Mouse X")!.Update(2f);
+        hud.Step();
+        Assert.Equal(2f, hud.Axis("Mouse X"));
+    }
+
+    [Fact]
     public void The_pad_reports_the_movement_stick_through_GetInput()
     {
         var hud = new HudWorld();

@@ -210,6 +210,26 @@ public class MatchRoomTests
     }
 
     [Fact]
+    public void A_character_requested_as_a_room_object_is_nobodys_and_leaves_the_master_its_view_and_input()
+    {
+        var room = new MatchRoom(realSkin: true);
+        var gmA = MatchRoom.Gm(room.A)!;
+        var ownRig = Camera.MainOf(room.A)!.SceneObject;
+        var view = MatchRoom.Gm(room.B)!.GetComponent<NetworkView>()!;
+
+        MatchRoom.In(room.B, () => view.RPC("SpawnObjectMaster", RpcTarget.MasterClient, SettingsKeys.DefaultSkin, new Vector3(6f, 1f, 6f)));
+        room.Require(() => MatchRoom.Characters(room.A).Count == 3, "the stray character on the master");
+        room.A.Input.GetOrRegisterButton("Sit").Tap();
+        room.Harness.Step(0.5f);
+
+        var stray = MatchRoom.Characters(room.A).Single(c => c.GetComponent<NetworkView>()!.IsSceneView);
+        Assert.False(stray.GetComponent<Sandlot.Game.PlayerCharacter.PlayerMyController>()!.crouching);
+        Assert.True(gmA.player!.GetComponent<Sandlot.Game.PlayerCharacter.PlayerMyController>()!.crouching);
+        Assert.Same(ownRig, Camera.MainOf(room.A)!.SceneObject);
+        Assert.Equal(0, room.A.Log.ErrorCount);
+    }
+
+    [Fact]
     public void Kills_and_deaths_read_0_until_written_and_each_write_is_seen_at_once_here_and_soon_everywhere()
     {
         var room = new MatchRoom();
