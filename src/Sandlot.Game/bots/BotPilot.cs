@@ -57,7 +57,7 @@ public sealed class BotPilot : Component, INetworkCallbacks
             createTried = true;
             var options = new RoomOptions
             {
-                MaxPlayers = 255,
+                MaxPlayers = 100,
                 CustomRoomProperties = new PropertyTable { [PropiertiesKeys.MapKey] = map, [PropiertiesKeys.GameMode] = 0 },
                 CustomRoomPropertiesForLobby = [PropiertiesKeys.MapKey],
             };

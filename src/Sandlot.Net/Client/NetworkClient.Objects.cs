@@ -62,7 +62,7 @@ public sealed partial class NetworkClient
             return obj;
         });
         if (root == null || record == null) return null;
-        Trace($"{operation} \"{template}\" as view {FirstId(record)}");
+        Trace($"{operation} \"{template}\" as view {FirstId(record)} at ({position.X:0.#}, {position.Y:0.#}, {position.Z:0.#})");
         link.Instantiate(record);
         return root;
     }

@@ -162,8 +162,8 @@ public sealed partial class RoomServer
 
     /// <summary>
     /// Takes a player out of its room: its own objects are destroyed, the views it held of
-    /// others' objects return to their creators or the room, then the others hear PlayerLeft and,
-    /// if needed, MasterChanged. An empty room is closed.
+    /// others' objects return to their creators or the room (views placed in the map keep its
+    /// number), then the others hear PlayerLeft and, if needed, MasterChanged. An empty room is closed.
     /// </summary>
     private void RemoveFromRoom(ServerConnection c, bool voluntary)
     {
@@ -199,6 +199,9 @@ public sealed partial class RoomServer
         {
             if (view.Owner != actor) continue;
             var obj = view.Object;
+            // A view placed in the map (a vehicle) keeps its departed holder's number until someone
+            // takes it; a number with no player is controlled by the master client meanwhile.
+            if (obj == null) continue;
             view.Owner = obj != null && !obj.SceneObject && room.HasPlayer(obj.Creator) ? obj.Creator : 0;
             Broadcast(room, new ToClient.OwnerChanged(view.ViewId, view.Owner));
         }

@@ -277,6 +277,32 @@ public class ObjectTests
     }
 
     [Fact]
+    public void AScenePlacedView_KeepsItsDepartedHoldersNumber_UntilSomeoneTakesIt()
+    {
+        var f = new ServerFixture();
+        var a = f.CreateRoom("a", "R");
+        var b = f.Join("b", "R");
+        const int Car = 42;
+        b.Send(new ToServer.TransferOwnership(Car, 2, OwnershipOption.Takeover));
+        f.Step();
+        a.Clear();
+        b.Send(new ToServer.LeaveRoom());
+        f.Step();
+        Assert.False(a.Got<ToClient.OwnerChanged>(m => m.ViewId == Car));
+
+        // The master client controls it meanwhile: its state is relayed.
+        var c = f.Join("c", "R");
+        a.Send(new ToServer.State([new StateEntry(Car, [7])]), reliable: false);
+        f.Step();
+        Assert.Contains(new ToClient.OwnerChanged(Car, 2), c.All<ToClient.OwnerChanged>());
+        Assert.True(c.Got<ToClient.StateFrom>(m => m.Entries.Any(e => e.ViewId == Car)), "the master's state for the parked view reaches the others");
+
+        c.Send(new ToServer.TransferOwnership(Car, 3, OwnershipOption.Takeover));
+        f.Step();
+        Assert.Equal(new ToClient.OwnerChanged(Car, 3), a.Last<ToClient.OwnerChanged>());
+    }
+
+    [Fact]
     public void MasterHandOver_GoesToTheEarliestRemainingPlayer()
     {
         var f = new ServerFixture();
