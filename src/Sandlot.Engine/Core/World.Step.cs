@@ -3,6 +3,7 @@ namespace Sandlot.Engine;
 public sealed partial class World
 {
     private bool stepping;
+    private bool loadingScene;
     private double fixedAccumulator;
 
     /// <summary>
@@ -39,6 +40,8 @@ public sealed partial class World
             RefreshMomentLists();
             foreach (var c in frameList) if (c.IsEnabledNow) Call(c, static x => x.RunFrame());
             Routines.Step();
+            // What the frame moment or a routine made starts before its first after-frame moment.
+            RunStarts();
             RefreshMomentLists();
             foreach (var c in afterFrameList) if (c.IsEnabledNow) Call(c, static x => x.RunAfterFrame());
             Ui.Update(this);
@@ -64,6 +67,8 @@ public sealed partial class World
 
     private void FixedStep()
     {
+        // What the previous step made (a spawn in a collision moment) starts before it steps.
+        RunStarts();
         var clock = Clock;
         clock.FixedTime += clock.FixedDelta;
         clock.InFixedStep = true;
@@ -140,6 +145,8 @@ public sealed partial class World
 
     internal void OnComponentAdded(Component c)
     {
+        // An earlier part's creation moment may have destroyed this one's object already.
+        if (c.IsDestroyed) return;
         live.Add(c);
         frameListDirty = true;
         Physics.OnComponentAdded(c);
@@ -255,8 +262,27 @@ public sealed partial class World
 
     private void FlushSceneLoad()
     {
-        if (pendingScene is not { } name) return;
-        pendingScene = null;
+        // A load asked for while one runs (by a creation or start moment of the new scene) waits
+        // until that one has finished: outside a frame it follows at once, inside one at the frame's end.
+        if (loadingScene) return;
+        while (pendingScene is { } name)
+        {
+            pendingScene = null;
+            loadingScene = true;
+            try
+            {
+                LoadSceneNow(name);
+            }
+            finally
+            {
+                loadingScene = false;
+            }
+            if (stepping) break;
+        }
+    }
+
+    private void LoadSceneNow(string name)
+    {
         using var scope = Enter();
         SceneLoading?.Invoke(name);
         foreach (var root in objects.Where(o => o.Transform.Parent == null && !o.KeepOnLoad && !o.IsDestroyed).ToArray())

@@ -32,15 +32,32 @@ public sealed partial class PhysicsScene
         (layerMask & (1 << s.Collider.SceneObject.Layer)) != 0 &&
         (withTriggers || !s.Collider.IsTrigger);
 
+    /// <summary>Brings the tree up to date for a cast; false when there is no scene or no direction to cast along.</summary>
+    private bool TryBeginCast(Vector3 direction, TriggerInteraction triggers, out Vector3 dir, out bool withTriggers)
+    {
+        dir = default;
+        withTriggers = HitsTriggers(triggers);
+        if (native == null || direction.LengthSquared() < 1e-12f) return false;
+        SyncIfDirty();
+        dir = Vector3.Normalize(direction);
+        return true;
+    }
+
+    /// <summary>Nearest first; a mesh collider is many triangles, so only its nearest hit stays.</summary>
+    private static RaycastHit[] NearestPerCollider(List<RaycastHit> all)
+    {
+        all.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        var seen = new HashSet<Collider>();
+        all.RemoveAll(h => !seen.Add(h.Collider));
+        return [.. all];
+    }
+
     private static float Range(float maxDistance) => float.IsFinite(maxDistance) ? MathF.Max(0f, maxDistance) : 1e7f;
 
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, TriggerInteraction triggers)
     {
         hit = default;
-        if (native == null || direction.LengthSquared() < 1e-12f) return false;
-        SyncIfDirty();
-        var dir = Vector3.Normalize(direction);
-        bool withTriggers = HitsTriggers(triggers);
+        if (!TryBeginCast(direction, triggers, out var dir, out bool withTriggers)) return false;
         if (!Jw.DynamicTree.RayCast(origin, dir, Range(maxDistance),
                 p => Accept(p, layerMask, withTriggers), r => !StartsInside(r.Lambda, r.Normal),
                 out var proxy, out var normal, out float lambda))
@@ -53,12 +70,8 @@ public sealed partial class PhysicsScene
 
     public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, TriggerInteraction triggers)
     {
-        if (native == null || direction.LengthSquared() < 1e-12f) return [];
-        SyncIfDirty();
-        var dir = Vector3.Normalize(direction);
-        bool withTriggers = HitsTriggers(triggers);
+        if (!TryBeginCast(direction, triggers, out var dir, out bool withTriggers)) return [];
         var all = new List<RaycastHit>();
-        var seen = new HashSet<Collider>();
         // The post-filter sees every hit; rejecting them all makes the tree visit everything in range.
         Jw.DynamicTree.RayCast(origin, dir, Range(maxDistance), p => Accept(p, layerMask, withTriggers), r =>
         {
@@ -68,10 +81,7 @@ public sealed partial class PhysicsScene
             }
             return false;
         }, out _, out _, out _);
-        all.Sort((a, b) => a.Distance.CompareTo(b.Distance));
-        // A mesh collider is many triangles: keep its nearest hit only.
-        all.RemoveAll(h => !seen.Add(h.Collider));
-        return [.. all];
+        return NearestPerCollider(all);
     }
 
     private static bool StartsInside(float lambda, JVector normal) => lambda <= 0f && normal.LengthSquared() < 1e-12f;
@@ -79,10 +89,7 @@ public sealed partial class PhysicsScene
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, TriggerInteraction triggers)
     {
         hit = default;
-        if (native == null || direction.LengthSquared() < 1e-12f) return false;
-        SyncIfDirty();
-        var dir = Vector3.Normalize(direction);
-        bool withTriggers = HitsTriggers(triggers);
+        if (!TryBeginCast(direction, triggers, out var dir, out bool withTriggers)) return false;
         JVector o = origin, d = dir;
         if (!Jw.DynamicTree.SweepCastSphere(MathF.Max(radius, 1e-4f), o, d, Range(maxDistance),
                 p => Accept(p, layerMask, withTriggers), r => r.Lambda > 0f,
@@ -96,21 +103,15 @@ public sealed partial class PhysicsScene
 
     public RaycastHit[] SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, TriggerInteraction triggers)
     {
-        if (native == null || direction.LengthSquared() < 1e-12f) return [];
-        SyncIfDirty();
-        var dir = Vector3.Normalize(direction);
-        bool withTriggers = HitsTriggers(triggers);
+        if (!TryBeginCast(direction, triggers, out var dir, out bool withTriggers)) return [];
         var all = new List<RaycastHit>();
-        var seen = new HashSet<Collider>();
         JVector o = origin, d = dir;
         Jw.DynamicTree.SweepCastSphere(MathF.Max(radius, 1e-4f), o, d, Range(maxDistance), p => Accept(p, layerMask, withTriggers), r =>
         {
             if (r.Lambda > 0f) all.Add(new RaycastHit(((IColliderShape)r.Entity!).Collider, r.PointB, -(Vector3)r.Normal, r.Lambda));
             return false;
         }, out _, out _, out _, out _, out _);
-        all.Sort((a, b) => a.Distance.CompareTo(b.Distance));
-        all.RemoveAll(h => !seen.Add(h.Collider));
-        return [.. all];
+        return NearestPerCollider(all);
     }
 
     public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask, TriggerInteraction triggers)

@@ -192,6 +192,13 @@ public sealed class Rigidbody : Component
 
     private float StepDt => World.Clock.FixedDelta;
 
+    /// <summary>Continuous modes act for one physics step; the others act whole, at once.</summary>
+    private Vector3 PerStep(Vector3 amount, ForceMode mode) =>
+        mode is ForceMode.Force or ForceMode.Acceleration ? amount * StepDt : amount;
+
+    /// <summary>Acceleration and VelocityChange give every body the same change, whatever its mass.</summary>
+    private static bool IgnoresMass(ForceMode mode) => mode is ForceMode.Acceleration or ForceMode.VelocityChange;
+
     /// <summary>
     /// Applies at once: continuous modes as the impulse of one physics step (Jitter2's own force
     /// accumulator would only act a step late).
@@ -199,15 +206,14 @@ public sealed class Rigidbody : Component
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (Body is not { } b || isKinematic) return;
-        if (mode == ForceMode.VelocityChange || mode == ForceMode.Acceleration)
+        var amount = PerStep(force, mode);
+        if (IgnoresMass(mode))
         {
-            var dv = mode == ForceMode.VelocityChange ? force : force * StepDt;
-            b.Velocity = Mask((Vector3)b.Velocity + dv);
+            b.Velocity = Mask((Vector3)b.Velocity + amount);
         }
         else
         {
-            JVector impulse = mode == ForceMode.Impulse ? force : force * StepDt;
-            b.ApplyImpulse(impulse);
+            b.ApplyImpulse(amount);
             b.Velocity = Mask(b.Velocity);
         }
         b.SetActivationState(true);
@@ -218,13 +224,9 @@ public sealed class Rigidbody : Component
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
         if (Body is not { } b || isKinematic) return;
-        Vector3 impulse = mode switch
-        {
-            ForceMode.Force => force * StepDt,
-            ForceMode.Acceleration => force * StepDt * mass,
-            ForceMode.VelocityChange => force * mass,
-            _ => force,
-        };
+        // An off-centre push also turns the body, so every mode goes through one impulse.
+        var impulse = PerStep(force, mode);
+        if (IgnoresMass(mode)) impulse *= mass;
         JVector j = impulse, at = position;
         b.ApplyImpulse(j, at);
         b.Velocity = Mask(b.Velocity);
@@ -235,13 +237,8 @@ public sealed class Rigidbody : Component
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         if (Body is not { } b || isKinematic) return;
-        Vector3 dw = mode switch
-        {
-            ForceMode.VelocityChange => torque,
-            ForceMode.Acceleration => torque * StepDt,
-            ForceMode.Impulse => MulInverseInertia(b, torque),
-            _ => MulInverseInertia(b, torque * StepDt),
-        };
+        var amount = PerStep(torque, mode);
+        var dw = IgnoresMass(mode) ? amount : MulInverseInertia(b, amount);
         b.AngularVelocity = MaskAngular((Vector3)b.AngularVelocity + dw);
         b.SetActivationState(true);
     }

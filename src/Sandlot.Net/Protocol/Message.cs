@@ -36,8 +36,29 @@ public sealed record PlayerEntry(int ActorNumber, string NickName, PropertyTable
 /// <summary>One view's values in a state message.</summary>
 public sealed record StateEntry(int ViewId, object?[] Values);
 
+/// <summary>Reads the fields of a message whose type byte has been read; null for a type the side does not accept.</summary>
+internal delegate Message? MessageBodyReader(MessageType type, ref WireReader r);
+
 internal static class CodecHelpers
 {
+    /// <summary>The frame both directions share: size bound, type byte, body, and nothing left over.</summary>
+    public static DecodeError Decode(ReadOnlySpan<byte> data, int maxBytes, MessageBodyReader readBody, out Message? message)
+    {
+        message = null;
+        if (data.IsEmpty) return DecodeError.Empty;
+        if (data.Length > maxBytes) return DecodeError.TooLong;
+        var r = new WireReader(data);
+        var type = (MessageType)r.ReadByte();
+        message = readBody(type, ref r);
+        if (message == null) return DecodeError.UnknownType;
+        if (!r.End())
+        {
+            message = null;
+            return r.Error;
+        }
+        return DecodeError.None;
+    }
+
     public static OwnershipOption ReadOption(ref WireReader r)
     {
         byte b = r.ReadByte();

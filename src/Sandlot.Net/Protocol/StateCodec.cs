@@ -13,6 +13,21 @@ public static class StateCodec
         for (int i = 0; i < values.Count; i++) ValueCodec.WriteQuantised(w, values[i]);
     }
 
+    /// <summary><c>count:varuint entry*</c></summary>
+    public static void WriteEntries(WireWriter w, IReadOnlyList<StateEntry> entries)
+    {
+        w.WriteVarUInt((uint)entries.Count);
+        foreach (var e in entries) WriteEntry(w, e.ViewId, e.Values);
+    }
+
+    public static StateEntry[] ReadEntries(ref WireReader r, int maxEntries)
+    {
+        int n = r.ReadCount(maxEntries);
+        var entries = new StateEntry[n];
+        for (int i = 0; i < n && r.Ok; i++) entries[i] = ReadEntry(ref r);
+        return entries;
+    }
+
     public static StateEntry ReadEntry(ref WireReader r)
     {
         int viewId = CodecHelpers.ReadViewId(ref r);

@@ -8,45 +8,33 @@ namespace Sandlot.Net.Protocol;
 /// </summary>
 public static class ToClient
 {
-    public static DecodeError Decode(ReadOnlySpan<byte> data, out Message? message)
+    public static DecodeError Decode(ReadOnlySpan<byte> data, out Message? message) =>
+        CodecHelpers.Decode(data, Limits.MaxServerMessageBytes, ReadBody, out message);
+
+    private static Message? ReadBody(MessageType type, ref WireReader r) => type switch
     {
-        message = null;
-        if (data.IsEmpty) return DecodeError.Empty;
-        if (data.Length > Limits.MaxServerMessageBytes) return DecodeError.TooLong;
-        var r = new WireReader(data);
-        var type = (MessageType)r.ReadByte();
-        message = type switch
-        {
-            MessageType.Welcome => new Welcome(r.ReadVarInt(), r.ReadUInt32()),
-            MessageType.Refused => Refused.Read(ref r),
-            MessageType.JoinedLobby => new JoinedLobby(),
-            MessageType.RoomList => RoomList.Read(ref r),
-            MessageType.Joined => Joined.Read(ref r),
-            MessageType.OperationFailed => OperationFailed.Read(ref r),
-            MessageType.LeftRoom => new LeftRoom(),
-            MessageType.PlayerJoined => new PlayerJoined(PlayerEntry.Read(ref r)),
-            MessageType.PlayerLeft => new PlayerLeft(r.ReadVarInt()),
-            MessageType.PlayerNickName => new PlayerNickName(r.ReadVarInt(), r.ReadRequiredString(Limits.MaxNameBytes)),
-            MessageType.MasterChanged => new MasterChanged(r.ReadVarInt()),
-            MessageType.PlayerProperties => new PlayerProperties(r.ReadVarInt(), ValueCodec.ReadProperties(ref r)),
-            MessageType.RoomProperties => new RoomProperties(ValueCodec.ReadProperties(ref r)),
-            MessageType.Instantiated => Instantiated.Read(ref r),
-            MessageType.Destroyed => new Destroyed(CodecHelpers.ReadViewId(ref r)),
-            MessageType.OwnerChanged => new OwnerChanged(CodecHelpers.ReadViewId(ref r), r.ReadVarInt()),
-            MessageType.OwnershipRequested => new OwnershipRequested(CodecHelpers.ReadViewId(ref r), r.ReadVarInt()),
-            MessageType.RemoteCallFrom => RemoteCallFrom.Read(ref r),
-            MessageType.StateFrom => StateFrom.Read(ref r),
-            MessageType.Pong => new Pong(r.ReadUInt32(), r.ReadUInt32()),
-            _ => null,
-        };
-        if (message == null) return DecodeError.UnknownType;
-        if (!r.End())
-        {
-            message = null;
-            return r.Error;
-        }
-        return DecodeError.None;
-    }
+        MessageType.Welcome => new Welcome(r.ReadVarInt(), r.ReadUInt32()),
+        MessageType.Refused => Refused.Read(ref r),
+        MessageType.JoinedLobby => new JoinedLobby(),
+        MessageType.RoomList => RoomList.Read(ref r),
+        MessageType.Joined => Joined.Read(ref r),
+        MessageType.OperationFailed => OperationFailed.Read(ref r),
+        MessageType.LeftRoom => new LeftRoom(),
+        MessageType.PlayerJoined => new PlayerJoined(PlayerEntry.Read(ref r)),
+        MessageType.PlayerLeft => new PlayerLeft(r.ReadVarInt()),
+        MessageType.PlayerNickName => new PlayerNickName(r.ReadVarInt(), r.ReadRequiredString(Limits.MaxNameBytes)),
+        MessageType.MasterChanged => new MasterChanged(r.ReadVarInt()),
+        MessageType.PlayerProperties => new PlayerProperties(r.ReadVarInt(), ValueCodec.ReadProperties(ref r)),
+        MessageType.RoomProperties => new RoomProperties(ValueCodec.ReadProperties(ref r)),
+        MessageType.Instantiated => Instantiated.Read(ref r),
+        MessageType.Destroyed => new Destroyed(CodecHelpers.ReadViewId(ref r)),
+        MessageType.OwnerChanged => new OwnerChanged(CodecHelpers.ReadViewId(ref r), r.ReadVarInt()),
+        MessageType.OwnershipRequested => new OwnershipRequested(CodecHelpers.ReadViewId(ref r), r.ReadVarInt()),
+        MessageType.RemoteCallFrom => RemoteCallFrom.Read(ref r),
+        MessageType.StateFrom => StateFrom.Read(ref r),
+        MessageType.Pong => new Pong(r.ReadUInt32(), r.ReadUInt32()),
+        _ => null,
+    };
 
     /// <summary>
     /// Answer to Hello. The session id names the connection for the server's lifetime (not a room
@@ -303,18 +291,15 @@ public static class ToClient
         {
             w.WriteByte((byte)Type);
             w.WriteVarInt(Creator);
-            w.WriteString(Template);
-            CodecHelpers.WriteViews(w, Views, withOwner: true);
-            w.WriteVector3(Position);
-            w.WriteQuaternion(Rotation);
-            w.WriteByte(Group);
-            w.WriteBool(SceneObject);
-            ValueCodec.WriteList(w, Data);
+            ToServer.Instantiate.WriteBody(w, Template, Views, Position, Rotation, Group, SceneObject, Data, withOwners: true);
         }
 
-        internal static Instantiated Read(ref WireReader r) => new(
-            r.ReadVarInt(), r.ReadRequiredString(Limits.MaxTemplateBytes), CodecHelpers.ReadViews(ref r, withOwner: true),
-            r.ReadVector3(), r.ReadQuaternion(), r.ReadByte(), r.ReadBool(), ValueCodec.ReadList(ref r, Limits.MaxArgs));
+        internal static Instantiated Read(ref WireReader r)
+        {
+            int creator = r.ReadVarInt();
+            var o = ToServer.Instantiate.Read(ref r, withOwners: true);
+            return new Instantiated(creator, o.Template, o.Views, o.Position, o.Rotation, o.Group, o.SceneObject, o.Data);
+        }
     }
 
     /// <summary>
@@ -400,17 +385,13 @@ public static class ToClient
         {
             w.WriteByte((byte)Type);
             w.WriteUInt32(ServerTime);
-            w.WriteVarUInt((uint)Entries.Length);
-            foreach (var e in Entries) StateCodec.WriteEntry(w, e.ViewId, e.Values);
+            StateCodec.WriteEntries(w, Entries);
         }
 
         internal static StateFrom Read(ref WireReader r)
         {
             uint time = r.ReadUInt32();
-            int n = r.ReadCount(Limits.MaxStateEntries * 8);
-            var entries = new StateEntry[n];
-            for (int i = 0; i < n && r.Ok; i++) entries[i] = StateCodec.ReadEntry(ref r);
-            return new StateFrom(time, entries);
+            return new StateFrom(time, StateCodec.ReadEntries(ref r, Limits.MaxStateEntries * 8));
         }
     }
 

@@ -14,39 +14,27 @@ public static class ToServer
     public const ushort ProtocolVersion = 1;
 
     /// <summary>Decodes one client message; never throws. Unknown or server-side types fail.</summary>
-    public static DecodeError Decode(ReadOnlySpan<byte> data, out Message? message)
+    public static DecodeError Decode(ReadOnlySpan<byte> data, out Message? message) =>
+        CodecHelpers.Decode(data, Limits.MaxMessageBytes, ReadBody, out message);
+
+    private static Message? ReadBody(MessageType type, ref WireReader r) => type switch
     {
-        message = null;
-        if (data.IsEmpty) return DecodeError.Empty;
-        if (data.Length > Limits.MaxMessageBytes) return DecodeError.TooLong;
-        var r = new WireReader(data);
-        var type = (MessageType)r.ReadByte();
-        message = type switch
-        {
-            MessageType.Hello => Hello.Read(ref r),
-            MessageType.SetNickName => new SetNickName(r.ReadRequiredString(Limits.MaxNameBytes)),
-            MessageType.CreateRoom => CreateRoom.Read(ref r),
-            MessageType.JoinRoom => new JoinRoom(r.ReadRequiredString(Limits.MaxNameBytes), r.ReadString(Limits.MaxPasswordBytes)),
-            MessageType.LeaveRoom => new LeaveRoom(),
-            MessageType.SetPlayerProperties => new SetPlayerProperties(ValueCodec.ReadProperties(ref r)),
-            MessageType.SetRoomProperties => new SetRoomProperties(ValueCodec.ReadProperties(ref r)),
-            MessageType.Instantiate => Instantiate.Read(ref r),
-            MessageType.Destroy => new Destroy(CodecHelpers.ReadViewId(ref r)),
-            MessageType.TransferOwnership => new TransferOwnership(CodecHelpers.ReadViewId(ref r), r.ReadVarInt(), CodecHelpers.ReadOption(ref r)),
-            MessageType.RequestOwnership => new RequestOwnership(CodecHelpers.ReadViewId(ref r), CodecHelpers.ReadOption(ref r)),
-            MessageType.RemoteCall => RemoteCall.Read(ref r),
-            MessageType.State => State.Read(ref r),
-            MessageType.Ping => new Ping(r.ReadUInt32()),
-            _ => null,
-        };
-        if (message == null) return DecodeError.UnknownType;
-        if (!r.End())
-        {
-            message = null;
-            return r.Error;
-        }
-        return DecodeError.None;
-    }
+        MessageType.Hello => Hello.Read(ref r),
+        MessageType.SetNickName => new SetNickName(r.ReadRequiredString(Limits.MaxNameBytes)),
+        MessageType.CreateRoom => CreateRoom.Read(ref r),
+        MessageType.JoinRoom => new JoinRoom(r.ReadRequiredString(Limits.MaxNameBytes), r.ReadString(Limits.MaxPasswordBytes)),
+        MessageType.LeaveRoom => new LeaveRoom(),
+        MessageType.SetPlayerProperties => new SetPlayerProperties(ValueCodec.ReadProperties(ref r)),
+        MessageType.SetRoomProperties => new SetRoomProperties(ValueCodec.ReadProperties(ref r)),
+        MessageType.Instantiate => Instantiate.Read(ref r),
+        MessageType.Destroy => new Destroy(CodecHelpers.ReadViewId(ref r)),
+        MessageType.TransferOwnership => new TransferOwnership(CodecHelpers.ReadViewId(ref r), r.ReadVarInt(), CodecHelpers.ReadOption(ref r)),
+        MessageType.RequestOwnership => new RequestOwnership(CodecHelpers.ReadViewId(ref r), CodecHelpers.ReadOption(ref r)),
+        MessageType.RemoteCall => RemoteCall.Read(ref r),
+        MessageType.State => State.Read(ref r),
+        MessageType.Ping => new Ping(r.ReadUInt32()),
+        _ => null,
+    };
 
     /// <summary>First message after the transport connects. <c>[1] protocol:u16 appVersion:string nickname:string</c></summary>
     public sealed record Hello(string AppVersion, string NickName, ushort Protocol = ProtocolVersion) : Message
@@ -185,17 +173,27 @@ public static class ToServer
         public override void Write(WireWriter w)
         {
             w.WriteByte((byte)Type);
-            w.WriteString(Template);
-            CodecHelpers.WriteViews(w, Views, withOwner: false);
-            w.WriteVector3(Position);
-            w.WriteQuaternion(Rotation);
-            w.WriteByte(Group);
-            w.WriteBool(SceneObject);
-            ValueCodec.WriteList(w, Data);
+            WriteBody(w, Template, Views, Position, Rotation, Group, SceneObject, Data, withOwners: false);
         }
 
-        internal static Instantiate Read(ref WireReader r) => new(
-            r.ReadRequiredString(Limits.MaxTemplateBytes), CodecHelpers.ReadViews(ref r, withOwner: false),
+        /// <summary>
+        /// The part after the type byte, shared with <see cref="ToClient.Instantiated"/> (after its
+        /// creator), whose views carry their owners as well.
+        /// </summary>
+        internal static void WriteBody(WireWriter w, string template, ViewEntry[] views, Vector3 position, Quaternion rotation,
+            byte group, bool sceneObject, object?[] data, bool withOwners)
+        {
+            w.WriteString(template);
+            CodecHelpers.WriteViews(w, views, withOwners);
+            w.WriteVector3(position);
+            w.WriteQuaternion(rotation);
+            w.WriteByte(group);
+            w.WriteBool(sceneObject);
+            ValueCodec.WriteList(w, data);
+        }
+
+        internal static Instantiate Read(ref WireReader r, bool withOwners = false) => new(
+            r.ReadRequiredString(Limits.MaxTemplateBytes), CodecHelpers.ReadViews(ref r, withOwners),
             r.ReadVector3(), r.ReadQuaternion(), r.ReadByte(), r.ReadBool(), ValueCodec.ReadList(ref r, Limits.MaxArgs));
     }
 
@@ -291,17 +289,10 @@ public static class ToServer
         public override void Write(WireWriter w)
         {
             w.WriteByte((byte)Type);
-            w.WriteVarUInt((uint)Entries.Length);
-            foreach (var e in Entries) StateCodec.WriteEntry(w, e.ViewId, e.Values);
+            StateCodec.WriteEntries(w, Entries);
         }
 
-        internal static State Read(ref WireReader r)
-        {
-            int n = r.ReadCount(Limits.MaxStateEntries);
-            var entries = new StateEntry[n];
-            for (int i = 0; i < n && r.Ok; i++) entries[i] = StateCodec.ReadEntry(ref r);
-            return new State(entries);
-        }
+        internal static State Read(ref WireReader r) => new(StateCodec.ReadEntries(ref r, Limits.MaxStateEntries));
     }
 
     /// <summary>Round-trip probe; answered by Pong. <c>[14] clientTime:u32</c></summary>

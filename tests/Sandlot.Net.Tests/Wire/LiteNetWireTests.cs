@@ -55,12 +55,8 @@ public class LiteNetWireTests
     public void LeavingPlayer_IsSeenByTheOthers_WhenItsClientDisconnects()
     {
         using var f = new LoopbackFixture();
-        var a = f.Connect("a");
-        a.Send(new ToServer.CreateRoom("R", 10, true, true, [], [], null));
-        Assert.True(f.Until(() => a.Got<ToClient.Joined>()));
-        var b = f.Connect("b");
-        b.Send(new ToServer.JoinRoom("R", null));
-        Assert.True(f.Until(() => b.Got<ToClient.Joined>()));
+        var a = f.CreateRoom("a");
+        var b = f.JoinRoom("b");
         a.Transport.Disconnect();
         Assert.True(f.Until(() => b.Got<ToClient.MasterChanged>()));
         Assert.Equal(2, b.Last<ToClient.MasterChanged>().ActorNumber);
@@ -103,12 +99,8 @@ public class OversizedSendTests
     public void OversizedMessage_IsNotSent_SoTheReliableChannelKeepsFlowing()
     {
         using var f = new LoopbackFixture();
-        var a = f.Connect("a");
-        a.Send(new ToServer.CreateRoom("R", 10, true, true, [], [], null));
-        Assert.True(f.Until(() => a.Got<ToClient.Joined>()));
-        var b = f.Connect("b");
-        b.Send(new ToServer.JoinRoom("R", null));
-        Assert.True(f.Until(() => b.Got<ToClient.Joined>()));
+        var a = f.CreateRoom("a");
+        var b = f.JoinRoom("b");
 
         a.Send(new ToServer.RemoteCall(1, "Big", RpcTarget.Others, [new string('x', 4000), new string('x', 4000), new string('x', 4000), new string('x', 4000), new string('x', 1000)]));
         a.Send(new ToServer.RemoteCall(1, "Small", RpcTarget.Others, [1]));

@@ -38,6 +38,24 @@ public sealed class LoopbackFixture : IDisposable
         return client;
     }
 
+    /// <summary>A connected client that has created the open, visible room <paramref name="room"/> and is in it.</summary>
+    public FakeClient CreateRoom(string nick, string room = "R", int? port = null, double seconds = 5)
+    {
+        var client = Connect(nick, port: port);
+        client.Send(new ToServer.CreateRoom(room, 10, true, true, [], [], null));
+        Assert.True(Until(() => client.Got<ToClient.Joined>(), seconds), $"{nick} could not create {room}");
+        return client;
+    }
+
+    /// <summary>A connected client that has joined <paramref name="room"/>.</summary>
+    public FakeClient JoinRoom(string nick, string room = "R", int? port = null, double seconds = 5)
+    {
+        var client = Connect(nick, port: port);
+        client.Send(new ToServer.JoinRoom(room, null));
+        Assert.True(Until(() => client.Got<ToClient.Joined>(), seconds), $"{nick} could not join {room}");
+        return client;
+    }
+
     /// <summary>Pumps server and clients until the condition holds or the time is up (a bounded loop).</summary>
     public bool Until(Func<bool> condition, double seconds = 5)
     {

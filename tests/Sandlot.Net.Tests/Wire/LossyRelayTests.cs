@@ -15,11 +15,8 @@ public class LossyRelayTests
         using var f = new LoopbackFixture();
         var relay = new UdpRelay(new IPEndPoint(IPAddress.Loopback, f.Port), badNetwork, seed: 5);
         f.Relays.Add(relay);
-        var a = f.Connect("alice", port: relay.Port);
-        a.Send(new ToServer.CreateRoom("R", 10, true, true, [], [], null));
-        Assert.True(f.Until(() => a.Got<ToClient.Joined>(), 10));
-        var b = f.Connect("bob", port: relay.Port);
-        b.Send(new ToServer.JoinRoom("R", null));
+        var a = f.CreateRoom("alice", port: relay.Port, seconds: 10);
+        var b = f.JoinRoom("bob", port: relay.Port, seconds: 10);
         Assert.True(f.Until(() => a.Got<ToClient.PlayerJoined>(), 10));
 
         int view = ViewIds.FirstOf(1) + 1;

@@ -12,14 +12,9 @@ public class RobustnessTests(ITestOutputHelper output)
     public void GarbageDatagramsAndMalformedMessages_AreDropped_WhileAWellFormedClientIsServed()
     {
         using var f = new LoopbackFixture();
-        var a = f.Connect("a");
-        a.Send(new ToServer.CreateRoom("R", 10, true, true, [], [], null));
-        Assert.True(f.Until(() => a.Got<ToClient.Joined>()));
-        var b = f.Connect("b");
-        b.Send(new ToServer.JoinRoom("R", null));
-        var evil = f.Connect("evil");
-        evil.Send(new ToServer.JoinRoom("R", null));
-        Assert.True(f.Until(() => b.Got<ToClient.Joined>() && evil.Got<ToClient.Joined>()));
+        var a = f.CreateRoom("a");
+        var b = f.JoinRoom("b");
+        var evil = f.JoinRoom("evil");
 
         using var spray = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         var server = new IPEndPoint(IPAddress.Loopback, f.Port);
