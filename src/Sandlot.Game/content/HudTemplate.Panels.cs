@@ -11,15 +11,28 @@ public static partial class HudTemplate
 {
     private static void BuildMenus(Transform root, GuiManager gui)
     {
+        // Lists get fixed heights: they show as many whole entries as fit and scroll the rest.
         var spawn = MenuFrame(root, "SpawnMenu", "Spawn", "Pick something to drop in front of you.", gui.ActiveSpawnMenu);
-        UiKit.List(spawn.Transform, "SpawnList", new UiPlacement(Vector2.Zero, Vector2.One, UiPlacement.Middle, new Vector2(-48f, -190f), new Vector2(0f, -30f)));
+        var spawnList = UiKit.List(spawn.Transform, "SpawnList", UiPlacement.TopStrip(100f, 200f, 24f));
+        EmptyNote(spawn, spawnList, "Props to spawn arrive with the sandbox tools.");
         MenuSection(spawn.Transform, "HeliMenu", "Helicopters", -100f);
         MenuSection(spawn.Transform, "PlaneMenu", "Planes", 100f);
         gui.spawn_menu = spawn;
 
         var build = MenuFrame(root, "BuildMenu", "Build", "Choose a piece, then click to place it.", gui.ActiveBuildMenu);
-        UiKit.List(build.Transform, "BuildList", new UiPlacement(Vector2.Zero, Vector2.One, UiPlacement.Middle, new Vector2(-48f, -130f), new Vector2(0f, 20f)));
+        var buildList = UiKit.List(build.Transform, "BuildList", UiPlacement.TopStrip(100f, 340f, 24f));
+        EmptyNote(build, buildList, "Build pieces arrive with the building tools.");
         gui.build_menu = build;
+    }
+
+    /// <summary>A line in the middle of an empty list saying what will fill it.</summary>
+    private static void EmptyNote(SceneObject menu, Transform list, string text)
+    {
+        var area = list.Parent!;
+        var note = UiKit.Label(area, "EmptyNote", text, UiPlacement.Fill(), UiTheme.SmallSize, UiTheme.TextFaint, TextAlign.Center);
+        var gate = menu.AddComponent<EmptyListNote>();
+        gate.list = list;
+        gate.note = note.SceneObject;
     }
 
     /// <summary>A centred card with a title, a hint, a close button and room for entries; hidden.</summary>
@@ -44,6 +57,11 @@ public static partial class HudTemplate
         UiKit.Caption(section.Transform, "Caption", title, UiPlacement.TopStrip(8f, 20f, 12f));
         var content = UiKit.Node(section.Transform, "Content", new UiPlacement(Vector2.Zero, Vector2.One, UiPlacement.Middle, new Vector2(-24f, -44f), new Vector2(0f, 14f)));
         content.AddComponent<VerticalLayout>().Spacing = 6f;
+        var note = UiKit.Label(section.Transform, "EmptyNote", "Coming soon", new UiPlacement(Vector2.Zero, Vector2.One, UiPlacement.Middle,
+            new Vector2(-24f, -44f), new Vector2(0f, 14f)), UiTheme.SmallSize, UiTheme.TextFaint, TextAlign.Center);
+        var gate = section.AddComponent<EmptyListNote>();
+        gate.list = content.Transform;
+        gate.note = note.SceneObject;
         section.SetActive(false);
     }
 
@@ -69,7 +87,7 @@ public static partial class HudTemplate
         UiKit.Label(header.Transform, "Name", "PLAYER", UiPlacement.Fill(), UiTheme.SmallSize, UiTheme.TextDim, bold: true);
         UiKit.Label(header.Transform, "Kills", "KILLS", UiPlacement.At(UiPlacement.Right, 90f, 24f, -100f), UiTheme.SmallSize, UiTheme.TextDim, TextAlign.Right, bold: true);
         UiKit.Label(header.Transform, "Deaths", "DEATHS", UiPlacement.At(UiPlacement.Right, 90f, 24f), UiTheme.SmallSize, UiTheme.TextDim, TextAlign.Right, bold: true);
-        gui.players_list_root = UiKit.List(panel.Transform, "Rows", new UiPlacement(Vector2.Zero, Vector2.One, UiPlacement.Middle, new Vector2(-48f, -120f), new Vector2(0f, 38f)), 4f, 6f);
+        gui.players_list_root = UiKit.List(panel.Transform, "Rows", UiPlacement.TopStrip(98f, 326f, 24f), 4f, 6f);
         UiKit.Label(panel.Transform, "Hint", "Tab closes", UiPlacement.BottomStrip(10f, 20f, 24f), UiTheme.SmallSize, UiTheme.TextFaint, TextAlign.Right);
         gui.players_list = panel.SceneObject;
         panel.SceneObject.SetActive(false);

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Sandlot.Engine;
 using Sandlot.Game.Content.Ui;
+using Sandlot.Game.Common;
 using Sandlot.Game.Hud;
+using Sandlot.Game.Lobby;
 using Sandlot.Game.Social;
 
 namespace Sandlot.Game.Content;
@@ -67,7 +69,11 @@ public static partial class HudTemplate
         layout.ExpandWidth = true;
         gui.chat = lines.Transform;
 
-        var input = UiKit.InputField(box.Transform, "ChatInput", UiPlacement.At(UiPlacement.BottomLeft, 300f, 38f), "Say something...", characterLimit: 120);
+        // The HUD comes after the match scene is built: until a chat sits on the "GameManager" object,
+        // a typed line would go nowhere, and the field says so.
+        bool chatExists = root.SceneObject.World.GetSingleton<GameManager>()?.GetComponent<IChatSender>() != null;
+        var input = UiKit.InputField(box.Transform, "ChatInput", UiPlacement.At(UiPlacement.BottomLeft, 300f, 38f),
+            chatExists ? "Say something..." : "Chat is coming soon", characterLimit: 120);
         input.SceneObject.GetComponent<UiImage>()!.Color = UiTheme.Field.WithAlpha(0.6f);
         input.OnEndEdit.AddListener(text =>
         {

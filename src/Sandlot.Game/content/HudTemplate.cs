@@ -37,11 +37,12 @@ public static partial class HudTemplate
         BuildTopBar(t, gui);
         BuildChat(t, gui);
         BuildVehicleControls(t);
+        // Under the menus and dialogs, so opening one while it shows is not hidden behind it.
+        var help = BuildHelp(t);
         BuildMenus(t, gui);
         BuildRespawnPanel(t, gui);
         BuildScoreboard(t, gui);
         BuildPauseMenu(t, gui, pause, graphics);
-        var help = BuildHelp(t);
 
         var desktop = root.AddComponent<DesktopBindings>();
         desktop.gui = gui;

@@ -92,6 +92,8 @@ public sealed class DesktopBindings : Component, IWorldSystem
             return;
         }
         if (Raw.KeyPressed(Key.Escape) || MenuOpen) ReleaseCursor();
+        // A menu the player opens matters more than the help shown at spawn (help asked for with F1 stays).
+        if (MenuOpen && helpTimer is { Running: true }) HideHelp();
         Movement();
         Look();
         Buttons();
@@ -177,6 +179,12 @@ public sealed class DesktopBindings : Component, IWorldSystem
             if (Raw.KeyPressed(slotKeys[slot])) gui.ChangeWeaponSlot(slot);
         }
         if (Raw.KeyPressed(Key.V)) ClickVehicleButton();
+    }
+
+    private void HideHelp()
+    {
+        StopRoutine(helpTimer);
+        help?.SetActive(false);
     }
 
     private void ToggleHelp()

@@ -33,10 +33,13 @@ public sealed class FreeLookCam : CameraRigBase
     public float smoothXvelocity;
     public PlayerMyController? z;
 
+    // Without lockCursor the rig leaves the cursor to the desktop bindings, which capture it on a
+    // click in the world: a rig that released it would make the player click again after every
+    // re-created character (respawn, leaving a vehicle).
     protected override void OnCreate()
     {
         base.OnCreate();
-        World.RawInput.WantCursorCaptured = lockCursor;
+        if (lockCursor) World.RawInput.WantCursorCaptured = true;
     }
 
     protected override void OnFrame()
@@ -45,7 +48,10 @@ public sealed class FreeLookCam : CameraRigBase
         if (lockCursor && World.RawInput.MouseReleased(MouseButton.Left)) World.RawInput.WantCursorCaptured = true;
     }
 
-    protected override void OnDisable() => World.RawInput.WantCursorCaptured = false;
+    protected override void OnDisable()
+    {
+        if (lockCursor) World.RawInput.WantCursorCaptured = false;
+    }
 
     protected override void FollowTarget(float dt)
     {

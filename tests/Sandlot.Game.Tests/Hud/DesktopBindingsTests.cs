@@ -204,6 +204,24 @@ public class DesktopBindingsTests
     }
 
     [Fact]
+    public void The_help_shown_at_start_gives_way_to_a_menu_the_player_opens()
+    {
+        var hud = new HudWorld();
+        hud.Step();
+        var help = hud.Named("HelpOverlay");
+        Assert.True(help.ActiveSelf);
+
+        hud.Step(r => r.SetKey(Key.B, true));
+        hud.Step(r => r.SetKey(Key.B, false));
+
+        Assert.True(hud.Gui.spawn_menu!.ActiveSelf);
+        Assert.False(help.ActiveSelf);
+        hud.Step(r => r.SetKey(Key.F1, true)); // asked for: it stays over the open menu
+        hud.Run(1f);
+        Assert.True(help.ActiveSelf);
+    }
+
+    [Fact]
     public void The_help_shown_at_start_hides_itself()
     {
         var hud = new HudWorld();

@@ -141,6 +141,27 @@ public class HudTemplateTests
         }
     }
 
+    [Theory]
+    [InlineData("SpawnMenu", "SpawnList", true)]
+    [InlineData("BuildMenu", "BuildList", true)]
+    [InlineData("PlayersList", "Rows", false)]
+    public void Lists_show_several_entries_at_once_and_say_what_fills_them_while_empty(string panel, string listName, bool hasNote)
+    {
+        var hud = new HudWorld();
+        hud.Named(panel).SetActive(true);
+        hud.Step();
+        var content = hud.Named(listName).Transform.Find("Content")!;
+        var note = FindObject.Find(hud.Named(listName).Transform.Parent, "EmptyNote");
+        Assert.Equal(hasNote, note is { ActiveInHierarchy: true });
+
+        for (int i = 0; i < 6; i++) UiKit.Button(content, "Entry" + i, "Entry " + i, UiPlacement.ListItem(40f));
+        hud.Step();
+
+        int shown = Enumerable.Range(0, content.ChildCount).Count(i => content.GetChild(i).SceneObject.ActiveSelf);
+        Assert.True(shown >= 4, $"only {shown} of 6 entries shown");
+        Assert.False(note is { ActiveInHierarchy: true });
+    }
+
     private static IEnumerable<SceneObject> AllNamed(SceneObject root, string name)
     {
         if (root.Name == name) yield return root;
