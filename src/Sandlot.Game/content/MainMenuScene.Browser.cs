@@ -14,8 +14,11 @@ public static partial class MainMenuScene
 
     public static readonly string[] PlayerChoices = ["2", "4", "8", "12"];
 
-    // Row columns, in pixels from the row's left edge.
-    private const float NameX = 48f, MapX = 360f, PlayersX = 520f;
+    // Row columns, in pixels from the row's left edge (a row is 636 wide); each text ends 8 short of the next column.
+    private const float NameX = 48f, MapX = 360f, PlayersX = 496f, ColumnGap = 8f, IconGap = 26f;
+
+    // Six whole rows fill the list (8 + 6 * 54 + 5 * 6 + 10 = 372): no empty band where a seventh does not fit.
+    private const float RowHeight = 54f, RowGap = 6f, ListHeight = 372f;
 
     private static SceneObject BuildMultiplayerPanel(Transform root, MainMenu menu, ServerList browser)
     {
@@ -37,7 +40,7 @@ public static partial class MainMenuScene
         UiKit.Caption(header, "Map", "Map", UiPlacement.At(UiPlacement.Left, 120, 20, MapX + 8));
         UiKit.Caption(header, "Players", "Players", UiPlacement.At(UiPlacement.Left, 120, 20, PlayersX + 8));
 
-        browser.button_parent = UiKit.List(card, "RoomList", UiPlacement.TopStrip(102, 372, 24));
+        browser.button_parent = UiKit.List(card, "RoomList", UiPlacement.TopStrip(102, ListHeight, 24), spacing: RowGap);
         var empty = UiKit.Node(card, "EmptyState", UiPlacement.TopStrip(240, 60, 24));
         UiKit.Label(empty.Transform, "Line", "No rooms yet", UiPlacement.TopStrip(0, 30), 22f, UiTheme.TextDim, TextAlign.Center, bold: true);
         UiKit.Label(empty.Transform, "Hint", "Create one on the right, or refresh in a moment.", UiPlacement.TopStrip(32, 24),
@@ -93,9 +96,12 @@ public static partial class MainMenuScene
         var dialog = UiKit.Panel(overlay.Transform, "Dialog", UiPlacement.Center(460, 290), raised: true);
         dialog.Color = dialog.Color.WithAlpha(1f);
         var card = dialog.Transform;
-        UiKit.Icon(card, "Lock", UiIcons.Lock, UiPlacement.At(UiPlacement.TopLeft, 26, 26, 28, 28), UiTheme.Accent);
-        UiKit.Heading(card, "Heading", "Password required", UiPlacement.TopStrip(22, 36, 28) with { Position = new(18, 22), Size = new(-92, 36) });
-        browser.password_room_text = UiKit.Label(card, "RoomName", "", UiPlacement.TopStrip(64, 24, 28), UiTheme.BodySize, UiTheme.TextDim);
+        // Lock, title and close button share one centre line; the room name sits under the title's text.
+        const float inset = 28f, titleY = 24f, titleH = 36f, lockSize = 24f, titleX = inset + lockSize + 14f, titleW = 460 - titleX - 64;
+        UiKit.Icon(card, "Lock", UiIcons.Lock, UiPlacement.At(UiPlacement.TopLeft, lockSize, lockSize, inset, titleY + (titleH - lockSize) / 2f), UiTheme.Accent);
+        UiKit.Heading(card, "Heading", "Password required", UiPlacement.At(UiPlacement.TopLeft, titleW, titleH, titleX, titleY));
+        browser.password_room_text = UiKit.Label(card, "RoomName", "", UiPlacement.At(UiPlacement.TopLeft, titleW, 24, titleX, titleY + titleH + 8),
+            UiTheme.BodySize, UiTheme.TextDim);
         UiKit.Caption(card, "PasswordCaption", "Password", UiPlacement.TopStrip(102, 20, 28));
         var field = UiKit.InputField(card, "PasswordField", UiPlacement.TopStrip(124, UiTheme.ControlHeight, 28), "Room password", password: true);
         // Enter in the field confirms, like the button; losing focus does not.
@@ -105,7 +111,7 @@ public static partial class MainMenuScene
             UiIcons.Check, ButtonStyle.Primary);
         UiKit.Button(card, "CancelButton", "Cancel", UiPlacement.At(UiPlacement.BottomLeft, 150, 50, 28, -26), browser.ClosePasswordPanel,
             style: ButtonStyle.Ghost);
-        UiKit.IconButton(card, "CloseButton", UiIcons.Close, UiPlacement.At(UiPlacement.TopRight, 40, 40, -14, 14), browser.ClosePasswordPanel);
+        UiKit.IconButton(card, "CloseButton", UiIcons.Close, UiPlacement.At(UiPlacement.TopRight, 40, 40, -14, titleY + (titleH - 40) / 2f), browser.ClosePasswordPanel);
         return overlay;
     }
 
@@ -113,7 +119,7 @@ public static partial class MainMenuScene
     private static SceneObject BuildRow(World world)
     {
         var row = world.Create("ServerButton");
-        UiKit.Place(row, UiPlacement.ListItem(56));
+        UiKit.Place(row, UiPlacement.ListItem(RowHeight));
         var image = row.AddComponent<UiImage>();
         image.Shape = ImageShape.Rounded;
         image.CornerRadius = UiTheme.Radius;
@@ -128,12 +134,12 @@ public static partial class MainMenuScene
         var t = row.Transform;
         button.password_icon = UiKit.Icon(t, "PasswordIcon", UiIcons.Lock, UiPlacement.At(UiPlacement.Left, 20, 20, 16), UiTheme.Accent).SceneObject;
         button.password_icon.SetActive(false);
-        button.room_name_text = UiKit.Label(t, "RoomName", "", UiPlacement.At(UiPlacement.Left, MapX - NameX - 12, 40, NameX), UiTheme.BodySize, bold: true);
+        button.room_name_text = UiKit.Label(t, "RoomName", "", UiPlacement.At(UiPlacement.Left, MapX - NameX - ColumnGap, 40, NameX), UiTheme.BodySize, bold: true);
         UiKit.Icon(t, "MapIcon", UiIcons.Map, UiPlacement.At(UiPlacement.Left, 18, 18, MapX), UiTheme.TextDim);
-        button.map_name_text = UiKit.Label(t, "MapName", "", UiPlacement.At(UiPlacement.Left, 120, 40, MapX + 26), UiTheme.BodySize, UiTheme.TextDim);
+        button.map_name_text = UiKit.Label(t, "MapName", "", UiPlacement.At(UiPlacement.Left, PlayersX - MapX - IconGap - ColumnGap, 40, MapX + IconGap), UiTheme.BodySize, UiTheme.TextDim);
         UiKit.Icon(t, "PlayersIcon", UiIcons.Users, UiPlacement.At(UiPlacement.Left, 18, 18, PlayersX), UiTheme.TextDim);
-        button.players_text = UiKit.Label(t, "Players", "", UiPlacement.At(UiPlacement.Left, 80, 40, PlayersX + 26), UiTheme.BodySize);
-        UiKit.Icon(t, "JoinIcon", UiIcons.Play, UiPlacement.At(UiPlacement.Right, 18, 18, -18), UiTheme.Accent);
+        button.players_text = UiKit.Label(t, "Players", "", UiPlacement.At(UiPlacement.Left, 70, 40, PlayersX + IconGap), UiTheme.BodySize);
+        button.join_icon = UiKit.Icon(t, "JoinIcon", UiIcons.Play, UiPlacement.At(UiPlacement.Right, 18, 18, -18), UiTheme.Accent).SceneObject;
         return row;
     }
 }

@@ -41,7 +41,7 @@ public static partial class MainMenuScene
         var bar = UiKit.Node(page, "FooterBar", UiPlacement.BottomStrip(0, 56)).AddComponent<UiImage>();
         bar.Color = new Color(0.03f, 0.04f, 0.06f, 0.55f);
         bar.RaycastTarget = false;
-        UiKit.Label(page, "Version", "v " + GameInfo.Version, UiPlacement.At(UiPlacement.BottomLeft, 300, 24, 20, -14),
+        UiKit.Label(page, "Version", GameInfo.Version, UiPlacement.At(UiPlacement.BottomLeft, 300, 24, 20, -14),
             UiTheme.SmallSize, UiTheme.TextDim);
         var links = UiKit.Node(page, "Links", UiPlacement.At(UiPlacement.BottomRight, 520, 40, -16, -10)).Transform;
         var social = UiKit.Button(links, "Community", "Community", UiPlacement.At(UiPlacement.Right, 168, 40, -344), icon: UiIcons.Link, style: ButtonStyle.Ghost, fontSize: UiTheme.SmallSize);

@@ -18,6 +18,9 @@ public sealed class ServerButton : Component
     /// <summary>Lock shown for rooms that need a password; hidden in the template.</summary>
     public SceneObject? password_icon;
 
+    /// <summary>The join arrow, hidden while the room is full.</summary>
+    public SceneObject? join_icon;
+
     /// <summary>The lobby's description of the room at the last refresh.</summary>
     public RoomInfo? room_info;
 
@@ -27,13 +30,14 @@ public sealed class ServerButton : Component
     {
         room_info = room;
         server_list = list;
-        if (room_name_text != null) room_name_text.Text = room.Name;
-        if (map_name_text != null) map_name_text.Text = room.CustomProperties.GetValueOrDefault(PropiertiesKeys.MapKey) as string ?? "";
+        if (room_name_text != null) UiTextFit.SetFitted(room_name_text, room.Name);
+        if (map_name_text != null) UiTextFit.SetFitted(map_name_text, room.CustomProperties.GetValueOrDefault(PropiertiesKeys.MapKey) as string ?? "");
         if (players_text != null)
         {
             players_text.Text = $"{room.PlayerCount}/{room.MaxPlayers}";
             if (IsFull) players_text.Color = UiTheme.Danger;
         }
+        join_icon?.SetActive(!IsFull);
         // The lobby never carries the password itself, only that the server will ask for one.
         if (room.HasPassword) password_icon?.SetActive(true);
     }

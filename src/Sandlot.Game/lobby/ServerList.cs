@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sandlot.Engine;
 using Sandlot.Game.Common;
+using Sandlot.Game.Content.Ui;
 using Sandlot.Game.Social;
 using Sandlot.Net;
 
@@ -132,7 +133,7 @@ public sealed class ServerList : Component, INetworkCallbacks
     {
         current_server_name = roomName;
         check_password_input_field?.SetTextWithoutNotify("");
-        if (password_room_text != null) password_room_text.Text = roomName;
+        if (password_room_text != null) UiTextFit.SetFitted(password_room_text, roomName);
         password_panel?.SetActive(true);
     }
 

@@ -92,7 +92,11 @@ public sealed class InterstitialCard : Component
         ground.CornerRadius = UiTheme.Radius * 1.6f;
         ground.Color = ad.Ground;
         ground.RaycastTarget = false;
-        UiKit.Label(p, "MapName", ad.MapName.ToUpperInvariant(), UiPlacement.BottomStrip(40, 60, 20), 48f, UiTheme.Text, TextAlign.Left, bold: true);
+        // A shadow under the name keeps it readable on the light grounds (sand, concrete).
+        var mapName = ad.MapName.ToUpperInvariant();
+        UiKit.Label(p, "MapNameShadow", mapName, UiPlacement.BottomStrip(37, 60, 20) with { Position = new(3, -37) }, 48f,
+            new Color(0.05f, 0.06f, 0.1f, 0.55f), TextAlign.Left, bold: true);
+        UiKit.Label(p, "MapName", mapName, UiPlacement.BottomStrip(40, 60, 20), 48f, UiTheme.Text, TextAlign.Left, bold: true);
         UiKit.Icon(p, "MapIcon", UiIcons.Map, UiPlacement.At(UiPlacement.TopLeft, 28, 28, 20, 20), UiTheme.Text);
     }
 }

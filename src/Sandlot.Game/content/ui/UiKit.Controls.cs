@@ -95,7 +95,8 @@ public static partial class UiKit
         dropdown.ShowArrow = false; // the "Arrow" child shows it
         dropdown.FontSize = UiTheme.BodySize;
         dropdown.TextColor = UiTheme.Text;
-        dropdown.ListColor = UiTheme.PanelRaised;
+        // Opaque: the controls under an open list must not show through its options.
+        dropdown.ListColor = UiTheme.PanelRaised.WithAlpha(1f);
         dropdown.HighlightColor = UiTheme.RowHover;
         float chevron = MathF.Min(20f, place.Size.Y - 12f);
         Icon(obj.Transform, "Arrow", UiIcons.ChevronDown, UiPlacement.At(UiPlacement.Right, chevron, chevron, -12f), UiTheme.TextDim);

@@ -33,7 +33,8 @@ public static class UiTheme
 
     public static readonly Color Text = Color.Hex(0xF3EFE6);
     public static readonly Color TextDim = Color.Hex(0xA7ADB8);
-    public static readonly Color TextFaint = Color.Hex(0x6B7280);
+    // Still at least 4.5:1 on a panel, so small hints stay readable.
+    public static readonly Color TextFaint = Color.Hex(0x8A919E);
     public static readonly Color Good = Color.Hex(0x5CC98B);
 
     public const float TitleSize = 84f;
