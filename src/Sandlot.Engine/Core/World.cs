@@ -172,10 +172,10 @@ public sealed partial class World
 
     // ---- queries ----
 
-    /// <summary>Live, existing objects whose tag matches, in creation order.</summary>
+    /// <summary>Live, existing objects whose tag matches, in creation order; the caller may create and destroy while it walks them.</summary>
     public IEnumerable<SceneObject> FindAllWithTag(string tag)
     {
-        foreach (var o in objects)
+        foreach (var o in Snapshot(objects))
         {
             if (o.IsLive && !o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) yield return o;
         }
@@ -193,18 +193,38 @@ public sealed partial class World
         return null;
     }
 
-    /// <summary>Components of a type on live objects; inactive ones only when asked.</summary>
+    /// <summary>Components of a type on live objects; inactive ones only when asked. The caller may create and destroy while it walks them.</summary>
     public IEnumerable<T> FindComponents<T>(bool includeInactive = false) where T : class
     {
-        foreach (var c in live)
+        foreach (var c in Snapshot(live))
         {
             if (c is T t && !c.IsDestroyed && (includeInactive || c.IsEnabledNow)) yield return t;
         }
     }
 
+    /// <summary>
+    /// The list as it was when the walk began: game code runs between the items a finder yields,
+    /// and what it creates or destroys must not break the walk. The copy is pooled, as renderers walk every frame.
+    /// </summary>
+    private static IEnumerable<TItem> Snapshot<TItem>(List<TItem> list)
+    {
+        int n = list.Count;
+        var copy = System.Buffers.ArrayPool<TItem>.Shared.Rent(n);
+        list.CopyTo(copy);
+        try
+        {
+            for (int i = 0; i < n; i++) yield return copy[i];
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<TItem>.Shared.Return(copy);
+        }
+    }
+
     public T? FindComponent<T>(bool includeInactive = false) where T : class => FindComponents<T>(includeInactive).FirstOrDefault();
 
-    public IEnumerable<SceneObject> Roots => objects.Where(o => o.Transform.Parent == null && !o.IsDestroyed);
+    public IEnumerable<SceneObject> Roots => Snapshot(objects).Where(o => o.Transform.Parent == null && !o.IsDestroyed);
 
     // ---- destruction ----
 

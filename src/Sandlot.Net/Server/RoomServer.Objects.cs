@@ -6,14 +6,8 @@ public sealed partial class RoomServer
 {
     private void OnInstantiate(ServerConnection c, ToServer.Instantiate m)
     {
-        var room = c.Room;
+        if (!InRoom(c, "instantiate", out var room, out int actor)) return;
         int root = m.Views[0].ViewId;
-        if (room == null || c.Player == null)
-        {
-            Drop(c, DropReason.WrongPlace, "instantiate outside a room");
-            return;
-        }
-        int actor = c.Player.ActorNumber;
         string? refusal = null;
         var reason = DropReason.NotAllowed;
         if (m.SceneObject && actor != room.MasterActor)
@@ -68,13 +62,7 @@ public sealed partial class RoomServer
 
     private void OnDestroy(ServerConnection c, ToServer.Destroy m)
     {
-        var room = c.Room;
-        if (room == null || c.Player == null)
-        {
-            Drop(c, DropReason.WrongPlace, "destroy outside a room");
-            return;
-        }
-        int actor = c.Player.ActorNumber;
+        if (!InRoom(c, "destroy", out var room, out int actor)) return;
         if (room.ObjectsByRoot.TryGetValue(m.ViewId, out var obj))
         {
             var rootView = obj.Views[0];
@@ -136,19 +124,13 @@ public sealed partial class RoomServer
 
     private void OnTransfer(ServerConnection c, ToServer.TransferOwnership m)
     {
-        var room = c.Room;
-        if (room == null || c.Player == null)
-        {
-            Drop(c, DropReason.WrongPlace, "ownership transfer outside a room");
-            return;
-        }
+        if (!InRoom(c, "ownership transfer", out var room, out int actor)) return;
         var view = FindView(room, m.ViewId, m.Option);
         if (view == null)
         {
             Drop(c, DropReason.UnknownView, $"transfer of unknown view {m.ViewId}");
             return;
         }
-        int actor = c.Player.ActorNumber;
         if (m.NewOwner < 0 || (view.Option != OwnershipOption.Takeover && room.ControllerOf(view) != actor))
         {
             Drop(c, DropReason.NotAllowed, $"#{actor} may not hand view {m.ViewId} to {m.NewOwner}");
@@ -161,19 +143,13 @@ public sealed partial class RoomServer
 
     private void OnRequest(ServerConnection c, ToServer.RequestOwnership m)
     {
-        var room = c.Room;
-        if (room == null || c.Player == null)
-        {
-            Drop(c, DropReason.WrongPlace, "ownership request outside a room");
-            return;
-        }
+        if (!InRoom(c, "ownership request", out var room, out int actor)) return;
         var view = FindView(room, m.ViewId, m.Option);
         if (view == null)
         {
             Drop(c, DropReason.UnknownView, $"request of unknown view {m.ViewId}");
             return;
         }
-        int actor = c.Player.ActorNumber;
         switch (view.Option)
         {
             case OwnershipOption.Takeover:

@@ -22,12 +22,7 @@ public sealed partial class RoomServer
             Drop(c, error is DecodeError.TooLong or DecodeError.TooMany ? DropReason.Oversized : DropReason.Malformed, $"remote call: {error}");
             return;
         }
-        var room = c.Room;
-        if (room == null || c.Player == null)
-        {
-            Drop(c, DropReason.WrongPlace, "remote call outside a room");
-            return;
-        }
+        if (!InRoom(c, "remote call", out var room, out int actor)) return;
         if (!room.Views.ContainsKey(viewId) && (!ViewIds.IsScenePlaced(viewId) || room.DestroyedSceneViews.Contains(viewId)))
         {
             Drop(c, DropReason.UnknownView, $"remote call on unknown view {viewId}");
@@ -36,7 +31,7 @@ public sealed partial class RoomServer
 
         writer.Clear();
         writer.WriteByte((byte)MessageType.RemoteCallFrom);
-        writer.WriteVarInt(c.Player.ActorNumber);
+        writer.WriteVarInt(actor);
         writer.WriteUInt32(ServerTime);
         writer.WriteBytes(data.AsSpan(1));
         if ((RpcTarget)target == RpcTarget.MasterClient)
@@ -64,13 +59,7 @@ public sealed partial class RoomServer
             Drop(c, r.Error is DecodeError.TooLong or DecodeError.TooMany ? DropReason.Oversized : DropReason.Malformed, $"state: {r.Error}");
             return;
         }
-        var room = c.Room;
-        if (room == null || c.Player == null)
-        {
-            Drop(c, DropReason.WrongPlace, "state outside a room");
-            return;
-        }
-        int actor = c.Player.ActorNumber;
+        if (!InRoom(c, "state", out var room, out int actor)) return;
         foreach (var (viewId, start, length) in scanned)
         {
             var view = FindView(room, viewId, declared: null);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using Sandlot.Net.Protocol;
 using Sandlot.Net.Transport;
 
@@ -181,6 +182,17 @@ public sealed partial class RoomServer
     /// <summary>Names from clients go into log lines without their control characters, so one cannot forge lines.</summary>
     internal static string Printable(string text) =>
         text.Any(char.IsControl) ? new string([.. text.Select(ch => char.IsControl(ch) ? '?' : ch)]) : text;
+
+    /// <summary>The sender's room and actor number; false, with the message dropped, when it is in no room.</summary>
+    private bool InRoom(ServerConnection c, string what, [NotNullWhen(true)] out ServerRoom? room, out int actor)
+    {
+        room = c.Room;
+        actor = c.Player?.ActorNumber ?? 0;
+        if (room != null && c.Player != null) return true;
+        room = null;
+        Drop(c, DropReason.WrongPlace, $"{what} outside a room");
+        return false;
+    }
 
     private void Drop(ServerConnection c, DropReason reason, string detail)
     {

@@ -228,4 +228,50 @@ public class LifecycleEdgeTests
         Assert.NotNull(world.FindByName("b"));
         Assert.Equal(0, world.Log.ErrorCount);
     }
+
+    public static TheoryData<string, string> WalkChanges => new()
+    {
+        { "components", "create" },
+        { "components", "destroy now" },
+        { "tags", "create" },
+        { "tags", "destroy now" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WalkChanges))]
+    public void Finders_let_the_caller_create_and_destroy_while_walking(string finder, string change)
+    {
+        var world = TestWorld.Create();
+        var journal = new List<string>();
+        var spawns = new List<SceneObject>();
+        for (int i = 0; i < 3; i++)
+        {
+            var o = world.Create($"spawn {i}");
+            o.Tag = "Spawn";
+            Attach(o, journal, $"p{i}");
+            spawns.Add(o);
+        }
+        IEnumerable<SceneObject> walk = finder == "tags"
+            ? world.FindAllWithTag("Spawn")
+            : world.FindComponents<Probe>().Select(p => p.SceneObject);
+
+        var visited = new List<string>();
+        foreach (var o in walk)
+        {
+            visited.Add(o.Name);
+            if (change == "create")
+            {
+                var made = world.Create("made");
+                made.Tag = "Spawn";
+                Attach(made, journal, "made");
+            }
+            else if (o == spawns[0])
+            {
+                world.DestroyImmediate(spawns[1]);
+            }
+        }
+
+        string[] expected = change == "create" ? ["spawn 0", "spawn 1", "spawn 2"] : ["spawn 0", "spawn 2"];
+        Assert.Equal(expected, visited);
+    }
 }
