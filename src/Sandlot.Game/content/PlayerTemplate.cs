@@ -44,6 +44,9 @@ public static class PlayerTemplate
         capsule.Height = PlayerMyController.StandingHeight;
         capsule.Center = PlayerMyController.StandingCenter;
 
+        // The character's voice: the spawn menu's sound, and later its own (death, hits).
+        root.AddComponent<AudioSource>();
+
         var animator = root.AddComponent<Animator>();
         var controller = root.AddComponent<PlayerMyController>();
         controller.animator = animator;

@@ -110,6 +110,10 @@ public class MatchRoomTests
             Assert.Equal(2, MatchRoom.Characters(w).Count(c => c.Name.StartsWith("MyPlayer", StringComparison.Ordinal)));
             Assert.Equal(0, w.Log.ErrorCount);
         }
+        // A spawn from the menu sounds on the game's own character.
+        var gui = room.B.GetSingleton<Sandlot.Game.Hud.GuiManager>()!;
+        MatchRoom.In(room.B, () => gui.SpawnOject(MatchRoom.Crate));
+        Assert.Equal([gui.buildSound!.Name], MatchRoom.Gm(room.B)!.player!.GetComponent<AudioSource>()!.Played);
     }
 
     [Fact]
