@@ -145,8 +145,9 @@ public sealed partial class World
 
     internal void OnComponentAdded(Component c)
     {
-        // An earlier part's creation moment may have destroyed this one's object already.
-        if (c.IsDestroyed) return;
+        // An earlier part's creation moment may have destroyed this one's object already, or the
+        // caller holds an object destroyed frames ago: a part added to it never comes to life.
+        if (c.IsDestroyed || c.SceneObject.IsDestroyed) return;
         live.Add(c);
         frameListDirty = true;
         Physics.OnComponentAdded(c);
@@ -239,7 +240,11 @@ public sealed partial class World
     private void DestroyTree(SceneObject obj)
     {
         foreach (var child in obj.Transform.Children.ToArray()) DestroyTree(child.SceneObject);
-        foreach (var c in obj.Components.ToArray()) DestroyComponentNow(c);
+        // Until the object is marked, a disable or destroy moment may still add parts to it: those go too.
+        while (obj.Components.Count > 0)
+        {
+            foreach (var c in obj.Components.ToArray()) DestroyComponentNow(c);
+        }
         obj.IsDestroyed = true;
     }
 

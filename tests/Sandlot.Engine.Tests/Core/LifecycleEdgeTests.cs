@@ -135,6 +135,29 @@ public class LifecycleEdgeTests
         Assert.Empty(world.Objects);
     }
 
+    [Theory]
+    [InlineData("in a destroy moment")]
+    [InlineData("after the destroy")]
+    public void A_part_added_to_a_dying_or_dead_object_never_outlives_it(string when)
+    {
+        var world = TestWorld.Create();
+        var journal = new List<string>();
+        var obj = world.Create("doomed");
+        var first = Attach(obj, journal, "first");
+        if (when == "in a destroy moment") first.WhenDisabled = p => Attach(p.SceneObject, journal, "late");
+        world.Step(0.02f);
+
+        world.Destroy(obj);
+        world.Step(0.02f);
+        if (when == "after the destroy") Attach(obj, journal, "late");
+        world.Step(0.02f);
+
+        var late = Moments(journal, "late");
+        Assert.DoesNotContain("frame", late);
+        Assert.Equal(late.Contains("create"), late.Contains("destroy"));
+        Assert.Empty(world.FindComponents<Component>(includeInactive: true));
+    }
+
     [Fact]
     public void Reactivating_an_object_inside_its_disable_moment_leaves_it_active_and_enabled()
     {
