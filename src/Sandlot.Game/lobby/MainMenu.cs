@@ -26,6 +26,9 @@ public sealed class MainMenu : Component, INetworkCallbacks
     /// <summary>Set when this menu instance started a connection.</summary>
     public bool connecting;
 
+    // The pending refresh of the panel being opened: one at a time, and none once the panel is left.
+    private Routine? listRefresh;
+
     private NetworkClient? Client => World.GetSystem<NetworkClient>();
 
     protected override void OnCreate() => InitNickname();
@@ -87,6 +90,7 @@ public sealed class MainMenu : Component, INetworkCallbacks
     /// <summary>Bound to the browser's back control: the main panel again; Connect returns at once while in the lobby.</summary>
     public void BackToMainMenu()
     {
+        StopRoutine(listRefresh);
         multiplayer_menu?.SetActive(false);
         main_menu?.SetActive(true);
     }
@@ -95,6 +99,7 @@ public sealed class MainMenu : Component, INetworkCallbacks
     {
         main_menu?.SetActive(false);
         multiplayer_menu?.SetActive(true);
-        StartRoutine(ShowServerList());
+        StopRoutine(listRefresh);
+        listRefresh = StartRoutine(ShowServerList());
     }
 }

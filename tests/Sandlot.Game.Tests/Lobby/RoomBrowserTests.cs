@@ -59,6 +59,30 @@ public class RoomBrowserTests
         Assert.Equal("First", f.Client(a).NickName);
     }
 
+    [Fact]
+    public void LeavingTheBrowserWithinItsFirstFifthOfASecond_DropsThePendingRefresh_AndReopeningRefreshesOnce()
+    {
+        var f = new LobbyRoomFixture();
+        var a = f.AddMenuClient("a");
+        f.ConnectThroughMenu(a);
+        Assert.Equal(1, a.Log.Count("UpdateServerList"));
+
+        foreach (var button in new[] { "BackButton", "ConnectButton", "BackButton" })
+        {
+            LobbyRoomFixture.Click(a, button);
+            f.Step(0.05f);
+        }
+        f.Step(0.5f);
+        Assert.Equal(1, a.Log.Count("UpdateServerList")); // back on the main panel: nothing refreshed behind it
+
+        LobbyRoomFixture.Click(a, "ConnectButton");
+        f.Step(0.05f);
+        LobbyRoomFixture.Click(a, "BackButton");
+        LobbyRoomFixture.Click(a, "ConnectButton");
+        f.Step(0.5f);
+        Assert.Equal(2, a.Log.Count("UpdateServerList"));
+    }
+
     public static TheoryData<int?, string?, int?, string, int> Forms => new()
     {
         // map index, map by name, player-limit index -> listed map, limit
