@@ -137,6 +137,11 @@ public sealed partial class World
         {
             result = builder();
         }
+        catch
+        {
+            DiscardPartialBuild(mark);
+            throw;
+        }
         finally
         {
             buildDepth--;
@@ -148,6 +153,20 @@ public sealed partial class World
             foreach (var o in created) if (!o.IsDestroyed) GoLive(o);
         }
         return result;
+    }
+
+    /// <summary>A builder that failed leaves no half-built objects behind; none of them has run a moment yet.</summary>
+    private void DiscardPartialBuild(int mark)
+    {
+        var partial = dormant.GetRange(mark, dormant.Count - mark);
+        dormant.RemoveRange(mark, dormant.Count - mark);
+        foreach (var o in partial)
+        {
+            if (o.IsDestroyed) continue;
+            DestroyTree(o);
+            o.Transform.Parent?.DetachChildForDestroy(o.Transform);
+        }
+        objects.RemoveAll(o => o.IsDestroyed);
     }
 
     /// <summary>Instantiates a registered template; null (and a log line) when the name is unknown.</summary>

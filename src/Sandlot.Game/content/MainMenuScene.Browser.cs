@@ -120,14 +120,9 @@ public static partial class MainMenuScene
     {
         var row = world.Create("ServerButton");
         UiKit.Place(row, UiPlacement.ListItem(RowHeight));
-        var image = row.AddComponent<UiImage>();
-        image.Shape = ImageShape.Rounded;
-        image.CornerRadius = UiTheme.Radius;
-        image.Color = UiTheme.Row;
+        UiKit.Rounded(row, UiTheme.Row);
         var click = row.AddComponent<UiButton>();
-        click.NormalColor = UiTheme.Row;
-        click.HoverColor = UiTheme.RowHover;
-        click.PressedColor = UiTheme.SecondaryPressed;
+        UiTheme.RowButton.ApplyTo(click);
         var button = row.AddComponent<ServerButton>();
         click.OnClick.AddListener(button.JoinRoom);
 

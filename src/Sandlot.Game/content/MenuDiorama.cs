@@ -109,10 +109,9 @@ internal static class MenuDiorama
     {
         var g = MapKit.Group(root.SceneObject.World, "Tree", root).Transform;
         g.LocalPosition = at;
-        g.LocalScale = new Vector3(scale);
-        MapKit.Shape(g, "Trunk", MeshShape.Cylinder, new Vector3(0, 1.2f, 0), new Vector3(0.45f, 2.4f, 0.45f), wood);
-        MapKit.Shape(g, "Crown", MeshShape.Sphere, new Vector3(0, 3.2f, 0), new Vector3(2.8f, 2.4f, 2.8f), leaf);
-        MapKit.Shape(g, "CrownTop", MeshShape.Sphere, new Vector3(0.3f, 4.2f, 0.2f), new Vector3(1.8f, 1.6f, 1.8f), leaf * 1.12f);
+        // The maps' tree, a little smaller: the island is a model of the world.
+        g.LocalScale = new Vector3(scale * 0.78f);
+        MapProps.TreeModel(g, wood, leaf);
     }
 
     private static void BuildCrates(Transform root, Vector3 at)

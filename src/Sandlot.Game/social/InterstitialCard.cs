@@ -87,11 +87,7 @@ public sealed class InterstitialCard : Component
         var far = UiKit.Node(p, "Far", UiPlacement.BottomStrip(150, 60)).AddComponent<UiImage>();
         far.Color = Color.Lerp(ad.Ground, ad.Sky, 0.45f);
         far.RaycastTarget = false;
-        var ground = UiKit.Node(p, "Ground", UiPlacement.BottomStrip(0, 170)).AddComponent<UiImage>();
-        ground.Shape = ImageShape.Rounded;
-        ground.CornerRadius = UiTheme.Radius * 1.6f;
-        ground.Color = ad.Ground;
-        ground.RaycastTarget = false;
+        UiKit.Rounded(UiKit.Node(p, "Ground", UiPlacement.BottomStrip(0, 170)), ad.Ground, UiTheme.Radius * 1.6f, takesPointer: false);
         // A shadow under the name keeps it readable on the light grounds (sand, concrete).
         var mapName = ad.MapName.ToUpperInvariant();
         UiKit.Label(p, "MapNameShadow", mapName, UiPlacement.BottomStrip(37, 60, 20) with { Position = new(3, -37) }, 48f,

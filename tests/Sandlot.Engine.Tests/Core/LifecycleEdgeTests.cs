@@ -159,6 +159,30 @@ public class LifecycleEdgeTests
     }
 
     [Fact]
+    public void A_template_that_fails_halfway_leaves_nothing_behind()
+    {
+        var content = new ContentRegistry();
+        var world = TestWorld.Create(content);
+        var holder = world.Create("holder");
+        content.RegisterTemplate("Broken", w =>
+        {
+            var root = w.Create("Broken");
+            w.Create("Part", root.Transform).AddComponent<BoxCollider>();
+            w.Create("Hung", holder.Transform);
+            throw new InvalidOperationException("template fault");
+        });
+
+        Assert.Throws<InvalidOperationException>(() => world.Instantiate("Broken"));
+        var next = world.Create("next");
+        world.Step(0.02f);
+
+        Assert.Equal(["holder", "next"], world.Objects.Select(o => o.Name));
+        Assert.Equal(0, holder.Transform.ChildCount);
+        Assert.Empty(world.FindComponents<BoxCollider>(includeInactive: true));
+        Assert.True(next.Exists);
+    }
+
+    [Fact]
     public void Reactivating_an_object_inside_its_disable_moment_leaves_it_active_and_enabled()
     {
         var world = TestWorld.Create();

@@ -20,26 +20,27 @@ internal static class MapProps
     /// <summary>A broadleaf tree: trunk (solid) and two crowns.</summary>
     public static void Tree(MapSite site, Transform parent, float x, float z, float scale, Color trunk, Color leaf)
     {
-        var (min, _) = site.GroundRange(x, z, 0.5f);
-        var g = site.World.Create("Tree", parent).Transform;
-        g.LocalPosition = MapSite.Local(parent, new Vector3(x, min - 0.2f, z));
+        var g = Plant(site, parent, "Tree", x, z, 0.5f);
         g.LocalScale = new Vector3(scale);
+        Solid(TreeModel(g, trunk, leaf));
+        site.Occupy(x, z, 0.6f * scale);
+    }
+
+    /// <summary>The broadleaf tree's look alone, 5.4 units tall at scale 1: what the menu's backdrop plants too.</summary>
+    public static MeshRenderer TreeModel(Transform g, Color trunk, Color leaf)
+    {
         var t = MapKit.Shape(g, "Trunk", MeshShape.Cylinder, new Vector3(0, 1.6f, 0), new Vector3(0.5f, 3.2f, 0.5f), trunk);
-        t.SceneObject.AddComponent<BoxCollider>().Size = new Vector3(0.9f, 1f, 0.9f);
         MapKit.Shape(g, "Crown", MeshShape.Sphere, new Vector3(0, 4.1f, 0), new Vector3(3.4f, 3f, 3.4f), leaf);
         MapKit.Shape(g, "CrownTop", MeshShape.Sphere, new Vector3(0.35f, 5.4f, 0.2f), new Vector3(2.2f, 2f, 2.2f), leaf * 1.12f);
-        site.Occupy(x, z, 0.6f * scale);
+        return t;
     }
 
     /// <summary>A pine: trunk (solid) and three stacked cones made of squashed spheres.</summary>
     public static void Pine(MapSite site, Transform parent, float x, float z, float scale, Color trunk, Color needles)
     {
-        var (min, _) = site.GroundRange(x, z, 0.5f);
-        var g = site.World.Create("Pine", parent).Transform;
-        g.LocalPosition = MapSite.Local(parent, new Vector3(x, min - 0.2f, z));
+        var g = Plant(site, parent, "Pine", x, z, 0.5f);
         g.LocalScale = new Vector3(scale);
-        var t = MapKit.Shape(g, "Trunk", MeshShape.Cylinder, new Vector3(0, 1.5f, 0), new Vector3(0.45f, 3f, 0.45f), trunk);
-        t.SceneObject.AddComponent<BoxCollider>().Size = new Vector3(0.9f, 1f, 0.9f);
+        Solid(MapKit.Shape(g, "Trunk", MeshShape.Cylinder, new Vector3(0, 1.5f, 0), new Vector3(0.45f, 3f, 0.45f), trunk));
         for (int i = 0; i < 3; i++)
         {
             float w = 3.2f - i * 0.9f;
@@ -51,13 +52,10 @@ internal static class MapProps
     /// <summary>A leaning palm: the trunk is solid near the ground, the fronds are flat boxes.</summary>
     public static void Palm(MapSite site, Transform parent, float x, float z, Color trunk, Color frond)
     {
-        var (min, _) = site.GroundRange(x, z, 0.4f);
-        var g = site.World.Create("Palm", parent).Transform;
-        g.LocalPosition = MapSite.Local(parent, new Vector3(x, min - 0.2f, z));
+        var g = Plant(site, parent, "Palm", x, z, 0.4f);
         g.LocalRotation = Mathx.Euler(0, site.Range(0, 360), 0);
         float lean = site.Range(6, 14);
-        var t = MapKit.Shape(g, "Trunk", MeshShape.Cylinder, new Vector3(0, 3f, 0.4f), new Vector3(0.45f, 6f, 0.45f), trunk, Mathx.Euler(lean, 0, 0));
-        t.SceneObject.AddComponent<BoxCollider>().Size = new Vector3(0.9f, 1f, 0.9f);
+        Solid(MapKit.Shape(g, "Trunk", MeshShape.Cylinder, new Vector3(0, 3f, 0.4f), new Vector3(0.45f, 6f, 0.45f), trunk, Mathx.Euler(lean, 0, 0)));
         var top = new Vector3(0, 6f, 0.4f + MathF.Sin(lean * Mathx.Deg2Rad) * 3f);
         for (int i = 0; i < 5; i++)
         {
@@ -67,6 +65,18 @@ internal static class MapProps
         }
         site.Occupy(x, z, 0.5f);
     }
+
+    // A plant stands on the lowest ground under its foot, sunk a little so no slope shows a gap.
+    private static Transform Plant(MapSite site, Transform parent, string name, float x, float z, float footRadius)
+    {
+        var (min, _) = site.GroundRange(x, z, footRadius);
+        var g = site.World.Create(name, parent).Transform;
+        g.LocalPosition = MapSite.Local(parent, new Vector3(x, min - 0.2f, z));
+        return g;
+    }
+
+    // Only the lower trunk of a plant blocks: a collider a little wider than the trunk, its own height.
+    private static void Solid(MeshRenderer trunk) => trunk.SceneObject.AddComponent<BoxCollider>().Size = new Vector3(0.9f, 1f, 0.9f);
 
     /// <summary>
     /// Four walls with a door gap in the front (+Z), optionally a flat roof reached by a ramp along

@@ -12,13 +12,22 @@ public enum ButtonStyle
     Ghost,
 }
 
-internal static class ButtonStyleColors
+/// <summary>The tints of a button in its three states, and the colour of its label and icon.</summary>
+public readonly record struct ButtonColors(Color Normal, Color Hover, Color Pressed, Color Text)
 {
-    public static (Color Normal, Color Hover, Color Pressed, Color Text) Of(ButtonStyle style) => style switch
+    public static ButtonColors Of(ButtonStyle style) => style switch
     {
-        ButtonStyle.Primary => (UiTheme.Accent, UiTheme.AccentHover, UiTheme.AccentPressed, UiTheme.OnAccent),
-        ButtonStyle.Danger => (UiTheme.Danger, UiTheme.DangerHover, UiTheme.DangerPressed, UiTheme.Text),
-        ButtonStyle.Ghost => (UiTheme.Secondary.WithAlpha(0f), UiTheme.SecondaryHover.WithAlpha(0.6f), UiTheme.SecondaryPressed.WithAlpha(0.8f), UiTheme.TextDim),
-        _ => (UiTheme.Secondary, UiTheme.SecondaryHover, UiTheme.SecondaryPressed, UiTheme.Text),
+        ButtonStyle.Primary => UiTheme.PrimaryButton,
+        ButtonStyle.Danger => UiTheme.DangerButton,
+        ButtonStyle.Ghost => UiTheme.GhostButton,
+        _ => UiTheme.SecondaryButton,
     };
+
+    public void ApplyTo(UiButton button)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        button.NormalColor = Normal;
+        button.HoverColor = Hover;
+        button.PressedColor = Pressed;
+    }
 }

@@ -20,10 +20,8 @@ public sealed class UiChoiceGroup : Component
         {
             if (!button.Exists) continue;
             bool chosen = isChosen();
-            var style = ButtonStyleColors.Of(chosen ? ButtonStyle.Primary : ButtonStyle.Secondary);
-            button.NormalColor = style.Normal;
-            button.HoverColor = style.Hover;
-            button.PressedColor = style.Pressed;
+            var style = ButtonColors.Of(chosen ? ButtonStyle.Primary : ButtonStyle.Secondary);
+            style.ApplyTo(button);
             if (button.Transform.Find("Label")?.SceneObject.GetComponent<UiText>() is { } label) label.Color = style.Text;
         }
     }

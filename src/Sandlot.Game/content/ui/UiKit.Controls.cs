@@ -13,22 +13,13 @@ public static partial class UiKit
         string icon = "", ButtonStyle style = ButtonStyle.Secondary, float fontSize = UiTheme.BodySize)
     {
         var obj = Node(parent, name, place);
-        var (normal, hover, pressed, ink) = ButtonStyleColors.Of(style);
-        var image = obj.AddComponent<UiImage>();
-        image.Shape = ImageShape.Rounded;
-        image.CornerRadius = UiTheme.Radius;
+        var colors = ButtonColors.Of(style);
+        var ink = colors.Text;
         // A button's tint replaces its image colour (alphas multiply), so the image stays white
         // and the style lives in the tint: a ghost button is clear until hovered.
-        image.Color = Color.White;
-        if (style == ButtonStyle.Secondary)
-        {
-            image.OutlineColor = UiTheme.PanelOutline;
-            image.OutlineWidth = 1.5f;
-        }
+        Rounded(obj, Color.White, outline: style == ButtonStyle.Secondary ? UiTheme.PanelOutline : null);
         var button = obj.AddComponent<UiButton>();
-        button.NormalColor = normal;
-        button.HoverColor = hover;
-        button.PressedColor = pressed;
+        colors.ApplyTo(button);
         button.DisabledColor = UiTheme.Disabled;
         if (onClick != null) button.OnClick.AddListener(onClick);
 
@@ -59,12 +50,7 @@ public static partial class UiKit
         string text = "", bool password = false, int characterLimit = 0)
     {
         var obj = Node(parent, name, place);
-        var image = obj.AddComponent<UiImage>();
-        image.Shape = ImageShape.Rounded;
-        image.CornerRadius = UiTheme.Radius;
-        image.Color = UiTheme.Field;
-        image.OutlineColor = UiTheme.FieldOutline;
-        image.OutlineWidth = 1.5f;
+        FieldWell(obj);
         var field = obj.AddComponent<UiInputField>();
         field.Placeholder = placeholder;
         field.IsPassword = password;
@@ -83,12 +69,7 @@ public static partial class UiKit
     public static UiDropdown Dropdown(Transform parent, string name, UiPlacement place, IEnumerable<string> options, int value = 0)
     {
         var obj = Node(parent, name, place);
-        var image = obj.AddComponent<UiImage>();
-        image.Shape = ImageShape.Rounded;
-        image.CornerRadius = UiTheme.Radius;
-        image.Color = UiTheme.Field;
-        image.OutlineColor = UiTheme.FieldOutline;
-        image.OutlineWidth = 1.5f;
+        FieldWell(obj);
         var dropdown = obj.AddComponent<UiDropdown>();
         dropdown.Options.AddRange(options);
         dropdown.SetValueWithoutNotify(value);
@@ -116,18 +97,10 @@ public static partial class UiKit
         slider.BuiltInLook = false; // the child track, fill and knob show the value
 
         var track = Node(obj.Transform, "Track", new UiPlacement(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), UiPlacement.Middle, new Vector2(0f, 6f), Vector2.Zero));
-        var trackImage = track.AddComponent<UiImage>();
-        trackImage.Shape = ImageShape.Rounded;
-        trackImage.CornerRadius = 3f;
-        trackImage.Color = UiTheme.Field;
-        trackImage.RaycastTarget = false;
+        Rounded(track, UiTheme.Field, 3f, takesPointer: false);
 
         var fill = Node(obj.Transform, "Fill", new UiPlacement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 6f), Vector2.Zero));
-        var fillImage = fill.AddComponent<UiImage>();
-        fillImage.Shape = ImageShape.Rounded;
-        fillImage.CornerRadius = 3f;
-        fillImage.Color = UiTheme.Accent;
-        fillImage.RaycastTarget = false;
+        Rounded(fill, UiTheme.Accent, 3f, takesPointer: false);
 
         var knob = Node(obj.Transform, "Handle", UiPlacement.At(UiPlacement.Left, 22f, 22f));
         var knobImage = knob.AddComponent<UiImage>();
@@ -153,13 +126,7 @@ public static partial class UiKit
 
         float box = MathF.Min(26f, place.Size.Y);
         var boxObj = Node(obj.Transform, "Box", UiPlacement.At(UiPlacement.Left, box, box));
-        var boxImage = boxObj.AddComponent<UiImage>();
-        boxImage.Shape = ImageShape.Rounded;
-        boxImage.CornerRadius = 6f;
-        boxImage.Color = UiTheme.Field;
-        boxImage.OutlineColor = UiTheme.FieldOutline;
-        boxImage.OutlineWidth = 1.5f;
-        boxImage.RaycastTarget = false;
+        FieldWell(boxObj, 6f, takesPointer: false);
         Icon(boxObj.Transform, "Check", UiIcons.Check, UiPlacement.Center(box - 8f, box - 8f), UiTheme.OnAccent);
 
         float indent = box + 12f;
@@ -180,11 +147,7 @@ public static partial class UiKit
         var obj = Node(parent, name, place);
         obj.AddComponent<UiScrollList>().VisibleHeight = place.Size.Y - padding;
         Label(obj.Transform, "Overflow", "", UiPlacement.BottomStrip(-20, 18), UiTheme.SmallSize, UiTheme.TextFaint, TextAlign.Right);
-        var image = obj.AddComponent<UiImage>();
-        image.Shape = ImageShape.Rounded;
-        image.CornerRadius = UiTheme.Radius;
-        image.Color = UiTheme.Field.WithAlpha(0.6f);
-        image.RaycastTarget = false;
+        Rounded(obj, UiTheme.Field.WithAlpha(0.6f), takesPointer: false);
         var content = Node(obj.Transform, "Content", UiPlacement.Fill());
         var layout = content.AddComponent<VerticalLayout>();
         layout.Spacing = spacing;

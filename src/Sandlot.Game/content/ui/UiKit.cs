@@ -35,17 +35,31 @@ public static partial class UiKit
     }
 
     /// <summary>A rounded card with a faint outline: the base of every menu and dialog.</summary>
-    public static UiImage Panel(Transform parent, string name, UiPlacement place, bool raised = false)
+    public static UiImage Panel(Transform parent, string name, UiPlacement place, bool raised = false) =>
+        Rounded(Node(parent, name, place), raised ? UiTheme.PanelRaised : UiTheme.Panel, UiTheme.Radius * 1.6f, UiTheme.PanelOutline);
+
+    /// <summary>
+    /// The kit's rounded background on <paramref name="obj"/>, with a thin outline when one is given.
+    /// Pass <paramref name="takesPointer"/> false for pure decoration, so clicks reach what lies under it.
+    /// </summary>
+    public static UiImage Rounded(SceneObject obj, Color color, float radius = UiTheme.Radius, Color? outline = null, bool takesPointer = true)
     {
-        var obj = Node(parent, name, place);
         var image = obj.AddComponent<UiImage>();
         image.Shape = ImageShape.Rounded;
-        image.CornerRadius = UiTheme.Radius * 1.6f;
-        image.Color = raised ? UiTheme.PanelRaised : UiTheme.Panel;
-        image.OutlineColor = UiTheme.PanelOutline;
-        image.OutlineWidth = 1.5f;
+        image.CornerRadius = radius;
+        image.Color = color;
+        if (outline is { } o)
+        {
+            image.OutlineColor = o;
+            image.OutlineWidth = 1.5f;
+        }
+        image.RaycastTarget = takesPointer;
         return image;
     }
+
+    /// <summary>The dark, outlined well of a text field, a drop-down or a check box.</summary>
+    public static UiImage FieldWell(SceneObject obj, float radius = UiTheme.Radius, bool takesPointer = true) =>
+        Rounded(obj, UiTheme.Field, radius, UiTheme.FieldOutline, takesPointer);
 
     /// <summary>A full-window dimmer that also swallows clicks meant for what lies beneath a dialog.</summary>
     public static UiImage Shade(Transform parent, string name)
