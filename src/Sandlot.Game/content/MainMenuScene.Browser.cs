@@ -102,6 +102,7 @@ public static partial class MainMenuScene
         UiKit.Heading(card, "Heading", "Password required", UiPlacement.At(UiPlacement.TopLeft, titleW, titleH, titleX, titleY));
         browser.password_room_text = UiKit.Label(card, "RoomName", "", UiPlacement.At(UiPlacement.TopLeft, titleW, 24, titleX, titleY + titleH + 8),
             UiTheme.BodySize, UiTheme.TextDim);
+        browser.password_room_text.RichText = false;
         UiKit.Caption(card, "PasswordCaption", "Password", UiPlacement.TopStrip(102, 20, 28));
         var field = UiKit.InputField(card, "PasswordField", UiPlacement.TopStrip(124, UiTheme.ControlHeight, 28), "Room password", password: true);
         // Enter in the field confirms, like the button; losing focus does not.
@@ -134,6 +135,9 @@ public static partial class MainMenuScene
         button.map_name_text = UiKit.Label(t, "MapName", "", UiPlacement.At(UiPlacement.Left, PlayersX - MapX - IconGap - ColumnGap, 40, MapX + IconGap), UiTheme.BodySize, UiTheme.TextDim);
         UiKit.Icon(t, "PlayersIcon", UiIcons.Users, UiPlacement.At(UiPlacement.Left, 18, 18, PlayersX), UiTheme.TextDim);
         button.players_text = UiKit.Label(t, "Players", "", UiPlacement.At(UiPlacement.Left, 70, 40, PlayersX + IconGap), UiTheme.BodySize);
+        // Names come from other players: shown as typed, never read as colour tags.
+        button.room_name_text.RichText = false;
+        button.map_name_text.RichText = false;
         button.join_icon = UiKit.Icon(t, "JoinIcon", UiIcons.Play, UiPlacement.At(UiPlacement.Right, 18, 18, -18), UiTheme.Accent).SceneObject;
         return row;
     }

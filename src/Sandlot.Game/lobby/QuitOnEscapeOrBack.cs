@@ -1,8 +1,12 @@
 using Sandlot.Engine;
+using Sandlot.Game.Social;
 
 namespace Sandlot.Game.Lobby;
 
-/// <summary>Quits the application when Escape (a phone's back key) is pressed.</summary>
+/// <summary>
+/// Quits the application when Escape (a phone's back key) is pressed, unless that press has
+/// something nearer to dismiss: a text field, an open drop-down list, the ad card or a dialog.
+/// </summary>
 public sealed class QuitOnEscapeOrBack : Component
 {
     protected override void OnFrame()
@@ -10,6 +14,18 @@ public sealed class QuitOnEscapeOrBack : Component
         // Escape in a text field only lets go of the field; the capture still holds on the frame
         // the field lost the keyboard, so that very press does not quit as well.
         if (World.Ui.KeyboardCaptured) return;
-        if (World.RawInput.KeyPressed(Key.Escape)) World.Quit();
+        if (!World.RawInput.KeyPressed(Key.Escape)) return;
+        if (World.Ui.OpenDropdownWidget is { } list)
+        {
+            list.Hide();
+            return;
+        }
+        // The card sits above everything else, so it goes first.
+        var open = World.FindComponents<IClosesOnEscape>().OrderBy(c => c is InterstitialCard ? 0 : 1);
+        foreach (var dismissable in open)
+        {
+            if (dismissable.CloseOnEscape()) return;
+        }
+        World.Quit();
     }
 }

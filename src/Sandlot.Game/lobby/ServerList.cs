@@ -12,7 +12,7 @@ namespace Sandlot.Game.Lobby;
 /// for the password of a locked room, which the server checks), creates rooms from the form, and
 /// loads the room's map once the client is in.
 /// </summary>
-public sealed class ServerList : Component, INetworkCallbacks
+public sealed class ServerList : Component, INetworkCallbacks, IClosesOnEscape
 {
     /// <summary>Container of the room rows; lays its children out as a list.</summary>
     public Transform? button_parent;
@@ -146,19 +146,27 @@ public sealed class ServerList : Component, INetworkCallbacks
 
     public void ClosePasswordPanel() => password_panel?.SetActive(false);
 
+    bool IClosesOnEscape.CloseOnEscape()
+    {
+        if (password_panel is not { ActiveSelf: true }) return false;
+        ClosePasswordPanel();
+        return true;
+    }
+
     void INetworkCallbacks.OnJoinedRoom()
     {
-        GetComponent<Reklama>()?.ShowInterstitial();
         var client = Client;
         var mapName = client?.CurrentRoom?.CustomProperties.GetValueOrDefault(PropiertiesKeys.MapKey) as string;
         if (client == null || string.IsNullOrEmpty(mapName) || !World.Content.HasScene(mapName))
         {
             // A room made by something else may name a map this build lacks: going back to the
-            // lobby beats sitting in a room with the menu still shown.
+            // lobby beats sitting in a room with the menu still shown. No ad either: the player
+            // entered nothing, and a card would only stand between him and the browser.
             World.Log.Write($"room \"{client?.CurrentRoom?.Name}\" names no known map (\"{mapName}\"); leaving it");
             client?.LeaveRoom();
             return;
         }
+        GetComponent<Reklama>()?.ShowInterstitial();
         client.LoadLevel(mapName);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sandlot.Engine;
 using Sandlot.Game.Content.Ui;
+using Sandlot.Game.Lobby;
 
 namespace Sandlot.Game.Social;
 
@@ -8,7 +9,7 @@ namespace Sandlot.Game.Social;
 /// A house interstitial on screen. It outlives scene loads (an ad asked for when a room is joined
 /// covers the map as it appears) and goes away only through its close controls.
 /// </summary>
-public sealed class InterstitialCard : Component
+public sealed class InterstitialCard : Component, IClosesOnEscape
 {
     public const string RootName = "Interstitial";
 
@@ -17,6 +18,12 @@ public sealed class InterstitialCard : Component
     public static bool IsOnScreen(World world) => world.FindComponent<InterstitialCard>() != null;
 
     public void Close() => World.Destroy(SceneObject);
+
+    bool IClosesOnEscape.CloseOnEscape()
+    {
+        Close();
+        return true;
+    }
 
     protected override void OnFrame()
     {

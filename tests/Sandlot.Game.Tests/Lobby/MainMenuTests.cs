@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Sandlot.Engine;
 using Sandlot.Game.Common;
 using Sandlot.Game.Lobby;
+using Sandlot.Game.Social;
 
 namespace Sandlot.Game.Tests.Lobby;
 
@@ -85,21 +86,61 @@ public partial class MainMenuTests
     }
 
     [Theory]
-    [InlineData("NicknameField")]
-    [InlineData("RoomNameField")]
-    [InlineData("PasswordField")]
-    public void EscapeInATextField_ReleasesTheField_AndOnlyTheNextEscapeQuits(string fieldName)
+    [InlineData("NicknameField", false)]
+    [InlineData("RoomNameField", false)]
+    [InlineData("PasswordField", true)]
+    public void EscapeInATextField_OnlyReleasesTheField(string fieldName, bool inDialog)
     {
         using var f = new MenuFixture();
         f.OpenMenu();
         f.Menu.multiplayer_menu!.SetActive(true);
-        f.Browser.password_panel!.SetActive(true);
+        if (inDialog) f.Browser.ActivePasswordPanel("Vault");
         var field = f.World.FindComponents<UiInputField>().First(x => x.Name == fieldName);
         field.Focus();
         f.World.Step(MenuFixture.Frame);
 
         PressEscape(f);
         Assert.False(field.IsFocused);
+        Assert.False(f.World.QuitRequested);
+        Assert.Equal(inDialog, f.Browser.password_panel!.ActiveSelf);
+
+        // One step back per press: the dialog, if any, goes next, and only then the game.
+        PressEscape(f);
+        Assert.False(f.Browser.password_panel.ActiveSelf);
+        Assert.Equal(!inDialog, f.World.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("password dialog")]
+    [InlineData("map list")]
+    [InlineData("ad card")]
+    public void EscapeWithSomethingOpen_ClosesIt_AndOnlyTheNextEscapeQuits(string open)
+    {
+        using var f = new MenuFixture();
+        f.OpenMenu();
+        f.Menu.multiplayer_menu!.SetActive(true);
+        Func<bool> isOpen;
+        switch (open)
+        {
+            case "password dialog":
+                f.Browser.ActivePasswordPanel("Vault");
+                isOpen = () => f.Browser.password_panel!.ActiveSelf;
+                break;
+            case "map list":
+                var maps = f.World.FindComponents<UiDropdown>().Single(d => d.Name == "MapDropdown");
+                maps.Show();
+                isOpen = () => maps.IsOpen;
+                break;
+            default:
+                InterstitialCard.Present(f.World, HouseAdCatalog.Compose(new Random(1)));
+                isOpen = () => InterstitialCard.IsOnScreen(f.World);
+                break;
+        }
+        f.World.Step(MenuFixture.Frame);
+        Assert.True(isOpen());
+
+        PressEscape(f);
+        Assert.False(isOpen());
         Assert.False(f.World.QuitRequested);
 
         PressEscape(f);

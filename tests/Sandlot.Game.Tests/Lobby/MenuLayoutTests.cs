@@ -66,6 +66,25 @@ public class MenuLayoutTests
         Assert.Equal(shown, row.join_icon!.ActiveSelf);
     }
 
+    [Fact]
+    public void NamesFromTheLobby_AreShownAsTyped_NotReadAsColourTags()
+    {
+        using var f = new MenuFixture();
+        f.OpenMenu();
+        f.Menu.multiplayer_menu!.SetActive(true);
+        const string name = "<color=#00000000>Hidden</color>";
+        var room = new RoomInfo { Name = name, PlayerCount = 1, MaxPlayers = 4 };
+        room.CustomProperties[Sandlot.Game.Common.PropiertiesKeys.MapKey] = "<color=red>Sand</color>";
+        var row = AddRow(f, room).GetComponent<ServerButton>()!;
+        f.Browser.ActivePasswordPanel(name);
+
+        foreach (var label in new[] { row.room_name_text!, row.map_name_text!, f.Browser.password_room_text! })
+        {
+            Assert.False(label.RichText, label.Name);
+            Assert.Contains("<color=", label.Text, StringComparison.Ordinal);
+        }
+    }
+
     [Theory]
     [InlineData("Dunes", 100f, "Dunes")]
     [InlineData("abcdefghij", 0f, "abcdefghij")] // no width known: left alone

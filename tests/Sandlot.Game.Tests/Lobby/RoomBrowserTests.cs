@@ -260,6 +260,26 @@ public class RoomBrowserTests
         Assert.True(InterstitialCard.IsOnScreen(a));
     }
 
+    [Fact]
+    public void JoiningARoomWithAnUnknownMap_LeavesIt_WithoutAnAdOverTheBrowser()
+    {
+        var f = new LobbyRoomFixture();
+        var a = f.AddMenuClient("a");
+        f.ConnectThroughMenu(a);
+        f.Step(1.2f); // the house ad has loaded by now
+        var ads = a.FindComponent<InterstitialAds>()!;
+        Assert.NotNull(ads.Loaded);
+
+        f.CreateThroughForm(a, "Elsewhere", choose: s => s.SetMap("Moon"));
+        f.Until(() => a.Log.Lines.Any(l => l.Contains("names no known map", StringComparison.Ordinal)), "the room to be entered");
+        f.Until(() => f.Client(a).InLobby, "the lobby again");
+        f.Step(0.2f);
+        Assert.False(InterstitialCard.IsOnScreen(a));
+        Assert.Equal(0, ads.RequestCount);
+        Assert.Null(LobbyRoomFixture.ArrivedAt(a));
+        Assert.True(LobbyRoomFixture.Menu(a).multiplayer_menu!.ActiveInHierarchy);
+    }
+
     private sealed class JoinFailures(List<RoomError> into) : INetworkCallbacks
     {
         public void OnJoinRoomFailed(RoomError error, string message) => into.Add(error);

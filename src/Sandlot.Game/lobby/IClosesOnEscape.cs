@@ -1,0 +1,11 @@
+namespace Sandlot.Game.Lobby;
+
+/// <summary>
+/// Something on screen that Escape (the back key) dismisses before it may quit the game: a dialog,
+/// an interstitial. <see cref="QuitOnEscapeOrBack"/> asks these first.
+/// </summary>
+public interface IClosesOnEscape
+{
+    /// <summary>Closes what is open and returns true; returns false when nothing was open.</summary>
+    bool CloseOnEscape();
+}
