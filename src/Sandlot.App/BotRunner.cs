@@ -12,7 +12,7 @@ namespace Sandlot.App;
 /// Headless players for load tests: N worlds with no window, each connected to the server, joining
 /// one room and wandering. Prints one status line a second and every error line a bot logs.
 /// </summary>
-internal static class BotRunner
+public static class BotRunner
 {
     private const float FrameDelta = 1f / 60f;
 
@@ -62,12 +62,13 @@ internal static class BotRunner
                 Console.WriteLine($"{now,6:0}s  bots {bots.Count}  connected {connected}  in room {inRoom}  spawned {spawned}  errors {errors}");
             }
         }
+        int spawnedAtEnd = bots.Count(b => b.Pilot.Spawned);
         foreach (var b in bots)
         {
             using (b.World.Enter()) Network.ClientOrNull?.Disconnect();
             b.Transport.Dispose();
         }
-        Console.WriteLine(errors == 0 ? "bots finished with no error lines" : $"bots finished with {errors} error lines");
-        return errors == 0 ? 0 : 1;
+        Console.WriteLine($"bots finished: {spawnedAtEnd} of {bots.Count} in the map, {errors} error lines");
+        return errors == 0 && spawnedAtEnd == bots.Count ? 0 : 1;
     }
 }
