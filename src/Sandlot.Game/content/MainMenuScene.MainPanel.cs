@@ -11,8 +11,10 @@ public static partial class MainMenuScene
     private static SceneObject BuildMainPanel(Transform root, MainMenu menu)
     {
         var page = UiKit.Node(root, "MainPage", UiPlacement.Fill());
-        UiKit.Label(page.Transform, "Tagline", "BUILD  ·  FIGHT  ·  DRIVE", UiPlacement.TopStrip(118, 24), UiTheme.SmallSize,
-            UiTheme.Accent, TextAlign.Center, bold: true);
+        // On a badge: accent letters straight on the pale sky could hardly be read.
+        var tagline = UiKit.Rounded(UiKit.Node(page.Transform, "Tagline", UiPlacement.At(UiPlacement.Top, 270, 28, 0, 126)), UiTheme.Accent,
+            14f, takesPointer: false);
+        UiKit.Label(tagline.Transform, "Text", "BUILD  ·  FIGHT  ·  DRIVE", UiPlacement.Fill(), UiTheme.SmallSize, UiTheme.OnAccent, TextAlign.Center, bold: true);
         var panel = UiKit.Panel(page.Transform, "MainPanel", UiPlacement.At(UiPlacement.Left, 440, 340, 90, 60)).Transform;
 
         UiKit.Heading(panel, "Heading", "Play online", UiPlacement.TopStrip(24, 36, 32));
@@ -39,7 +41,8 @@ public static partial class MainMenuScene
     private static void BuildFooter(Transform page)
     {
         var bar = UiKit.Node(page, "FooterBar", UiPlacement.BottomStrip(0, 56)).AddComponent<UiImage>();
-        bar.Color = new Color(0.03f, 0.04f, 0.06f, 0.55f);
+        // Dark enough that the dim link text stays readable over bright sand.
+        bar.Color = new Color(0.03f, 0.04f, 0.06f, 0.8f);
         bar.RaycastTarget = false;
         UiKit.Label(page, "Version", GameInfo.Version, UiPlacement.At(UiPlacement.BottomLeft, 300, 24, 20, -14),
             UiTheme.SmallSize, UiTheme.TextDim);

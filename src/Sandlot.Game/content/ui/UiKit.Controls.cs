@@ -30,7 +30,15 @@ public static partial class UiKit
             var at = hasText ? UiPlacement.At(UiPlacement.Left, iconSize, iconSize, 16f) : UiPlacement.Center(iconSize, iconSize);
             Icon(obj.Transform, "Icon", icon, at, ink);
         }
-        if (hasText)
+        if (hasText && icon.Length > 0 && style == ButtonStyle.Ghost)
+        {
+            // A ghost button has no visible edge, so its label reads as a link: right after the
+            // icon, not centred in an invisible box with a gap that depends on the word.
+            float indent = 16f + iconSize + 10f;
+            var labelPlace = new UiPlacement(Vector2.Zero, Vector2.One, UiPlacement.Middle, new Vector2(-indent - 12f, 0f), new Vector2((indent - 12f) / 2f, 0f));
+            Label(obj.Transform, "Label", text, labelPlace, fontSize, ink);
+        }
+        else if (hasText)
         {
             // Leave room for the icon so a centred label never runs under it.
             float inset = icon.Length > 0 ? 16f + iconSize : 12f;
