@@ -1,9 +1,12 @@
+using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Sandlot.Engine;
 using Sandlot.Game.Common;
 using Sandlot.Game.Content.Ui;
 using Sandlot.Game.Social;
 using Sandlot.Net;
+using Sandlot.Net.Protocol;
 
 namespace Sandlot.Game.Lobby;
 
@@ -77,7 +80,9 @@ public sealed class ServerList : Component, INetworkCallbacks, IClosesOnEscape
     {
         var client = Client;
         if (client == null) return;
-        var name = server_create_setup.server_name_input_field?.Text ?? "";
+        // The field counts characters, the service bytes: a long name in a wide script would be
+        // refused with nothing to show for it, so it is cut to what the service carries.
+        var name = FitBytes(server_create_setup.server_name_input_field?.Text ?? "", Limits.MaxNameBytes);
         if (name.Length == 0) name = "Room " + World.Random.Next(1, 10000);
         var password = server_create_setup.password_input_field?.Text ?? "";
         var options = new RoomOptions
@@ -95,6 +100,22 @@ public sealed class ServerList : Component, INetworkCallbacks, IClosesOnEscape
             Password = password.Length > 0 ? password : null,
         };
         client.CreateRoom(name, options);
+    }
+
+    private static string FitBytes(string text, int maxBytes)
+    {
+        if (Encoding.UTF8.GetByteCount(text) <= maxBytes) return text;
+        var fitted = new StringBuilder();
+        int bytes = 0;
+        var characters = StringInfo.GetTextElementEnumerator(text);
+        while (characters.MoveNext())
+        {
+            var character = characters.GetTextElement();
+            bytes += Encoding.UTF8.GetByteCount(character);
+            if (bytes > maxBytes) break;
+            fitted.Append(character);
+        }
+        return fitted.ToString();
     }
 
     /// <summary>Joins a room by name; a listed locked room asks for its password first.</summary>

@@ -59,6 +59,19 @@ public class RoomBrowserTests
         Assert.Equal("First", f.Client(a).NickName);
     }
 
+    [Theory]
+    [InlineData("界", 21)] // 3 bytes each: 32 typed would be 96 bytes, the service carries 64
+    [InlineData("Ж", 32)]  // 2 bytes each: 32 fit as typed
+    public void ALongNameInAWideScript_StillCreatesTheRoom_CutToWhatTheServiceCarries(string letter, int kept)
+    {
+        var f = new LobbyRoomFixture();
+        var a = f.AddMenuClient("a");
+        f.ConnectThroughMenu(a);
+        f.CreateThroughForm(a, string.Concat(Enumerable.Repeat(letter, 32)));
+        f.Until(() => LobbyRoomFixture.ArrivedAt(a) != null, "the map");
+        Assert.Equal(string.Concat(Enumerable.Repeat(letter, kept)), f.Client(a).CurrentRoom!.Name);
+    }
+
     [Fact]
     public void LeavingTheBrowserWithinItsFirstFifthOfASecond_DropsThePendingRefresh_AndReopeningRefreshesOnce()
     {
