@@ -404,7 +404,7 @@ public sealed partial class PhysicsScene : IDisposable
         if (dt != dampingDt)
         {
             dampingDt = dt;
-            foreach (var b in bodies) b.Rigidbody!.ApplySettings(dt);
+            foreach (var b in bodies) b.Rigidbody!.SetDampingStep(dt);
         }
         if (listenersDirty) RefreshListeners();
         foreach (var link in listening) link.PreStepVelocity = link.Body.Velocity;

@@ -323,6 +323,12 @@ public sealed class Rigidbody : Component
         b.Restitution = restitution;
         b.Velocity = Mask(velocity);
         b.AngularVelocity = MaskAngular(angularVelocity);
+        SetDampingStep(dt);
+    }
+
+    /// <summary>A new step length changes only the per-step damping; the body's motion is left as it is.</summary>
+    internal void SetDampingStep(float dt)
+    {
         dampingDt = dt;
         ApplyDamping();
     }

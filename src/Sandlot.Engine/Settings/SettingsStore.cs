@@ -49,7 +49,17 @@ public sealed class SettingsStore
     }
 
     public void SetString(string key, string value) => Set(key, JsonValue.Create(value ?? ""));
-    public void SetFloat(string key, float value) => Set(key, JsonValue.Create(value));
+    public void SetFloat(string key, float value)
+    {
+        // JSON has no NaN or infinity: storing one would throw on every later read and flush.
+        if (!float.IsFinite(value))
+        {
+            log.Write($"settings: refused \"{key}\" = {Invariant(value)}: not a finite number");
+            return;
+        }
+        Set(key, JsonValue.Create(value));
+    }
+
     public void SetInt(string key, int value) => Set(key, JsonValue.Create(value));
 
     public string GetString(string key, string defaultValue = "") =>

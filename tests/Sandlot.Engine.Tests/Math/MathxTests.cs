@@ -83,6 +83,20 @@ public class MathxTests
         Assert.InRange(trace[17], 0.5f, 0.75f);
     }
 
+    // Hand-worked single steps of the spring (omega = 2 / smoothTime, decay 1 / (1 + x + 0.48x^2 + 0.235x^3)):
+    // a step the length of the smooth time, a 60 Hz step, and one that would overshoot and lands on the target.
+    [Theory]
+    [InlineData(0f, 1f, 0f, 0.3f, 0.3f, 0.5588f, 1.9608f)]
+    [InlineData(0f, 1f, 0f, 0.3f, 1f / 60f, 0.0056f, 0.6629f)]
+    [InlineData(0.9f, 1f, 10f, 0.3f, 0.3f, 1f, 0f)]
+    [InlineData(2f, -2f, 0f, 0.5f, 0.5f, -0.2353f, -4.7059f)]
+    public void SmoothDamp_single_steps_match_hand_computed_values(float current, float target, float velocity, float smoothTime, float dt, float expected, float expectedVelocity)
+    {
+        float result = Mathx.SmoothDamp(current, target, ref velocity, smoothTime, dt);
+        Assert.Equal(expected, result, 3);
+        Assert.Equal(expectedVelocity, velocity, 3);
+    }
+
     public static TheoryData<Vector3, Vector3> EulerCases => new()
     {
         // Euler (x, y, z) applied z, x, y -> where local +Z (forward) ends up.

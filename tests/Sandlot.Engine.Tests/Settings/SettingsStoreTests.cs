@@ -57,6 +57,44 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_write_keeps_the_old_file_whole_and_is_logged()
+    {
+        var log = new EngineLog("t", false);
+        var store = new SettingsStore(File, log);
+        store.SetInt("volume", 7);
+        store.Flush();
+        string before = System.IO.File.ReadAllText(File);
+
+        // The temporary file cannot be made: the rename never happens and the old file is untouched.
+        Directory.CreateDirectory(File + ".tmp");
+        store.SetInt("volume", 3);
+        store.Flush();
+
+        Assert.Equal(before, System.IO.File.ReadAllText(File));
+        Assert.True(store.Dirty);
+        Assert.Single(log.Lines, l => l.StartsWith("settings: could not write", StringComparison.Ordinal));
+        Assert.Equal(7, new SettingsStore(File, log).GetInt("volume"));
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_float_that_is_not_a_number_is_refused_with_a_log_line_and_the_store_still_saves(float bad)
+    {
+        var log = new EngineLog("t", false);
+        var store = new SettingsStore(File, log);
+        store.SetFloat("sens", 0.5f);
+
+        store.SetFloat("sens", bad);
+
+        Assert.Equal(0.5f, store.GetFloat("sens"));
+        Assert.Single(log.Lines, l => l.Contains("\"sens\"", StringComparison.Ordinal));
+        store.Flush();
+        Assert.Equal(0.5f, new SettingsStore(File, log).GetFloat("sens"));
+    }
+
+    [Fact]
     public void A_store_without_a_path_never_touches_the_disk()
     {
         var store = new SettingsStore(null, new EngineLog("t", false));
