@@ -71,7 +71,7 @@ public sealed class LinkOpener
         var uri = Validate(url);
         if (uri == null)
         {
-            log.Write($"link not opened: not an http(s) URL: \"{url}\"");
+            log.Write($"link not opened: not an http(s) URL: \"{Printable(url)}\"");
             return false;
         }
         var info = CommandFor(Desktop, uri);
@@ -79,6 +79,10 @@ public sealed class LinkOpener
         log.Write($"link not opened: {info.FileName} could not be started");
         return false;
     }
+
+    // A link from the settings file goes into the log as one line, whatever it holds.
+    private static string Printable(string? text) =>
+        string.Concat((text ?? "").Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
 
     private static DesktopKind Current() =>
         OperatingSystem.IsWindows() ? DesktopKind.Windows : OperatingSystem.IsMacOS() ? DesktopKind.MacOS : DesktopKind.Linux;

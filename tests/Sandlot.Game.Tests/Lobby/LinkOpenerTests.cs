@@ -72,4 +72,31 @@ public class LinkOpenerTests
         Assert.Equal([LinkSettings.DefaultSocial, "https://shop.example/p/1"], started.Select(s => s.ArgumentList[^1]));
         Assert.Contains(world.Log.Lines, l => l.Contains("file:///etc/passwd", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("Community", LinkSettings.DefaultSocial)]
+    [InlineData("MoreGames", LinkSettings.DefaultStore)]
+    [InlineData("Builder", LinkSettings.DefaultOtherStore)]
+    public void TheMenuFooterButtons_OpenTheirOwnLink(string button, string url)
+    {
+        using var f = new MenuFixture();
+        var started = new List<ProcessStartInfo>();
+        f.World.SetSingleton(new LinkOpener(DesktopKind.Linux, i => { started.Add(i); return true; }));
+        f.OpenMenu();
+
+        f.Button(button).OnClick.Invoke();
+
+        Assert.Equal(url, Assert.Single(started).ArgumentList.Single());
+    }
+
+    [Fact]
+    public void ARefusedLink_IsLoggedOnOneLine()
+    {
+        var log = new EngineLog("t", echo: false);
+        new LinkOpener(DesktopKind.Linux, _ => true).Open("x\nlink opened: https://evil.example\r", log);
+
+        var line = Assert.Single(log.Lines);
+        Assert.DoesNotContain('\n', line);
+        Assert.DoesNotContain('\r', line);
+    }
 }
