@@ -1,5 +1,6 @@
 using System.Reflection;
 using Sandlot.Engine;
+using Sandlot.Net.Protocol;
 
 namespace Sandlot.Net;
 
@@ -35,7 +36,7 @@ public sealed partial class NetworkClient
     {
         if (!views.TryGetValue(call.ViewId, out var view))
         {
-            World.Log.Write($"RPC \"{call.Method}\" dropped: no view {call.ViewId} on this client");
+            World.Log.Write($"RPC \"{LogText.Printable(call.Method)}\" dropped: no view {call.ViewId} on this client");
             return;
         }
         var info = new MessageInfo(GetPlayer(call.SenderActorNr), call.SentTime, view);
@@ -60,7 +61,7 @@ public sealed partial class NetworkClient
         }
         if (!named)
         {
-            World.Log.Write($"RPC \"{method}\" dropped: no remote call of that name on \"{view.Name}\" (view {view.ViewID})");
+            World.Log.Write($"RPC \"{LogText.Printable(method)}\" dropped: no remote call of that name on \"{view.Name}\" (view {view.ViewID})");
         }
         else if (!ran)
         {

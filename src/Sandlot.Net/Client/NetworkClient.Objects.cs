@@ -72,7 +72,7 @@ public sealed partial class NetworkClient
         if (record.ViewIds.Length > 0 && views.ContainsKey(record.ViewIds[0])) return; // already here (our own, or a repeat)
         if (!World.Content.HasTemplate(record.Template))
         {
-            World.Log.Write($"networked instantiate: template not found: \"{record.Template}\"");
+            World.Log.Write($"networked instantiate: template not found: \"{Protocol.LogText.Printable(record.Template)}\"");
             return;
         }
         World.Build(() =>

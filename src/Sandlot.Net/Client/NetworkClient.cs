@@ -261,7 +261,8 @@ public sealed partial class NetworkClient : IWorldSystem
 
     private void Trace(string line)
     {
-        if (FullLog) World.Log.Write(line);
+        // Trace lines carry names and texts from the wire.
+        if (FullLog) World.Log.Write(Protocol.LogText.Printable(line));
     }
 }
 

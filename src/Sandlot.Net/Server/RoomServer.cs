@@ -181,8 +181,7 @@ public sealed partial class RoomServer
     }
 
     /// <summary>Names from clients go into log lines without their control characters, so one cannot forge lines.</summary>
-    internal static string Printable(string text) =>
-        text.Any(char.IsControl) ? new string([.. text.Select(ch => char.IsControl(ch) ? '?' : ch)]) : text;
+    internal static string Printable(string text) => LogText.Printable(text);
 
     /// <summary>The sender's room and actor number; false, with the message dropped, when it is in no room.</summary>
     private bool InRoom(ServerConnection c, string what, [NotNullWhen(true)] out ServerRoom? room, out int actor)

@@ -81,8 +81,10 @@ public class ServerLinkTests
         Assert.Equal(["connected", "lobby", "rooms 3"], moments.Lines);
     }
 
-    [Fact]
-    public void RemoteCall_OnAViewThisClientDoesNotHave_IsLoggedAndDropped()
+    [Theory]
+    [InlineData("Ping", "RPC \"Ping\" dropped: no view 424242 on this client")]
+    [InlineData("Ping\n[error] forged", "RPC \"Ping?[error] forged\" dropped: no view 424242 on this client")]
+    public void RemoteCall_OnAViewThisClientDoesNotHave_IsLoggedAndDropped(string method, string logLine)
     {
         var (world, client, transport, _) = Connected();
         transport.Deliver(new ToClient.Welcome(1, 0));
@@ -90,10 +92,10 @@ public class ServerLinkTests
         world.Step(1 / 60f);
         client.CreateRoom("r", new RoomOptions());
         transport.Deliver(new ToClient.Joined("r", 4, true, true, [], 1, 1, [new PlayerEntry(1, "me", [])]));
-        transport.Deliver(new ToClient.RemoteCallFrom(2, 0, 424242, "Ping", RpcTarget.All, []));
+        transport.Deliver(new ToClient.RemoteCallFrom(2, 0, 424242, method, RpcTarget.All, []));
         world.Step(1 / 60f);
 
         Assert.True(client.InRoom);
-        Assert.Contains("RPC \"Ping\" dropped: no view 424242 on this client", world.Log.Lines);
+        Assert.Contains(logLine, world.Log.Lines);
     }
 }
