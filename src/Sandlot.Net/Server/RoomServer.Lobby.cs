@@ -104,7 +104,9 @@ public sealed partial class RoomServer
         string text = "";
         var room = c.Lobby!.Rooms.GetValueOrDefault(m.Name);
         if (c.Room != null) (error, text) = (RoomError.NotInLobby, "already in a room");
-        else if (room == null) (error, text) = (RoomError.NotFound, $"no room named \"{m.Name}\"");
+        else if (room == null) (error, text) = (RoomError.NotFound, InAnotherVersion(c, m.Name)
+            ? $"the room \"{m.Name}\" runs another version of the game"
+            : $"no room named \"{m.Name}\"");
         else if (!room.IsOpen) (error, text) = (RoomError.Closed, "the room is closed");
         else if (room.IsFull) (error, text) = (RoomError.Full, "the room is full");
         else if (room.NextActor > ViewIds.MaxActorWithRange) (error, text) = (RoomError.Closed, "the room has used up its actor numbers");
@@ -116,6 +118,10 @@ public sealed partial class RoomServer
         }
         EnterRoom(c, room!);
     }
+
+    /// <summary>True when a room of that name exists for another application version (the lobbies are apart, but a typed name deserves a clear answer).</summary>
+    private bool InAnotherVersion(ServerConnection c, string name) =>
+        lobbies.Values.Any(l => l != c.Lobby && l.Rooms.ContainsKey(name));
 
     /// <summary>Constant-time check, with a budget of wrong attempts per window so passwords cannot be guessed at the packet rate.</summary>
     private bool PasswordAccepted(ServerConnection c, ServerRoom room, string? attempt)

@@ -6,12 +6,15 @@ public sealed record ServerStatus(
 {
     public static readonly ServerStatus Empty = new(0, 0, 0, 0, 0, 0, 0, 0);
 
-    /// <summary>One status line, with per-second rates against an earlier snapshot.</summary>
+    /// <summary>
+    /// One status line, with per-second rates against an earlier snapshot; drops show the total and
+    /// how many are new since it, so an operator sees whether they are still happening.
+    /// </summary>
     public string Line(ServerStatus earlier, double seconds)
     {
         double s = Math.Max(seconds, 1e-6);
         return $"rooms {Rooms}, players {Players}, connections {Connections}, " +
                $"messages in {(MessagesIn - earlier.MessagesIn) / s:0}/s out {(MessagesOut - earlier.MessagesOut) / s:0}/s, " +
-               $"bytes in {(BytesIn - earlier.BytesIn) / s:0}/s out {(BytesOut - earlier.BytesOut) / s:0}/s, dropped {Dropped}";
+               $"bytes in {(BytesIn - earlier.BytesIn) / s:0}/s out {(BytesOut - earlier.BytesOut) / s:0}/s, dropped {Dropped} (+{Dropped - earlier.Dropped})";
     }
 }

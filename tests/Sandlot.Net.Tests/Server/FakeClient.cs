@@ -13,6 +13,7 @@ public sealed class FakeClient(IClientTransport transport)
     public List<Message> Received { get; } = [];
     public List<byte[]> RawReceived { get; } = [];
     public bool Disconnected { get; private set; }
+    public DisconnectCause? DisconnectCause { get; private set; }
     public int Actor { get; set; }
 
     public void Send(Message message, bool reliable = true) => Transport.Send(message.ToBytes(), reliable);
@@ -25,7 +26,11 @@ public sealed class FakeClient(IClientTransport transport)
         Transport.Poll(events);
         foreach (var e in events)
         {
-            if (e.Kind == TransportEventKind.Disconnected) Disconnected = true;
+            if (e.Kind == TransportEventKind.Disconnected)
+            {
+                Disconnected = true;
+                DisconnectCause = e.Cause;
+            }
             if (e.Kind != TransportEventKind.Message) continue;
             RawReceived.Add(e.Data!);
             Assert.Equal(DecodeError.None, ToClient.Decode(e.Data, out var message));

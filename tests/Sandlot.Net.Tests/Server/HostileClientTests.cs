@@ -78,6 +78,28 @@ public class HostileClientTests
         Assert.Equal(2, f.Server.Dropped(DropReason.RateLimited));
     }
 
+    /// <summary>The default budgets (500 packets, 256 KiB a second) hold per connection: a flooder's excess is dropped, its room mate's traffic is not.</summary>
+    [Theory]
+    [InlineData(600, 8, 500)]
+    [InlineData(100, 4000, 65)]
+    public void DefaultBudgets_DropOnlyTheFloodersExcess(int packets, int argumentLength, int expectedThrough)
+    {
+        var f = new ServerFixture();
+        var flooder = f.CreateRoom("flooder", "R");
+        var mate = f.Join("mate", "R");
+        var watcher = f.Join("watcher", "R");
+        f.Step(1.0);
+        var flood = new ToServer.RemoteCall(1, "m", RpcTarget.Others, [new string('x', argumentLength)]).ToBytes();
+        for (int i = 0; i < packets; i++) flooder.SendRaw(flood);
+        for (int i = 0; i < 20; i++) mate.Send(new ToServer.RemoteCall(1, "ok", RpcTarget.Others, [i]));
+        f.Step(0.05);
+
+        var calls = watcher.All<ToClient.RemoteCallFrom>().ToList();
+        Assert.Equal(expectedThrough, calls.Count(c => c.Method == "m"));
+        Assert.Equal(20, calls.Count(c => c.Method == "ok"));
+        Assert.Equal(packets - expectedThrough, f.Server.Dropped(DropReason.RateLimited));
+    }
+
     [Fact]
     public void OperationsInTheWrongPlace_AreDropped()
     {

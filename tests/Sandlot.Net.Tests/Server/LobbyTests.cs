@@ -28,7 +28,9 @@ public class LobbyTests
         other.Send(new ToServer.JoinRoom("A", null));
         other.Send(new ToServer.CreateRoom("A", 10, true, true, [], [], null));
         f.Step();
-        Assert.Equal(RoomError.NotFound, other.All<ToClient.OperationFailed>().First().Error);
+        var refused = other.All<ToClient.OperationFailed>().First();
+        Assert.Equal(RoomError.NotFound, refused.Error);
+        Assert.Contains("another version", refused.Text);
         Assert.True(other.Got<ToClient.Joined>(), "a room of the same name in another version's lobby is a different room");
     }
 
