@@ -55,9 +55,21 @@ public sealed partial class RoomServer
         if (!lobby.ListDirty) SendRoomList(lobby, [c]);
     }
 
-    private static void LeaveLobby(ServerConnection c)
+    private void LeaveLobby(ServerConnection c)
     {
-        c.Lobby?.Members.Remove(c);
+        if (c.Lobby == null) return;
+        c.Lobby.Members.Remove(c);
+        ForgetIfEmpty(c.Lobby);
+    }
+
+    /// <summary>
+    /// Versions come from the wire: a lobby nobody browses and no room uses is dropped, so clients
+    /// reconnecting with ever new versions cannot grow the server. A connection keeps its reference
+    /// only while it is a member or in one of the lobby's rooms; a later entry finds or makes it anew.
+    /// </summary>
+    private void ForgetIfEmpty(Lobby lobby)
+    {
+        if (lobby.Members.Count == 0 && lobby.Rooms.Count == 0) lobbies.Remove(lobby.AppVersion);
     }
 
     private void OnSetNickName(ServerConnection c, ToServer.SetNickName m)
@@ -188,6 +200,7 @@ public sealed partial class RoomServer
         {
             room.Lobby.Rooms.Remove(room.Name);
             roomCount--;
+            ForgetIfEmpty(room.Lobby);
             log($"room \"{Printable(room.Name)}\" closed: its last player left");
             return;
         }
