@@ -55,9 +55,21 @@ public sealed partial class RoomServer
         if (!lobby.ListDirty) SendRoomList(lobby, [c]);
     }
 
-    private static void LeaveLobby(ServerConnection c)
+    private void LeaveLobby(ServerConnection c)
     {
-        c.Lobby?.Members.Remove(c);
+        if (c.Lobby == null) return;
+        c.Lobby.Members.Remove(c);
+        ForgetIfEmpty(c.Lobby);
+    }
+
+    /// <summary>
+    /// Versions come from the wire: a lobby nobody browses and no room uses is dropped, so clients
+    /// reconnecting with ever new versions cannot grow the server. A connection keeps its reference
+    /// only while it is a member or in one of the lobby's rooms; a later entry finds or makes it anew.
+    /// </summary>
+    private void ForgetIfEmpty(Lobby lobby)
+    {
+        if (lobby.Members.Count == 0 && lobby.Rooms.Count == 0) lobbies.Remove(lobby.AppVersion);
     }
 
     private void OnSetNickName(ServerConnection c, ToServer.SetNickName m)
@@ -104,7 +116,9 @@ public sealed partial class RoomServer
         string text = "";
         var room = c.Lobby!.Rooms.GetValueOrDefault(m.Name);
         if (c.Room != null) (error, text) = (RoomError.NotInLobby, "already in a room");
-        else if (room == null) (error, text) = (RoomError.NotFound, $"no room named \"{m.Name}\"");
+        else if (room == null) (error, text) = (RoomError.NotFound, InAnotherVersion(c, m.Name)
+            ? $"the room \"{m.Name}\" runs another version of the game"
+            : $"no room named \"{m.Name}\"");
         else if (!room.IsOpen) (error, text) = (RoomError.Closed, "the room is closed");
         else if (room.IsFull) (error, text) = (RoomError.Full, "the room is full");
         else if (room.NextActor > ViewIds.MaxActorWithRange) (error, text) = (RoomError.Closed, "the room has used up its actor numbers");
@@ -116,6 +130,10 @@ public sealed partial class RoomServer
         }
         EnterRoom(c, room!);
     }
+
+    /// <summary>True when a room of that name exists for another application version (the lobbies are apart, but a typed name deserves a clear answer).</summary>
+    private bool InAnotherVersion(ServerConnection c, string name) =>
+        lobbies.Values.Any(l => l != c.Lobby && l.Rooms.ContainsKey(name));
 
     /// <summary>Constant-time check, with a budget of wrong attempts per window so passwords cannot be guessed at the packet rate.</summary>
     private bool PasswordAccepted(ServerConnection c, ServerRoom room, string? attempt)
@@ -182,6 +200,7 @@ public sealed partial class RoomServer
         {
             room.Lobby.Rooms.Remove(room.Name);
             roomCount--;
+            ForgetIfEmpty(room.Lobby);
             log($"room \"{Printable(room.Name)}\" closed: its last player left");
             return;
         }

@@ -43,6 +43,7 @@ public sealed partial class RoomServer
 
     public int RoomCount => roomCount;
     public int ConnectionCount => connections.Count;
+    internal int LobbyCount => lobbies.Count;
     public int PlayerCount { get; private set; }
 
     public long MessagesIn { get; private set; }

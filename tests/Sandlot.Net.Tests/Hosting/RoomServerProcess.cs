@@ -13,7 +13,11 @@ public sealed class RoomServerProcess : IDisposable
 
     public RoomServerProcess(params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // A test run started in the background of a shell without job control inherits an ignored
+        // SIGINT, which would make Ctrl-C a no-op for the child: env gives it the default back.
+        var info = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add("--default-signal=INT");
+        info.ArgumentList.Add("dotnet");
         info.ArgumentList.Add(ServerDll);
         foreach (string a in args) info.ArgumentList.Add(a);
         process = new Process { StartInfo = info };

@@ -28,8 +28,40 @@ public class LobbyTests
         other.Send(new ToServer.JoinRoom("A", null));
         other.Send(new ToServer.CreateRoom("A", 10, true, true, [], [], null));
         f.Step();
-        Assert.Equal(RoomError.NotFound, other.All<ToClient.OperationFailed>().First().Error);
+        var refused = other.All<ToClient.OperationFailed>().First();
+        Assert.Equal(RoomError.NotFound, refused.Error);
+        Assert.Contains("another version", refused.Text);
         Assert.True(other.Got<ToClient.Joined>(), "a room of the same name in another version's lobby is a different room");
+    }
+
+    [Fact]
+    public void LobbiesOfVersionsNobodyUses_AreForgotten()
+    {
+        var f = new ServerFixture();
+        var host = f.CreateRoom("host", "R");
+        for (int i = 0; i < 50; i++)
+        {
+            var passer = f.Connect($"p{i}", version: $"v{i}");
+            if (i % 2 == 0)
+            {
+                passer.Send(new ToServer.CreateRoom("Own", 4, true, true, [], [], null));
+                f.Step();
+                passer.Send(new ToServer.LeaveRoom());
+                f.Step();
+            }
+            passer.Transport.Disconnect();
+            f.Step();
+        }
+        Assert.Equal(1, f.Server.LobbyCount);
+
+        // The last room of a lobby closing while its player goes back to browsing it.
+        host.Send(new ToServer.LeaveRoom());
+        f.Step();
+        Assert.Empty(host.Last<ToClient.RoomList>().Rooms);
+        var again = f.Connect("again");
+        again.Send(new ToServer.CreateRoom("R2", 4, true, true, [], [], null));
+        f.Step();
+        Assert.Equal("R2", Assert.Single(host.Last<ToClient.RoomList>().Rooms).Name);
     }
 
     [Theory]
