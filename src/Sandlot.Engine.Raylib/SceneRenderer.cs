@@ -93,6 +93,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 localRadius = Primitives.Radius(r.Shape);
             }
+            // Bodies with Rigidbody.Interpolate already show their blended pose in the transform
+            // (the world writes it after the frame's physics steps), so drawing needs no extra pass.
             var m = r.Transform.WorldMatrix;
             var centre = m.Translation;
             float scale = MathF.Sqrt(MathF.Max(MathF.Max(

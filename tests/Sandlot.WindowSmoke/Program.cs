@@ -5,6 +5,7 @@ using Sandlot.WindowSmoke;
 
 // Opens the smoke scene; with --frames N --screenshot PATH it renders N frames, writes the PNG and exits.
 // --stress N adds N more renderers around the scene, for checking the frame rate of big maps.
+// --resize-to WxH resizes the window after the third frame, as a player dragging its border would.
 // After the run it prints "probe NAME X Y": where the engine's own camera maths puts each marker on
 // screen, so a test can check the picture against it. Without a display the host refuses to start
 // (exit code 2) rather than letting the graphics library take the process down.
@@ -13,6 +14,17 @@ SmokeScene.Build(world);
 int stress = Array.IndexOf(args, "--stress");
 if (stress >= 0 && stress + 1 < args.Length && int.TryParse(args[stress + 1], out int count)) SmokeScene.AddCrowd(world, count);
 var host = new WindowHost(world, WindowHostOptions.Parse(args)) { Overlay = SmokeScene.Overlay };
+int resize = Array.IndexOf(args, "--resize-to");
+if (resize >= 0 && resize + 1 < args.Length && SmokeScene.TryParseSize(args[resize + 1], out int width, out int height))
+{
+    int frame = 0;
+    // The overlay runs once a frame inside the host's loop: the one place a test program can act on the window.
+    host.Overlay = w =>
+    {
+        if (++frame == 3) Raylib_cs.Raylib.SetWindowSize(width, height);
+        return SmokeScene.Overlay(w);
+    };
+}
 int exit = host.Run();
 if (exit == 2) return exit;
 

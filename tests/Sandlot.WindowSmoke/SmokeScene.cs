@@ -149,6 +149,17 @@ public static class SmokeScene
         yield return new UiDrawCommand(UiDrawKind.Text, new UiRectangle(20, 194, 300, 16), Color.White, "€ ← ↑ → ↓ ★ ✓ ✗ ● ■ ▲ ° ± ×", 16f);
     }
 
+    /// <summary>"WxH" with both sides in 200..4096.</summary>
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], System.Globalization.CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], System.Globalization.CultureInfo.InvariantCulture, out height)
+            && width is >= 200 and <= 4096 && height is >= 200 and <= 4096;
+    }
+
     /// <summary>A field of mixed primitives spread over a large area, most of them off screen.</summary>
     public static void AddCrowd(World world, int count)
     {

@@ -55,7 +55,8 @@ public sealed class AudioSource : Component
 
     public void Play()
     {
-        if (Clip == null) return;
+        // A switched-off source never hears its disable moment again: a loop started now would never stop.
+        if (Clip == null || !Exists || !Enabled || !SceneObject.ActiveInHierarchy) return;
         Stop();
         handle = World.Audio.Play(Clip, Volume, Pitch, Loop, Transform.Position);
         IsPlaying = true;

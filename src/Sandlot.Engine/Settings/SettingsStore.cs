@@ -88,7 +88,13 @@ public sealed class SettingsStore
         {
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var tmp = Path + ".tmp";
-            File.WriteAllText(tmp, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            var bytes = System.Text.Encoding.UTF8.GetBytes(obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                // On disk before the rename, so a power cut cannot leave the new name on empty data.
+                stream.Flush(flushToDisk: true);
+            }
             File.Move(tmp, Path, overwrite: true);
             Dirty = false;
         }

@@ -65,17 +65,26 @@ public class AudioSourceTests
     [Theory]
     [InlineData("disabled")]
     [InlineData("inactive")]
-    public void A_source_switched_off_stops_its_clip_and_plays_no_one_shots(string how)
+    [InlineData("destroyed")]
+    public void A_source_switched_off_stops_its_clip_and_plays_nothing_more(string how)
     {
-        var (_, source, device) = Setup();
+        var (world, source, device) = Setup();
         source.Clip = reload;
+        source.Loop = true;
         source.Play();
 
         if (how == "disabled") source.Enabled = false;
-        else source.SceneObject.SetActive(false);
+        else if (how == "inactive") source.SceneObject.SetActive(false);
+        else
+        {
+            world.Destroy(source.SceneObject);
+            world.Step(0.02f);
+        }
         source.PlayOneShot(shot);
+        source.Play();
 
-        Assert.Equal(["play reload v1 p1 at 1,2,3", "stop 1"], device.Calls);
+        // The destroyed case runs one frame first, which refreshes the playing clip's volume.
+        Assert.Equal(["play reload v1 p1 loop at 1,2,3", "stop 1"], device.Calls.Where(c => !c.StartsWith("update", StringComparison.Ordinal)));
         Assert.False(source.IsPlaying);
         Assert.Equal(["reload"], source.Played);
     }

@@ -11,8 +11,11 @@ namespace Sandlot.Engine.Tests.Window;
 /// </summary>
 public sealed class WindowSmokeTests(ITestOutputHelper output)
 {
-    [Fact]
-    public void Smoke_scene_renders_upright_unmirrored_with_the_interface_on_top()
+    // The second case resizes the window mid-run: picture, camera maths and interface must follow the new size.
+    [Theory]
+    [InlineData(null, 1280, 720)]
+    [InlineData("960x540", 960, 540)]
+    public void Smoke_scene_renders_upright_unmirrored_with_the_interface_on_top(string? resizeTo, int width, int height)
     {
         using var display = TestDisplay.Acquire(out var reason);
         if (display == null)
@@ -25,14 +28,17 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         try
         {
             var shot = Path.Combine(dir.FullName, "nested", "shot.png");
-            var (exit, log) = RunSmoke(display.Name, "--frames", "20", "--screenshot", shot);
+            string[] args = resizeTo == null ? ["--frames", "20", "--screenshot", shot] : ["--frames", "20", "--screenshot", shot, "--resize-to", resizeTo];
+            var (exit, log) = RunSmoke(display.Name, args);
             output.WriteLine(log);
             Assert.True(exit == 0, $"smoke program exited with {exit}:\n{log}");
             Assert.True(File.Exists(shot), $"no screenshot at {shot}:\n{log}");
 
             var png = PngImage.Read(shot);
-            Assert.InRange(png.Width, 1200, 1360);
-            Assert.InRange(png.Height, 660, 780);
+            Assert.InRange(png.Width, width - 80, width + 80);
+            Assert.InRange(png.Height, height - 60, height + 60);
+            // The interface scales from its 1280 x 720 reference by the smaller ratio.
+            float scale = MathF.Min(png.Width / 1280f, png.Height / 720f);
 
             var colours = new HashSet<(byte, byte, byte)>();
             for (int y = 0; y < png.Height; y += 4)
@@ -68,17 +74,18 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
 
             // The widget panel (dark) with its white bold title and a yellow rich-text word sits in the top-left corner.
             int dark = 0, white = 0, yellow = 0;
-            for (int y = 24; y < 80; y++)
-                for (int x = 24; x < 436; x++)
+            for (int y = (int)(24 * scale); y < (int)(80 * scale); y++)
+                for (int x = (int)(24 * scale); x < (int)(436 * scale); x++)
                 {
                     var (r, g, b, _) = png[x, y];
                     if (r < 60 && g < 60 && b < 70) dark++;
                     if (r > 235 && g > 235 && b > 235) white++;
                     if (r > 200 && g > 200 && b < 80) yellow++;
                 }
-            Assert.True(dark > 5000, $"interface panel missing ({dark} dark pixels)");
-            Assert.True(white > 150, $"interface text missing ({white} white pixels)");
-            Assert.True(yellow > 60, $"rich-text colour missing ({yellow} yellow pixels)");
+            float area = scale * scale;
+            Assert.True(dark > 5000 * area, $"interface panel missing ({dark} dark pixels)");
+            Assert.True(white > 150 * area, $"interface text missing ({white} white pixels)");
+            Assert.True(yellow > 60 * area, $"rich-text colour missing ({yellow} yellow pixels)");
         }
         finally
         {
