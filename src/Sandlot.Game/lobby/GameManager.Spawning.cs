@@ -19,6 +19,10 @@ public sealed partial class GameManager
 
     internal const string BuildPrefabPrefix = "BuildPrefabs/";
 
+    // Props: the client throttle's pace with room for jitter. Pieces are placed one click at a time.
+    private readonly SpawnRequestGuard propRequests = new(burst: 3, refillSeconds: SpawnCooldown);
+    private readonly SpawnRequestGuard pieceRequests = new(burst: 10, refillSeconds: 0.2);
+
     /// <summary>A spawn-menu request: 2 units up and 4 ahead of the local character.</summary>
     public void SpawnOjectGui(string name)
     {
@@ -48,6 +52,13 @@ public sealed partial class GameManager
     }
 
     [RemoteCall]
+    public void SpawnObjectMaster(string name, Vector3 position, MessageInfo info)
+    {
+        if (!WithinRate(propRequests, info, "SpawnObjectMaster")) return;
+        SpawnObjectMaster(name, position);
+    }
+
+    /// <summary>Creates the requested prop for the room (run on the master client).</summary>
     public void SpawnObjectMaster(string name, Vector3 position)
     {
         if (!AcceptRequest(name, position, Quaternion.Identity, "SpawnObjectMaster")) return;
@@ -55,6 +66,13 @@ public sealed partial class GameManager
     }
 
     [RemoteCall]
+    public void SpawnBuildObjectMaster(string name, Vector3 position, Quaternion rotation, MessageInfo info)
+    {
+        if (!WithinRate(pieceRequests, info, "SpawnBuildObjectMaster")) return;
+        SpawnBuildObjectMaster(name, position, rotation);
+    }
+
+    /// <summary>Creates the requested build piece for the room (run on the master client).</summary>
     public void SpawnBuildObjectMaster(string name, Vector3 position, Quaternion rotation)
     {
         if (!AcceptRequest(name, position, rotation, "SpawnBuildObjectMaster")) return;
@@ -65,6 +83,13 @@ public sealed partial class GameManager
         }
         Network.ClientOrNull?.InstantiateSceneObject(name, position, Quaternion.Normalize(rotation), 0, null);
         World.Log.Write("Spawn Build Prefab");
+    }
+
+    private bool WithinRate(SpawnRequestGuard guard, MessageInfo info, string call)
+    {
+        if (info.Sender is not { } sender || guard.Allow(sender.ActorNumber, World.Clock.RealTime)) return true;
+        World.Log.Write($"{call}: too many requests from player {sender.ActorNumber}; dropped");
+        return false;
     }
 
     /// <summary>Requests arrive from other clients: only existing templates at finite, sane poses are served.</summary>

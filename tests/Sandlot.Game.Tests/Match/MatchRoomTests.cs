@@ -213,6 +213,37 @@ public class MatchRoomTests
         Assert.Empty(MatchRoom.Named(room.A, MatchRoom.Crate));
     }
 
+    [Theory]
+    [InlineData("SpawnObjectMaster", MatchRoom.Crate, "TestCrate", 3, 0.6f)]
+    [InlineData("SpawnBuildObjectMaster", MatchRoom.Piece, "TestPiece", 10, 0.2f)]
+    public void A_client_flooding_the_master_past_its_throttle_gets_only_a_small_burst_through(
+        string call, string template, string objectName, int burst, float refill)
+    {
+        var room = new MatchRoom();
+        var view = MatchRoom.Gm(room.B)!.GetComponent<NetworkView>()!;
+        void Send(int count) => MatchRoom.In(room.B, () =>
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var at = new Vector3(i, 1f, 3f);
+                if (call == "SpawnObjectMaster") view.RPC(call, RpcTarget.MasterClient, template, at);
+                else view.RPC(call, RpcTarget.MasterClient, template, at, Quaternion.Identity);
+            }
+        });
+
+        Send(30);
+        room.Harness.Step(0.1f);
+        Assert.Equal(burst, MatchRoom.Named(room.A, objectName).Count);
+        Assert.True(room.A.Log.Contains($"{call}: too many requests from player {room.Other(room.A).ActorNumber}; dropped"));
+
+        // The bucket refills at its pace: after one refill interval one more request passes.
+        room.Harness.Step(refill);
+        Send(3);
+        room.Harness.Step(0.1f);
+        Assert.Equal(burst + 1, MatchRoom.Named(room.A, objectName).Count);
+        Assert.Equal(0, room.A.Log.ErrorCount);
+    }
+
     [Fact]
     public void A_character_requested_as_a_room_object_is_nobodys_and_leaves_the_master_its_view_and_input()
     {
