@@ -80,4 +80,36 @@ public class JointTests
         w.Run(2f);
         Assert.Equal(0.5f, prop.Position.Y, 1);
     }
+
+    [Theory]
+    [InlineData("prop")]
+    [InlineData("hand")]
+    public void FixedJoint_WeldsAgain_WhenABodyLeavesTheSimulationAndComesBack(string switched)
+    {
+        var w = TestWorld.Create();
+        var hand = DynamicBox(w, "hand", new Vector3(0, 3, 0), 1f, new Vector3(0.2f));
+        hand.IsKinematic = true;
+        var prop = DynamicBox(w, "prop", new Vector3(0, 2, 0), 2f);
+        var joint = prop.SceneObject.AddComponent<FixedJoint>();
+        joint.ConnectedBody = hand;
+        w.Step(0.02f);
+        Assert.True(joint.IsWelded);
+
+        var body = switched == "prop" ? prop : hand;
+        body.SceneObject.SetActive(false);
+        w.Step(0.02f);
+        Assert.False(joint.IsWelded);
+        body.SceneObject.SetActive(true);
+        w.Step(0.02f);
+        Assert.True(joint.IsWelded);
+
+        // Still carried: one metre below the hand wherever it goes.
+        for (int i = 1; i <= 25; i++)
+        {
+            hand.MovePosition(new Vector3(i * 0.04f, 3, 0));
+            w.Step(0.02f);
+        }
+        Assert.Equal(1f, prop.Position.X, 1);
+        Assert.Equal(2f, prop.Position.Y, 1);
+    }
 }
