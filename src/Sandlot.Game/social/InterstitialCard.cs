@@ -48,23 +48,29 @@ public sealed class InterstitialCard : Component, IClosesOnEscape
         BuildPoster(panel, ad);
 
         const float left = 370f;
+        const float column = 820f - left - 36f;
         var text = UiKit.Node(panel, "Text", new UiPlacement(Vector2.Zero, Vector2.One, UiPlacement.Middle,
             new Vector2(-left - 36f, -64f), new Vector2(left / 2f, 0f))).Transform;
+        // Interface text does not wrap: a line too long for the column ends in an ellipsis instead of running off the card.
+        string Fit(string line, float width, float size, bool bold = false) => UiTextFit.Shorten(world.TextMeasurer, line, width, size, bold);
         UiKit.Caption(text, "Kicker", "Sandlot  ·  featured map", UiPlacement.TopStrip(0, 22));
-        UiKit.Label(text, "Headline", ad.Headline, UiPlacement.TopStrip(28, 44), 36f, UiTheme.Text, bold: true);
+        UiKit.Label(text, "Headline", Fit(ad.Headline, column, 36f, bold: true), UiPlacement.TopStrip(28, 44), 36f, UiTheme.Text, bold: true);
         for (int i = 0; i < ad.Blurb.Length; i++)
         {
-            UiKit.Label(text, "Blurb" + i, ad.Blurb[i], UiPlacement.TopStrip(84 + i * 28, 26), 19f, UiTheme.TextDim);
+            UiKit.Label(text, "Blurb" + i, Fit(ad.Blurb[i], column, 19f), UiPlacement.TopStrip(84 + i * 28, 26), 19f, UiTheme.TextDim);
         }
         UiKit.Divider(text, "Rule", 160);
         UiKit.Caption(text, "TipCaption", "Tip", UiPlacement.TopStrip(178, 20));
-        UiKit.Label(text, "Tip", ad.Tip, UiPlacement.TopStrip(202, 26), 19f);
+        UiKit.Label(text, "Tip", Fit(ad.Tip, column, 19f), UiPlacement.TopStrip(202, 26), 19f);
         UiKit.Caption(text, "ControlCaption", "Control", UiPlacement.TopStrip(246, 20));
-        var chip = UiKit.Panel(text, "Key", UiPlacement.At(UiPlacement.TopLeft, 36f + ad.ControlKey.Length * 10f, 34, 0, 272));
+        float chipWidth = 36f + ad.ControlKey.Length * 10f;
+        var chip = UiKit.Panel(text, "Key", UiPlacement.At(UiPlacement.TopLeft, chipWidth, 34, 0, 272));
         chip.Color = UiTheme.Field;
         chip.CornerRadius = 6f;
         UiKit.Label(chip.Transform, "KeyText", ad.ControlKey, UiPlacement.Fill(), 16f, ad.Accent, TextAlign.Center, bold: true);
-        UiKit.Label(text, "Action", ad.ControlAction, UiPlacement.At(UiPlacement.TopLeft, 360, 34, 48f + ad.ControlKey.Length * 10f, 272), 19f);
+        float actionX = chipWidth + 12f;
+        UiKit.Label(text, "Action", Fit(ad.ControlAction, column - actionX, 19f),
+            UiPlacement.At(UiPlacement.TopLeft, column - actionX, 34, actionX, 272), 19f);
 
         UiKit.Button(text, "Continue", "Continue", UiPlacement.At(UiPlacement.BottomRight, 180, UiTheme.ControlHeight),
             card.Close, UiIcons.Play, ButtonStyle.Primary);
