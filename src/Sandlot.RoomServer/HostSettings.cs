@@ -5,9 +5,10 @@ using Sandlot.Net.Server;
 namespace Sandlot.RoomServer;
 
 /// <summary>Command-line settings of the dedicated server.</summary>
-internal sealed record HostSettings(IPAddress Address, int Port, ServerOptions Options)
+internal sealed record HostSettings(IPAddress Address, int Port, ServerOptions Options, int StatusSeconds = HostSettings.DefaultStatusSeconds)
 {
     public const int DefaultPort = 27015;
+    public const int DefaultStatusSeconds = 10;
 
     public static bool TryRead(IConfiguration config, out HostSettings settings, out string error)
     {
@@ -20,13 +21,14 @@ internal sealed record HostSettings(IPAddress Address, int Port, ServerOptions O
             return false;
         }
         if (!TryInt(config, "port", DefaultPort, 1, 65535, out int port, ref error)) return false;
+        if (!TryInt(config, "status-seconds", DefaultStatusSeconds, 1, 3600, out int statusSeconds, ref error)) return false;
         var options = new ServerOptions();
         if (!TryInt(config, "max-rooms", options.MaxRooms, 1, 1_000_000, out int maxRooms, ref error)) return false;
         if (!TryInt(config, "max-players", options.MaxPlayersPerRoom, 1, 255, out int maxPlayers, ref error)) return false;
         options.MaxRooms = maxRooms;
         options.MaxPlayersPerRoom = maxPlayers;
         options.AppVersion = string.IsNullOrWhiteSpace(config["app-version"]) ? null : config["app-version"];
-        settings = new HostSettings(address!, port, options);
+        settings = new HostSettings(address!, port, options, statusSeconds);
         return true;
     }
 

@@ -5,12 +5,10 @@ using Sandlot.Net.Server;
 
 namespace Sandlot.RoomServer;
 
-/// <summary>Runs the room server until the host stops (Ctrl-C), with a status line every 10 seconds.</summary>
+/// <summary>Runs the room server until the host stops (Ctrl-C), with a status line every 10 seconds (--status-seconds).</summary>
 internal sealed partial class RoomServerService(HostSettings settings, ILogger<RoomServerService> logger, IHostApplicationLifetime lifetime)
     : BackgroundService
 {
-    private static readonly TimeSpan statusInterval = TimeSpan.FromSeconds(10);
-
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         using var server = EmbeddedServer.TryStart(settings.Address, settings.Port, settings.Options, line => LogLine(logger, line));
@@ -26,6 +24,7 @@ internal sealed partial class RoomServerService(HostSettings settings, ILogger<R
         LogListening(logger, address, server.Port, settings.Options.MaxRooms, settings.Options.MaxPlayersPerRoom,
             settings.Options.AppVersion ?? "any (one lobby per version)");
 
+        var statusInterval = TimeSpan.FromSeconds(settings.StatusSeconds);
         var earlier = server.Status;
         var clock = Stopwatch.StartNew();
         try

@@ -10,10 +10,10 @@ namespace Sandlot.Net.Tests.Hosting;
 public class RoomServerHostTests
 {
     [Fact]
-    public void CtrlC_StopsTheServerCleanly_AndItsClientsAreToldAtOnce()
+    public void StatusLines_CountTheClient_AndCtrlC_StopsTheServerCleanly_TellingItsClientsAtOnce()
     {
         int port = RoomServerProcess.FreePort();
-        using var server = new RoomServerProcess("--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        using var server = new RoomServerProcess("--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--status-seconds", "1");
         Assert.True(server.WaitForOutput($"listening on 127.0.0.1:{port}", 30), server.Output);
 
         var client = new FakeClient(new LiteNetClientTransport("127.0.0.1", port, ServerFixture.Version));
@@ -21,6 +21,9 @@ public class RoomServerHostTests
         Assert.True(Until(() => ((LiteNetClientTransport)client.Transport).IsConnected, client, 5), "could not connect");
         client.Send(new ToServer.Hello(ServerFixture.Version, "x"));
         Assert.True(Until(() => client.Got<ToClient.RoomList>(), client, 5), "not welcomed");
+        client.Send(new ToServer.CreateRoom("R", 4, true, true, [], [], null));
+        Assert.True(Until(() => client.Got<ToClient.Joined>(), client, 5), "no room");
+        Assert.True(server.WaitForOutput("rooms 1, players 1, connections 1, messages in ", 10), server.Output);
 
         server.Interrupt();
         var clock = Stopwatch.StartNew();
@@ -37,6 +40,7 @@ public class RoomServerHostTests
     [InlineData("--port", "70000", 2, "--port")]
     [InlineData("--address", "nowhere", 2, "--address")]
     [InlineData("--max-players", "0", 2, "--max-players")]
+    [InlineData("--status-seconds", "0", 2, "--status-seconds")]
     [InlineData("--port", "TAKEN", 1, "is taken")]
     public void BadOptions_OrATakenPort_EndTheServerWithAReason(string option, string value, int exitCode, string reason)
     {
