@@ -36,6 +36,38 @@ public class LevelLoadTests
         Assert.Equal("GameManager", f.ViewOn(late, 1)!.Name);
     }
 
+    /// <summary>Loads the map when told to, as a master's "load the next map" call would.</summary>
+    private sealed class LoadOnCall : Component
+    {
+        [RemoteCall]
+        public void Load() => World.GetSystem<NetworkClient>()!.LoadLevel(TestContent.Map);
+    }
+
+    [Fact]
+    public void LoadLevel_StartedByARemoteCall_HoldsEveryMessageBehindItInTheSameBatch()
+    {
+        var f = new RoomFixture();
+        var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
+        var trigger = f.Client(a).Instantiate(TestContent.Thing, Vector3.Zero, Quaternion.Identity)!;
+        int triggerId = RoomFixture.View(trigger).ViewID;
+        f.Step();
+        f.ViewOn(b, triggerId)!.SceneObject.AddComponent<LoadOnCall>();
+
+        RoomFixture.View(trigger).RPC("Load", RpcTarget.Others);
+        var after = f.Client(a).Instantiate(TestContent.Thing, Vector3.One, Quaternion.Identity)!;
+        RoomFixture.View(after).RPC("Ping", RpcTarget.Others);
+        f.Client(a).LocalPlayer!.SetCustomProperties(new PropertyTable { ["Kills"] = 1 });
+        f.Step();
+
+        Assert.Equal(TestContent.Map, b.ActiveScene);
+        Assert.False(f.Client(b).IsMessageQueueHeld);
+        // Delivered after the load, so the new scene keeps them.
+        var copy = f.ViewOn(b, RoomFixture.View(after).ViewID);
+        Assert.NotNull(copy);
+        Assert.Equal(["Ping"], copy.GetComponent<CallTarget>()!.Calls);
+        Assert.Equal(1, f.Client(b).GetPlayer(f.Client(a).LocalPlayer!.ActorNumber)!.CustomProperties["Kills"]);
+    }
+
     [Fact]
     public void LoadLevel_OfAMissingScene_HoldsNothing()
     {
