@@ -1,11 +1,12 @@
 using System.Globalization;
+using Sandlot.Net;
 
 namespace Sandlot.App;
 
 /// <summary>Command-line options of the game.</summary>
 public sealed record AppOptions
 {
-    public const int DefaultPort = 27015;
+    public const int DefaultPort = ServerAddress.DefaultPort;
 
     /// <summary>Null: host an embedded server on 127.0.0.1 (or join the one already there).</summary>
     public string? ServerHost { get; init; }
@@ -94,13 +95,15 @@ public sealed record AppOptions
     private static bool TryInt(string? text, int min, int max, out int value) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
 
+    /// <summary>HOST:PORT or [IPv6]:PORT, read by the room service's own parser; the port must be written out.</summary>
     public static bool TryHostPort(string text, out string host, out int port)
     {
         host = "";
         port = 0;
-        int colon = text.LastIndexOf(':');
-        if (colon <= 0 || colon == text.Length - 1) return false;
-        host = text[..colon].Trim('[', ']');
-        return TryInt(text[(colon + 1)..], 1, 65535, out port) && host.Length > 0;
+        if (!ServerAddress.TryParse(text, out var address)) return false;
+        // The parser lets a bare host mean the default port; a command line that says --server should say which.
+        if (!text.TrimEnd().EndsWith(":" + address.Port.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)) return false;
+        (host, port) = (address.Host, address.Port);
+        return true;
     }
 }

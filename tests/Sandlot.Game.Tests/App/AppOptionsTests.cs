@@ -38,6 +38,7 @@ public class AppOptionsTests
     [InlineData("--server", "host:0")]
     [InlineData("--server", "host:70000")]
     [InlineData("--server", ":27015")]
+    [InlineData("--server", "::1")]
     [InlineData("--bots", "-1")]
     [InlineData("--bots", "many")]
     [InlineData("--seconds", "-5")]
