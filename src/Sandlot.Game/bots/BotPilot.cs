@@ -55,13 +55,7 @@ public sealed class BotPilot : Component, INetworkCallbacks
         if (error == RoomError.NotFound && !createTried)
         {
             createTried = true;
-            var options = new RoomOptions
-            {
-                MaxPlayers = 100,
-                CustomRoomProperties = new PropertyTable { [PropiertiesKeys.MapKey] = map, [PropiertiesKeys.GameMode] = 0 },
-                CustomRoomPropertiesForLobby = [PropiertiesKeys.MapKey],
-            };
-            Network.Client.CreateRoom(room, options);
+            Network.Client.CreateRoom(room, ServerList.RoomRecord(map, 0, 100, password: null));
             return;
         }
         World.Log.Write($"bot {nickname}: cannot join \"{room}\": {error} {message}");

@@ -85,22 +85,24 @@ public sealed class ServerList : Component, INetworkCallbacks, IClosesOnEscape
         var name = FitBytes(server_create_setup.server_name_input_field?.Text ?? "", Limits.MaxNameBytes);
         if (name.Length == 0) name = "Room " + World.Random.Next(1, 10000);
         var password = server_create_setup.password_input_field?.Text ?? "";
-        var options = new RoomOptions
-        {
-            MaxPlayers = (byte)Math.Clamp(max_players, 0, byte.MaxValue),
-            IsVisible = true,
-            IsOpen = true,
-            CustomRoomProperties = new PropertyTable
-            {
-                [PropiertiesKeys.MapKey] = map,
-                [PropiertiesKeys.GameMode] = gamemode,
-            },
-            // The password is a join credential for the server alone: never a listed property.
-            CustomRoomPropertiesForLobby = [PropiertiesKeys.MapKey],
-            Password = password.Length > 0 ? password : null,
-        };
-        client.CreateRoom(name, options);
+        client.CreateRoom(name, RoomRecord(map, gamemode, max_players, password));
     }
+
+    /// <summary>The room record every created room carries: visible, open, "Map" listed in the lobby.</summary>
+    public static RoomOptions RoomRecord(string map, int gamemode, int maxPlayers, string? password) => new()
+    {
+        MaxPlayers = (byte)Math.Clamp(maxPlayers, 0, byte.MaxValue),
+        IsVisible = true,
+        IsOpen = true,
+        CustomRoomProperties = new PropertyTable
+        {
+            [PropiertiesKeys.MapKey] = map,
+            [PropiertiesKeys.GameMode] = gamemode,
+        },
+        // The password is a join credential for the server alone: never a listed property.
+        CustomRoomPropertiesForLobby = [PropiertiesKeys.MapKey],
+        Password = string.IsNullOrEmpty(password) ? null : password,
+    };
 
     private static string FitBytes(string text, int maxBytes)
     {
