@@ -74,7 +74,9 @@ public sealed class TransformSync : Component, IStreamObserver
             var rotation = QuantiseRotation(Transform.Rotation);
             if (writtenTick < 0 || position != writtenPosition || rotation != writtenRotation)
             {
-                writtenTick = (long)Math.Round(World.Clock.RealTime / Interval);
+                // Strictly later than the last change: a late frame can put two serialisations in
+                // one rounded tick, and a receiver takes an unchanged stamp for the same pose again.
+                writtenTick = Math.Max(writtenTick + 1, (long)Math.Round(World.Clock.RealTime / Interval));
                 writtenPosition = position;
                 writtenRotation = rotation;
             }

@@ -154,6 +154,36 @@ public class StreamTests
         Assert.InRange(crate.Transform.Position.X - copy.Transform.Position.X, 0.3f, 1f);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    // Uneven frames move serialisations off the send grid, so two in a row may fall in the same
+    // rounded tick; a move written by the second must still reach the copy and stay there at rest.
+    public void TransformSync_UnevenFrames_TheCopyAlwaysSettlesOnTheFinalPose(int seed)
+    {
+        var f = new RoomFixture();
+        var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
+        var crate = f.Client(a).Instantiate(TestContent.Crate, Vector3.Zero, Quaternion.Identity)!;
+        f.Step();
+        var copy = f.ViewOn(b, RoomFixture.View(crate).ViewID)!.SceneObject;
+        var random = new Random(seed);
+
+        for (int run = 0; run < 20; run++)
+        {
+            int frames = random.Next(5, 40);
+            for (int i = 0; i < frames; i++)
+            {
+                crate.Transform.Position += new Vector3(0.05f, 0, 0);
+                float dt = 0.002f + (float)random.NextDouble() * 0.04f;
+                f.Harness.Step(dt, dt);
+            }
+            f.Step(1.5f);
+            Assert.True(Math.Abs(crate.Transform.Position.X - copy.Transform.Position.X) < 0.01f,
+                $"rest {run}: the copy stayed at {copy.Transform.Position.X}, the crate is at {crate.Transform.Position.X}");
+        }
+    }
+
     [Fact]
     public void TransformSync_MakesAFollowingCopysBodyKinematic_AndGivesItBackToTheNewOwner()
     {
