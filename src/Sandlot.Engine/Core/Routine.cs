@@ -74,9 +74,23 @@ public sealed class RoutineScheduler
     {
         var routine = new Routine(owner, body);
         // Like the rest of the frame, a routine runs its first step at once, up to its first wait.
-        if (Advance(routine)) added.Add(routine);
-        else routine.Running = false;
+        try
+        {
+            if (Advance(routine)) added.Add(routine);
+            else routine.Running = false;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Fail(routine, e);
+        }
         return routine;
+    }
+
+    /// <summary>A routine that throws (in its body or its wait condition) is logged and ends; the frame goes on.</summary>
+    private void Fail(Routine r, Exception e)
+    {
+        r.Running = false;
+        world.Log.Error($"{r.Owner.GetType().Name} on \"{r.Owner.SceneObjectOrNull?.Name}\": routine: {e}");
     }
 
     internal void StopAll(Component owner)
@@ -93,9 +107,16 @@ public sealed class RoutineScheduler
         {
             var r = routines[i];
             if (!Alive(r)) { r.Running = false; continue; }
-            if (r.Waiting != null && !r.Waiting.Done(world)) continue;
-            r.Waiting = null;
-            if (!Advance(r)) r.Running = false;
+            try
+            {
+                if (r.Waiting != null && !r.Waiting.Done(world)) continue;
+                r.Waiting = null;
+                if (!Advance(r)) r.Running = false;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Fail(r, e);
+            }
         }
         routines.RemoveAll(r => !r.Running);
     }

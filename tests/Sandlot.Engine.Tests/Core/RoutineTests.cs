@@ -26,6 +26,25 @@ public class RoutineTests
             Log.Add("flag seen");
         }
 
+        public int AfterFrames;
+        protected override void OnAfterFrame() => AfterFrames++;
+
+        public IEnumerator Failing(string where)
+        {
+            if (where == "first step") throw new InvalidOperationException("boom");
+            yield return null;
+            if (where == "later step") throw new InvalidOperationException("boom");
+            if (where == "wait condition") yield return Wait.Until(() => throw new InvalidOperationException("boom"));
+            if (where == "nested routine") yield return FailingNested();
+            Log.Add("went on");
+        }
+
+        private static IEnumerator FailingNested()
+        {
+            yield return null;
+            throw new InvalidOperationException("boom");
+        }
+
         public IEnumerator Forever()
         {
             while (true)
@@ -96,5 +115,29 @@ public class RoutineTests
 
         Assert.InRange(host.Log.Count, ticks, ticks + 1);
         Assert.Equal(0, world.Routines.Count);
+    }
+
+    [Theory]
+    [InlineData("first step")]
+    [InlineData("later step")]
+    [InlineData("wait condition")]
+    [InlineData("nested routine")]
+    public void A_routine_that_throws_is_logged_and_ends_while_the_frame_and_other_routines_go_on(string where)
+    {
+        var world = TestWorld.Create();
+        var host = world.Create("h").AddComponent<Host>();
+        var failing = host.StartRoutine(host.Failing(where));
+        host.StartRoutine(host.Forever());
+        var doomed = world.Create("doomed");
+        world.Destroy(doomed);
+
+        for (int i = 0; i < 3; i++) world.Step(0.1f);
+
+        Assert.False(failing.Running);
+        Assert.DoesNotContain("went on", host.Log);
+        Assert.Equal(1, world.Log.ErrorCount);
+        Assert.Equal(3, host.AfterFrames);
+        Assert.Equal(4, host.Log.Count(l => l == "tick"));
+        Assert.False(doomed.Exists);
     }
 }
