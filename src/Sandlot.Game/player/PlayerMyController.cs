@@ -61,6 +61,11 @@ public sealed class PlayerMyController : Component, IStreamObserver
     public bool aiming;
     public bool IS_CROUCHING_Network;
 
+    // A press is latched for one frame only, and at high frame rates most frames run no physics
+    // step: the press waits for the next step, which takes it once, on the ground or not.
+    private bool jumpPending;
+    private long jumpTakenFrame = -1;
+
     /// <summary>Aiming by the toggle, or through the sniper scope overlay being shown.</summary>
     public bool IS_AIMING => aiming || SniperPanelShown();
 
@@ -101,6 +106,7 @@ public sealed class PlayerMyController : Component, IStreamObserver
     {
         if (!IsMine) return;
         ReadInput();
+        if (Input.GetButtonDown("Jump") && jumpTakenFrame != Time.FrameCount) jumpPending = true;
         if (!ViewFrozen) UpdateLookAngle();
         UpdateAnimator();
         UpdateToggles();
@@ -122,6 +128,7 @@ public sealed class PlayerMyController : Component, IStreamObserver
             // The template leaves the engine's gravity off because the force step pulls instead;
             // without that pull a body that died in the air would hang there.
             if (rig is { UseGravity: false }) rig.UseGravity = true;
+            jumpPending = false;
             return;
         }
         ApplyForces();
@@ -211,6 +218,7 @@ public sealed class PlayerMyController : Component, IStreamObserver
     {
         if (rig == null) return;
         var gravity = Physics.Gravity;
+        bool jump = TakeJumpPress();
         if (isGrounded)
         {
             var vel = rig.Velocity;
@@ -219,11 +227,19 @@ public sealed class PlayerMyController : Component, IStreamObserver
             change.Z = Math.Clamp(change.Z, -MaxVelocityChange, MaxVelocityChange);
             rig.AddForce(new Vector3(change.X, 0f, change.Z), ForceMode.VelocityChange);
             // The launch speed that rises 1 unit under the world gravity alone.
-            if (Input.GetButtonDown("Jump")) rig.Velocity = new Vector3(vel.X, MathF.Sqrt(MathF.Max(0f, -2f * gravity.Y)), vel.Z);
+            if (jump) rig.Velocity = new Vector3(vel.X, MathF.Sqrt(MathF.Max(0f, -2f * gravity.Y)), vel.Z);
         }
         // An extra pull equal to the body's weight keeps the character pressed to the ground.
         rig.AddForce(new Vector3(0f, gravity.Y * rig.Mass, 0f), ForceMode.Force);
         isGrounded = false;
+    }
+
+    private bool TakeJumpPress()
+    {
+        bool pressed = jumpPending || (Input.GetButtonDown("Jump") && jumpTakenFrame != Time.FrameCount);
+        jumpPending = false;
+        if (pressed) jumpTakenFrame = Time.FrameCount;
+        return pressed;
     }
 
     /// <summary>Stream layout: one bool, the crouch flag. Receivers resize their collider at once.</summary>

@@ -29,6 +29,8 @@ public sealed class TransformSync : Component, IStreamObserver
     private long writtenTick = -1;
     private long lastTick = long.MinValue;
     private double lastArrival;
+    private Vector3 lastPosition;
+    private Quaternion lastRotation;
     private bool? wasRemote;
     private bool ownKinematic;
 
@@ -150,7 +152,13 @@ public sealed class TransformSync : Component, IStreamObserver
         else
         {
             int step = (stamp - (int)(lastTick % TickWrap) + TickWrap) % TickWrap;
-            if (step == 0) return; // the same pose again: a keyframe of a resting object
+            if (step == 0)
+            {
+                // The same stamp with the same pose is a keyframe of a resting object; with another
+                // pose the stamp went round whole (a rest or a hitch of 64 ticks or more).
+                if ((!syncPosition || position == lastPosition) && (!syncRotation || rotation == lastRotation)) return;
+                step = TickWrap;
+            }
             // After a long silence (a rest, or a run of losses) the stamp has wrapped: the arrival
             // gap says roughly how many ticks passed, the stamp says exactly which of those.
             double ticksSince = (now - lastArrival) / Interval;
@@ -159,6 +167,8 @@ public sealed class TransformSync : Component, IStreamObserver
         }
         lastTick = tick;
         lastArrival = now;
+        lastPosition = position;
+        lastRotation = rotation;
         double sentTime = tick * Interval;
         // The smallest (arrival - sent) seen stands for the fixed part of the latency, so jitter
         // does not move the samples; it may creep up slowly to follow a route that got slower.

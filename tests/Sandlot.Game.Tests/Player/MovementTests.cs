@@ -105,7 +105,7 @@ public class MovementTests
     }
 
     [Fact]
-    public void A_press_in_a_frame_without_a_physics_step_does_nothing()
+    public void A_press_in_a_frame_without_a_physics_step_jumps_in_the_next_step()
     {
         var f = CharacterFixture.Create();
         float rest = f.Character.Transform.Position.Y;
@@ -122,14 +122,53 @@ public class MovementTests
         before = f.World.Clock.FixedTime;
         f.Step(CharacterFixture.Frame / 2);
         Assert.Equal(before, f.World.Clock.FixedTime);
+        Assert.True(MathF.Abs(f.Body.Velocity.Y) < 0.05f, "no physics step ran, so nothing should have launched yet");
         float peak = rest;
-        for (int i = 0; i < 60; i++)
+        for (int i = 0; i < 100; i++)
         {
             f.Step(CharacterFixture.Frame / 2);
             peak = MathF.Max(peak, f.Character.Transform.Position.Y);
         }
 
-        Assert.True(peak - rest < 0.05f, $"rose by {peak - rest}");
+        Assert.InRange(peak - rest, 0.9f, 1.1f);
+        Assert.True(MathF.Abs(f.Character.Transform.Position.Y - rest) < 0.05f, "one press is one jump: the character should be back on the ground");
+    }
+
+    public static TheoryData<string, float[]> FramePatterns => new()
+    {
+        { "20 fps", [1f / 20] },
+        { "30 fps", [1f / 30] },
+        { "60 fps", [1f / 60] },
+        { "144 fps", [1f / 144] },
+        { "240 fps", [1f / 240] },
+        { "uneven", [0.004f, 0.031f, 0.009f, 0.0165f, 0.002f, 0.045f, 0.007f] },
+    };
+
+    [Theory]
+    [MemberData(nameof(FramePatterns))]
+    public void Every_jump_press_rises_one_unit_whatever_the_frame_rate(string rate, float[] frames)
+    {
+        var f = CharacterFixture.Create();
+        int next = 0;
+        void Frame() => f.Step(frames[next++ % frames.Length]);
+        var heights = new List<float>();
+        // Presses fall at every phase of the frames against the physics steps.
+        for (int press = 0; press < 8; press++)
+        {
+            for (int i = 0; i <= press; i++) Frame();
+            float rest = f.Character.Transform.Position.Y;
+            f.Tap("Jump");
+            float peak = rest;
+            double until = f.World.Clock.Time + 1.3;
+            while (f.World.Clock.Time < until)
+            {
+                Frame();
+                peak = MathF.Max(peak, f.Character.Transform.Position.Y);
+            }
+            heights.Add(peak - rest);
+        }
+
+        Assert.True(heights.All(h => h is > 0.9f and < 1.1f), $"{rate}: jump heights {string.Join(", ", heights.Select(h => h.ToString("F2")))}");
     }
 
     [Theory]

@@ -184,6 +184,30 @@ public class StreamTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    // The stamp wraps every 64 ticks (3.2 s): a single move after a rest of about that length, or
+    // after a hitch that long, carries the stamp of the last change again and must not be taken
+    // for a repeat of it.
+    public void TransformSync_AMoveAfterAWholeStampWrap_StillReachesTheCopy(bool hitch)
+    {
+        var f = new RoomFixture();
+        var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
+        var crate = f.Client(a).Instantiate(TestContent.Crate, Vector3.Zero, Quaternion.Identity)!;
+        f.Step();
+        var copy = f.ViewOn(b, RoomFixture.View(crate).ViewID)!.SceneObject;
+
+        for (int restFrames = 184; restFrames <= 200; restFrames++)
+        {
+            if (hitch) f.Harness.Step(restFrames / 60f - 0.5f, restFrames / 60f - 0.5f);
+            crate.Transform.Position += new Vector3(0.5f, 0, 0);
+            f.Harness.Step(hitch ? 0.5f : restFrames / 60f);
+            Assert.True(Math.Abs(crate.Transform.Position.X - copy.Transform.Position.X) < 0.01f,
+                $"rest of {restFrames} frames: the copy stayed at {copy.Transform.Position.X}, the crate is at {crate.Transform.Position.X}");
+        }
+    }
+
     [Fact]
     public void TransformSync_MakesAFollowingCopysBodyKinematic_AndGivesItBackToTheNewOwner()
     {
