@@ -189,7 +189,13 @@ public sealed partial class World
         Visit(root, o =>
         {
             if (!o.IsLive) return;
-            foreach (var c in o.Components.ToArray()) RefreshEnabled(c);
+            foreach (var c in o.Components.ToArray())
+            {
+                RefreshEnabled(c);
+                // Deactivation ends routines at once: one that outlived a hide and show within a frame
+                // would run beside the one the show starts again.
+                if (!nowActive) Routines.StopAll(c);
+            }
         });
     }
 

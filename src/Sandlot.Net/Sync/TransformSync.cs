@@ -29,6 +29,8 @@ public sealed class TransformSync : Component, IStreamObserver
     private long writtenTick = -1;
     private long lastTick = long.MinValue;
     private double lastArrival;
+    private Vector3 lastPosition;
+    private Quaternion lastRotation;
     private bool? wasRemote;
     private bool ownKinematic;
 
@@ -128,7 +130,13 @@ public sealed class TransformSync : Component, IStreamObserver
 
     private double Interval => 1.0 / Math.Max(1, View?.Client?.Settings.SerializationRate ?? 20);
 
-    private double Delay => interpolationIntervals * Interval;
+    /// <summary>
+    /// Seconds between updates as they reach a copy: a serialisation interval, or a send interval
+    /// when the client sends less often than it serialises (the newer update then replaces the older).
+    /// </summary>
+    private double Spacing => Math.Max(Interval, 1.0 / Math.Max(1, View?.Client?.Settings.SendRate ?? 20));
+
+    private double Delay => interpolationIntervals * Spacing;
 
     private void Receive(int stamp, Vector3 position, Quaternion rotation, int owner)
     {
@@ -150,7 +158,13 @@ public sealed class TransformSync : Component, IStreamObserver
         else
         {
             int step = (stamp - (int)(lastTick % TickWrap) + TickWrap) % TickWrap;
-            if (step == 0) return; // the same pose again: a keyframe of a resting object
+            if (step == 0)
+            {
+                // The same stamp with the same pose is a keyframe of a resting object; with another
+                // pose the stamp went round whole (a rest or a hitch of 64 ticks or more).
+                if ((!syncPosition || position == lastPosition) && (!syncRotation || rotation == lastRotation)) return;
+                step = TickWrap;
+            }
             // After a long silence (a rest, or a run of losses) the stamp has wrapped: the arrival
             // gap says roughly how many ticks passed, the stamp says exactly which of those.
             double ticksSince = (now - lastArrival) / Interval;
@@ -159,6 +173,8 @@ public sealed class TransformSync : Component, IStreamObserver
         }
         lastTick = tick;
         lastArrival = now;
+        lastPosition = position;
+        lastRotation = rotation;
         double sentTime = tick * Interval;
         // The smallest (arrival - sent) seen stands for the fixed part of the latency, so jitter
         // does not move the samples; it may creep up slowly to follow a route that got slower.
@@ -176,10 +192,10 @@ public sealed class TransformSync : Component, IStreamObserver
                 samples.Clear();
                 Apply(new Sample(at, position, rotation));
             }
-            else if (at - last.Time > 2.5 * Interval)
+            else if (at - last.Time > 2.5 * Spacing)
             {
                 // The owner sends nothing while the object rests: motion starts one interval before this update, not at the last one.
-                samples.Add(last with { Time = at - Interval });
+                samples.Add(last with { Time = at - Spacing });
             }
         }
         else

@@ -96,11 +96,15 @@ public class RoutineTests
     [Theory]
     [InlineData("destroy")]
     [InlineData("deactivate")]
+    [InlineData("deactivate parent")]
+    [InlineData("hide and show")]
+    [InlineData("hide and show parent")]
     [InlineData("stop")]
     public void Routines_end_with_their_component(string how)
     {
         var world = TestWorld.Create();
-        var host = world.Create("h").AddComponent<Host>();
+        var parent = world.Create("panel");
+        var host = world.Create("h", parent.Transform).AddComponent<Host>();
         var routine = host.StartRoutine(host.Forever());
         world.Run(0.05f, 0.01f);
         int ticks = host.Log.Count;
@@ -109,10 +113,14 @@ public class RoutineTests
         {
             case "destroy": world.Destroy(host.SceneObject); break;
             case "deactivate": host.SceneObject.SetActive(false); break;
+            case "deactivate parent": parent.SetActive(false); break;
+            case "hide and show": host.SceneObject.SetActive(false); host.SceneObject.SetActive(true); break;
+            case "hide and show parent": parent.SetActive(false); parent.SetActive(true); break;
             case "stop": host.StopRoutine(routine); break;
         }
         world.Run(0.05f, 0.01f);
 
+        Assert.False(routine.Running);
         Assert.InRange(host.Log.Count, ticks, ticks + 1);
         Assert.Equal(0, world.Routines.Count);
     }

@@ -120,6 +120,40 @@ public class StreamTests
     }
 
     [Theory]
+    [InlineData(60, 20)]
+    [InlineData(60, 60)]
+    [InlineData(30, 10)]
+    [InlineData(10, 10)]
+    // Updates reach the copy at the send rate (and the relay's batching), not at the serialisation
+    // rate: the playback delay must cover the longer of the two intervals.
+    public void TransformSync_AtUnusualRates_TheCopyMovesForwardSmoothly(int serializationRate, int sendRate)
+    {
+        var f = new RoomFixture(new Testing.RoomHarnessOptions
+        {
+            ConfigureSettings = s => (s.SerializationRate, s.SendRate) = (serializationRate, sendRate),
+        });
+        var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
+        var crate = f.Client(a).Instantiate(TestContent.Crate, Vector3.Zero, Quaternion.Identity)!;
+        f.Step();
+        var copy = f.ViewOn(b, RoomFixture.View(crate).ViewID)!.SceneObject;
+
+        const float speed = 3f, frame = 1 / 60f;
+        float last = copy.Transform.Position.X;
+        var steps = new List<float>();
+        for (int i = 0; i < 240; i++)
+        {
+            crate.Transform.Position += new Vector3(speed * frame, 0, 0);
+            f.Harness.Step(frame);
+            float x = copy.Transform.Position.X;
+            if (i > 60) steps.Add(x - last);
+            last = x;
+        }
+
+        Assert.All(steps, s => Assert.InRange(s, speed * frame * 0.3f, speed * frame * 2.5f));
+        Assert.InRange(steps.Average(), speed * frame * 0.9f, speed * frame * 1.1f);
+    }
+
+    [Theory]
     [InlineData(2f)]
     [InlineData(7f)]   // longer than the stamp's wrap of 3.2 s
     [InlineData(30f)]
@@ -181,6 +215,30 @@ public class StreamTests
             f.Step(1.5f);
             Assert.True(Math.Abs(crate.Transform.Position.X - copy.Transform.Position.X) < 0.01f,
                 $"rest {run}: the copy stayed at {copy.Transform.Position.X}, the crate is at {crate.Transform.Position.X}");
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    // The stamp wraps every 64 ticks (3.2 s): a single move after a rest of about that length, or
+    // after a hitch that long, carries the stamp of the last change again and must not be taken
+    // for a repeat of it.
+    public void TransformSync_AMoveAfterAWholeStampWrap_StillReachesTheCopy(bool hitch)
+    {
+        var f = new RoomFixture();
+        var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
+        var crate = f.Client(a).Instantiate(TestContent.Crate, Vector3.Zero, Quaternion.Identity)!;
+        f.Step();
+        var copy = f.ViewOn(b, RoomFixture.View(crate).ViewID)!.SceneObject;
+
+        for (int restFrames = 184; restFrames <= 200; restFrames++)
+        {
+            if (hitch) f.Harness.Step(restFrames / 60f - 0.5f, restFrames / 60f - 0.5f);
+            crate.Transform.Position += new Vector3(0.5f, 0, 0);
+            f.Harness.Step(hitch ? 0.5f : restFrames / 60f);
+            Assert.True(Math.Abs(crate.Transform.Position.X - copy.Transform.Position.X) < 0.01f,
+                $"rest of {restFrames} frames: the copy stayed at {copy.Transform.Position.X}, the crate is at {crate.Transform.Position.X}");
         }
     }
 
