@@ -93,6 +93,16 @@ public sealed partial class GameManager : Component, INetworkCallbacks
             return null;
         }
         var point = spawn_points[World.Random.Next(spawn_points.Length)];
-        return client.Instantiate(CurrentSkinID, point.Position, point.Rotation, 0);
+        return client.Instantiate(SkinToSpawn(), point.Position, point.Rotation, 0);
+    }
+
+    // A settings file may name a skin this build lacks (hand-edited, or from another version): the
+    // player would get no character at all and no way to ask for one, so the game's own stands in.
+    private string SkinToSpawn()
+    {
+        var skin = CurrentSkinID;
+        if (World.Content.HasTemplate(skin)) return skin;
+        World.Log.Write($"GameManager: no character template \"{skin}\"; spawning \"{SettingsKeys.DefaultSkin}\"");
+        return SettingsKeys.DefaultSkin;
     }
 }

@@ -79,6 +79,14 @@ public sealed class MainMenu : Component, INetworkCallbacks
         if (Client is { } client) client.NickName = World.Settings.GetString(SettingsKeys.Nickname);
     }
 
+    // Every control of the browser acts through the lobby: left up after the connection is gone, it
+    // would look alive and do nothing. The main panel's Connect starts a fresh connection.
+    void INetworkCallbacks.OnDisconnected(DisconnectCause cause)
+    {
+        server_list?.ClosePasswordPanel();
+        BackToMainMenu();
+    }
+
     public IEnumerator ShowServerList()
     {
         yield return Wait.Seconds(0.2f);

@@ -33,6 +33,12 @@ public sealed class FreeLookCam : CameraRigBase
     public float smoothXvelocity;
     public PlayerMyController? z;
 
+    // Following in the physics step, the rig shows itself between its last two steps as the
+    // character's body does; standing still in the frames between steps, it made the view shake.
+    private bool showsBetweenSteps;
+    private Vector3 rootFrom, rootTo, shownRoot;
+    private Vector3 pivotFrom, pivotTo, shownPivot;
+
     // Without lockCursor the rig leaves the cursor to the desktop bindings, which capture it on a
     // click in the world: a rig that released it would make the player click again after every
     // re-created character (respawn, leaving a vehicle).
@@ -56,11 +62,48 @@ public sealed class FreeLookCam : CameraRigBase
     protected override void FollowTarget(float dt)
     {
         if (target == null) return;
-        Transform.Position = Vector3.Lerp(Transform.Position, target.Position, Mathx.Clamp01(dt * moveSpeed));
+        bool inStep = World.Clock.InFixedStep;
+        if (showsBetweenSteps) ReturnToStepped();
+        rootFrom = Transform.Position;
+        // In the step the body's simulated pose counts: its transform may show one behind it.
+        var goal = inStep && target.SceneObject.GetComponent<Rigidbody>() is { } body ? body.Position : target.Position;
+        Transform.Position = Vector3.Lerp(rootFrom, goal, Mathx.Clamp01(dt * moveSpeed));
+        rootTo = Transform.Position;
+        if (pivot != null)
+        {
+            var local = pivot.LocalPosition;
+            float height = z is { crouching: true } ? CrouchedPivotHeight : StandingPivotHeight;
+            pivotFrom = local;
+            pivot.LocalPosition = Vector3.Lerp(local, local with { Y = height }, Mathx.Clamp01(dt * PivotHeightRate));
+            pivotTo = pivot.LocalPosition;
+        }
+        showsBetweenSteps = false;
+        if (!inStep) return;
+        // Until the frame's end shows the blend, the transform holds the stepped pose.
+        shownRoot = rootTo;
+        shownPivot = pivotTo;
+        showsBetweenSteps = true;
+    }
+
+    protected override void OnAfterFrame()
+    {
+        base.OnAfterFrame();
+        if (!showsBetweenSteps) return;
+        var clock = World.Clock;
+        float alpha = (float)Math.Clamp((clock.Time - clock.FixedTime) / clock.FixedDelta, 0.0, 1.0);
+        // Something else placed the rig since (a teleport): that place holds.
+        if (Transform.Position != shownRoot) rootFrom = rootTo = Transform.Position;
+        Transform.Position = shownRoot = Vector3.Lerp(rootFrom, rootTo, alpha);
         if (pivot == null) return;
-        var local = pivot.LocalPosition;
-        float height = z is { crouching: true } ? CrouchedPivotHeight : StandingPivotHeight;
-        pivot.LocalPosition = Vector3.Lerp(local, local with { Y = height }, Mathx.Clamp01(dt * PivotHeightRate));
+        if (pivot.LocalPosition != shownPivot) pivotFrom = pivotTo = pivot.LocalPosition;
+        pivot.LocalPosition = shownPivot = Vector3.Lerp(pivotFrom, pivotTo, alpha);
+    }
+
+    /// <summary>Puts back the pose of the latest step before the next one, unless something else moved the rig.</summary>
+    private void ReturnToStepped()
+    {
+        if (Transform.Position == shownRoot) Transform.Position = rootTo;
+        if (pivot != null && pivot.LocalPosition == shownPivot) pivot.LocalPosition = pivotTo;
     }
 
     private void HandleRotation()

@@ -130,7 +130,13 @@ public sealed class TransformSync : Component, IStreamObserver
 
     private double Interval => 1.0 / Math.Max(1, View?.Client?.Settings.SerializationRate ?? 20);
 
-    private double Delay => interpolationIntervals * Interval;
+    /// <summary>
+    /// Seconds between updates as they reach a copy: a serialisation interval, or a send interval
+    /// when the client sends less often than it serialises (the newer update then replaces the older).
+    /// </summary>
+    private double Spacing => Math.Max(Interval, 1.0 / Math.Max(1, View?.Client?.Settings.SendRate ?? 20));
+
+    private double Delay => interpolationIntervals * Spacing;
 
     private void Receive(int stamp, Vector3 position, Quaternion rotation, int owner)
     {
@@ -186,10 +192,10 @@ public sealed class TransformSync : Component, IStreamObserver
                 samples.Clear();
                 Apply(new Sample(at, position, rotation));
             }
-            else if (at - last.Time > 2.5 * Interval)
+            else if (at - last.Time > 2.5 * Spacing)
             {
                 // The owner sends nothing while the object rests: motion starts one interval before this update, not at the last one.
-                samples.Add(last with { Time = at - Interval });
+                samples.Add(last with { Time = at - Spacing });
             }
         }
         else

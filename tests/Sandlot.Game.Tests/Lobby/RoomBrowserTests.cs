@@ -282,6 +282,42 @@ public class RoomBrowserTests
         Assert.Single(LobbyRoomFixture.Rows(b));
     }
 
+    [Theory]
+    [InlineData("browser")]
+    [InlineData("password panel")]
+    [InlineData("create pending")]
+    public void LosingTheConnectionInTheBrowser_ReturnsToTheMainPanel_AndConnectOpensItAgain(string moment)
+    {
+        var f = new LobbyRoomFixture();
+        var a = f.AddMenuClient("a", nickname: "Sandman");
+        f.ConnectThroughMenu(a);
+        var browser = LobbyRoomFixture.Browser(a);
+        var menu = LobbyRoomFixture.Menu(a);
+        if (moment == "password panel") browser.ActivePasswordPanel("Vault");
+        if (moment == "create pending")
+        {
+            f.CreateThroughForm(a, "Lost");
+            Assert.Equal(ClientState.JoiningRoom, f.Client(a).State);
+        }
+
+        f.Harness.Transport(a).Cut();
+        f.Until(() => f.Client(a).State == ClientState.Disconnected, "the lost connection");
+        f.Step(0.1f);
+
+        // Every control of the browser acts through the lobby: left up, it would only look alive.
+        Assert.True(menu.main_menu!.ActiveInHierarchy);
+        Assert.False(menu.multiplayer_menu!.ActiveInHierarchy);
+        Assert.False(browser.password_panel!.ActiveInHierarchy);
+        Assert.Null(LobbyRoomFixture.ArrivedAt(a));
+
+        // The server is back: the same menu connects again and publishes the nickname anew.
+        f.Client(a).NickName = "";
+        f.ConnectThroughMenu(a);
+        Assert.True(menu.multiplayer_menu.ActiveInHierarchy);
+        Assert.Equal("Sandman", f.Client(a).NickName);
+        Assert.False(menu.main_menu.ActiveInHierarchy);
+    }
+
     [Fact]
     public void JoiningARoom_AsksForAnInterstitial_ThatCoversTheArrivingMap()
     {

@@ -19,11 +19,12 @@ internal sealed class MatchRoom
     public const string Piece = "BuildPrefabs/TestPiece";
 
     /// <param name="realSkin">Spawn the game's own character template instead of a bare stand-in.</param>
-    public MatchRoom(bool realSkin = false)
+    /// <param name="storedSkin">A "Skin" setting to store instead (with <paramref name="realSkin"/>).</param>
+    public MatchRoom(bool realSkin = false, string? storedSkin = null)
     {
         Harness = new RoomHarness();
-        A = Harness.AddClient("A", w => Configure(w, realSkin));
-        B = Harness.AddClient("B", w => Configure(w, realSkin));
+        A = Harness.AddClient("A", w => Configure(w, realSkin, storedSkin));
+        B = Harness.AddClient("B", w => Configure(w, realSkin, storedSkin));
         Harness.JoinRoom("match", new RoomOptions(), A, B);
         Harness.Client(A).LoadLevel(SceneNames.Sand);
         Harness.Client(B).LoadLevel(SceneNames.Sand);
@@ -54,13 +55,14 @@ internal sealed class MatchRoom
         action();
     }
 
-    private static void Configure(World w, bool realSkin)
+    private static void Configure(World w, bool realSkin, string? storedSkin)
     {
         GameContent.Register(w.Content);
         w.Content.RegisterTemplate(Skin, world => Networked(world, Skin, Tags.Player));
         w.Content.RegisterTemplate(Crate, world => Networked(world, Crate, Tags.Prop));
         w.Content.RegisterTemplate(Piece, world => Networked(world, "TestPiece", Tags.BuildPrefab));
         if (!realSkin) w.Settings.SetString(SettingsKeys.Skin, Skin);
+        else if (storedSkin != null) w.Settings.SetString(SettingsKeys.Skin, storedSkin);
         w.Clock.Scale = 0.25f; // left slow by whatever ran before the map
     }
 
@@ -114,6 +116,21 @@ public class MatchRoomTests
         var gui = room.B.GetSingleton<Sandlot.Game.Hud.GuiManager>()!;
         MatchRoom.In(room.B, () => gui.SpawnOject(MatchRoom.Crate));
         Assert.Equal([gui.buildSound!.Name], MatchRoom.Gm(room.B)!.player!.GetComponent<AudioSource>()!.Played);
+    }
+
+    [Theory]
+    [InlineData("NoSuchSkin")]   // a hand-edited file, or a skin of another version
+    [InlineData("MyPlayer ")]
+    public void A_Skin_setting_naming_no_template_still_spawns_the_game_character(string stored)
+    {
+        var room = new MatchRoom(realSkin: true, storedSkin: stored);
+
+        foreach (var w in new[] { room.A, room.B })
+        {
+            Assert.Equal(2, MatchRoom.Characters(w).Count(c => c.Name.StartsWith("MyPlayer", StringComparison.Ordinal)));
+            Assert.False(MatchRoom.Gm(w)!.scene_camera!.ActiveSelf); // the overview retired: the character's camera shows
+            Assert.Equal(1, w.Log.Count($"GameManager: no character template \"{stored}\"; spawning \"MyPlayer\""));
+        }
     }
 
     [Fact]

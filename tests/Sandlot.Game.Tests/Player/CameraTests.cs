@@ -158,4 +158,41 @@ public class CameraTests
         var gap = f.Rig.Transform.Position - f.Character.Transform.Position;
         Assert.True(new Vector2(gap.X, gap.Z).Length() < 0.6f, $"rig trails by {gap}");
     }
+
+    public static TheoryData<string, float[]> FramePatterns => new()
+    {
+        { "20 fps", [1f / 20] },
+        { "30 fps", [1f / 30] },
+        { "60 fps", [1f / 60] },
+        { "144 fps", [1f / 144] },
+        { "240 fps", [1f / 240] },
+        { "uneven", [0.004f, 0.031f, 0.009f, 0.0165f, 0.002f, 0.045f, 0.007f] },
+        { "144 fps with 0.5 s hitches", [.. Enumerable.Repeat(1f / 144, 50), 0.5f] },
+    };
+
+    [Theory]
+    [MemberData(nameof(FramePatterns))]
+    public void A_running_character_holds_still_in_the_view_whatever_the_frame_rate(string rate, float[] frames)
+    {
+        var f = CharacterFixture.Create();
+        int next = 0;
+        void Frame() => f.Step(frames[next++ % frames.Length]);
+        f.Axis("Vertical", 1f);
+        double until = f.World.Clock.Time + 2;
+        while (f.World.Clock.Time < until) Frame();
+
+        // Where the camera shows the character, frame by frame: it should not shake back and forth
+        // while the camera moves in physics steps and the body between them.
+        var offsets = new List<float>();
+        until = f.World.Clock.Time + 1;
+        while (f.World.Clock.Time < until)
+        {
+            Frame();
+            offsets.Add(f.Character.Transform.Position.Z - f.Rig.cam!.Position.Z);
+        }
+        float shake = offsets.Max() - offsets.Min();
+
+        Assert.True(shake < 0.01f, $"{rate}: the character shakes by {shake:F3} units in the view ({offsets.Min():F3} to {offsets.Max():F3})");
+        Assert.InRange(offsets.Average(), PlayerTemplate.CameraDistance, PlayerTemplate.CameraDistance + 0.5f);
+    }
 }

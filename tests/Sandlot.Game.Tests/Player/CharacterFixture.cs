@@ -90,6 +90,9 @@ internal sealed class CharacterFixture
         for (int i = 0; i < frames; i++) World.Step(Frame);
     }
 
+    /// <summary>Calls <paramref name="each"/> in every physics step, where a long frame hides what happens inside it.</summary>
+    public void EveryPhysicsStep(Action each) => World.Create("StepProbe").AddComponent<StepProbe>().each = each;
+
     public float HorizontalSpeed => new Vector2(Body.Velocity.X, Body.Velocity.Z).Length();
 
     /// <summary>Heading of the character in degrees about the up axis, 0 along +Z, 90 along +X.</summary>
@@ -101,6 +104,13 @@ internal sealed class CharacterFixture
             return MathF.Atan2(f.X, f.Z) * Mathx.Rad2Deg;
         }
     }
+}
+
+internal sealed class StepProbe : Component
+{
+    public Action? each;
+
+    protected override void OnFixedStep() => each?.Invoke();
 }
 
 /// <summary>Stands in for the health component: only the death flag.</summary>

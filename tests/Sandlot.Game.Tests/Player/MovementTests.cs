@@ -142,6 +142,7 @@ public class MovementTests
         { "144 fps", [1f / 144] },
         { "240 fps", [1f / 240] },
         { "uneven", [0.004f, 0.031f, 0.009f, 0.0165f, 0.002f, 0.045f, 0.007f] },
+        { "144 fps with 0.5 s hitches", [.. Enumerable.Repeat(1f / 144, 50), 0.5f] },
     };
 
     [Theory]
@@ -152,19 +153,17 @@ public class MovementTests
         int next = 0;
         void Frame() => f.Step(frames[next++ % frames.Length]);
         var heights = new List<float>();
+        float peak = 0f;
+        f.EveryPhysicsStep(() => peak = MathF.Max(peak, f.Body.Position.Y));
         // Presses fall at every phase of the frames against the physics steps.
         for (int press = 0; press < 8; press++)
         {
             for (int i = 0; i <= press; i++) Frame();
-            float rest = f.Character.Transform.Position.Y;
+            float rest = f.Body.Position.Y;
             f.Tap("Jump");
-            float peak = rest;
+            peak = rest;
             double until = f.World.Clock.Time + 1.3;
-            while (f.World.Clock.Time < until)
-            {
-                Frame();
-                peak = MathF.Max(peak, f.Character.Transform.Position.Y);
-            }
+            while (f.World.Clock.Time < until) Frame();
             heights.Add(peak - rest);
         }
 

@@ -120,6 +120,40 @@ public class StreamTests
     }
 
     [Theory]
+    [InlineData(60, 20)]
+    [InlineData(60, 60)]
+    [InlineData(30, 10)]
+    [InlineData(10, 10)]
+    // Updates reach the copy at the send rate (and the relay's batching), not at the serialisation
+    // rate: the playback delay must cover the longer of the two intervals.
+    public void TransformSync_AtUnusualRates_TheCopyMovesForwardSmoothly(int serializationRate, int sendRate)
+    {
+        var f = new RoomFixture(new Testing.RoomHarnessOptions
+        {
+            ConfigureSettings = s => (s.SerializationRate, s.SendRate) = (serializationRate, sendRate),
+        });
+        var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
+        var crate = f.Client(a).Instantiate(TestContent.Crate, Vector3.Zero, Quaternion.Identity)!;
+        f.Step();
+        var copy = f.ViewOn(b, RoomFixture.View(crate).ViewID)!.SceneObject;
+
+        const float speed = 3f, frame = 1 / 60f;
+        float last = copy.Transform.Position.X;
+        var steps = new List<float>();
+        for (int i = 0; i < 240; i++)
+        {
+            crate.Transform.Position += new Vector3(speed * frame, 0, 0);
+            f.Harness.Step(frame);
+            float x = copy.Transform.Position.X;
+            if (i > 60) steps.Add(x - last);
+            last = x;
+        }
+
+        Assert.All(steps, s => Assert.InRange(s, speed * frame * 0.3f, speed * frame * 2.5f));
+        Assert.InRange(steps.Average(), speed * frame * 0.9f, speed * frame * 1.1f);
+    }
+
+    [Theory]
     [InlineData(2f)]
     [InlineData(7f)]   // longer than the stamp's wrap of 3.2 s
     [InlineData(30f)]
