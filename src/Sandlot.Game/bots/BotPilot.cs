@@ -20,9 +20,13 @@ public sealed class BotPilot : Component, INetworkCallbacks
     /// <summary>Seconds between changes of heading.</summary>
     public float turnEvery = 2.5f;
 
+    /// <summary>Real seconds between connection attempts once the connection is lost or refused.</summary>
+    public float reconnectEvery = 2f;
+
     private float nextTurn;
     private Vector2 heading;
     private bool createTried;
+    private double reconnectAt = double.PositiveInfinity;
 
     // Read by the runner between steps, when no world is current: ask the bot's own world.
     public bool Connected => World.GetSystem<NetworkClient>()?.IsConnected ?? false;
@@ -50,6 +54,14 @@ public sealed class BotPilot : Component, INetworkCallbacks
 
     void INetworkCallbacks.OnJoinedLobby() => Network.Client.JoinRoom(room);
 
+    // A load test outlives a server restart: the bot tries again, and the room it finds missing
+    // then is made anew (the server dropped it with its players).
+    void INetworkCallbacks.OnDisconnected(DisconnectCause cause)
+    {
+        createTried = false;
+        reconnectAt = World.Clock.RealTime + reconnectEvery;
+    }
+
     void INetworkCallbacks.OnJoinRoomFailed(RoomError error, string message)
     {
         if (error == RoomError.NotFound && !createTried)
@@ -72,6 +84,11 @@ public sealed class BotPilot : Component, INetworkCallbacks
 
     protected override void OnFrame()
     {
+        if (World.Clock.RealTime >= reconnectAt)
+        {
+            reconnectAt = double.PositiveInfinity;
+            Network.Client.Connect(GameInfo.Version);
+        }
         if (!Spawned) return;
         float now = (float)World.Clock.Time;
         if (now >= nextTurn)

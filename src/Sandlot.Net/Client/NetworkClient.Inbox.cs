@@ -27,7 +27,8 @@ public sealed partial class NetworkClient
     private void OnSceneLoaded(string scene)
     {
         RegisterPlacedViews();
-        if (!IsMessageQueueHeld) return;
+        // The scene asked for another as it started: the held messages belong to the last one.
+        if (!IsMessageQueueHeld || World.SceneLoadPending) return;
         IsMessageQueueHeld = false;
         Trace($"level \"{scene}\" runs: {inbox.Count} held messages delivered");
         ProcessInbox();

@@ -34,5 +34,29 @@ public class BotPilotTests
         Assert.All(pilots, p => Assert.Equal(0, p.World.Log.ErrorCount));
     }
 
+    [Fact]
+    public void When_the_server_goes_away_and_comes_back_the_bots_reconnect_remake_their_room_and_spawn_again()
+    {
+        var harness = new RoomHarness();
+        var pilots = new List<BotPilot>();
+        foreach (var name in new[] { "Bot1", "Bot2" })
+        {
+            var world = harness.AddClient(name, w => GameContent.Register(w.Content));
+            using (world.Enter()) pilots.Add(BotPilot.Create(world, name, "Load", SceneNames.Sand));
+        }
+        Assert.True(harness.StepUntil(() => pilots.All(p => p.Spawned), 20f), "every bot spawned");
+
+        // Both links break at once, as when the server stops: the server drops the room with its players.
+        foreach (var p in pilots) harness.Transport(p.World).Cut();
+        Assert.True(harness.StepUntil(() => pilots.All(p => !p.Connected), 10f), "every bot lost the connection");
+        Assert.Equal(0, harness.Server.RoomCount);
+
+        // A cut link opens again on the next connect: the server is back.
+        Assert.True(harness.StepUntil(() => pilots.All(p => p.Spawned), 30f), "every bot spawned again");
+        Assert.Equal(1, harness.Server.RoomCount);
+        Assert.True(harness.StepUntil(() => pilots.All(p => Characters(p.World) == 2), 5f), "each bot sees both characters");
+        Assert.All(pilots, p => Assert.Equal(0, p.World.Log.ErrorCount));
+    }
+
     private static int Characters(World w) => w.Objects.Count(o => o.Exists && o.Tag == Tags.Player && o.Transform.Parent == null);
 }

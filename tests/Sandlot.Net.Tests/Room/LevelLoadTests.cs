@@ -39,8 +39,10 @@ public class LevelLoadTests
     /// <summary>Loads the map when told to, as a master's "load the next map" call would.</summary>
     private sealed class LoadOnCall : Component
     {
+        public string scene = TestContent.Map;
+
         [RemoteCall]
-        public void Load() => World.GetSystem<NetworkClient>()!.LoadLevel(TestContent.Map);
+        public void Load() => World.GetSystem<NetworkClient>()!.LoadLevel(scene);
     }
 
     [Fact]
@@ -66,6 +68,35 @@ public class LevelLoadTests
         Assert.NotNull(copy);
         Assert.Equal(["Ping"], copy.GetComponent<CallTarget>()!.Calls);
         Assert.Equal(1, f.Client(b).GetPlayer(f.Client(a).LocalPlayer!.ActorNumber)!.CustomProperties["Kills"]);
+    }
+
+    /// <summary>A scene that moves on to the map as soon as it starts, as a loading screen would.</summary>
+    private sealed class LoadMapOnStart : Component
+    {
+        protected override void OnStart() => World.GetSystem<NetworkClient>()!.LoadLevel(TestContent.Map);
+    }
+
+    [Fact]
+    public void LoadLevel_StartedWhileALoadRuns_KeepsHoldingUntilTheLastSceneRuns()
+    {
+        var f = new RoomFixture();
+        var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
+        b.Content.RegisterScene("Hop", x => x.Create("hop").AddComponent<LoadMapOnStart>());
+        var trigger = f.Client(a).Instantiate(TestContent.Thing, Vector3.Zero, Quaternion.Identity)!;
+        f.Step();
+        f.ViewOn(b, RoomFixture.View(trigger).ViewID)!.SceneObject.AddComponent<LoadOnCall>().scene = "Hop";
+
+        RoomFixture.View(trigger).RPC("Load", RpcTarget.Others);
+        var after = f.Client(a).Instantiate(TestContent.Thing, Vector3.One, Quaternion.Identity)!;
+        RoomFixture.View(after).RPC("Ping", RpcTarget.Others);
+        f.Step();
+
+        Assert.Equal(TestContent.Map, b.ActiveScene);
+        Assert.False(f.Client(b).IsMessageQueueHeld);
+        // Delivered once the map runs, not into the scene that led to it.
+        var copy = f.ViewOn(b, RoomFixture.View(after).ViewID);
+        Assert.NotNull(copy);
+        Assert.Equal(["Ping"], copy.GetComponent<CallTarget>()!.Calls);
     }
 
     [Fact]
