@@ -14,6 +14,8 @@ public sealed partial class PhysicsScene
     private readonly List<IDynamicTreeProxy> candidates = [];
     private readonly HashSet<BodyLink> listening = [];
     private readonly HashSet<Collider> triggers = [];
+    private readonly HashSet<Collider> reshaped = [];
+    private readonly HashSet<(Collider, Collider)> keptPairs = [];
     private bool listenersDirty;
 
     // Pairs touching after the last step (lower collider id first) and the moments to deliver.
@@ -160,6 +162,7 @@ public sealed partial class PhysicsScene
         {
             foreach (var arb in link.Body.Contacts) Record(arb);
         }
+        KeepReshapedPairs();
         // Like triggers, a pair stays in every step it touches, the step it began included.
         foreach (var (key, rec) in collisionNext)
         {
@@ -211,6 +214,53 @@ public sealed partial class PhysicsScene
         Vector3 vb = isNew ? PreVelocity(lb) : (Vector3)lb.Body.Velocity;
         rec.RelativeVelocityOfB = vb - va;
         collisionNext[key] = rec;
+    }
+
+    /// <summary>
+    /// A collider whose shapes were rebuilt (a capsule resized as its character crouches) gets no
+    /// contacts from Jitter until its new shapes have settled: pairs that touched before stay while
+    /// their shapes are within the slop, instead of an exit and an enter a few steps later.
+    /// </summary>
+    private void KeepReshapedPairs()
+    {
+        if (reshaped.Count == 0 && keptPairs.Count == 0) return;
+        var kept = new List<(Collider, Collider)>();
+        foreach (var (key, _) in collisionPairs)
+        {
+            if (collisionNext.ContainsKey(key)) continue;
+            if (!(reshaped.Contains(key.Item1) || reshaped.Contains(key.Item2) || keptPairs.Contains(key))) continue;
+            if (!StillMeet(key.Item1, key.Item2, out var point)) continue;
+            var rec = new CollisionRecord(key.Item1, key.Item2);
+            rec.PointsOnA.Add(point);
+            rec.RelativeVelocityOfB = (Vector3)key.Item2.Host!.Body.Velocity - (Vector3)key.Item1.Host!.Body.Velocity;
+            collisionNext[key] = rec;
+            kept.Add(key);
+        }
+        reshaped.Clear();
+        keptPairs.Clear();
+        keptPairs.UnionWith(kept);
+    }
+
+    private static bool StillMeet(Collider a, Collider b, out ContactPoint point)
+    {
+        point = default;
+        if (a.Host is not { } ha || b.Host is not { } hb) return false;
+        foreach (var sa in a.Shapes)
+        {
+            foreach (var sb in b.Shapes)
+            {
+                var ba = ha.Body;
+                var bb = hb.Body;
+                // Unlike MPR this also measures shapes a hair apart: a shrunk capsule may sit just above the ground.
+                if (!NarrowPhase.Collision(sa, sb, ba.Orientation, bb.Orientation, ba.Position, bb.Position,
+                        out var p1, out var p2, out var normal, out float penetration)) continue;
+                if (penetration < -SlidingContactSlop) continue;
+                // The normal runs from A into B; A's contact normal points back towards A.
+                point = new ContactPoint(((Vector3)p1 + (Vector3)p2) * 0.5f, -(Vector3)normal, a, b, -penetration);
+                return true;
+            }
+        }
+        return false;
     }
 
     private Vector3 PreVelocity(BodyLink link) =>

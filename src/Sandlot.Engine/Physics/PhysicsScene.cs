@@ -125,6 +125,7 @@ public sealed partial class PhysicsScene : IDisposable
         }
         dirty.Remove(c);
         Detach(c);
+        reshaped.Remove(c);
     }
 
     internal void RebuildCollider(Collider c)
@@ -177,6 +178,7 @@ public sealed partial class PhysicsScene : IDisposable
         shapeBuffer.Clear();
         c.Host = link;
         link.Colliders.Add(c);
+        reshaped.Add(c);
         c.AttachedAsTrigger = c.IsTrigger;
         if (c.AttachedAsTrigger)
         {

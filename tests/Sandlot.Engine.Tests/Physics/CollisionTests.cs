@@ -55,6 +55,35 @@ public class CollisionTests
         w.Run(0.3f);
         Assert.Equal(1, probe.Count("collision exit ground"));
     }
+
+    [Theory]
+    [InlineData(1.1f, 0.58f, 1.8f, 0.92f)] // standing up
+    [InlineData(1.8f, 0.92f, 1.1f, 0.58f)] // crouching
+    [InlineData(1.8f, 0.92f, 1.8f, 0.93f)] // only the centre moves
+    public void CapsuleResized_WhileStandingOnTheGround_KeepsTouchingIt(float height, float center, float newHeight, float newCenter)
+    {
+        var w = TestWorld.Create();
+        Ground(w);
+        var player = w.Create("player");
+        var rb = player.AddComponent<Rigidbody>();
+        rb.Mass = 70f;
+        rb.Constraints = RigidbodyConstraints.FreezeRotation;
+        var capsule = player.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.3f;
+        capsule.Height = height;
+        capsule.Center = new Vector3(0, center, 0);
+        var probe = player.AddComponent<PhysicsProbe>();
+        w.Run(1f);
+        Assert.Contains("collision stay ground", probe.Log);
+        probe.Log.Clear();
+
+        capsule.Height = newHeight;
+        capsule.Center = new Vector3(0, newCenter, 0);
+        for (int i = 0; i < 5; i++) w.Step(0.02f);
+
+        // A grounded check fed by stay moments must not lose the ground for a step.
+        Assert.Equal(Enumerable.Repeat("collision stay ground", 5), probe.Log);
+    }
 }
 
 public class JointTests
