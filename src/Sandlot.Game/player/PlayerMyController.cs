@@ -171,8 +171,26 @@ public sealed class PlayerMyController : Component, IStreamObserver
     private void UpdateToggles()
     {
         if (Input.GetButtonDown("Run")) run = !run;
-        if (Input.GetButtonDown("Sit")) crouching = !crouching;
+        // Standing up into a ceiling would press the character into the floor and hold it there.
+        if (Input.GetButtonDown("Sit") && (!crouching || RoomToStand())) crouching = !crouching;
         if (Input.GetButtonDown("Aim")) aiming = !aiming;
+    }
+
+    /// <summary>Nothing solid but the character itself fills the space the standing capsule adds above the crouched one.</summary>
+    private bool RoomToStand()
+    {
+        if (capsule_collider == null) return true;
+        // Slightly thinner than the capsule, so a wall beside it does not count.
+        float radius = capsule_collider.Radius * 0.9f;
+        var up = Transform.Up;
+        float crouchedTop = CrouchedCenter.Y + CrouchedHeight / 2f - capsule_collider.Radius;
+        float standingTop = StandingCenter.Y + StandingHeight / 2f - capsule_collider.Radius;
+        var from = Transform.TransformPoint(new Vector3(0f, crouchedTop, 0f));
+        foreach (var hit in Physics.SphereCastAll(from, radius, up, standingTop - crouchedTop, LayerMask.Everything, TriggerInteraction.Ignore))
+        {
+            if (!hit.Transform.IsChildOf(Transform)) return false;
+        }
+        return true;
     }
 
     /// <summary>Applies the standing or crouched capsule.</summary>

@@ -301,6 +301,36 @@ public class MovementTests
         Assert.Equal(new Vector3(0, 0.92f, 0), f.Capsule.Center);
     }
 
+    [Theory]
+    [InlineData(1.3f, false)]
+    [InlineData(1.7f, false)]
+    [InlineData(2.2f, true)]
+    public void Standing_up_under_a_low_ceiling_waits_for_headroom(float ceiling, bool roomToStand)
+    {
+        var f = CharacterFixture.Create();
+        f.Tap("Sit");
+        f.Step();
+        f.AddBox("Ceiling", new Vector3(0, ceiling + 0.25f, 0), new Vector3(4, 0.5f, 4));
+        f.Run(0.3f);
+        float rest = f.Character.Transform.Position.Y;
+        f.Tap("Sit");
+        f.Run(0.5f);
+
+        Assert.Equal(!roomToStand, f.Controller.crouching);
+        Assert.Equal(roomToStand ? PlayerMyController.StandingHeight : PlayerMyController.CrouchedHeight, f.Capsule.Height);
+        Assert.True(f.Character.Transform.Position.Y > rest - 0.05f, $"pressed into the floor: {f.Character.Transform.Position.Y} from {rest}");
+        if (roomToStand) return;
+
+        // Still able to walk out from under, and to stand up there.
+        f.Axis("Vertical", 1f);
+        f.Run(3f);
+        Assert.True(f.Character.Transform.Position.Z > 2.5f, $"stuck under the ceiling at {f.Character.Transform.Position}");
+        f.Axis("Vertical", 0f);
+        f.Tap("Sit");
+        f.Step();
+        Assert.False(f.Controller.crouching);
+    }
+
     [Fact]
     public void A_copy_that_is_not_ours_reads_no_input_and_keeps_its_rig_off()
     {
