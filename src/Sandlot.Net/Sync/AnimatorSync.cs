@@ -99,6 +99,9 @@ public sealed class AnimatorSync : Component, IStreamObserver
                 // The first update only sets the baseline: a late joiner does not replay old triggers.
                 if (!first && count != seenCount![i]) animator?.SetTrigger(triggerParameters[i]);
                 seenCount![i] = count;
+                // A copy counts on from the owner's count, so that when it becomes the owner the
+                // others see no change that was not a trigger.
+                firedCount[triggerParameters[i]] = count;
             }
         }
     }

@@ -282,6 +282,28 @@ public class RoomBrowserTests
         Assert.Single(LobbyRoomFixture.Rows(b));
     }
 
+    [Fact]
+    public void BackFromAMapPlayedAlone_ConnectReachesTheServersLobby_NotTheLocalStandIn()
+    {
+        var f = new LobbyRoomFixture();
+        var a = f.AddMenuClient("a");
+        var b = f.AddMenuClient("b");
+        f.ConnectThroughMenu(b);
+        // As --scene does: a map alone in a local room, then "Leave match" back to the menu.
+        f.Client(a).StartOffline(GameInfo.Version);
+        f.Client(a).LeaveRoom();
+        a.LoadScene(SceneNames.MainMenu);
+        f.Step(0.2f);
+
+        f.ConnectThroughMenu(a);
+        Assert.False(f.Client(a).OfflineMode);
+        f.CreateThroughForm(a, "Online");
+        f.Until(() => f.Client(a).InRoom, "a in its room");
+
+        f.Refresh(b, rooms => rooms.Any(r => r.Name == "Online"));
+        Assert.Equal("Online", Assert.Single(LobbyRoomFixture.Rows(b)).room_info!.Name);
+    }
+
     [Theory]
     [InlineData("browser")]
     [InlineData("password panel")]

@@ -271,26 +271,26 @@ public class StreamTests
         Assert.True(car.GetComponent<Rigidbody>()!.IsKinematic);
     }
 
+    private static void RegisterDancer(World world) =>
+        world.Content.RegisterTemplate("Dancer", x =>
+        {
+            var o = x.Create("Dancer");
+            o.AddComponent<NetworkView>().OwnershipTransfer = OwnershipOption.Takeover;
+            var model = x.Create("Model", o.Transform);
+            model.AddComponent<Animator>();
+            var sync = o.AddComponent<AnimatorSync>();
+            sync.floatParameters.AddRange(["Forward", "Turn"]);
+            sync.boolParameters.AddRange(["Crouch", "death"]);
+            sync.triggerParameters.Add("Damaged");
+            return o;
+        });
+
     [Fact]
     public void AnimatorSync_CopiesListedParameters_AndFiresTriggersOncePerSet()
     {
         var f = new RoomFixture();
         var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
-        foreach (var world in new[] { a, b })
-        {
-            world.Content.RegisterTemplate("Dancer", x =>
-            {
-                var o = x.Create("Dancer");
-                o.AddComponent<NetworkView>();
-                var model = x.Create("Model", o.Transform);
-                model.AddComponent<Animator>();
-                var sync = o.AddComponent<AnimatorSync>();
-                sync.floatParameters.AddRange(["Forward", "Turn"]);
-                sync.boolParameters.AddRange(["Crouch", "death"]);
-                sync.triggerParameters.Add("Damaged");
-                return o;
-            });
-        }
+        foreach (var world in new[] { a, b }) RegisterDancer(world);
         var dancer = f.Client(a).Instantiate("Dancer", Vector3.Zero, Quaternion.Identity)!;
         f.Step();
         var anim = dancer.GetComponentInChildren<Animator>()!;
@@ -310,5 +310,39 @@ public class StreamTests
         Assert.True(remote.ConsumeTrigger("Damaged"));
         f.Step(1.5f); // keyframes repeat the counter: no second firing
         Assert.False(remote.ConsumeTrigger("Damaged"));
+    }
+
+    [Fact]
+    public void AnimatorSync_AfterAnOwnershipChange_FiresNoTriggerThatWasNotSet()
+    {
+        var f = new RoomFixture();
+        var (a, c) = f.InRoom("a", "c") is var w ? (w[0], w[1]) : default;
+        foreach (var world in new[] { a, c }) RegisterDancer(world);
+        var dancer = f.Client(a).Instantiate("Dancer", Vector3.Zero, Quaternion.Identity)!;
+        int id = RoomFixture.View(dancer).ViewID;
+        f.Step();
+        dancer.GetComponentInChildren<Animator>()!.SetTrigger("Damaged");
+        dancer.GetComponentInChildren<Animator>()!.ConsumeTrigger("Damaged");
+        f.Step();
+        var onC = f.ViewOn(c, id)!.SceneObject.GetComponentInChildren<Animator>()!;
+        Assert.True(onC.ConsumeTrigger("Damaged"));
+
+        // A late joiner takes the dancer over: it never saw the trigger fire, only its count.
+        var late = f.Add("late");
+        RegisterDancer(late);
+        f.Harness.JoinRoom("R", null, a, c, late);
+        f.Step();
+        f.ViewOn(late, id)!.RequestOwnership();
+        f.Step(2f);
+
+        Assert.Equal(late.Name, f.ViewOn(c, id)!.Owner?.NickName);
+        Assert.False(onC.ConsumeTrigger("Damaged"));
+        Assert.False(dancer.GetComponentInChildren<Animator>()!.ConsumeTrigger("Damaged"));
+
+        // The new owner's own triggers still reach the others once each.
+        f.ViewOn(late, id)!.SceneObject.GetComponentInChildren<Animator>()!.SetTrigger("Damaged");
+        f.Step();
+        Assert.True(onC.ConsumeTrigger("Damaged"));
+        Assert.True(dancer.GetComponentInChildren<Animator>()!.ConsumeTrigger("Damaged"));
     }
 }
