@@ -85,7 +85,7 @@ public sealed record AppOptions
                     break;
                 case "--room":
                     o = o with { Room = Next() ?? "" };
-                    if (o.Room.Length == 0) { error = "--room wants a name"; return null; }
+                    if (string.IsNullOrWhiteSpace(o.Room)) { error = "--room wants a name"; return null; }
                     // The server refuses a longer name, and the bots would wait for a room that never comes.
                     if (Encoding.UTF8.GetByteCount(o.Room) > Limits.MaxNameBytes) { error = $"--room wants a name of at most {Limits.MaxNameBytes} bytes"; return null; }
                     break;

@@ -46,6 +46,7 @@ public class AppOptionsTests
     [InlineData("--headless")]
     [InlineData("--nonsense")]
     [InlineData("--room")]
+    [InlineData("--room", "  ")]           // the server refuses a blank name
     [InlineData("--seconds", "NaN")]       // read as a number, it ended the run at once
     [InlineData("--seconds", "Infinity")]
     [InlineData("--headless", "--bots", "2", "--map", "Nope")] // the bots sat in a room they could never load
