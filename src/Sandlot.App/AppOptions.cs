@@ -1,5 +1,8 @@
 using System.Globalization;
+using System.Text;
+using Sandlot.Game.Common;
 using Sandlot.Net;
+using Sandlot.Net.Protocol;
 
 namespace Sandlot.App;
 
@@ -72,17 +75,29 @@ public sealed record AppOptions
                     o = o with { Bots = bots };
                     break;
                 case "--seconds":
-                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0) { error = "--seconds wants a number of seconds"; return null; }
+                    // NaN and infinity parse as numbers: NaN would end the run at once.
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !float.IsFinite(s) || s < 0) { error = "--seconds wants a number of seconds"; return null; }
                     o = o with { Seconds = s };
                     break;
                 case "--frames":
                     if (!TryInt(Next(), 1, 1_000_000, out var frames)) { error = "--frames wants a positive number"; return null; }
                     o = o with { Frames = frames };
                     break;
-                case "--room": o = o with { Room = Next() ?? "" }; if (o.Room.Length == 0) { error = "--room wants a name"; return null; } break;
-                case "--map": o = o with { Map = Next() ?? "" }; if (o.Map.Length == 0) { error = "--map wants a name"; return null; } break;
+                case "--room":
+                    o = o with { Room = Next() ?? "" };
+                    if (string.IsNullOrWhiteSpace(o.Room)) { error = "--room wants a name"; return null; }
+                    // The server refuses a longer name, and the bots would wait for a room that never comes.
+                    if (Encoding.UTF8.GetByteCount(o.Room) > Limits.MaxNameBytes) { error = $"--room wants a name of at most {Limits.MaxNameBytes} bytes"; return null; }
+                    break;
+                case "--map":
+                    o = o with { Map = Next() ?? "" };
+                    if (!SceneNames.MatchScenes.Contains(o.Map)) { error = $"--map wants one of {string.Join(", ", SceneNames.MatchScenes)}"; return null; }
+                    break;
                 case "--screenshot": o = o with { Screenshot = Next() }; if (o.Screenshot == null) { error = "--screenshot wants a path"; return null; } break;
-                case "--scene": o = o with { Scene = Next() }; if (o.Scene == null) { error = "--scene wants a name"; return null; } break;
+                case "--scene":
+                    o = o with { Scene = Next() };
+                    if (o.Scene == null || !knownScenes.Contains(o.Scene)) { error = $"--scene wants one of {string.Join(", ", knownScenes)}"; return null; }
+                    break;
                 case "--nickname": o = o with { Nickname = Next() }; if (o.Nickname == null) { error = "--nickname wants a name"; return null; } break;
                 case "--settings": o = o with { SettingsPath = Next() }; if (o.SettingsPath == null) { error = "--settings wants a path"; return null; } break;
                 default: error = $"unknown option \"{a}\""; return null;
@@ -91,6 +106,8 @@ public sealed record AppOptions
         if (o.Headless && o.Bots == 0) { error = "--headless runs bots: add --bots N"; return null; }
         return o;
     }
+
+    private static readonly string[] knownScenes = [SceneNames.MainMenu, .. SceneNames.MatchScenes];
 
     private static bool TryInt(string? text, int min, int max, out int value) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;

@@ -146,14 +146,19 @@ public sealed class WheelCollider : Component
         var pointVel = PointVelocity(body, ContactPoint);
         float vLong = Vector3.Dot(pointVel, forward);
         float vLat = Vector3.Dot(pointVel, side);
+        // Gravity acts after the tyres in this substep: grip that only cancels the velocity seen now
+        // lets a braked car creep down a slope by the pull of every substep, and it never rests.
+        var pull = rb.UseGravity ? World.Physics.Gravity * dt : Vector3.Zero;
+        float vLongEnd = vLong + Vector3.Dot(pull, forward);
+        float vLatEnd = vLat + Vector3.Dot(pull, side);
         // The share of the car's mass this wheel can stop within one step.
         float massShare = rb.Mass / Math.Max(1, link.WheelCount);
 
         float drive = MotorTorque / Radius;
         float brake = BrakeTorque / Radius + RollingResistance * load;
-        float stopping = MathF.Min(brake, MathF.Abs(vLong) * massShare / dt);
-        float longForce = (drive - MathF.Sign(vLong) * stopping) * ForwardGrip;
-        float latForce = -vLat * massShare / dt * SidewaysGrip;
+        float stopping = MathF.Min(brake, MathF.Abs(vLongEnd) * massShare / dt);
+        float longForce = (drive - MathF.Sign(vLongEnd) * stopping) * ForwardGrip;
+        float latForce = -vLatEnd * massShare / dt * SidewaysGrip;
 
         // Friction circle: the tyre passes at most its load times the friction coefficient.
         float limit = load * TyreFriction * MathF.Max(ForwardGrip, SidewaysGrip);

@@ -41,7 +41,7 @@ public sealed class UiInputField : UiSelectable
         set
         {
             value ??= "";
-            if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
+            if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..Whole(value, CharacterLimit)];
             if (text == value) return;
             text = value;
             Caret = Math.Min(Caret, text.Length);
@@ -80,6 +80,7 @@ public sealed class UiInputField : UiSelectable
         float prev = 0;
         for (int i = 1; i <= shown.Length; i++)
         {
+            if (InsidePair(shown, i)) continue;
             float w = measurer.Measure(shown[..i], fontPx).X;
             if (x < (prev + w) / 2) return i - 1;
             prev = w;
@@ -90,7 +91,7 @@ public sealed class UiInputField : UiSelectable
     internal void Insert(string typed)
     {
         if (typed.Length == 0) return;
-        if (CharacterLimit > 0) typed = typed[..Math.Min(typed.Length, Math.Max(0, CharacterLimit - text.Length))];
+        if (CharacterLimit > 0) typed = typed[..Whole(typed, Math.Min(typed.Length, Math.Max(0, CharacterLimit - text.Length)))];
         if (typed.Length == 0) return;
         int at = Math.Clamp(Caret, 0, text.Length);
         Caret = at + typed.Length;
@@ -101,18 +102,32 @@ public sealed class UiInputField : UiSelectable
     {
         int at = Math.Clamp(Caret, 0, text.Length);
         if (at == 0) return;
-        Caret = at - 1;
-        Text = text.Remove(at - 1, 1);
+        int n = InsidePair(text, at - 1) ? 2 : 1;
+        Caret = at - n;
+        Text = text.Remove(at - n, n);
     }
 
     internal void DeleteForward()
     {
         int at = Math.Clamp(Caret, 0, text.Length);
         if (at >= text.Length) return;
-        Text = text.Remove(at, 1);
+        Text = text.Remove(at, InsidePair(text, at + 1) ? 2 : 1);
     }
 
-    internal void MoveCaret(int to) => Caret = Math.Clamp(to, 0, text.Length);
+    internal void MoveCaret(int to)
+    {
+        to = Math.Clamp(to, 0, text.Length);
+        // The caret steps over a character made of two UTF-16 units (an emoji), never between them.
+        if (InsidePair(text, to)) to += to < Caret ? -1 : 1;
+        Caret = to;
+    }
+
+    /// <summary>Index <paramref name="i"/> falls between the two halves of a surrogate pair.</summary>
+    private static bool InsidePair(string s, int i) =>
+        i > 0 && i < s.Length && char.IsHighSurrogate(s[i - 1]) && char.IsLowSurrogate(s[i]);
+
+    /// <summary>The longest prefix of at most <paramref name="n"/> units that does not cut a character in half.</summary>
+    private static int Whole(string s, int n) => InsidePair(s, n) ? n - 1 : n;
 
     internal override void Draw(UiDrawContext ctx, UiRectangle rect)
     {

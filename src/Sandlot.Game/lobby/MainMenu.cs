@@ -62,6 +62,9 @@ public sealed class MainMenu : Component, INetworkCallbacks
             World.Log.Write("Connect: this world has no network client");
             return;
         }
+        // Back from a map played alone, the client sits in the lobby of its local stand-in, which
+        // lists nobody and makes rooms nobody else can see: the server is reached afresh instead.
+        if (client.OfflineMode) client.Disconnect();
         if (client.InLobby)
         {
             ShowMultiplayer();

@@ -217,11 +217,16 @@ public sealed class PlayerMyController : Component, IStreamObserver
         if (camera_orbit == null) return;
 
         var heading = camera_orbit.Transform.Forward;
-        cameraForward = new Vector3(heading.X, 0f, heading.Z);
+        // Unit length whatever the camera's pitch: shortened, it would let the character's own
+        // forward outweigh a stick pulled back, and the character ran ahead instead.
+        cameraForward = Mathx.NormalizeOrZero(new Vector3(heading.X, 0f, heading.Z));
         var right = new Vector3(cameraForward.Z, 0f, -cameraForward.X);
         rotateDirection_target = h * right + v * cameraForward;
 
         var wanted = rotateDirection_target + Transform.Forward;
+        // The stick straight against the facing cancels it: turn through the right towards it
+        // rather than towards nothing, which left the character standing.
+        if (rotateDirection_target != Vector3.Zero && wanted.LengthSquared() < 1e-4f) wanted = Transform.Right;
         rotateDirection_current = Mathx.RotateTowards(rotateDirection_current, wanted, rotationSpeed * Mathx.Deg2Rad * dt, 1000f);
         rotateDirection_current = Mathx.NormalizeOrZero(Mathx.Slerp(rotateDirection_current, cameraForward, aimingWeightControl));
         if (rotateDirection_current != Vector3.Zero) Transform.Rotation = Mathx.LookRotation(rotateDirection_current, Vector3.UnitY);

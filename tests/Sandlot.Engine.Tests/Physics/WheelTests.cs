@@ -25,10 +25,11 @@ public class WheelTests
         public float Heading => MathF.Atan2(Body.Transform.Forward.X, Body.Transform.Forward.Z) * 180f / MathF.PI;
     }
 
-    private static Car BuildCar(World w)
+    private static Car BuildCar(World w, Quaternion? tilt = null)
     {
         var o = w.Create("car");
         o.Transform.Position = new Vector3(0, 0.9f, 0);
+        o.Transform.Rotation = tilt ?? Quaternion.Identity;
         o.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 0.6f, 4f);
         var rb = o.AddComponent<Rigidbody>();
         rb.Mass = 1200f;
@@ -93,5 +94,30 @@ public class WheelTests
         Assert.True(car.Speed < 0.1f, $"speed {car.Speed}");
         car.Wheels[0].GetWorldPose(out var pos, out _);
         Assert.InRange(pos.Y, 0.3f, 0.4f);
+    }
+
+    [Theory]
+    [InlineData(5f)]
+    [InlineData(10f)]
+    [InlineData(20f)]
+    public void BrakedCar_ParkedOnASlope_StaysPut_AndRollsAwayOnceReleased(float degrees)
+    {
+        var w = TestWorld.Create();
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -degrees * MathF.PI / 180f);
+        var slope = w.Create("slope");
+        slope.Transform.Position = new Vector3(0, -0.5f, 0);
+        slope.Transform.Rotation = tilt;
+        slope.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 200);
+        var car = BuildCar(w, tilt);
+        car.Drive(motor: 0f, steer: 0f, brake: 3000f);
+        w.Run(2f);
+        var parked = car.Body.Position;
+
+        w.Run(10f);
+        Assert.True(Vector3.Distance(parked, car.Body.Position) < 0.01f, $"crept {Vector3.Distance(parked, car.Body.Position)} in 10 s");
+
+        car.Drive(motor: 0f, steer: 0f, brake: 0f);
+        w.Run(2f);
+        Assert.True(car.Body.Position.Z < parked.Z - 1f, $"at {car.Body.Position}");
     }
 }

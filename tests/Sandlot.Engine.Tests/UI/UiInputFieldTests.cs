@@ -56,6 +56,30 @@ public class UiInputFieldTests
         Assert.Equal("01234", field.Text);
     }
 
+    // "\U0001F600" is one character of two UTF-16 units; no edit may leave half of it behind.
+    [Theory]
+    [InlineData(0, "a\U0001F600b", "Left Backspace", "ab", 1)]
+    [InlineData(0, "a\U0001F600b", "Home Right Delete", "ab", 1)]
+    [InlineData(0, "a\U0001F600b", "Home Right Right", "a\U0001F600b", 3)]
+    [InlineData(0, "a\U0001F600b", "Left Left", "a\U0001F600b", 1)]
+    [InlineData(2, "a\U0001F600", "", "a", 1)]
+    [InlineData(3, "a\U0001F600\U0001F600", "", "a\U0001F600", 3)]
+    public void Characters_of_two_units_are_typed_kept_within_the_limit_and_edited_whole(int limit, string typed, string keys, string text, int caret)
+    {
+        var (f, field, _) = Focused(limit);
+        f.Type(typed);
+        foreach (var key in keys.Split(' ', StringSplitOptions.RemoveEmptyEntries)) f.Tap(Enum.Parse<Key>(key));
+        Assert.Equal((text, caret), (field.Text, field.Caret));
+    }
+
+    [Fact]
+    public void Text_set_past_the_limit_is_not_cut_inside_a_character()
+    {
+        var (_, field, _) = Focused(limit: 3);
+        field.Text = "ab\U0001F600";
+        Assert.Equal("ab", field.Text);
+    }
+
     [Fact]
     public void Enter_SubmitsAndBlurs_ClickElsewhereEndsEditToo()
     {

@@ -46,10 +46,32 @@ public class AppOptionsTests
     [InlineData("--headless")]
     [InlineData("--nonsense")]
     [InlineData("--room")]
+    [InlineData("--room", "  ")]           // the server refuses a blank name
+    [InlineData("--seconds", "NaN")]       // read as a number, it ended the run at once
+    [InlineData("--seconds", "Infinity")]
+    [InlineData("--headless", "--bots", "2", "--map", "Nope")] // the bots sat in a room they could never load
+    [InlineData("--map", "sand")]
+    [InlineData("--scene", "Nope")]        // an empty window
+    [InlineData("--room", "12345678901234567890123456789012345678901234567890123456789012345")] // 65 bytes: the server refuses it
+    [InlineData("--room", "界界界界界界界界界界界界界界界界界界界界界界")]                      // 22 × 3 bytes
     public void Bad_arguments_give_a_message_instead_of_options(params string[] args)
     {
         var o = AppOptions.Parse(args, out var error);
         Assert.Null(o);
         Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Theory]
+    [InlineData("--map", "Construct")]
+    [InlineData("--scene", "MainMenu")]
+    [InlineData("--scene", "Mars")]
+    [InlineData("--room", "1234567890123456789012345678901234567890123456789012345678901234")] // 64 bytes fit
+    [InlineData("--room", "Ünïcödé")]
+    [InlineData("--seconds", "0")]
+    public void Values_at_their_limits_are_taken(params string[] args)
+    {
+        var o = AppOptions.Parse(args, out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
     }
 }

@@ -138,8 +138,11 @@ public class RoomBrowserTests
         Assert.True(row.SceneObject.Transform.Parent == LobbyRoomFixture.Browser(b).button_parent);
     }
 
-    [Fact]
-    public void AnEmptyName_GivesARoomNumberedFrom1To9999_AndAnEmptyListShowsTheEmptyState()
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")] // the server refuses a blank name: it would have made no room at all
+    [InlineData(" \u3000 ")]
+    public void AnEmptyOrBlankName_GivesARoomNumberedFrom1To9999_AndAnEmptyListShowsTheEmptyState(string typed)
     {
         var f = new LobbyRoomFixture();
         var a = f.AddMenuClient("a");
@@ -150,7 +153,7 @@ public class RoomBrowserTests
         Assert.True(LobbyRoomFixture.Browser(b).empty_state!.ActiveSelf);
         Assert.Equal(0, LobbyRoomFixture.Browser(b).button_parent!.ChildCount);
 
-        f.CreateThroughForm(a, "");
+        f.CreateThroughForm(a, typed);
         f.Refresh(b, rooms => rooms.Count == 1);
         var name = Assert.Single(LobbyRoomFixture.Rows(b)).room_info!.Name;
         Assert.Matches("^Room [1-9][0-9]{0,3}$", name);
@@ -280,6 +283,28 @@ public class RoomBrowserTests
         f.Step(0.2f);
         Assert.Equal(ClientState.InLobby, f.Client(b).State);
         Assert.Single(LobbyRoomFixture.Rows(b));
+    }
+
+    [Fact]
+    public void BackFromAMapPlayedAlone_ConnectReachesTheServersLobby_NotTheLocalStandIn()
+    {
+        var f = new LobbyRoomFixture();
+        var a = f.AddMenuClient("a");
+        var b = f.AddMenuClient("b");
+        f.ConnectThroughMenu(b);
+        // As --scene does: a map alone in a local room, then "Leave match" back to the menu.
+        f.Client(a).StartOffline(GameInfo.Version);
+        f.Client(a).LeaveRoom();
+        a.LoadScene(SceneNames.MainMenu);
+        f.Step(0.2f);
+
+        f.ConnectThroughMenu(a);
+        Assert.False(f.Client(a).OfflineMode);
+        f.CreateThroughForm(a, "Online");
+        f.Until(() => f.Client(a).InRoom, "a in its room");
+
+        f.Refresh(b, rooms => rooms.Any(r => r.Name == "Online"));
+        Assert.Equal("Online", Assert.Single(LobbyRoomFixture.Rows(b)).room_info!.Name);
     }
 
     [Theory]

@@ -68,6 +68,26 @@ public class MovementTests
         Assert.True(f.HorizontalSpeed < 0.05f, $"still moving at {f.HorizontalSpeed}");
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(30f, 0f)]
+    [InlineData(-40f, 0f)]
+    [InlineData(0f, 180f)] // the camera turned round, the stick forward
+    public void The_stick_against_the_facing_turns_the_character_round_and_runs_that_way(float lookAngle, float yaw)
+    {
+        var f = CharacterFixture.Create();
+        f.AddHud(1f);
+        f.Controller.V_LookAngle = lookAngle;
+        f.Rig.lookAngle = yaw;
+        f.Step();
+        f.Axis("Vertical", yaw == 0f ? -1f : 1f);
+        f.Run(1.5f);
+
+        Assert.True(MathF.Abs(Mathx.DeltaAngle(f.Heading, 180f)) < 2f, $"look {lookAngle}: heading {f.Heading}, the way the stick points is 180");
+        Assert.True(-f.Body.Velocity.Z > 4f, $"look {lookAngle}: velocity {f.Body.Velocity}");
+        Assert.True(Vector3.Dot(f.Character.Transform.Up, Vector3.UnitY) > 0.9999f, $"the character tipped over: up {f.Character.Transform.Up}");
+    }
+
     [Fact]
     public void A_jump_rises_about_one_unit_and_lands_again()
     {
