@@ -104,6 +104,8 @@ public sealed record AppOptions
             }
         }
         if (o.Headless && o.Bots == 0) { error = "--headless runs bots: add --bots N"; return null; }
+        // The window would open and the bots never start.
+        if (!o.Headless && o.Bots > 0) { error = "--bots runs headless players: add --headless"; return null; }
         return o;
     }
 

@@ -44,6 +44,7 @@ public class AppOptionsTests
     [InlineData("--seconds", "-5")]
     [InlineData("--frames", "0")]
     [InlineData("--headless")]
+    [InlineData("--bots", "3")]            // the window opened and no bot started
     [InlineData("--nonsense")]
     [InlineData("--room")]
     [InlineData("--room", "  ")]           // the server refuses a blank name
