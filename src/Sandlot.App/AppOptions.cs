@@ -85,7 +85,7 @@ public sealed record AppOptions
                     break;
                 case "--room":
                     o = o with { Room = Next() ?? "" };
-                    if (o.Room.Length == 0) { error = "--room wants a name"; return null; }
+                    if (string.IsNullOrWhiteSpace(o.Room)) { error = "--room wants a name"; return null; }
                     // The server refuses a longer name, and the bots would wait for a room that never comes.
                     if (Encoding.UTF8.GetByteCount(o.Room) > Limits.MaxNameBytes) { error = $"--room wants a name of at most {Limits.MaxNameBytes} bytes"; return null; }
                     break;
@@ -104,6 +104,8 @@ public sealed record AppOptions
             }
         }
         if (o.Headless && o.Bots == 0) { error = "--headless runs bots: add --bots N"; return null; }
+        // The window would open and the bots never start.
+        if (!o.Headless && o.Bots > 0) { error = "--bots runs headless players: add --headless"; return null; }
         return o;
     }
 

@@ -148,7 +148,12 @@ public sealed class RoutineScheduler
             {
                 if (current != null && !current.Done(world)) return false;
                 if (!nested.MoveNext()) { finished = true; break; }
-                current = nested.Current is Wait w ? w.Begin(world) : Wait.NextFrame;
+                current = nested.Current switch
+                {
+                    Wait w => w.Begin(world),
+                    IEnumerator inner => Wait.Until(NestedDone(inner)),
+                    _ => Wait.NextFrame,
+                };
                 if (current == Wait.NextFrame) return false;
             }
             return true;

@@ -83,7 +83,8 @@ public sealed class ServerList : Component, INetworkCallbacks, IClosesOnEscape
         // The field counts characters, the service bytes: a long name in a wide script would be
         // refused with nothing to show for it, so it is cut to what the service carries.
         var name = FitBytes(server_create_setup.server_name_input_field?.Text ?? "", Limits.MaxNameBytes);
-        if (name.Length == 0) name = "Room " + World.Random.Next(1, 10000);
+        // The service refuses a name of spaces alone, so one is numbered like an empty one.
+        if (string.IsNullOrWhiteSpace(name)) name = "Room " + World.Random.Next(1, 10000);
         var password = server_create_setup.password_input_field?.Text ?? "";
         client.CreateRoom(name, RoomRecord(map, gamemode, max_players, password));
     }

@@ -179,6 +179,10 @@ public sealed class TransformSync : Component, IStreamObserver
         // The smallest (arrival - sent) seen stands for the fixed part of the latency, so jitter
         // does not move the samples; it may creep up slowly to follow a route that got slower.
         if (clockOffset != double.MaxValue) clockOffset += OffsetRelax * (now - offsetSetAt);
+        // An update later than the whole playback delay means the estimate was taken from a stale
+        // update (a late joiner's first one is the relay's copy of a change made long before):
+        // this arrival sets it anew, or the copy would jump from update to update for minutes.
+        if (clockOffset != double.MaxValue && now - sentTime - clockOffset > Delay) clockOffset = now - sentTime;
         clockOffset = Math.Min(clockOffset, now - sentTime);
         offsetSetAt = now;
         double at = sentTime + clockOffset;

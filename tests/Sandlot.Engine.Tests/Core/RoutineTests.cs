@@ -45,6 +45,25 @@ public class RoutineTests
             throw new InvalidOperationException("boom");
         }
 
+        public IEnumerator Outer()
+        {
+            yield return Middle();
+            Log.Add($"outer done {World.Clock.Time:0.0}");
+        }
+
+        private IEnumerator Middle()
+        {
+            yield return Inner();
+            Log.Add($"middle done {World.Clock.Time:0.0}");
+        }
+
+        private IEnumerator Inner()
+        {
+            Log.Add("inner begins");
+            yield return Wait.Seconds(0.5f);
+            Log.Add($"inner done {World.Clock.Time:0.0}");
+        }
+
         public IEnumerator Forever()
         {
             while (true)
@@ -76,6 +95,16 @@ public class RoutineTests
         host.Flag = true;
         world.Step(0.1f);
         Assert.Contains("flag seen", host.Log);
+    }
+
+    [Fact]
+    public void Nested_routines_run_to_the_end_at_any_depth_before_their_parent_goes_on()
+    {
+        var world = TestWorld.Create();
+        var host = world.Create("h").AddComponent<Host>();
+        host.StartRoutine(host.Outer());
+        world.Run(1f, 0.1f);
+        Assert.Equal(["inner begins", "inner done 0.6", "middle done 0.6", "outer done 0.6"], host.Log);
     }
 
     private static System.Collections.IEnumerator Instant()

@@ -44,8 +44,10 @@ public class AppOptionsTests
     [InlineData("--seconds", "-5")]
     [InlineData("--frames", "0")]
     [InlineData("--headless")]
+    [InlineData("--bots", "3")]            // the window opened and no bot started
     [InlineData("--nonsense")]
     [InlineData("--room")]
+    [InlineData("--room", "  ")]           // the server refuses a blank name
     [InlineData("--seconds", "NaN")]       // read as a number, it ended the run at once
     [InlineData("--seconds", "Infinity")]
     [InlineData("--headless", "--bots", "2", "--map", "Nope")] // the bots sat in a room they could never load

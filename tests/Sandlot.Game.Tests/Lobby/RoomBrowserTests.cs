@@ -138,8 +138,11 @@ public class RoomBrowserTests
         Assert.True(row.SceneObject.Transform.Parent == LobbyRoomFixture.Browser(b).button_parent);
     }
 
-    [Fact]
-    public void AnEmptyName_GivesARoomNumberedFrom1To9999_AndAnEmptyListShowsTheEmptyState()
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")] // the server refuses a blank name: it would have made no room at all
+    [InlineData(" \u3000 ")]
+    public void AnEmptyOrBlankName_GivesARoomNumberedFrom1To9999_AndAnEmptyListShowsTheEmptyState(string typed)
     {
         var f = new LobbyRoomFixture();
         var a = f.AddMenuClient("a");
@@ -150,7 +153,7 @@ public class RoomBrowserTests
         Assert.True(LobbyRoomFixture.Browser(b).empty_state!.ActiveSelf);
         Assert.Equal(0, LobbyRoomFixture.Browser(b).button_parent!.ChildCount);
 
-        f.CreateThroughForm(a, "");
+        f.CreateThroughForm(a, typed);
         f.Refresh(b, rooms => rooms.Count == 1);
         var name = Assert.Single(LobbyRoomFixture.Rows(b)).room_info!.Name;
         Assert.Matches("^Room [1-9][0-9]{0,3}$", name);

@@ -189,6 +189,45 @@ public class StreamTests
     }
 
     [Theory]
+    [InlineData(0.5f)]
+    [InlineData(1.2f)]
+    [InlineData(2.5f)]
+    [InlineData(6f)]
+    // A late joiner's first update of a resting object is the relay's copy of its last change,
+    // stamped long before it arrives; the next move must still play back smoothly.
+    public void TransformSync_ALateJoinerFollowsTheFirstMoveOfARestingObjectSmoothly(float afterJoin)
+    {
+        // The rest before the join sets how far the stamp of the last change is from the arrival's.
+        for (float rest = 10f; rest < 13f; rest += 0.4f)
+        {
+            var f = new RoomFixture(new Testing.RoomHarnessOptions { Conditions = new Transport.LinkConditions { Delay = 0.03, Jitter = 0.02 } });
+            var a = f.InRoom("a")[0];
+            var crate = f.Client(a).Instantiate(TestContent.Crate, Vector3.Zero, Quaternion.Identity)!;
+            crate.Transform.Position = new Vector3(1, 0, 0);
+            f.Step(rest);
+            var late = f.Add("late");
+            f.Harness.JoinRoom("R", null, a, late);
+            f.Step(afterJoin);
+            var copy = f.ViewOn(late, RoomFixture.View(crate).ViewID)!.SceneObject;
+            Assert.Equal(1f, copy.Transform.Position.X, 0.01f);
+
+            const float speed = 3f, frame = 1 / 60f;
+            float last = copy.Transform.Position.X;
+            var steps = new List<float>();
+            for (int i = 0; i < 180; i++)
+            {
+                crate.Transform.Position += new Vector3(speed * frame, 0, 0);
+                f.Harness.Step(frame);
+                if (i > 30) steps.Add(copy.Transform.Position.X - last);
+                last = copy.Transform.Position.X;
+            }
+
+            Assert.True(steps.All(s => s is > -0.001f and < speed * frame * 2.5f), $"rest {rest}: steps {string.Join(" ", steps.Select(s => s.ToString("0.###")))}");
+            Assert.InRange(crate.Transform.Position.X - copy.Transform.Position.X, 0.3f, 1f);
+        }
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
