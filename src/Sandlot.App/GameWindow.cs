@@ -25,7 +25,7 @@ internal static class GameWindow
         });
         using var transport = new LiteNetClientTransport(endpoint.Host, endpoint.Port, GameInfo.Version);
         var client = new NetworkClient(world, transport);
-        if (options.Nickname != null) world.Settings.SetString(SettingsKeys.Nickname, options.Nickname);
+        var runNickname = RunNickname.Apply(world.Settings, options.Nickname);
         if (options.Scene != null && SceneNames.MatchScenes.Contains(options.Scene))
         {
             // Straight into a map: play it alone, in a local room with no server.
@@ -40,6 +40,7 @@ internal static class GameWindow
             ScreenshotPath = options.Screenshot,
         });
         int code = host.Run();
+        runNickname?.Restore();
         world.Settings.Flush();
         return code;
     }

@@ -84,6 +84,26 @@ public class CollisionTests
         // A grounded check fed by stay moments must not lose the ground for a step.
         Assert.Equal(Enumerable.Repeat("collision stay ground", 5), probe.Log);
     }
+
+    [Theory]
+    [InlineData("disable body")]
+    [InlineData("turn trigger")]
+    public void BodyDisabledOrTurnedTrigger_WhileResting_EndsItsContact_ThoughItsColliderStaysInPlace(string change)
+    {
+        var w = TestWorld.Create();
+        Ground(w);
+        var rb = DynamicBox(w, "box", new Vector3(0, 0.5f, 0));
+        var probe = rb.SceneObject.AddComponent<PhysicsProbe>();
+        w.Run(0.5f);
+        probe.Log.Clear();
+
+        if (change == "disable body") rb.Enabled = false;
+        else rb.GetComponent<BoxCollider>()!.IsTrigger = true;
+        for (int i = 0; i < 5; i++) w.Step(0.02f);
+
+        // Static colliders never touch each other, and a trigger touches nothing.
+        Assert.Equal(["collision exit ground"], probe.Log.Where(l => l.StartsWith("collision")));
+    }
 }
 
 public class JointTests
