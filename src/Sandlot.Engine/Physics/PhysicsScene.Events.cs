@@ -241,10 +241,14 @@ public sealed partial class PhysicsScene
         keptPairs.UnionWith(kept);
     }
 
-    private static bool StillMeet(Collider a, Collider b, out ContactPoint point)
+    private bool StillMeet(Collider a, Collider b, out ContactPoint point)
     {
         point = default;
         if (a.Host is not { } ha || b.Host is not { } hb) return false;
+        // Only pairs Jitter would still make contacts for: a body that went static or kinematic
+        // against a static one, or a pair now ignored, ends as before.
+        if (ha.Body.MotionType != MotionType.Dynamic && hb.Body.MotionType != MotionType.Dynamic) return false;
+        if (filter.Ignored.Contains(a.Id < b.Id ? (a.Id, b.Id) : (b.Id, a.Id))) return false;
         foreach (var sa in a.Shapes)
         {
             foreach (var sb in b.Shapes)

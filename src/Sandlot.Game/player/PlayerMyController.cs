@@ -25,6 +25,9 @@ public sealed class PlayerMyController : Component, IStreamObserver
     /// <summary>Rate of the aim weight, per second.</summary>
     private const float AimWeightRate = 5f;
 
+    /// <summary>Frame length, seconds, for which the aim weight is the share of the facing pulled onto the camera direction.</summary>
+    private const float AimBlendFrame = 0.02f;
+
     public Vector3 rotateDirection_current;
 
     /// <summary>Desired horizontal velocity, units per second; y is always 0.</summary>
@@ -228,13 +231,24 @@ public sealed class PlayerMyController : Component, IStreamObserver
         // rather than towards nothing, which left the character standing.
         if (rotateDirection_target != Vector3.Zero && wanted.LengthSquared() < 1e-4f) wanted = Transform.Right;
         rotateDirection_current = Mathx.RotateTowards(rotateDirection_current, wanted, rotationSpeed * Mathx.Deg2Rad * dt, 1000f);
-        rotateDirection_current = Mathx.NormalizeOrZero(Mathx.Slerp(rotateDirection_current, cameraForward, aimingWeightControl));
+        rotateDirection_current = Mathx.NormalizeOrZero(Mathx.Slerp(rotateDirection_current, cameraForward, FramePull(aimingWeightControl, dt)));
         if (rotateDirection_current != Vector3.Zero) Transform.Rotation = Mathx.LookRotation(rotateDirection_current, Vector3.UnitY);
 
         // Aiming strafes relative to the (new) facing; otherwise the character runs the way it faces.
         var localInput = Mathx.NormalizeOrZero(Transform.TransformDirection(new Vector3(h, 0f, v)));
         var move = (aim ? localInput : rotateDirection_current) * VELOCITY_MULTIPLER;
         moveDirection_current = move with { Y = 0f };
+    }
+
+    /// <summary>
+    /// The share of the way to the camera direction that a frame of <paramref name="dt"/> seconds
+    /// takes: the weight is the share of one <see cref="AimBlendFrame"/>, compounded, so that short
+    /// frames do not pull harder per second than long ones.
+    /// </summary>
+    private static float FramePull(float weight, float dt)
+    {
+        if (weight <= 0f || weight >= 1f) return weight;
+        return 1f - MathF.Pow(1f - weight, dt / AimBlendFrame);
     }
 
     private void ApplyForces()

@@ -84,6 +84,23 @@ public class CollisionTests
         // A grounded check fed by stay moments must not lose the ground for a step.
         Assert.Equal(Enumerable.Repeat("collision stay ground", 5), probe.Log);
     }
+
+    [Fact]
+    public void BodyDisabled_WhileResting_EndsItsContact_ThoughItsColliderStaysInPlace()
+    {
+        var w = TestWorld.Create();
+        Ground(w);
+        var rb = DynamicBox(w, "box", new Vector3(0, 0.5f, 0));
+        var probe = rb.SceneObject.AddComponent<PhysicsProbe>();
+        w.Run(0.5f);
+        probe.Log.Clear();
+
+        rb.Enabled = false;
+        for (int i = 0; i < 5; i++) w.Step(0.02f);
+
+        // The box is static now, and static colliders never touch each other.
+        Assert.Equal(["collision exit ground"], probe.Log);
+    }
 }
 
 public class JointTests

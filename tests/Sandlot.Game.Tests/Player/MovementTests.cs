@@ -252,6 +252,49 @@ public class MovementTests
         Assert.InRange(f.Heading, 89f, 91f);
     }
 
+    public static TheoryData<string, float[]> SteadyFramePatterns
+    {
+        get
+        {
+            var rows = new TheoryData<string, float[]>();
+            foreach (var row in FramePatterns.Where(r => !((string)r[0]).Contains("hitch"))) rows.Add((string)row[0], (float[])row[1]);
+            return rows;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(SteadyFramePatterns))]
+    public void The_facing_blends_back_from_the_camera_alike_at_every_frame_rate(string rate, float[] frames)
+    {
+        // Stick to the right while aiming, then aim released: the heading over the next half second.
+        static List<(double Time, float Heading)> Turn(float[] frames)
+        {
+            var f = CharacterFixture.Create();
+            f.Axis("Horizontal", 1f);
+            f.Tap("Aim");
+            f.Run(0.6f);
+            f.Tap("Aim");
+            double start = f.World.Clock.Time;
+            var turn = new List<(double, float)> { (0, f.Heading) };
+            for (int i = 0; f.World.Clock.Time - start < 0.5; i++)
+            {
+                f.Step(frames[i % frames.Length]);
+                turn.Add((f.World.Clock.Time - start, f.Heading));
+            }
+            return turn;
+        }
+
+        var reference = Turn([CharacterFixture.Frame]);
+        foreach (var (time, heading) in Turn(frames))
+        {
+            int i = Math.Min(reference.FindIndex(r => r.Time >= time - 1e-6), reference.Count - 1);
+            var (t1, h1) = reference[i];
+            var (t0, h0) = reference[Math.Max(i - 1, 0)];
+            float expected = t1 > t0 ? h0 + (h1 - h0) * (float)((time - t0) / (t1 - t0)) : h1;
+            Assert.True(MathF.Abs(heading - expected) < 4f, $"{rate}: heading {heading:F1} at {time:F3} s, {expected:F1} at the step rate");
+        }
+    }
+
     [Fact]
     public void A_dead_character_stops_moving_falls_and_still_looks_around()
     {
