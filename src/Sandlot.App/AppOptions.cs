@@ -93,13 +93,13 @@ public sealed record AppOptions
                     o = o with { Map = Next() ?? "" };
                     if (!SceneNames.MatchScenes.Contains(o.Map)) { error = $"--map wants one of {string.Join(", ", SceneNames.MatchScenes)}"; return null; }
                     break;
-                case "--screenshot": o = o with { Screenshot = Next() }; if (o.Screenshot == null) { error = "--screenshot wants a path"; return null; } break;
+                case "--screenshot": o = o with { Screenshot = Next() }; if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot wants a path"; return null; } break;
                 case "--scene":
                     o = o with { Scene = Next() };
                     if (o.Scene == null || !knownScenes.Contains(o.Scene)) { error = $"--scene wants one of {string.Join(", ", knownScenes)}"; return null; }
                     break;
                 case "--nickname": o = o with { Nickname = Next() }; if (o.Nickname == null) { error = "--nickname wants a name"; return null; } break;
-                case "--settings": o = o with { SettingsPath = Next() }; if (o.SettingsPath == null) { error = "--settings wants a path"; return null; } break;
+                case "--settings": o = o with { SettingsPath = Next() }; if (string.IsNullOrWhiteSpace(o.SettingsPath)) { error = "--settings wants a path"; return null; } break; // an empty one kept nothing between runs
                 default: error = $"unknown option \"{a}\""; return null;
             }
         }

@@ -246,8 +246,9 @@ public sealed partial class PhysicsScene
         point = default;
         if (a.Host is not { } ha || b.Host is not { } hb) return false;
         // Only pairs Jitter would still make contacts for: a body that went static or kinematic
-        // against a static one, or a pair now ignored, ends as before.
+        // against a static one, a collider turned trigger, or a pair now ignored, ends as before.
         if (ha.Body.MotionType != MotionType.Dynamic && hb.Body.MotionType != MotionType.Dynamic) return false;
+        if (a.IsTrigger || b.IsTrigger) return false;
         if (filter.Ignored.Contains(a.Id < b.Id ? (a.Id, b.Id) : (b.Id, a.Id))) return false;
         foreach (var sa in a.Shapes)
         {

@@ -85,8 +85,10 @@ public class CollisionTests
         Assert.Equal(Enumerable.Repeat("collision stay ground", 5), probe.Log);
     }
 
-    [Fact]
-    public void BodyDisabled_WhileResting_EndsItsContact_ThoughItsColliderStaysInPlace()
+    [Theory]
+    [InlineData("disable body")]
+    [InlineData("turn trigger")]
+    public void BodyDisabledOrTurnedTrigger_WhileResting_EndsItsContact_ThoughItsColliderStaysInPlace(string change)
     {
         var w = TestWorld.Create();
         Ground(w);
@@ -95,11 +97,12 @@ public class CollisionTests
         w.Run(0.5f);
         probe.Log.Clear();
 
-        rb.Enabled = false;
+        if (change == "disable body") rb.Enabled = false;
+        else rb.GetComponent<BoxCollider>()!.IsTrigger = true;
         for (int i = 0; i < 5; i++) w.Step(0.02f);
 
-        // The box is static now, and static colliders never touch each other.
-        Assert.Equal(["collision exit ground"], probe.Log);
+        // Static colliders never touch each other, and a trigger touches nothing.
+        Assert.Equal(["collision exit ground"], probe.Log.Where(l => l.StartsWith("collision")));
     }
 }
 

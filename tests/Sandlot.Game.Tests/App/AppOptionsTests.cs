@@ -53,6 +53,8 @@ public class AppOptionsTests
     [InlineData("--headless", "--bots", "2", "--map", "Nope")] // the bots sat in a room they could never load
     [InlineData("--map", "sand")]
     [InlineData("--scene", "Nope")]        // an empty window
+    [InlineData("--settings", "")]         // settings silently kept in memory only
+    [InlineData("--screenshot", " ")]
     [InlineData("--room", "12345678901234567890123456789012345678901234567890123456789012345")] // 65 bytes: the server refuses it
     [InlineData("--room", "界界界界界界界界界界界界界界界界界界界界界界")]                      // 22 × 3 bytes
     public void Bad_arguments_give_a_message_instead_of_options(params string[] args)

@@ -203,4 +203,23 @@ public class LobbyTests
         f.Client(a).Disconnect();
         Assert.Contains("disconnected ClientRequest", f.Moments(a).Lines);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    // A menu that reconnects as soon as it hears of the disconnect, before the next poll.
+    public void Disconnect_ThenConnectAtOnce_ReachesTheLobbyAgain(bool inRoom)
+    {
+        var f = new RoomFixture();
+        var a = inRoom ? f.InRoom("a")[0] : f.Add("a");
+        if (!inRoom) f.Harness.ConnectAll();
+
+        f.Client(a).Disconnect();
+        Assert.True(f.Client(a).Connect(Testing.RoomHarness.DefaultVersion));
+        f.Until(() => f.Client(a).InLobby, "the lobby after reconnecting");
+        f.Step(1f);
+
+        Assert.True(f.Client(a).InLobby);
+        Assert.Equal(1, f.Moments(a).Lines.Count(l => l.StartsWith("disconnected")));
+    }
 }

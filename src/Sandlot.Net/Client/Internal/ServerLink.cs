@@ -65,7 +65,9 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
                     Decode(e.Data ?? [], into);
                     break;
                 case TransportEventKind.Disconnected:
-                    if (!open) break;
+                    // A disconnect this link asked for belongs to the connection before the open one:
+                    // reported by the transport's next poll, which may come after a new Open.
+                    if (!open || e.Cause == DisconnectCause.ClientRequest) break;
                     open = false;
                     into.Add(new InDisconnected(refusal != DisconnectCause.None ? refusal : e.Cause));
                     break;
