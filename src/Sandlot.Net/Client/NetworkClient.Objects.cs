@@ -53,8 +53,14 @@ public sealed partial class NetworkClient
                 World.Destroy(obj);
                 return null;
             }
+            if (AllocateViewIds(found.Count) is not { } ids)
+            {
+                World.Log.Write($"{operation} refused: all {ViewIdsPerActor - 1} view ids of this client are in use (\"{template}\")");
+                World.Destroy(obj);
+                return null;
+            }
             record = new InstantiationRecord(template, position, rotation, group, data is { Length: > 0 } ? [.. data] : null,
-                AllocateViewIds(found.Count), local, sceneObject ? 0 : local, sceneObject)
+                ids, local, sceneObject ? 0 : local, sceneObject)
             {
                 Options = [.. found.Select(v => v.OwnershipTransfer)],
             };
@@ -109,18 +115,26 @@ public sealed partial class NetworkClient
         }
     }
 
-    private int[] AllocateViewIds(int count)
+    /// <summary>Free ids of this client's range, or null when every one is taken by a live view.</summary>
+    private int[]? AllocateViewIds(int count)
     {
         var ids = new int[count];
         int baseId = LocalPlayer!.ActorNumber * ViewIdsPerActor;
         for (int i = 0; i < count; i++)
         {
-            while (views.ContainsKey(baseId + nextViewNumber)) nextViewNumber++;
-            if (nextViewNumber >= ViewIdsPerActor)
+            for (int tried = 0; ; tried++)
             {
-                throw new InvalidOperationException($"this client has used up its {ViewIdsPerActor - 1} view ids");
+                if (tried >= ViewIdsPerActor) return null;
+                // Past the end of the range the ids of destroyed objects are free again; going round
+                // the whole range first keeps a late message for an old object off its successor.
+                if (nextViewNumber >= ViewIdsPerActor) nextViewNumber = 1;
+                int id = baseId + nextViewNumber++;
+                if (!views.ContainsKey(id) && Array.IndexOf(ids, id, 0, i) < 0)
+                {
+                    ids[i] = id;
+                    break;
+                }
             }
-            ids[i] = baseId + nextViewNumber++;
         }
         return ids;
     }

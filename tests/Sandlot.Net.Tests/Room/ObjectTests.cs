@@ -253,4 +253,42 @@ public class ObjectTests
             f.Step(0.3f);
         }
     }
+
+    [Fact]
+    public void Instantiate_AfterAClientWentThroughItsWholeIdRange_ReusesTheIdsOfDestroyedObjects()
+    {
+        var f = new RoomFixture();
+        var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
+        foreach (var world in new[] { a, b })
+        {
+            // As many views as an object may have, so the range runs out after a few thousand objects.
+            world.Content.RegisterTemplate("Rack", x =>
+            {
+                var o = x.Create("Rack");
+                o.AddComponent<NetworkView>();
+                for (int i = 1; i < Protocol.Limits.MaxViewsPerObject; i++) x.Create("Slot", o.Transform).AddComponent<NetworkView>();
+                return o;
+            });
+        }
+        var client = f.Client(a);
+        var kept = client.Instantiate(TestContent.Thing, Vector3.Zero, Quaternion.Identity)!;
+        int keptId = RoomFixture.View(kept).ViewID;
+
+        int perRange = NetworkClient.ViewIdsPerActor / Protocol.Limits.MaxViewsPerObject + 2;
+        for (int i = 0; i < perRange; i++)
+        {
+            var rack = client.InstantiateSceneObject("Rack", Vector3.Zero, Quaternion.Identity);
+            Assert.NotNull(rack);
+            client.Destroy(rack);
+            f.Harness.Step(1 / 60f);
+        }
+        var last = client.InstantiateSceneObject("Rack", Vector3.Zero, Quaternion.Identity)!;
+        f.Step();
+
+        var ids = last.GetComponentsInChildren<NetworkView>().Select(v => v.ViewID).ToList();
+        Assert.DoesNotContain(keptId, ids);
+        Assert.All(ids, id => Assert.Equal(client.LocalPlayer!.ActorNumber, id / NetworkClient.ViewIdsPerActor));
+        Assert.NotNull(f.ViewOn(b, ids[0]));
+        Assert.NotNull(f.ViewOn(b, keptId));
+    }
 }
