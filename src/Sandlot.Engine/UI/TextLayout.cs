@@ -98,9 +98,12 @@ public sealed class TextLayout
     {
         // A word wider than a line starts on its own line and is cut where it overflows.
         if (line.Count > 0) EndLine(trim: true);
-        foreach (var c in word)
+        for (int i = 0; i < word.Length;)
         {
-            var ch = c.ToString();
+            // An emoji is two UTF-16 units: a cut between them would draw two broken glyphs.
+            int n = char.IsHighSurrogate(word[i]) && i + 1 < word.Length && char.IsLowSurrogate(word[i + 1]) ? 2 : 1;
+            var ch = word.Substring(i, n);
+            i += n;
             float w = Measure(ch);
             if (lineX + w > maxWidth && line.Count > 0) EndLine(trim: true);
             Append(ch, color, w);

@@ -22,7 +22,8 @@ public sealed partial class UiSystem
     private void ProcessPointer(World world)
     {
         var raw = world.RawInput;
-        if (openDropdown != null && !openDropdown.IsActiveAndEnabled) CloseDropdown();
+        // An open list whose options were all removed would be an invisible modal that eats the next click.
+        if (openDropdown != null && (!openDropdown.IsActiveAndEnabled || openDropdown.Options.Count == 0)) CloseDropdown();
         if (raw.CursorCaptured)
         {
             CancelPointer(world);

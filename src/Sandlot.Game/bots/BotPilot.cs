@@ -70,7 +70,8 @@ public sealed class BotPilot : Component, INetworkCallbacks
             Network.Client.CreateRoom(room, ServerList.RoomRecord(map, 0, 100, password: null));
             return;
         }
-        World.Log.Write($"bot {nickname}: cannot join \"{room}\": {error} {message}");
+        // The runner prints error lines only: an operator must see why a bot never reached the map.
+        World.Log.Error($"bot {nickname}: cannot join \"{room}\": {error} {message}");
     }
 
     // Another bot may create the room first; then join theirs.

@@ -69,6 +69,13 @@ public sealed class PlayerMyController : Component, IStreamObserver
     private bool jumpPending;
     private long jumpTakenFrame = -1;
 
+    /// <summary>Contacts flatter than this (|normal.y|) are walls, steeper ones ground or a ledge.</summary>
+    private const float MaxWallNormalY = 0.3f;
+    private const int MaxWallNormals = 16;
+
+    // Level normals, away from the walls, of the unyielding contacts since the last force step.
+    private readonly List<Vector3> wallNormals = [];
+
     /// <summary>Aiming by the toggle, or through the sniper scope overlay being shown.</summary>
     public bool IS_AIMING => aiming || SniperPanelShown();
 
@@ -137,7 +144,17 @@ public sealed class PlayerMyController : Component, IStreamObserver
         ApplyForces();
     }
 
-    protected override void OnCollisionStay(Collision collision) => isGrounded = true;
+    protected override void OnCollisionStay(Collision collision)
+    {
+        isGrounded = true;
+        // Only what does not give way: a loose prop is pushed, not slid along.
+        if (collision.Rigidbody is { IsKinematic: false }) return;
+        foreach (var contact in collision.Contacts)
+        {
+            var n = contact.Normal;
+            if (MathF.Abs(n.Y) < MaxWallNormalY && wallNormals.Count < MaxWallNormals) wallNormals.Add(Vector3.Normalize(n with { Y = 0f }));
+        }
+    }
 
     private void ReadInput()
     {
@@ -259,7 +276,7 @@ public sealed class PlayerMyController : Component, IStreamObserver
         if (isGrounded)
         {
             var vel = rig.Velocity;
-            var change = moveDirection_current - vel;
+            var change = AlongWalls(moveDirection_current) - vel;
             change.X = Math.Clamp(change.X, -MaxVelocityChange, MaxVelocityChange);
             change.Z = Math.Clamp(change.Z, -MaxVelocityChange, MaxVelocityChange);
             rig.AddForce(new Vector3(change.X, 0f, change.Z), ForceMode.VelocityChange);
@@ -269,6 +286,21 @@ public sealed class PlayerMyController : Component, IStreamObserver
         // An extra pull equal to the body's weight keeps the character pressed to the ground.
         rig.AddForce(new Vector3(0f, gravity.Y * rig.Mass, 0f), ForceMode.Force);
         isGrounded = false;
+        wallNormals.Clear();
+    }
+
+    /// <summary>
+    /// The wanted velocity without its part into the walls touched: pressed into a wall at full
+    /// speed every step, the character was held by the wall's friction instead of sliding along.
+    /// </summary>
+    private Vector3 AlongWalls(Vector3 wanted)
+    {
+        foreach (var n in wallNormals)
+        {
+            float into = Vector3.Dot(wanted, n);
+            if (into < 0f) wanted -= n * into;
+        }
+        return wanted;
     }
 
     private bool TakeJumpPress()

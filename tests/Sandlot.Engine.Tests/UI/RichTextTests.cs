@@ -132,6 +132,18 @@ public class RichTextTests
     }
 
     [Fact]
+    public void Wrap_SplitsALongWordOfEmoji_BetweenCharactersNeverInsideOne()
+    {
+        var layout = new TextLayout();
+        // Each emoji is two UTF-16 units, 22 px with this measurer: four fit 100 px.
+        string four = string.Concat(Enumerable.Repeat("\U0001F600", 4));
+        layout.Build(four + four, false, 20, 1f, 100, new ApproximateTextMeasurer());
+
+        var lines = layout.Runs.GroupBy(r => r.Line).Select(g => string.Concat(g.Select(r => r.Text))).ToList();
+        Assert.Equal([four, four], lines);
+    }
+
+    [Fact]
     public void ExplicitNewlines_StartNewLines()
     {
         var layout = new TextLayout();

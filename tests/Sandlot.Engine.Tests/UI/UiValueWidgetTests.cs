@@ -140,4 +140,22 @@ public class UiValueWidgetTests
         Assert.False(dropdown.IsOpen);
         Assert.Null(f.Ui.OpenDropdownWidget);
     }
+
+    [Fact]
+    public void Dropdown_WhoseOptionsAreAllRemovedWhileOpen_ClosesAndTakesNoClick()
+    {
+        var f = new UiFixture();
+        var dropdown = Dropdown(f, new Vector2(100, 100));
+        var button = f.Button("Elsewhere", new Vector2(800, 400), new Vector2(100, 100));
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        f.Click(new Vector2(150, 115));
+        Assert.True(dropdown.IsOpen);
+
+        dropdown.ClearOptions();
+        f.Step();
+        Assert.False(dropdown.IsOpen);
+        f.Click(new Vector2(800, 400));
+        Assert.Equal(1, clicks);
+    }
 }

@@ -58,5 +58,22 @@ public class BotPilotTests
         Assert.All(pilots, p => Assert.Equal(0, p.World.Log.ErrorCount));
     }
 
+    [Fact]
+    public void A_bot_the_server_turns_away_says_why_as_an_error_line_the_runner_prints()
+    {
+        var harness = new RoomHarness(new RoomHarnessOptions { Server = new Sandlot.Net.Server.ServerOptions { MaxPlayersPerRoom = 2 } });
+        var pilots = new List<BotPilot>();
+        foreach (var name in new[] { "Bot1", "Bot2", "Bot3" })
+        {
+            var world = harness.AddClient(name, w => GameContent.Register(w.Content));
+            using (world.Enter()) pilots.Add(BotPilot.Create(world, name, "Load", SceneNames.Sand));
+        }
+
+        Assert.True(harness.StepUntil(() => pilots.Count(p => p.Spawned) == 2 && pilots.Sum(p => p.World.Log.ErrorCount) == 1, 20f),
+            "two bots spawned and the third reported the full room");
+        var turnedAway = Assert.Single(pilots, p => !p.InRoom);
+        Assert.Contains(turnedAway.World.Log.Lines, l => l.StartsWith("ERROR", StringComparison.Ordinal) && l.Contains("Full", StringComparison.Ordinal));
+    }
+
     private static int Characters(World w) => w.Objects.Count(o => o.Exists && o.Tag == Tags.Player && o.Transform.Parent == null);
 }

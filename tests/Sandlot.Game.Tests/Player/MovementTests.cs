@@ -365,6 +365,40 @@ public class MovementTests
     }
 
     [Theory]
+    [InlineData(30f)]
+    [InlineData(60f)]
+    [InlineData(80f)]
+    public void Running_at_a_wall_at_an_angle_slides_along_it(float intoWall)
+    {
+        var f = CharacterFixture.Create();
+        // A wall to the east, its face 1 unit away; the stick points this many degrees from the wall's run into it.
+        f.AddBox("Wall", new Vector3(1.5f, 1.5f, 10f), new Vector3(1f, 3f, 40f));
+        float a = intoWall * Mathx.Deg2Rad;
+        f.Axis("Horizontal", MathF.Sin(a));
+        f.Axis("Vertical", MathF.Cos(a));
+        f.Run(1f);
+        float z = f.Character.Transform.Position.Z;
+        f.Run(1f);
+
+        float along = f.Character.Transform.Position.Z - z;
+        float expected = 4.4f * MathF.Cos(a);
+        Assert.True(along > expected * 0.8f, $"{intoWall} degrees into the wall: slid {along:F2} in a second, {expected:F2} expected");
+        Assert.True(f.Character.Transform.Position.X < 0.72f, $"went into the wall: {f.Character.Transform.Position}");
+    }
+
+    [Fact]
+    public void Walking_into_a_loose_box_still_pushes_it()
+    {
+        var f = CharacterFixture.Create();
+        var box = f.AddBox("Crate", new Vector3(0, 0.5f, 2f), new Vector3(1f, 1f, 1f));
+        box.AddComponent<Rigidbody>().Mass = 20f;
+        f.Axis("Vertical", 1f);
+        f.Run(2f);
+
+        Assert.True(box.Transform.Position.Z > 4f, $"the box is at {box.Transform.Position}");
+    }
+
+    [Theory]
     [InlineData(1.3f, false)]
     [InlineData(1.7f, false)]
     [InlineData(2.2f, true)]
