@@ -241,6 +241,7 @@ public sealed partial class NetworkClient : IWorldSystem
         if (now + 1e-9 >= nextSendAt)
         {
             link.Flush();
+            flushes++;
             double interval = 1.0 / Math.Max(1, Settings.SendRate);
             nextSendAt = Math.Max(nextSendAt + interval, now + interval * 0.5);
         }
