@@ -35,6 +35,10 @@ public sealed class FreeLookCam : CameraRigBase
 
     // Following in the physics step, the rig shows itself between its last two steps as the
     // character's body does; standing still in the frames between steps, it made the view shake.
+    // Smoothed horizontal look input per second and its smoothing velocity.
+    private float smoothRate;
+    private float smoothRateVelocity;
+
     private bool showsBetweenSteps;
     private Vector3 rootFrom, rootTo, shownRoot;
     private Vector3 pivotFrom, pivotTo, shownPivot;
@@ -111,7 +115,19 @@ public sealed class FreeLookCam : CameraRigBase
         if (z?.gravi_gun?.rotation ?? false) return;
         // The HUD's sensitivity scales the yaw only; without a HUD it is 1.
         float x = Input.GetAxis("Mouse X") * (World.GetSingleton<GuiManager>()?.sensitivity ?? 1f);
-        smoothX = turnSmoothing > 0f ? Mathx.SmoothDamp(smoothX, x, ref smoothXvelocity, turnSmoothing, Time.Delta) : x;
+        float dt = Time.Delta;
+        if (turnSmoothing > 0f && dt > 0f)
+        {
+            // The look input is the frame's share of the motion: smoothed as a rate, a long frame's
+            // share is not carried on into the short frames after it, nor a short one's lost.
+            smoothRate = Mathx.SmoothDamp(smoothRate, x / dt, ref smoothRateVelocity, turnSmoothing, dt);
+            smoothX = smoothRate * dt;
+            smoothXvelocity = smoothRateVelocity * dt;
+        }
+        else
+        {
+            smoothX = x;
+        }
         lookAngle += smoothX * turnSpeed;
         Transform.Rotation = Mathx.AngleAxis(lookAngle, Vector3.UnitY);
         // Positive look angles tilt the view down.

@@ -11,6 +11,9 @@ public sealed partial class NetworkClient
     private readonly Queue<Inbound> inbox = new();
     private double answerDeadline;
     private bool creating;
+
+    /// <summary>The room of the latest create or join, to tell its answer from a late one to a request given up.</summary>
+    private string requestedRoom = "";
     private readonly List<Inbound> pollBuffer = [];
     private double nextSendAt;
 
@@ -71,9 +74,10 @@ public sealed partial class NetworkClient
         }
     }
 
-    private void ExpectAnswer(bool creating)
+    private void ExpectAnswer(bool creating, string room)
     {
         this.creating = creating;
+        requestedRoom = room;
         answerDeadline = World.Clock.RealTime + JoinTimeout;
     }
 

@@ -33,7 +33,9 @@ public sealed partial class NetworkClient
 
     private void HandleEnterFailed(RoomError error, string message, bool created)
     {
-        if (State == ClientState.JoiningRoom) State = ClientState.InLobby;
+        // Nothing is being entered: the late answer to a request given up, whose failure was reported then.
+        if (State != ClientState.JoiningRoom) return;
+        State = ClientState.InLobby;
         Trace($"{(created ? "create" : "join")} failed: {error} {message}");
         if (created) Deliver(c => c.OnCreateRoomFailed(error, message));
         else Deliver(c => c.OnJoinRoomFailed(error, message));
@@ -41,10 +43,11 @@ public sealed partial class NetworkClient
 
     private void HandleJoinedRoom(RoomSnapshot snapshot)
     {
-        if (State != ClientState.JoiningRoom)
+        if (State != ClientState.JoiningRoom || snapshot.Name != requestedRoom)
         {
-            // An answer that came after we gave up: the server has us in that room, so leave it.
-            if (State == ClientState.InLobby) link.LeaveRoom();
+            // An answer that came after we gave up (perhaps while asking for another room): the
+            // server has us in that room, so leave it.
+            if (State is ClientState.InLobby or ClientState.JoiningRoom) link.LeaveRoom();
             return;
         }
         ClearRoom();

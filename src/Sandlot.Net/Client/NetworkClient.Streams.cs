@@ -12,6 +12,9 @@ public sealed partial class NetworkClient
     private readonly HashSet<int> refusedStreams = [];
     private double nextSerializeAt;
 
+    /// <summary>Flushes of the link so far.</summary>
+    private long flushes;
+
     /// <summary>State updates received for views this client does not know (yet), dropped.</summary>
     public int UnknownViewUpdates { get; private set; }
 
@@ -20,6 +23,9 @@ public sealed partial class NetworkClient
         public List<object?> Values = [];
         public double At;
         public int RepeatsLeft;
+
+        /// <summary>The flush that takes these values; a repeat waits for a later one, or it would only replace them unsent.</summary>
+        public long Flush;
     }
 
     /// <summary>At the serialisation rate, the owner writes each of its views' observed components in order.</summary>
@@ -47,13 +53,18 @@ public sealed partial class NetworkClient
             }
             if (lastStreams.TryGetValue(view.ViewID, out var last) && SameValues(last.Values, stream.Values))
             {
-                if (last.RepeatsLeft > 0) last.RepeatsLeft--;
+                if (last.RepeatsLeft > 0)
+                {
+                    if (flushes == last.Flush) continue;
+                    last.RepeatsLeft--;
+                }
                 else if (now - last.At < KeyframeInterval - 1e-9) continue;
                 last.At = now;
+                last.Flush = flushes;
             }
             else
             {
-                lastStreams[view.ViewID] = new SentStream { Values = stream.Values, At = now, RepeatsLeft = RepeatsAfterChange };
+                lastStreams[view.ViewID] = new SentStream { Values = stream.Values, At = now, RepeatsLeft = RepeatsAfterChange, Flush = flushes };
             }
             if (!OfflineMode) link.State(view.ViewID, stream.Values, now);
         }

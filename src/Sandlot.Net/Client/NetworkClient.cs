@@ -116,8 +116,9 @@ public sealed partial class NetworkClient : IWorldSystem
         OfflineMode = true;
         link = new OfflineLink();
         State = ClientState.JoiningRoom;
+        requestedRoom = "offline room";
         link.Open(AppVersion, nickName);
-        link.CreateRoom("offline room", new RoomOptions { MaxPlayers = 1, IsVisible = false });
+        link.CreateRoom(requestedRoom, new RoomOptions { MaxPlayers = 1, IsVisible = false });
         // No server to wait for: the room exists before this returns, so the caller can instantiate at once.
         ((IWorldSystem)this).BeforeFrame(World);
     }
@@ -152,7 +153,7 @@ public sealed partial class NetworkClient : IWorldSystem
         }
         Trace($"CreateRoom \"{name}\"");
         State = ClientState.JoiningRoom;
-        ExpectAnswer(creating: true);
+        ExpectAnswer(creating: true, name);
         link.CreateRoom(name, options);
         return true;
     }
@@ -168,7 +169,7 @@ public sealed partial class NetworkClient : IWorldSystem
         }
         Trace($"JoinRoom \"{name}\"");
         State = ClientState.JoiningRoom;
-        ExpectAnswer(creating: false);
+        ExpectAnswer(creating: false, name ?? "");
         link.JoinRoom(name ?? "", password);
         return true;
     }
@@ -240,6 +241,7 @@ public sealed partial class NetworkClient : IWorldSystem
         if (now + 1e-9 >= nextSendAt)
         {
             link.Flush();
+            flushes++;
             double interval = 1.0 / Math.Max(1, Settings.SendRate);
             nextSendAt = Math.Max(nextSendAt + interval, now + interval * 0.5);
         }

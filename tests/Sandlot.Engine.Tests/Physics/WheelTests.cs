@@ -97,13 +97,15 @@ public class WheelTests
     }
 
     [Theory]
-    [InlineData(5f)]
-    [InlineData(10f)]
-    [InlineData(20f)]
-    public void BrakedCar_ParkedOnASlope_StaysPut_AndRollsAwayOnceReleased(float degrees)
+    [InlineData(5f, false)]
+    [InlineData(10f, false)]
+    [InlineData(20f, false)]
+    [InlineData(10f, true)]
+    public void BrakedCar_ParkedOnASlope_StaysPut_AndRollsAwayOnceReleased(float degrees, bool across)
     {
         var w = TestWorld.Create();
-        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -degrees * MathF.PI / 180f);
+        // Nose downhill, or parked across the slope (the tyres' sideways grip holds it then).
+        var tilt = Quaternion.CreateFromAxisAngle(across ? Vector3.UnitZ : Vector3.UnitX, -degrees * MathF.PI / 180f);
         var slope = w.Create("slope");
         slope.Transform.Position = new Vector3(0, -0.5f, 0);
         slope.Transform.Rotation = tilt;
@@ -116,6 +118,7 @@ public class WheelTests
         w.Run(10f);
         Assert.True(Vector3.Distance(parked, car.Body.Position) < 0.01f, $"crept {Vector3.Distance(parked, car.Body.Position)} in 10 s");
 
+        if (across) return;
         car.Drive(motor: 0f, steer: 0f, brake: 0f);
         w.Run(2f);
         Assert.True(car.Body.Position.Z < parked.Z - 1f, $"at {car.Body.Position}");

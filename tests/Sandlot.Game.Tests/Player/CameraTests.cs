@@ -195,4 +195,27 @@ public class CameraTests
         Assert.True(shake < 0.01f, $"{rate}: the character shakes by {shake:F3} units in the view ({offsets.Min():F3} to {offsets.Max():F3})");
         Assert.InRange(offsets.Average(), PlayerTemplate.CameraDistance, PlayerTemplate.CameraDistance + 0.5f);
     }
+
+    [Theory]
+    [MemberData(nameof(FramePatterns))]
+    public void The_same_mouse_sweep_turns_the_view_as_far_whatever_the_frames(string rate, float[] frames)
+    {
+        var f = CharacterFixture.Create();
+        f.AddHud(1f);
+        // A second of the mouse moving at an even speed: "Mouse X" is each frame's share of it.
+        const float perSecond = 60f;
+        int next = 0;
+        double start = f.World.Clock.Time;
+        while (f.World.Clock.Time - start < 1 - 1e-6)
+        {
+            float frame = MathF.Min(frames[next++ % frames.Length], (float)(start + 1 - f.World.Clock.Time));
+            f.Axis("Mouse X", perSecond * MathF.Min(frame, f.World.Clock.MaxDelta));
+            f.Step(frame);
+        }
+        f.Axis("Mouse X", 0f);
+        f.Run(1f);
+
+        // 60 units of input at 1.5 degrees each.
+        Assert.True(MathF.Abs(f.Rig.lookAngle - 90f) < 2f, $"{rate}: turned {f.Rig.lookAngle:F1} degrees, 90 expected");
+    }
 }

@@ -222,4 +222,28 @@ public class LobbyTests
         Assert.True(f.Client(a).InLobby);
         Assert.Equal(1, f.Moments(a).Lines.Count(l => l.StartsWith("disconnected")));
     }
+
+    [Fact]
+    // Over a link slow enough that a join times out, the player tries another room; the late
+    // answer to the first join must not put the client into the room it gave up on.
+    public void JoinRoom_AnAnswerThatCameAfterGivingUp_IsNotTakenForTheNextRequestsAnswer()
+    {
+        var f = new RoomFixture();
+        var host = f.Add("host");
+        var slow = f.Add("slow");
+        f.Harness.ConnectAll();
+        f.Harness.Transport(slow).Conditions = new Transport.LinkConditions { Delay = 6 };
+        f.Client(host).CreateRoom("first", new RoomOptions());
+        f.Until(() => f.Client(host).InRoom, "host in room");
+
+        f.Client(slow).JoinRoom("first");
+        f.Until(() => f.Client(slow).InLobby, "the join to time out", timeout: 15f);
+        f.Client(slow).JoinRoom("second");
+        f.Step(30f);
+
+        Assert.NotEqual("first", f.Client(slow).CurrentRoom?.Name);
+        Assert.True(f.Client(slow).InLobby);
+        Assert.DoesNotContain("joined", f.Moments(slow).Lines);
+        Assert.Single(f.Client(host).PlayerList);
+    }
 }

@@ -56,6 +56,32 @@ public class StreamTests
         Assert.InRange(remote.Reads - before, 3, 5); // the last values twice more, then a keyframe a second
     }
 
+    [Theory]
+    [InlineData(20, 20)]
+    [InlineData(60, 20)]
+    [InlineData(30, 10)]
+    // Updates are unreliable: the final values of a change go out three times before the stream
+    // falls back to keyframes, also when several serialisations share one send.
+    public void StateStream_AfterAChange_TheFinalValuesAreSentThreeTimes(int serializationRate, int sendRate)
+    {
+        var f = new RoomFixture(new Testing.RoomHarnessOptions
+        {
+            ConfigureSettings = s => (s.SerializationRate, s.SendRate) = (serializationRate, sendRate),
+        });
+        var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
+        var obj = f.Client(a).Instantiate(TestContent.Thing, Vector3.Zero, Quaternion.Identity)!;
+        var counter = obj.GetComponent<CounterStream>()!;
+        f.Step(2f);
+        var remote = f.ViewOn(b, RoomFixture.View(obj).ViewID)!.GetComponent<CounterStream>()!;
+
+        int before = remote.Reads;
+        counter.Value = 5;
+        f.Step(0.6f);
+
+        Assert.Equal(5, remote.Value);
+        Assert.Equal(3, remote.Reads - before);
+    }
+
     [Fact]
     public void TransformSync_ReceiversInterpolateBehind_AndSnapOnATeleport()
     {
