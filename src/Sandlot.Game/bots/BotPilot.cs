@@ -26,6 +26,7 @@ public sealed class BotPilot : Component, INetworkCallbacks
     private float nextTurn;
     private Vector2 heading;
     private bool createTried;
+    private bool turnedAway;
     private double reconnectAt = double.PositiveInfinity;
 
     // Read by the runner between steps, when no world is current: ask the bot's own world.
@@ -52,13 +53,17 @@ public sealed class BotPilot : Component, INetworkCallbacks
         client.Connect(GameInfo.Version);
     }
 
-    void INetworkCallbacks.OnJoinedLobby() => Network.Client.JoinRoom(room);
+    void INetworkCallbacks.OnJoinedLobby()
+    {
+        if (!turnedAway) Network.Client.JoinRoom(room);
+    }
 
     // A load test outlives a server restart: the bot tries again, and the room it finds missing
     // then is made anew (the server dropped it with its players).
     void INetworkCallbacks.OnDisconnected(DisconnectCause cause)
     {
         createTried = false;
+        turnedAway = false;
         reconnectAt = World.Clock.RealTime + reconnectEvery;
     }
 
@@ -71,7 +76,7 @@ public sealed class BotPilot : Component, INetworkCallbacks
             return;
         }
         // The runner prints error lines only: an operator must see why a bot never reached the map.
-        World.Log.Error($"bot {nickname}: cannot join \"{room}\": {error} {message}");
+        World.Log.Error($"bot {nickname}: cannot join \"{room}\": {error} {ServerList.Printable(message)}");
     }
 
     // Another bot may create the room first; then join theirs.
@@ -80,7 +85,16 @@ public sealed class BotPilot : Component, INetworkCallbacks
     void INetworkCallbacks.OnJoinedRoom()
     {
         var scene = Network.CurrentRoom?.CustomProperties.GetValueOrDefault(PropiertiesKeys.MapKey) as string;
-        Network.Client.LoadLevel(string.IsNullOrEmpty(scene) ? map : scene);
+        if (string.IsNullOrEmpty(scene)) scene = map;
+        if (!ServerList.IsMap(World, scene))
+        {
+            // Out again, and not back until the server is new: joining would only fail the same way.
+            turnedAway = true;
+            World.Log.Error($"bot {nickname}: room \"{room}\" names no map of this build (\"{ServerList.Printable(scene)}\"); leaving it");
+            Network.Client.LeaveRoom();
+            return;
+        }
+        Network.Client.LoadLevel(scene);
     }
 
     protected override void OnFrame()

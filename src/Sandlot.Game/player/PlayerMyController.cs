@@ -73,6 +73,9 @@ public sealed class PlayerMyController : Component, IStreamObserver
     private const float MaxWallNormalY = 0.3f;
     private const int MaxWallNormals = 16;
 
+    /// <summary>Units by which two characters' capsules overlap before this one steps out of the other.</summary>
+    private const float DeepOverlap = 0.1f;
+
     // Level normals, away from the walls, of the unyielding contacts since the last force step.
     private readonly List<Vector3> wallNormals = [];
 
@@ -273,6 +276,7 @@ public sealed class PlayerMyController : Component, IStreamObserver
         if (rig == null) return;
         var gravity = Physics.Gravity;
         bool jump = TakeJumpPress();
+        StepOutOfCharacters();
         if (isGrounded)
         {
             var vel = rig.Velocity;
@@ -301,6 +305,38 @@ public sealed class PlayerMyController : Component, IStreamObserver
             if (into < 0f) wanted -= n * into;
         }
         return wanted;
+    }
+
+    /// <summary>
+    /// Another character standing on this one's spot (both at one spawn point) gives the physics
+    /// no side to push to, and it pressed this one down through the ground: step aside level instead.
+    /// </summary>
+    private void StepOutOfCharacters()
+    {
+        if (capsule_collider == null) return;
+        var here = Transform.Position;
+        var (bottom, top) = Span(capsule_collider);
+        foreach (var c in Physics.OverlapSphere(Transform.TransformPoint(capsule_collider.Center), capsule_collider.Height, LayerMask.Everything, TriggerInteraction.Ignore))
+        {
+            if (c is not CapsuleCollider other || other.Transform.IsChildOf(Transform)) continue;
+            if (other.AttachedRigidbody is not { } body || !body.SceneObject.CompareTag(Tags.Player)) continue;
+            var (otherBottom, otherTop) = Span(other);
+            // Only a deep overlap: touching, side by side or one on the other's head, is the physics' to settle.
+            if (bottom > otherTop - DeepOverlap || otherBottom > top - DeepOverlap) continue;
+            var there = other.Transform.Position;
+            var apart = new Vector3(here.X - there.X, 0f, here.Z - there.Z);
+            float gap = apart.Length();
+            float wanted = capsule_collider.Radius + other.Radius;
+            if (gap > wanted - DeepOverlap) continue;
+            var away = gap > 1e-3f ? apart / gap : Transform.Right;
+            Transform.Position = here += away * (wanted - gap);
+        }
+    }
+
+    private static (float Bottom, float Top) Span(CapsuleCollider capsule)
+    {
+        float middle = capsule.Transform.TransformPoint(capsule.Center).Y;
+        return (middle - capsule.Height / 2f, middle + capsule.Height / 2f);
     }
 
     private bool TakeJumpPress()

@@ -75,5 +75,26 @@ public class BotPilotTests
         Assert.Contains(turnedAway.World.Log.Lines, l => l.StartsWith("ERROR", StringComparison.Ordinal) && l.Contains("Full", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("Moon")]
+    [InlineData("MainMenu")] // a scene, but no map
+    public void A_bot_whose_room_names_no_map_leaves_it_with_an_error_line_and_stays_out(string roomMap)
+    {
+        var harness = new RoomHarness();
+        var maker = harness.AddClient("maker");
+        harness.Client(maker).Connect(GameInfo.Version); // the bots' version, or the room is out of their sight
+        harness.JoinRoom("Load", ServerList.RoomRecord(roomMap, 0, 8, password: null), maker);
+        var world = harness.AddClient("Bot1", w => GameContent.Register(w.Content));
+        BotPilot pilot;
+        using (world.Enter()) pilot = BotPilot.Create(world, "Bot1", "Load", SceneNames.Sand);
+
+        Assert.True(harness.StepUntil(() => world.Log.ErrorCount > 0, 10f), "the bot's error line");
+        harness.Step(3f);
+        Assert.Equal(1, world.Log.ErrorCount); // no join and leave over and over
+        Assert.True(harness.Client(world).InLobby);
+        Assert.NotEqual(SceneNames.MainMenu, world.ActiveScene);
+        Assert.Single(harness.Client(maker).PlayerList);
+    }
+
     private static int Characters(World w) => w.Objects.Count(o => o.Exists && o.Tag == Tags.Player && o.Transform.Parent == null);
 }

@@ -358,8 +358,10 @@ public class RoomBrowserTests
         Assert.True(InterstitialCard.IsOnScreen(a));
     }
 
-    [Fact]
-    public void JoiningARoomWithAnUnknownMap_LeavesIt_WithoutAnAdOverTheBrowser()
+    [Theory]
+    [InlineData("Moon")]
+    [InlineData("MainMenu")] // a scene, but no map: the menu reloaded over a room it could never leave
+    public void JoiningARoomWithAnUnknownMap_LeavesIt_WithoutAnAdOverTheBrowser(string map)
     {
         var f = new LobbyRoomFixture();
         var a = f.AddMenuClient("a");
@@ -368,7 +370,7 @@ public class RoomBrowserTests
         var ads = a.FindComponent<InterstitialAds>()!;
         Assert.NotNull(ads.Loaded);
 
-        f.CreateThroughForm(a, "Elsewhere", choose: s => s.SetMap("Moon"));
+        f.CreateThroughForm(a, "Elsewhere", choose: s => s.SetMap(map));
         f.Until(() => a.Log.Lines.Any(l => l.Contains("names no known map", StringComparison.Ordinal)), "the room to be entered");
         f.Until(() => f.Client(a).InLobby, "the lobby again");
         f.Step(0.2f);

@@ -428,6 +428,24 @@ public class MovementTests
         Assert.False(f.Controller.crouching);
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0f, -0.0235f)] // the other has settled into the ground as a resting character does
+    [InlineData(0.001f, -0.0235f)]
+    [InlineData(0.2f, 0f)]
+    public void A_character_on_the_spot_of_another_steps_aside_and_stays_on_the_ground(float dx, float dy)
+    {
+        var f = CharacterFixture.Create();
+        // Another player's copy, standing where ours stands (both at one spawn point): nobody's, so kinematic.
+        var other = f.World.Instantiate(PlayerTemplate.Name, new Vector3(dx, dy, 0f), Quaternion.Identity)!;
+        f.Run(2f);
+
+        var p = f.Character.Transform.Position;
+        Assert.True(p.Y > -0.1f, $"pushed into the ground: {p}");
+        var apart = new Vector2(p.X - other.Transform.Position.X, p.Z - other.Transform.Position.Z).Length();
+        Assert.True(apart > 0.55f, $"still inside the other character: {apart:F3} apart");
+    }
+
     [Fact]
     public void A_copy_that_is_not_ours_reads_no_input_and_keeps_its_rig_off()
     {
