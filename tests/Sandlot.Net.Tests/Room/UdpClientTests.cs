@@ -68,6 +68,19 @@ public sealed class UdpClientTests : IDisposable
     }
 
     [Fact]
+    public void OverUdp_DisconnectThenConnectAtOnce_ReachesTheLobbyAgain()
+    {
+        var (_, client) = AddClient("again");
+        client.Connect("udp-1");
+        Assert.True(Until(() => client.InLobby), "in the lobby");
+
+        client.Disconnect();
+        Assert.True(client.Connect("udp-1"));
+
+        Assert.True(Until(() => client.InLobby), $"in the lobby again (client is {client.State})");
+    }
+
+    [Fact]
     public void OverUdp_NoServer_IsReportedAsUnreachableOrTimeout()
     {
         var world = new World("lonely", new WorldOptions { EchoLog = false });
