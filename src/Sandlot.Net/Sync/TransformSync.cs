@@ -20,6 +20,9 @@ public sealed class TransformSync : Component, IStreamObserver
     /// <summary>Seconds per second by which the estimated latency may grow, so a slower route is followed.</summary>
     private const double OffsetRelax = 0.02;
 
+    /// <summary>Seconds; a resting pose is resent at least this often, so a longer gap is a rest even when its repeats were lost.</summary>
+    private const double RestGap = 1.0;
+
     private readonly List<Sample> samples = [];
     private double clockOffset = double.MaxValue;
     private double offsetSetAt;
@@ -29,6 +32,9 @@ public sealed class TransformSync : Component, IStreamObserver
     private long writtenTick = -1;
     private long lastTick = long.MinValue;
     private double lastArrival;
+
+    /// <summary>A repeat of the last pose came since it: the object rested (the owner resends a resting pose).</summary>
+    private bool restSeen;
     private Vector3 lastPosition;
     private Quaternion lastRotation;
     private bool? wasRemote;
@@ -162,7 +168,11 @@ public sealed class TransformSync : Component, IStreamObserver
             {
                 // The same stamp with the same pose is a keyframe of a resting object; with another
                 // pose the stamp went round whole (a rest or a hitch of 64 ticks or more).
-                if ((!syncPosition || position == lastPosition) && (!syncRotation || rotation == lastRotation)) return;
+                if ((!syncPosition || position == lastPosition) && (!syncRotation || rotation == lastRotation))
+                {
+                    restSeen = true;
+                    return;
+                }
                 step = TickWrap;
             }
             // After a long silence (a rest, or a run of losses) the stamp has wrapped: the arrival
@@ -173,6 +183,7 @@ public sealed class TransformSync : Component, IStreamObserver
         }
         lastTick = tick;
         lastArrival = now;
+        restSeen = false;
         lastPosition = position;
         lastRotation = rotation;
         double sentTime = tick * Interval;
@@ -196,9 +207,10 @@ public sealed class TransformSync : Component, IStreamObserver
                 samples.Clear();
                 Apply(new Sample(at, position, rotation));
             }
-            else if (at - last.Time > 2.5 * Spacing)
+            else if (at - last.Time > 2.5 * Spacing && (restSeen || at - last.Time > RestGap))
             {
                 // The owner sends nothing while the object rests: motion starts one interval before this update, not at the last one.
+                // A gap without a repeat of the last pose is lost updates of a moving object, which the copy interpolates across.
                 samples.Add(last with { Time = at - Spacing });
             }
         }

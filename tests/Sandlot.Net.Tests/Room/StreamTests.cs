@@ -180,6 +180,37 @@ public class StreamTests
     }
 
     [Theory]
+    [InlineData(0.1, 1)]
+    [InlineData(0.1, 2)]
+    [InlineData(0.1, 3)]
+    // Lost updates of a moving object leave gaps in its ticks; the copy interpolates across them
+    // instead of standing still as if the object had rested, then leaping.
+    public void TransformSync_UnderLoss_TheCopyKeepsMoving(double loss, int seed)
+    {
+        var f = new RoomFixture(new Testing.RoomHarnessOptions { Seed = seed, Conditions = new Transport.LinkConditions { Delay = 0.03, Loss = loss } });
+        var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
+        var crate = f.Client(a).Instantiate(TestContent.Crate, Vector3.Zero, Quaternion.Identity)!;
+        f.Step();
+        var copy = f.ViewOn(b, RoomFixture.View(crate).ViewID)!.SceneObject;
+
+        const float speed = 3f, frame = 1 / 60f;
+        float last = copy.Transform.Position.X;
+        var steps = new List<float>();
+        for (int i = 0; i < 600; i++)
+        {
+            crate.Transform.Position += new Vector3(speed * frame, 0, 0);
+            f.Harness.Step(frame);
+            if (i > 60) steps.Add(copy.Transform.Position.X - last);
+            last = copy.Transform.Position.X;
+        }
+
+        Assert.All(steps, s => Assert.True(s > -0.001f, $"a step back of {s}"));
+        // Only a run of losses longer than the playback delay may still hold the copy for a moment.
+        int stalled = steps.Count(s => s < 0.001f);
+        Assert.True(stalled <= steps.Count / 100, $"the copy stood still in {stalled} of {steps.Count} frames");
+    }
+
+    [Theory]
     [InlineData(2f)]
     [InlineData(7f)]   // longer than the stamp's wrap of 3.2 s
     [InlineData(30f)]
