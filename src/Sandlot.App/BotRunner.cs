@@ -33,7 +33,7 @@ public static class BotRunner
                 Console.WriteLine($"[{name}] {line}");
             };
             var transport = new LiteNetClientTransport(endpoint.Host, endpoint.Port, GameInfo.Version);
-            _ = new NetworkClient(world, transport);
+            new NetworkClient(world, transport).AddCallbackTarget(endpoint);
             BotPilot pilot;
             using (world.Enter()) pilot = BotPilot.Create(world, name, options.Room, options.Map);
             bots.Add((world, pilot, transport));

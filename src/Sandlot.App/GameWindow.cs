@@ -25,6 +25,7 @@ internal static class GameWindow
         });
         using var transport = new LiteNetClientTransport(endpoint.Host, endpoint.Port, GameInfo.Version);
         var client = new NetworkClient(world, transport);
+        client.AddCallbackTarget(endpoint);
         var runNickname = RunNickname.Apply(world.Settings, options.Nickname);
         if (options.Scene != null && SceneNames.MatchScenes.Contains(options.Scene))
         {
