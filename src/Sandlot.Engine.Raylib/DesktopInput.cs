@@ -18,6 +18,10 @@ internal sealed class DesktopInput
     // Several desktop keys can feed one engine key (keypad digits), so states are merged first.
     private readonly Dictionary<Key, (bool Down, bool Tapped)> merged = [];
 
+    // Keys pressed since the last poll, held or not: a press and its release within one frame
+    // leave no trace in the key states, so a quick tap at a low frame rate is found only here.
+    private readonly HashSet<RlKey> pressedThisFrame = [];
+
     // The first delta after start, and after every capture change, is a jump to or from the centre.
     private bool ignoreNextDelta = true;
 
@@ -26,10 +30,13 @@ internal sealed class DesktopInput
         raw.NewFrame();
 
         merged.Clear();
+        pressedThisFrame.Clear();
+        int pressed;
+        while ((pressed = GetKeyPressed()) != 0) pressedThisFrame.Add((RlKey)pressed);
         foreach (var (desktop, engine) in KeyMap.Table)
         {
             bool down = IsKeyDown(desktop);
-            bool tapped = IsKeyPressed(desktop) && !down;
+            bool tapped = (IsKeyPressed(desktop) || pressedThisFrame.Contains(desktop)) && !down;
             merged.TryGetValue(engine, out var s);
             merged[engine] = (s.Down || down, s.Tapped || tapped);
         }

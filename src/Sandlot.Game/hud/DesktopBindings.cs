@@ -151,7 +151,9 @@ public sealed class DesktopBindings : Component, IWorldSystem
         var table = DesktopBindingTable.Buttons;
         for (int i = 0; i < table.Length; i++)
         {
-            bool held = AnyHeld(table[i].Keys)
+            // A key that went down and up again since the last frame (a quick tap at a low frame
+            // rate) holds its button for this one frame, so the press is not lost.
+            bool held = AnyHeld(table[i].Keys) || AnyPressed(table[i].Keys)
                 || (table[i].Button == "Plus" && plusFrames > 0)
                 || (table[i].Button == "Minus" && minusFrames > 0);
             SetHeld(ref keyHeld[i], held, table[i].Button);
@@ -256,6 +258,12 @@ public sealed class DesktopBindings : Component, IWorldSystem
     private bool AnyHeld(params Key[] keys)
     {
         foreach (var k in keys) if (Raw.KeyHeld(k)) return true;
+        return false;
+    }
+
+    private bool AnyPressed(Key[] keys)
+    {
+        foreach (var k in keys) if (Raw.KeyPressed(k)) return true;
         return false;
     }
 }

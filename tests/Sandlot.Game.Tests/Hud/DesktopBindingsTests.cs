@@ -39,6 +39,24 @@ public class DesktopBindingsTests
     }
 
     [Theory]
+    [MemberData(nameof(KeyRows))]
+    public void A_key_tapped_within_one_frame_still_presses_its_virtual_button_once(string button, Key key)
+    {
+        // At a low frame rate a quick tap goes down and up between two frames.
+        var hud = new HudWorld();
+        hud.Step();
+
+        hud.Step(r => { r.SetKey(key, true); r.SetKey(key, false); });
+        Assert.True(hud.Down(button));
+        hud.Step();
+
+        Assert.False(hud.Held(button));
+        Assert.True(hud.World.Input.GetButtonUp(button));
+        hud.Step();
+        Assert.False(hud.Down(button));
+    }
+
+    [Theory]
     [InlineData(new[] { Key.W }, 0f, 1f)]
     [InlineData(new[] { Key.Down }, 0f, -1f)]
     [InlineData(new[] { Key.A }, -1f, 0f)]
