@@ -234,7 +234,7 @@ public sealed partial class NetworkClient
 
     /// <summary>
     /// A player left: its own objects go with it; anything else it owned returns to the room
-    /// (scene objects) or to the object's creator.
+    /// (scene objects) or to the object's creator, except views placed in the map.
     /// </summary>
     private void ReleaseObjectsOf(int actorNumber)
     {
@@ -247,7 +247,9 @@ public sealed partial class NetworkClient
         }
         foreach (var view in views.Values)
         {
-            if (view.OwnerActorNr != actorNumber) continue;
+            // A view placed in the map (a parked vehicle) keeps the number, as the server and so a
+            // late joiner have it; the master client runs it meanwhile.
+            if (view.OwnerActorNr != actorNumber || view.InstantiationId == 0) continue;
             view.OwnerActorNr = view.IsSceneView || GetPlayer(view.CreatorActorNr) == null ? 0 : view.CreatorActorNr;
         }
     }

@@ -255,6 +255,38 @@ public class ObjectTests
     }
 
     [Fact]
+    public void SceneViews_WhoseHolderLeft_KeepItsNumberOnEveryClient_AsForALateJoiner()
+    {
+        var f = new RoomFixture();
+        var worlds = new[] { "a", "b", "c", "late" }.Select(f.Add).ToArray();
+        foreach (var world in worlds)
+        {
+            // A vehicle placed in the map.
+            world.Build(() =>
+            {
+                var view = world.Create("Car").AddComponent<NetworkView>();
+                view.OwnershipTransfer = OwnershipOption.Takeover;
+                view.ViewID = 7;
+                return view;
+            });
+        }
+        var (a, b, c, late) = (worlds[0], worlds[1], worlds[2], worlds[3]);
+        f.Harness.JoinRoom("R", null, a, b, c);
+        int holder = f.Client(b).LocalPlayer!.ActorNumber;
+        f.ViewOn(b, 7)!.RequestOwnership();
+        f.Step();
+        f.Client(b).LeaveRoom();
+        f.Step();
+        f.Harness.JoinRoom("R", null, a, c, late);
+        f.Step();
+
+        foreach (var world in new[] { a, c, late }) Assert.Equal(holder, f.ViewOn(world, 7)!.OwnerActorNr);
+        Assert.True(f.ViewOn(a, 7)!.IsMine); // the master runs it meanwhile
+        Assert.False(f.ViewOn(c, 7)!.IsMine);
+        Assert.False(f.ViewOn(late, 7)!.IsMine);
+    }
+
+    [Fact]
     public void Instantiate_AfterAClientWentThroughItsWholeIdRange_ReusesTheIdsOfDestroyedObjects()
     {
         var f = new RoomFixture();
