@@ -43,7 +43,7 @@ public sealed class ServerOptions
 
     public int MaxPlayerPropertyBytes { get; set; } = 768;
 
-    /// <summary>Packets a connection may send per second; the rest of that second is dropped.</summary>
+    /// <summary>Packets a connection may send per second; the rest of that second is dropped. State updates and the other messages are budgeted apart.</summary>
     public int MaxPacketsPerSecond { get; set; } = 500;
 
     public int MaxBytesPerSecond { get; set; } = 256 * 1024;
