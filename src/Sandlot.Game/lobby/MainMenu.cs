@@ -80,6 +80,9 @@ public sealed class MainMenu : Component, INetworkCallbacks
         // Back from a map played alone, the client sits in the lobby of its local stand-in, which
         // lists nobody and makes rooms nobody else can see: the server is reached afresh instead.
         if (client.OfflineMode) client.Disconnect();
+        // Still in or leaving the match's room: on a dead link the leave is never confirmed and the
+        // click would be refused until the link times out, so that connection is dropped for a fresh one.
+        if (client.State is ClientState.InRoom or ClientState.LeavingRoom) client.Disconnect();
         if (client.InLobby)
         {
             ShowMultiplayer();
