@@ -16,8 +16,17 @@ public sealed class Clock
 
     public float UnscaledDelta { get; internal set; }
 
-    /// <summary>Length of one physics step.</summary>
-    public float FixedDelta { get; set; } = DefaultFixedDelta;
+    /// <summary>Length of one physics step; a positive finite number of seconds.</summary>
+    public float FixedDelta
+    {
+        get => fixedDelta;
+        // A step of zero or less never drains the frame's time, so the step loop would spin for ever.
+        set => fixedDelta = float.IsFinite(value) && value > 0f
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "the physics step length must be a positive finite number of seconds");
+    }
+
+    private float fixedDelta = DefaultFixedDelta;
 
     /// <summary>Time of the latest fixed physics step (the weapon timers' clock).</summary>
     public double FixedTime { get; internal set; }

@@ -37,7 +37,9 @@ public sealed partial class UiSystem
     private void ProcessKeyboard(World world)
     {
         if (Focused is not { } f) return;
-        if (!f.IsInteractable)
+        // Faded out or under a canvas that is off, the field is gone from the screen, yet its group
+        // flags keep their last laid-out value: it would keep the keyboard and block game keys unseen.
+        if (!f.IsInteractable || !IsLaidOut(f))
         {
             Blur(world);
             return;
@@ -82,6 +84,15 @@ public sealed partial class UiSystem
         {
             Blur(world);
         }
+    }
+
+    private bool IsLaidOut(UiInputField field)
+    {
+        for (int i = 0; i < nodeCount; i++)
+        {
+            if (nodes[i].Object == field.SceneObject) return true;
+        }
+        return false;
     }
 
     private void Edit(World world, UiInputField f, Action<UiInputField> edit)

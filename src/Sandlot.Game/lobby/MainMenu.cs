@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Sandlot.Engine;
 using Sandlot.Game.Common;
 using Sandlot.Net;
@@ -38,13 +39,27 @@ public sealed class MainMenu : Component, INetworkCallbacks
         var settings = World.Settings;
         if (settings.HasKey(SettingsKeys.Nickname))
         {
-            input_field?.SetTextWithoutNotify(settings.GetString(SettingsKeys.Nickname));
+            input_field?.SetTextWithoutNotify(StoredNickname(settings));
             return;
         }
         var name = "Player" + World.Random.Next(0, 10000);
         settings.SetString(SettingsKeys.Nickname, name);
         settings.Flush();
         input_field?.SetTextWithoutNotify(name);
+    }
+
+    // A hand-edited file may hold the name as a number, which reads as no text at all: it is kept
+    // as its digits, and stored back as text so every later reader sees the same name.
+    private static string StoredNickname(SettingsStore settings)
+    {
+        var notText = new string('\0', 1);
+        var text = settings.GetString(SettingsKeys.Nickname, notText);
+        if (!ReferenceEquals(text, notText)) return text;
+        float number = settings.GetFloat(SettingsKeys.Nickname);
+        int whole = settings.GetInt(SettingsKeys.Nickname);
+        text = whole == number ? whole.ToString(CultureInfo.InvariantCulture) : number.ToString(CultureInfo.InvariantCulture);
+        settings.SetString(SettingsKeys.Nickname, text);
+        return text;
     }
 
     /// <summary>Bound to the nickname field's edits: stored at once, published only on the next fresh connection.</summary>
@@ -65,6 +80,9 @@ public sealed class MainMenu : Component, INetworkCallbacks
         // Back from a map played alone, the client sits in the lobby of its local stand-in, which
         // lists nobody and makes rooms nobody else can see: the server is reached afresh instead.
         if (client.OfflineMode) client.Disconnect();
+        // Still in or leaving the match's room: on a dead link the leave is never confirmed and the
+        // click would be refused until the link times out, so that connection is dropped for a fresh one.
+        if (client.State is ClientState.InRoom or ClientState.LeavingRoom) client.Disconnect();
         if (client.InLobby)
         {
             ShowMultiplayer();

@@ -8,6 +8,8 @@ public sealed class V_LookSync : Component, IStreamObserver
 {
     public PlayerMyController? player_controller;
 
+    private const float DefaultLookLimit = 50f;
+
     /// <summary>Degrees, as last received.</summary>
     public float v_look_angel_network;
 
@@ -32,7 +34,9 @@ public sealed class V_LookSync : Component, IStreamObserver
             World.Log.Write($"V_LookSync: dropped a non-finite look update from {info.Sender?.ToString() ?? "an unknown sender"}");
             return;
         }
-        v_look_angel_network = look;
+        // Finite but past the look range (another build, a corrupt update) would bend the copy's spine backwards.
+        float limit = Math.Abs(player_controller?.V_LookAngleThreshold ?? DefaultLookLimit);
+        v_look_angel_network = Math.Clamp(look, -limit, limit);
         aimingWeightControl_network = Math.Clamp(weight, 0f, 1f);
     }
 }

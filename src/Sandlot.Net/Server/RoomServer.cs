@@ -109,7 +109,8 @@ public sealed partial class RoomServer
     {
         MessagesIn++;
         BytesIn += data.Length;
-        if (!c.Rate.Allow(Now, data.Length, Options.MaxPacketsPerSecond, Options.MaxBytesPerSecond))
+        ref var rate = ref data.Length > 0 && data[0] == (byte)MessageType.State ? ref c.StateRate : ref c.Rate;
+        if (!rate.Allow(Now, data.Length, Options.MaxPacketsPerSecond, Options.MaxBytesPerSecond))
         {
             Drop(c, DropReason.RateLimited, "over the per-second packet or byte budget");
             return;

@@ -15,6 +15,9 @@ internal sealed class ServerConnection(int id)
     public ServerPlayer? Player { get; set; }
     public RateLimiter Rate;
 
+    /// <summary>State updates have a budget of their own: a busy stream must not use up the one of the operations, which are never resent.</summary>
+    public RateLimiter StateRate;
+
     /// <summary>Bit per <see cref="DropReason"/> already logged for this connection; later drops are only counted.</summary>
     public int LoggedDrops { get; set; }
 

@@ -15,6 +15,13 @@ public sealed class ServerOptions
     /// </summary>
     public double StateSendInterval { get; set; } = 0.05;
 
+    /// <summary>
+    /// Least seconds between two pushes of a lobby's room list to its members: the server steps
+    /// on every datagram, and while players come and go each step would send the whole list to
+    /// everyone browsing. Changes in between go out together at the end of the interval.
+    /// </summary>
+    public double RoomListInterval { get; set; } = 0.1;
+
     /// <summary>Upper bound of a room's player limit; a room asking for 0 or more gets this.</summary>
     public int MaxPlayersPerRoom { get; set; } = Protocol.Limits.MaxPlayersPerRoom;
 
@@ -43,7 +50,7 @@ public sealed class ServerOptions
 
     public int MaxPlayerPropertyBytes { get; set; } = 768;
 
-    /// <summary>Packets a connection may send per second; the rest of that second is dropped.</summary>
+    /// <summary>Packets a connection may send per second; the rest of that second is dropped. State updates and the other messages are budgeted apart.</summary>
     public int MaxPacketsPerSecond { get; set; } = 500;
 
     public int MaxBytesPerSecond { get; set; } = 256 * 1024;

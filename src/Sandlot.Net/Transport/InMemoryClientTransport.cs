@@ -36,14 +36,18 @@ public sealed class InMemoryClientTransport : IClientTransport
     internal InMemoryLink Up { get; } = new();
     internal InMemoryLink Down { get; } = new();
 
+    /// <summary>Counts the calls of <see cref="Connect"/>; every packet carries the one it belongs to.</summary>
+    internal int Attempt { get; private set; }
+
     public void Connect()
     {
         if (state is State.Connecting or State.Connected) return;
         state = State.Connecting;
         IsCut = false;
         ConnectionId = 0;
+        Attempt++;
         deadline = network.Now + network.DisconnectTimeout;
-        Up.Send(network, Conditions, LinkPacketKind.Open, [], reliable: true);
+        Up.Send(network, Conditions, LinkPacketKind.Open, [], reliable: true, Attempt);
     }
 
     public void Send(ReadOnlySpan<byte> message, bool reliable)
@@ -51,13 +55,13 @@ public sealed class InMemoryClientTransport : IClientTransport
         if (state != State.Connected || IsCut) return;
         MessagesSent++;
         BytesSent += message.Length;
-        Up.Send(network, Conditions, LinkPacketKind.Data, message, reliable);
+        Up.Send(network, Conditions, LinkPacketKind.Data, message, reliable, Attempt);
     }
 
     public void Disconnect()
     {
         if (state is State.Idle or State.Closed) return;
-        if (!IsCut) Up.Send(network, Conditions, LinkPacketKind.Close, [], reliable: true);
+        if (!IsCut) Up.Send(network, Conditions, LinkPacketKind.Close, [], reliable: true, Attempt);
         Close(DisconnectCause.ClientRequest);
     }
 
@@ -96,6 +100,8 @@ public sealed class InMemoryClientTransport : IClientTransport
         Down.Deliver(network.Now, arrived);
         foreach (var p in arrived)
         {
+            // What the server sent to an earlier connection of this client is not this connection's.
+            if (p.Attempt != Attempt) continue;
             switch (p.Kind)
             {
                 case LinkPacketKind.Open:

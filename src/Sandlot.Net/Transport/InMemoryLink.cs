@@ -2,7 +2,8 @@ namespace Sandlot.Net.Transport;
 
 internal enum LinkPacketKind : byte { Data, Open, Close }
 
-internal readonly record struct LinkPacket(double Arrival, long Order, LinkPacketKind Kind, byte[] Data, bool Reliable);
+/// <summary><paramref name="Attempt"/> is the client's connection attempt the packet belongs to, so a reconnected client and the server keep the old connection's packets apart.</summary>
+internal readonly record struct LinkPacket(double Arrival, long Order, LinkPacketKind Kind, byte[] Data, bool Reliable, int Attempt);
 
 /// <summary>One direction of an in-memory connection: messages in flight, delivered by arrival time.</summary>
 internal sealed class InMemoryLink
@@ -11,12 +12,12 @@ internal sealed class InMemoryLink
     private double lastReliableArrival;
     private long newestSequenced = -1;
 
-    public void Send(InMemoryNetwork net, LinkConditions conditions, LinkPacketKind kind, ReadOnlySpan<byte> data, bool reliable)
+    public void Send(InMemoryNetwork net, LinkConditions conditions, LinkPacketKind kind, ReadOnlySpan<byte> data, bool reliable, int attempt)
     {
         long order = net.NextOrder();
         var arrival = net.Schedule(conditions, reliable, ref lastReliableArrival);
         if (arrival is double at)
-            inFlight.Add(new LinkPacket(at, order, kind, data.ToArray(), reliable));
+            inFlight.Add(new LinkPacket(at, order, kind, data.ToArray(), reliable, attempt));
     }
 
     /// <summary>

@@ -4,7 +4,10 @@ namespace Sandlot.Net.Transport;
 public sealed class InMemoryServerTransport : IServerTransport
 {
     private readonly InMemoryNetwork network;
-    private readonly Dictionary<int, InMemoryClientTransport> open = [];
+    private readonly Dictionary<int, (InMemoryClientTransport Client, int Attempt)> open = [];
+
+    /// <summary>Connection id of each client's connection attempt that the server accepted.</summary>
+    private readonly Dictionary<(InMemoryClientTransport Client, int Attempt), int> accepted = [];
     private readonly Dictionary<int, double> timeouts = [];
     private readonly List<(int Connection, DisconnectCause Cause)> closed = [];
     private readonly List<LinkPacket> arrived = [];
@@ -31,7 +34,7 @@ public sealed class InMemoryServerTransport : IServerTransport
         {
             if (network.Now < at) continue;
             timeouts.Remove(connection);
-            if (open.Remove(connection))
+            if (Close(connection))
                 into.Add(new ServerTransportEvent(ServerTransportEventKind.Disconnected, connection, Cause: DisconnectCause.Timeout));
         }
 
@@ -51,38 +54,49 @@ public sealed class InMemoryServerTransport : IServerTransport
             {
                 case LinkPacketKind.Open:
                     if (!IsListening) break;
-                    client.ConnectionId = network.AllocateConnection();
-                    open[client.ConnectionId] = client;
-                    client.Down.Send(network, client.Conditions, LinkPacketKind.Open, [], reliable: true);
-                    into.Add(new ServerTransportEvent(ServerTransportEventKind.Connected, client.ConnectionId));
+                    int id = network.AllocateConnection();
+                    open[id] = (client, p.Attempt);
+                    accepted[(client, p.Attempt)] = id;
+                    if (p.Attempt == client.Attempt) client.ConnectionId = id;
+                    client.Down.Send(network, client.Conditions, LinkPacketKind.Open, [], reliable: true, p.Attempt);
+                    into.Add(new ServerTransportEvent(ServerTransportEventKind.Connected, id));
                     break;
                 case LinkPacketKind.Data:
-                    if (open.ContainsKey(client.ConnectionId))
-                        into.Add(new ServerTransportEvent(ServerTransportEventKind.Message, client.ConnectionId, p.Data));
+                    if (accepted.TryGetValue((client, p.Attempt), out int from) && open.ContainsKey(from))
+                        into.Add(new ServerTransportEvent(ServerTransportEventKind.Message, from, p.Data));
                     break;
                 case LinkPacketKind.Close:
-                    if (open.Remove(client.ConnectionId))
-                        into.Add(new ServerTransportEvent(ServerTransportEventKind.Disconnected, client.ConnectionId, Cause: DisconnectCause.ClientRequest));
+                    if (accepted.TryGetValue((client, p.Attempt), out int closing) && Close(closing))
+                        into.Add(new ServerTransportEvent(ServerTransportEventKind.Disconnected, closing, Cause: DisconnectCause.ClientRequest));
                     break;
             }
         }
     }
 
+    private bool Close(int connection)
+    {
+        if (!open.Remove(connection, out var end)) return false;
+        accepted.Remove(end);
+        return true;
+    }
+
     public void Send(int connection, ReadOnlySpan<byte> message, bool reliable)
     {
-        if (open.TryGetValue(connection, out var client) && !client.IsCut)
-            client.Down.Send(network, client.Conditions, LinkPacketKind.Data, message, reliable);
+        if (open.TryGetValue(connection, out var end) && !end.Client.IsCut)
+            end.Client.Down.Send(network, end.Client.Conditions, LinkPacketKind.Data, message, reliable, end.Attempt);
     }
 
     public void Flush() { }
 
     public void Disconnect(int connection, ReadOnlySpan<byte> lastMessage)
     {
-        if (!open.Remove(connection, out var client)) return;
+        if (!open.TryGetValue(connection, out var end)) return;
+        Close(connection);
+        var client = end.Client;
         if (!client.IsCut)
         {
-            if (!lastMessage.IsEmpty) client.Down.Send(network, client.Conditions, LinkPacketKind.Data, lastMessage, reliable: true);
-            client.Down.Send(network, client.Conditions, LinkPacketKind.Close, [], reliable: true);
+            if (!lastMessage.IsEmpty) client.Down.Send(network, client.Conditions, LinkPacketKind.Data, lastMessage, reliable: true, end.Attempt);
+            client.Down.Send(network, client.Conditions, LinkPacketKind.Close, [], reliable: true, end.Attempt);
         }
         closed.Add((connection, DisconnectCause.Kicked));
     }

@@ -81,6 +81,24 @@ public class LifecycleTests
         Assert.Equal(60, rec.Events.Count(e => e == "frame"));
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.02f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_physics_step_that_is_not_a_positive_length_is_refused_and_the_old_one_kept(float length)
+    {
+        var world = TestWorld.Create();
+        var rec = world.Create("a").AddComponent<Recorder>();
+
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => world.Clock.FixedDelta = length);
+
+        Assert.Contains("positive", e.Message);
+        Assert.Equal(Clock.DefaultFixedDelta, world.Clock.FixedDelta);
+        world.Run(0.1f, 0.02f);
+        Assert.Equal(5, rec.Events.Count(x => x == "fixed"));
+    }
+
     [Fact]
     public void A_template_is_built_whole_before_any_creation_moment_runs()
     {

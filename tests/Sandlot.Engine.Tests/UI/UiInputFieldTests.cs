@@ -198,4 +198,29 @@ public class UiInputFieldTests
         Assert.Equal("x", field.Text);
         Assert.Equal(["x"], ended);
     }
+
+    [Theory]
+    [InlineData("faded field")]
+    [InlineData("faded canvas")]
+    [InlineData("locked canvas")]
+    [InlineData("canvas off")]
+    public void FieldFadedOrLockedWhileFocused_GivesTheKeyboardBack(string how)
+    {
+        var (f, field, ended) = Focused();
+        f.Type("x");
+        switch (how)
+        {
+            case "faded field": field.SceneObject.AddComponent<CanvasGroup>().Alpha = 0f; break;
+            case "faded canvas": f.Root.AddComponent<CanvasGroup>().Alpha = 0f; break;
+            case "locked canvas": f.Root.AddComponent<CanvasGroup>().Interactable = false; break;
+            case "canvas off": f.Canvas.Enabled = false; break;
+        }
+        f.Type("y");
+        f.Step();
+
+        Assert.Null(f.Ui.Focused);
+        Assert.False(f.Ui.KeyboardCaptured);
+        Assert.Equal("x", field.Text);
+        Assert.Equal(["x"], ended);
+    }
 }

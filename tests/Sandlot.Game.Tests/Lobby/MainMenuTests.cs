@@ -53,6 +53,23 @@ public partial class MainMenuTests
     }
 
     [Theory]
+    [InlineData(1234f, "1234")]
+    [InlineData(12.5f, "12.5")]
+    public void ANicknameStoredAsANumber_IsShownAsItsDigits(float stored, string shown)
+    {
+        // A hand-edited settings file writes "Nickname": 1234 as easily as "1234".
+        using var f = new MenuFixture(presets: s =>
+        {
+            if (stored == MathF.Floor(stored)) s.SetInt(SettingsKeys.Nickname, (int)stored);
+            else s.SetFloat(SettingsKeys.Nickname, stored);
+        });
+        f.OpenMenu();
+
+        Assert.Equal(shown, f.Menu.input_field!.Text);
+        Assert.Equal(shown, f.World.Settings.GetString(SettingsKeys.Nickname, "<not text>"));
+    }
+
+    [Theory]
     [InlineData("Dune Runner")]
     [InlineData("")]
     public void EditingTheField_PersistsAtOnce_WithoutConnecting(string typed)

@@ -59,6 +59,36 @@ public class RoomBrowserTests
         Assert.Equal("First", f.Client(a).NickName);
     }
 
+    [Fact]
+    public void LeftAMatchOnADeadLink_OneConnectClickReachesTheLobby()
+    {
+        var f = new LobbyRoomFixture();
+        var a = f.AddMenuClient("a");
+        f.ConnectThroughMenu(a);
+        f.CreateThroughForm(a, "Match");
+        f.Until(() => LobbyRoomFixture.ArrivedAt(a) == "Sand", "the map");
+
+        // The cable is pulled in the match; the player leaves and the menu loads while the
+        // client still waits for the server to confirm the leave.
+        f.Harness.Transport(a).Cut();
+        f.Client(a).LeaveRoom();
+        a.LoadScene(SceneNames.MainMenu);
+        f.Step(0.5f);
+        Assert.Equal(ClientState.LeavingRoom, f.Client(a).State);
+
+        LobbyRoomFixture.Click(a, "ConnectButton");
+        f.Until(() => f.Client(a).InLobby, "the lobby on a fresh connection");
+        f.Step(0.3f);
+
+        var menu = LobbyRoomFixture.Menu(a);
+        Assert.True(menu.multiplayer_menu!.ActiveInHierarchy);
+        Assert.False(menu.main_menu!.ActiveInHierarchy);
+        // The old link's timeout, when it comes, must not close the browser of the new one.
+        f.Step(6f);
+        Assert.True(f.Client(a).InLobby);
+        Assert.True(menu.multiplayer_menu!.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData("界", 21)] // 3 bytes each: 32 typed would be 96 bytes, the service carries 64
     [InlineData("Ж", 32)]  // 2 bytes each: 32 fit as typed

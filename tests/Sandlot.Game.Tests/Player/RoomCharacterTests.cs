@@ -65,6 +65,23 @@ public class RoomCharacterTests
         Assert.True(animator.GetFloat("v") > 0.9f);
     }
 
+    [Theory]
+    [InlineData(160f, 50f)]
+    [InlineData(-300f, -50f)]
+    [InlineData(-20f, -20f)]
+    public void A_look_angle_from_the_wire_is_held_to_the_look_range(float sent, float seen)
+    {
+        var (harness, owner, _, mine, copy) = TwoClientsWithACharacter();
+        // A client built otherwise, or a corrupt one, may stream any finite angle.
+        var ownController = mine.GetComponent<PlayerMyController>()!;
+        ownController.V_LookAngleThreshold = 360f;
+        ownController.V_LookAngle = sent;
+        harness.Step(0.5f);
+
+        Assert.Equal(sent, ownController.V_LookAngle);
+        Assert.Equal(seen, copy.GetComponent<V_LookSync>()!.v_look_angel_network, 3);
+    }
+
     [Fact]
     public void Standing_up_on_the_owner_restores_the_copy_collider()
     {

@@ -78,6 +78,39 @@ public class HostileClientTests
         Assert.Equal(2, f.Server.Dropped(DropReason.RateLimited));
     }
 
+    /// <summary>
+    /// A master streaming many props at a high send rate spends the default byte budget on state
+    /// before the second is out; its spawns and calls of that second must still reach the room,
+    /// since a lost instantiation is never repaired while a lost state update is by the next one.
+    /// </summary>
+    [Fact]
+    public void StateOverItsBudget_DoesNotCrowdOutTheSendersReliableOperations()
+    {
+        var f = new ServerFixture();
+        var master = f.CreateRoom("master", "R");
+        var mate = f.Join("mate", "R");
+        f.Step(1.0);
+        // 50 sends a second of six full datagrams, about 285 KB of state a second; the spawn and
+        // the call go out late in the same second.
+        var state = new ToServer.State([.. Enumerable.Range(1, 30).Select(id => new StateEntry(id, [new byte[28]]))]);
+        Assert.InRange(state.ToBytes().Length, 950, 1000);
+        for (int send = 0; send < 50; send++)
+        {
+            for (int i = 0; i < 6; i++) master.Send(state, reliable: false);
+            if (send == 48)
+            {
+                master.Send(new ToServer.Instantiate("Crate", [new ViewEntry(ViewIds.FirstOf(master.Actor) + 1, OwnershipOption.Takeover)],
+                    Vector3.Zero, Quaternion.Identity, 0, true, []));
+                master.Send(new ToServer.RemoteCall(1, "KillMessage", RpcTarget.Others, ["a", "b"]));
+            }
+            f.Step(0.02);
+        }
+        Assert.True(f.Server.Dropped(DropReason.RateLimited) > 0, "the state traffic stayed within its budget; the case shows nothing");
+        f.Step(0.05);
+        Assert.True(mate.Got<ToClient.Instantiated>(m => m.Template == "Crate"));
+        Assert.True(mate.Got<ToClient.RemoteCallFrom>(m => m.Method == "KillMessage"));
+    }
+
     /// <summary>The default budgets (500 packets, 256 KiB a second) hold per connection: a flooder's excess is dropped, its room mate's traffic is not.</summary>
     [Theory]
     [InlineData(600, 8, 500)]

@@ -85,6 +85,49 @@ public class InMemoryNetworkTests
         Assert.Equal(42, ends.ClientEvents[1].Data![0]);
     }
 
+    /// <summary>
+    /// Disconnect then Connect at once, with the server's messages to the old connection still on
+    /// their way: the server closes the old connection, and the new one hears none of the old one's traffic.
+    /// </summary>
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.05)]
+    public void ReconnectAtOnce_KeepsTheOldConnectionsTrafficApart(double delay)
+    {
+        var ends = new Ends(new LinkConditions { Delay = delay });
+        int old = ends.Connection;
+        ends.Net.Server.Send(old, [7], reliable: true);
+        ends.Client.Disconnect();
+        ends.Client.Connect();
+        ends.Net.Server.Send(old, [8], reliable: true);
+        ends.Net.Server.Disconnect(old, [9]);
+        ends.ClientEvents.Clear();
+        ends.Pump(1);
+
+        Assert.Contains(ends.ServerEvents, e => e.Kind == ServerTransportEventKind.Disconnected && e.Connection == old);
+        var fresh = ends.ServerEvents.Last(e => e.Kind == ServerTransportEventKind.Connected).Connection;
+        Assert.NotEqual(old, fresh);
+        Assert.Equal(1, ends.Net.Server.ConnectionCount);
+        Assert.Equal([TransportEventKind.Disconnected, TransportEventKind.Connected], ends.ClientEvents.Select(e => e.Kind));
+        Assert.Equal(DisconnectCause.ClientRequest, ends.ClientEvents[0].Cause);
+        Assert.True(ends.Client.IsConnected);
+    }
+
+    [Fact]
+    public void ReconnectAtOnce_TheServerClosesTheOldConnection()
+    {
+        var ends = new Ends(new LinkConditions { Delay = 0.05 });
+        int old = ends.Connection;
+        ends.Client.Send([1], reliable: true);
+        ends.Client.Disconnect();
+        ends.Client.Connect();
+        ends.Pump(1);
+
+        Assert.Equal([1], ends.ServerReceived());
+        Assert.Contains(ends.ServerEvents, e => e is { Kind: ServerTransportEventKind.Disconnected, Cause: DisconnectCause.ClientRequest } && e.Connection == old);
+        Assert.Equal(1, ends.Net.Server.ConnectionCount);
+    }
+
     [Fact]
     public void CutLink_TimesOutAtBothEnds()
     {
