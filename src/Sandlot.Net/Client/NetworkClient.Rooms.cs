@@ -105,8 +105,22 @@ public sealed partial class NetworkClient
         if (!players.Remove(actorNumber, out var player) || player.IsLocal) return;
         playerList.Remove(player);
         Trace($"player left: {player}");
+        // The server hands the role to the earliest remaining player and says so in a later
+        // message, which may come a poll later: until then nobody would run the room's objects,
+        // and the player-left moment would still see the departed player as master.
+        Player? successor = null;
+        if (player == MasterClient && players.Count > 0)
+        {
+            successor = players.Values.MinBy(p => p.ActorNumber)!;
+            MasterClient = successor;
+        }
         ReleaseObjectsOf(actorNumber);
         Deliver(c => c.OnPlayerLeftRoom(player));
+        if (successor != null)
+        {
+            Trace($"master client is now {successor}");
+            Deliver(c => c.OnMasterClientSwitched(successor));
+        }
     }
 
     private void HandleMasterChanged(int actorNumber)

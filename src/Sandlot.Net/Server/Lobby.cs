@@ -9,4 +9,7 @@ internal sealed class Lobby(string appVersion)
 
     /// <summary>The room list changed since the last push.</summary>
     public bool ListDirty { get; set; }
+
+    /// <summary>Server time of the latest push of the list to every member.</summary>
+    public double LastPush { get; set; } = double.NegativeInfinity;
 }

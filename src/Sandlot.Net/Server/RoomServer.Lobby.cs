@@ -51,8 +51,8 @@ public sealed partial class RoomServer
         c.Lobby = lobby;
         lobby.Members.Add(c);
         Send(c, new ToClient.JoinedLobby());
-        // A list that changed this step reaches every member at the end of it anyway.
-        if (!lobby.ListDirty) SendRoomList(lobby, [c]);
+        // A list that changed and is due reaches every member at the end of this step anyway.
+        if (!ListPushDue(lobby)) SendRoomList(lobby, [c]);
     }
 
     private void LeaveLobby(ServerConnection c)
@@ -308,11 +308,15 @@ public sealed partial class RoomServer
     {
         foreach (var lobby in lobbies.Values)
         {
-            if (!lobby.ListDirty) continue;
+            if (!ListPushDue(lobby)) continue;
             lobby.ListDirty = false;
+            lobby.LastPush = Now;
             if (lobby.Members.Count > 0) SendRoomList(lobby, lobby.Members);
         }
     }
+
+    private bool ListPushDue(Lobby lobby) =>
+        lobby.ListDirty && (Now - lobby.LastPush >= Options.RoomListInterval - 1e-6 || Now < lobby.LastPush);
 
     /// <summary>Visible rooms, in parts that stay well under the client message bound.</summary>
     private void SendRoomList(Lobby lobby, IReadOnlyList<ServerConnection> to)

@@ -15,6 +15,13 @@ public sealed class ServerOptions
     /// </summary>
     public double StateSendInterval { get; set; } = 0.05;
 
+    /// <summary>
+    /// Least seconds between two pushes of a lobby's room list to its members: the server steps
+    /// on every datagram, and while players come and go each step would send the whole list to
+    /// everyone browsing. Changes in between go out together at the end of the interval.
+    /// </summary>
+    public double RoomListInterval { get; set; } = 0.1;
+
     /// <summary>Upper bound of a room's player limit; a room asking for 0 or more gets this.</summary>
     public int MaxPlayersPerRoom { get; set; } = Protocol.Limits.MaxPlayersPerRoom;
 

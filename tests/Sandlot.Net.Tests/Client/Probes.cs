@@ -24,7 +24,15 @@ public sealed class MomentRecorder : Component, INetworkCallbacks
     public void OnCreateRoomFailed(RoomError error, string message) => Add($"create failed {error}");
     public void OnJoinRoomFailed(RoomError error, string message) => Add($"join failed {error}");
     public void OnPlayerEnteredRoom(Player player) => Add($"entered {player.NickName}");
-    public void OnPlayerLeftRoom(Player player) => Add($"player left {player.NickName}");
+    public void OnPlayerLeftRoom(Player player)
+    {
+        MasterWhenPlayerLeft = Network.ClientOrNull?.MasterClient?.NickName;
+        Add($"player left {player.NickName}");
+    }
+
+    /// <summary>Who the client took for the master client while the latest player-left moment ran.</summary>
+    public string? MasterWhenPlayerLeft;
+
     public void OnMasterClientSwitched(Player newMaster) => Add($"master {newMaster.NickName}");
     public void OnPlayerPropertiesUpdate(Player player, PropertyTable changed) => Add($"props {player.NickName} {string.Join(",", changed.Keys)}");
     public void OnRoomPropertiesUpdate(PropertyTable changed) => Add($"room props {string.Join(",", changed.Keys)}");

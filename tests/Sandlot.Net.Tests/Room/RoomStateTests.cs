@@ -114,6 +114,10 @@ public class RoomStateTests
         Assert.Contains("master b", f.Moments(b).Lines);
         Assert.Contains("master b", f.Moments(c).Lines);
         Assert.Contains("player left a", f.Moments(c).Lines);
+        // The player-left moment already sees the new master, and each client hears of the switch once.
+        Assert.Equal("b", f.Moments(b).MasterWhenPlayerLeft);
+        Assert.Equal("b", f.Moments(c).MasterWhenPlayerLeft);
+        Assert.Single(f.Moments(c).Lines, "master b");
         f.Until(() => f.Client(a).InLobby, "leaver back in the lobby");
         Assert.Equal(["left", "lobby"], f.Moments(a).Lines.SkipWhile(l => l != "left").Take(2));
     }

@@ -196,13 +196,43 @@ public class LobbyTests
         Assert.Equal(2, browser.Last<ToClient.RoomList>().Rooms[0].PlayerCount);
 
         a.Send(new ToServer.SetRoomProperties(new PropertyTable { ["Map"] = "Mars" }));
-        f.Step();
+        f.Step(f.Server.Options.RoomListInterval);
         Assert.Equal("Mars", browser.Last<ToClient.RoomList>().Rooms[0].CustomProperties["Map"]);
 
         int lists = browser.All<ToClient.RoomList>().Count();
         a.Send(new ToServer.SetRoomProperties(new PropertyTable { ["GameMode"] = 3 }));
         f.Step();
         Assert.Equal(lists, browser.All<ToClient.RoomList>().Count());
+    }
+
+    /// <summary>
+    /// Players pouring into rooms change the list on nearly every step; each browser gets it at
+    /// most once per interval, and the newest state still reaches it within one interval.
+    /// </summary>
+    [Fact]
+    public void RoomList_UnderChurn_IsPushedAtMostOncePerInterval_AndEndsCurrent()
+    {
+        var f = new ServerFixture();
+        var browsers = Enumerable.Range(0, 5).Select(i => f.Connect($"browser{i}")).ToList();
+        var players = Enumerable.Range(0, 40).Select(i => f.Connect($"p{i}")).ToList();
+        players[0].Send(new ToServer.CreateRoom("R", 0, true, true, [], [], null));
+        f.Step(0.01);
+        foreach (var b in browsers) b.Clear();
+        double start = f.Network.Now;
+        foreach (var p in players.Skip(1))
+        {
+            p.Send(new ToServer.JoinRoom("R", null));
+            f.Step(0.01);
+        }
+        double churn = f.Network.Now - start;
+        f.Step(f.Server.Options.RoomListInterval);
+
+        foreach (var b in browsers)
+        {
+            int lists = b.All<ToClient.RoomList>().Count();
+            Assert.InRange(lists, 1, (int)Math.Ceiling(churn / f.Server.Options.RoomListInterval) + 1);
+            Assert.Equal(40, Assert.Single(b.Last<ToClient.RoomList>().Rooms).PlayerCount);
+        }
     }
 
     [Fact]

@@ -106,16 +106,21 @@ public static class ConstructMap
         site.Occupy(foot.X, foot.Z, 5.5f);
     }
 
-    // Three decks on a frame of posts, each reached by a ramp from the one below.
+    // Three decks on a frame of posts, each reached by a ramp from the one below. Ramp 2 climbs in
+    // the front half of the frame and ramp 3 in the back half; the deck above each ramp keeps only a
+    // landing at its top, since a whole deck would meet a climber's head halfway up.
     private static void BuildScaffold(MapSite site, Vector3 at, float yaw)
     {
         var g = site.Group("Scaffold", at, yaw);
-        const float w = 12f, d = 4f, step = 3f;
+        const float w = 12f, d = 4f, step = 3f, landing = 0.8f;
+        MapKit.Box(g, "Deck1", new Vector3(0, step, 0), new Vector3(w, 0.25f, d), plank);
+        MapKit.Box(g, "Deck2", new Vector3(0, 2 * step, -d / 4f), new Vector3(w, 0.25f, d / 2f), plank);
+        MapKit.Box(g, "Landing2", new Vector3(w / 2f - landing / 2f, 2 * step, d / 4f), new Vector3(landing, 0.25f, d / 2f), plank);
+        MapKit.Box(g, "Deck3", new Vector3(0, 3 * step, d / 4f), new Vector3(w, 0.25f, d / 2f), plank);
+        MapKit.Box(g, "Landing3", new Vector3(-w / 2f + landing / 2f, 3 * step, -d / 4f), new Vector3(landing, 0.25f, d / 2f), plank);
         for (int level = 1; level <= 3; level++)
         {
-            float y = level * step;
-            MapKit.Box(g, "Deck" + level, new Vector3(0, y, 0), new Vector3(w, 0.25f, d), plank);
-            MapKit.Shape(g, "Rail" + level, MeshShape.Cube, new Vector3(0, y + 1f, -d / 2f), new Vector3(w, 0.1f, 0.1f), craneYellow);
+            MapKit.Shape(g, "Rail" + level, MeshShape.Cube, new Vector3(0, level * step + 1f, -d / 2f), new Vector3(w, 0.1f, 0.1f), craneYellow);
         }
         foreach (var x in new[] { -w / 2f, 0f, w / 2f })
         {
@@ -127,8 +132,8 @@ public static class ConstructMap
         // Ground to deck 1 in front; deck 1 to 2 and 2 to 3 on alternating sides of the front.
         MapKit.Ramp(g, "Ramp1", new Vector3(-w / 2f + 1.2f, 0.05f, d / 2f + 1.4f + 9.5f), new Vector3(-w / 2f + 1.2f, step + 0.12f, d / 2f + 1.4f), 2.2f, plank * 0.9f);
         MapKit.Box(g, "Landing1", new Vector3(-w / 2f + 1.2f, step, d / 2f + 0.7f), new Vector3(2.2f, 0.25f, 1.4f), plank);
-        MapKit.Ramp(g, "Ramp2", new Vector3(-w / 2f + 1.5f, step + 0.12f, 0.6f), new Vector3(w / 2f - 0.8f, 2 * step + 0.12f, 0.6f), 2f, plank * 0.9f);
-        MapKit.Ramp(g, "Ramp3", new Vector3(w / 2f - 1.5f, 2 * step + 0.12f, -0.6f), new Vector3(-w / 2f + 0.8f, 3 * step + 0.12f, -0.6f), 2f, plank * 0.9f);
+        MapKit.Ramp(g, "Ramp2", new Vector3(-w / 2f + 1.5f, step + 0.12f, d / 4f), new Vector3(w / 2f - landing, 2 * step + 0.12f, d / 4f), 1.8f, plank * 0.9f);
+        MapKit.Ramp(g, "Ramp3", new Vector3(w / 2f - 1.5f, 2 * step + 0.12f, -d / 4f), new Vector3(-w / 2f + landing, 3 * step + 0.12f, -d / 4f), 1.8f, plank * 0.9f);
         site.Occupy(at.X, at.Z, 8f);
         var foot = g.TransformPoint(new Vector3(-w / 2f + 1.2f, 0, d / 2f + 6f));
         site.Occupy(foot.X, foot.Z, 6f);

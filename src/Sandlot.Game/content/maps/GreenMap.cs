@@ -138,6 +138,10 @@ public static class GreenMap
         float y = site.Ground(hill.X, hill.Y);
         var g = site.Group("Watchtower", new Vector3(hill.X, y - 0.1f, hill.Y), 45f);
         const float deck = 4.5f;
+        // The ladder runs 17 units out, where the hill has fallen away by a few units: a shelf at
+        // the tower's level carries its foot, or it would hang out of reach over the slope.
+        var shelf = Vector3.Transform(new Vector3(0, 0, 2.5f + deck * 1.9f), Mathx.Euler(0, 45f, 0));
+        site.Pad(hill.X + shelf.X, hill.Y + shelf.Z, 9f, 8f, y);
         foreach (var (x, z) in new[] { (-2f, -2f), (2f, -2f), (-2f, 2f), (2f, 2f) })
         {
             MapKit.Box(g, "Post", new Vector3(x, (deck + 2.5f) / 2f, z), new Vector3(0.4f, deck + 2.5f, 0.4f), timber);

@@ -106,7 +106,10 @@ internal static class MapProps
             // Ramp along the right wall, from the front corner up to the roof edge: about 17 degrees.
             float run = MathF.Max(depth, height * 3.2f);
             float rx = width / 2f + 1.1f;
-            MapKit.Ramp(g, "RoofRamp", new Vector3(rx, 0.1f, depth / 2f + run - depth + 0.5f), new Vector3(rx, height + 0.3f, -depth / 2f + 0.5f), 2f, roof * 0.9f);
+            // Placed through the site so its whole run is kept clear: a tall building's ramp reaches
+            // past the footprint below, where scattered rocks and trees would block its foot.
+            site.Ramp(g, "RoofRamp", g.TransformPoint(new Vector3(rx, 0.1f, depth / 2f + run - depth + 0.5f)),
+                g.TransformPoint(new Vector3(rx, height + 0.3f, -depth / 2f + 0.5f)), 2f, roof * 0.9f);
         }
         float reach = 0.5f * MathF.Sqrt(width * width + depth * depth) + (flatRoof ? 2.5f : 0.5f);
         site.Occupy(x, z, reach);
