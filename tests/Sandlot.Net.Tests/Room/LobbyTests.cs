@@ -246,4 +246,28 @@ public class LobbyTests
         Assert.DoesNotContain("joined", f.Moments(slow).Lines);
         Assert.Single(f.Client(host).PlayerList);
     }
+
+    [Fact]
+    // The same slow link, but the first join fails late: its failure must not be taken for the
+    // answer to the join tried meanwhile, which the link (faster by then) brings right behind it.
+    public void JoinRoom_ALateFailureOfARequestGivenUp_IsNotTakenForTheNextRequestsAnswer()
+    {
+        var f = new RoomFixture();
+        var host = f.Add("host");
+        var slow = f.Add("slow");
+        f.Harness.ConnectAll();
+        f.Client(host).CreateRoom("open", new RoomOptions());
+        f.Until(() => f.Client(host).InRoom, "host in room");
+        f.Harness.Transport(slow).Conditions = new Transport.LinkConditions { Delay = 6 };
+
+        f.Client(slow).JoinRoom("nowhere");
+        f.Until(() => f.Client(slow).InLobby, "the join to time out", timeout: 15f);
+        f.Harness.Transport(slow).Conditions = new Transport.LinkConditions { Delay = 0.5 };
+        f.Client(slow).JoinRoom("open");
+        f.Step(10f);
+
+        Assert.Equal("open", f.Client(slow).CurrentRoom?.Name);
+        Assert.Single(f.Moments(slow).Lines, l => l.StartsWith("join failed", StringComparison.Ordinal));
+        Assert.Equal(2, f.Client(host).PlayerList.Count);
+    }
 }

@@ -23,6 +23,14 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
     private bool open;
     private bool helloSent;
 
+    // The server answers creates and joins in order, but its failure answer names no room. A
+    // request made while an earlier one is unanswered (given up on) goes behind a marked ping:
+    // what comes before its pong answers the earlier requests.
+    private const uint RequestMark = 0x8000_0000;
+    private int unansweredRequests;
+    private uint marksSent;
+    private uint awaitedMark;
+
     /// <summary>Server messages that failed to decode.</summary>
     public int Dropped { get; private set; }
 
@@ -32,6 +40,8 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
         nickName = nick;
         refusal = DisconnectCause.None;
         helloSent = false;
+        unansweredRequests = 0;
+        awaitedMark = 0;
         outgoing.Clear();
         pendingState.Clear();
         open = true;
@@ -87,10 +97,37 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
         // The server puts every client into the default lobby after the welcome and after leaving a room.
     }
 
-    public void CreateRoom(string name, RoomOptions options) => Queue(ToServer.CreateRoom.From(name, options));
+    public void CreateRoom(string name, RoomOptions options)
+    {
+        BeforeRequest();
+        Queue(ToServer.CreateRoom.From(name, options));
+    }
 
-    public void JoinRoom(string name, string? password) =>
+    public void JoinRoom(string name, string? password)
+    {
+        BeforeRequest();
         Queue(new ToServer.JoinRoom(name, string.IsNullOrEmpty(password) ? null : password));
+    }
+
+    private void BeforeRequest()
+    {
+        if (!open) return;
+        if (unansweredRequests > 0)
+        {
+            marksSent = (marksSent + 1) & ~RequestMark;
+            if (marksSent == 0) marksSent = 1;
+            awaitedMark = marksSent;
+            Queue(new Ping(RequestMark | awaitedMark));
+        }
+        unansweredRequests++;
+    }
+
+    /// <summary>False for the answer to a create or join that the client gave up on before making another.</summary>
+    private bool AnswersNewestRequest()
+    {
+        unansweredRequests = Math.Max(0, unansweredRequests - 1);
+        return awaitedMark == 0;
+    }
 
     public void LeaveRoom()
     {
@@ -204,10 +241,17 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
                 }
                 break;
             case Joined m:
+                // A late one is still passed on: the client then leaves a room it no longer wants.
+                AnswersNewestRequest();
                 into.Add(new InJoinedRoom(new RoomSnapshot(m.RoomName, m.MaxPlayers, m.IsOpen, m.IsVisible, m.RoomProperties,
                     m.LocalActor, m.MasterActor, [.. m.Players.Select(ToSnapshot)])));
                 break;
             case OperationFailed m:
+                if (!AnswersNewestRequest())
+                {
+                    log.Write($"ignored the late answer to a room request given up on: {m.Error} {m.Text}");
+                    break;
+                }
                 into.Add(m.Operation == RoomOperation.Create ? new InCreateFailed(m.Error, m.Text) : new InJoinFailed(m.Error, m.Text));
                 break;
             case ToClient.LeftRoom:
@@ -255,7 +299,12 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
             case StateFrom m:
                 foreach (var e in m.Entries) into.Add(new InState(e.ViewId, [.. e.Values], 0, m.ServerTime / 1000.0));
                 break;
-            case Pong:
+            case Pong m:
+                if (awaitedMark != 0 && m.ClientTime == (RequestMark | awaitedMark))
+                {
+                    awaitedMark = 0;
+                    unansweredRequests = 1;
+                }
                 break;
         }
     }
