@@ -79,6 +79,14 @@ public sealed class PlayerMyController : Component, IStreamObserver
     // Level normals, away from the walls, of the unyielding contacts since the last force step.
     private readonly List<Vector3> wallNormals = [];
 
+    /// <summary>Deepest drop under the feet that walking follows down (a slope, a small step); a deeper one is an edge to fall from.</summary>
+    private const float GroundSnapDistance = 0.3f;
+
+    // On the ground since the last jump stopped rising: a step without contact is then the way
+    // down, which the body's speed alone would leave in a short flight off every crest.
+    private bool keepToGround;
+    private bool jumpRising;
+
     /// <summary>Aiming by the toggle, or through the sniper scope overlay being shown.</summary>
     public bool IS_AIMING => aiming || SniperPanelShown();
 
@@ -277,6 +285,9 @@ public sealed class PlayerMyController : Component, IStreamObserver
         var gravity = Physics.Gravity;
         bool jump = TakeJumpPress();
         StepOutOfCharacters();
+        if (jumpRising && rig.Velocity.Y <= 0f) jumpRising = false;
+        if (isGrounded) keepToGround |= !jumpRising;
+        else if (keepToGround) isGrounded = keepToGround = SnapToGround();
         if (isGrounded)
         {
             var vel = rig.Velocity;
@@ -285,12 +296,65 @@ public sealed class PlayerMyController : Component, IStreamObserver
             change.Z = Math.Clamp(change.Z, -MaxVelocityChange, MaxVelocityChange);
             rig.AddForce(new Vector3(change.X, 0f, change.Z), ForceMode.VelocityChange);
             // The launch speed that rises 1 unit under the world gravity alone.
-            if (jump) rig.Velocity = new Vector3(vel.X, MathF.Sqrt(MathF.Max(0f, -2f * gravity.Y)), vel.Z);
+            if (jump)
+            {
+                rig.Velocity = new Vector3(vel.X, MathF.Sqrt(MathF.Max(0f, -2f * gravity.Y)), vel.Z);
+                jumpRising = true;
+                keepToGround = false;
+            }
         }
         // An extra pull equal to the body's weight keeps the character pressed to the ground.
         rig.AddForce(new Vector3(0f, gravity.Y * rig.Mass, 0f), ForceMode.Force);
         isGrounded = false;
         wallNormals.Clear();
+    }
+
+    /// <summary>
+    /// Puts the body back onto walkable ground no deeper than <see cref="GroundSnapDistance"/> under
+    /// its foot and turns its velocity along that ground; false when there is none, or when the body
+    /// was thrown upwards faster than walking up a slope lifts it.
+    /// </summary>
+    private bool SnapToGround()
+    {
+        // A kinematic body (seated in a vehicle) is placed by whatever holds it.
+        if (rig == null || capsule_collider == null || rig.IsKinematic) return false;
+        float maxRise = 0.5f * MathF.Sqrt(MathF.Max(0f, -2f * Physics.Gravity.Y));
+        if (rig.Velocity.Y > maxRise) return false;
+        float radius = capsule_collider.Radius;
+        // Slightly thinner than the capsule, so a wall beside it does not count.
+        float castRadius = radius * 0.9f;
+        // The simulated pose: the transform may show one a step behind it.
+        var foot = rig.Position + Vector3.Transform(capsule_collider.Center, rig.Rotation) - Vector3.UnitY * (capsule_collider.Height / 2f - radius);
+        float nearest = float.PositiveInfinity;
+        var normal = Vector3.UnitY;
+        foreach (var hit in Physics.SphereCastAll(foot, castRadius, -Vector3.UnitY, GroundSnapDistance + radius, LayerMask.Everything, TriggerInteraction.Ignore))
+        {
+            if (hit.Transform.IsChildOf(Transform) || hit.Normal.Y < MaxWallNormalY || hit.Distance >= nearest) continue;
+            nearest = hit.Distance;
+            normal = hit.Normal;
+        }
+        // The full sphere meets a plane of that slope this much sooner than the thinner one.
+        float drop = nearest - (radius - castRadius) / normal.Y;
+        if (!(drop <= GroundSnapDistance) || !GroundUnder(foot, radius)) return false;
+        if (drop > 0f) rig.MovePosition(rig.Position - Vector3.UnitY * drop);
+        var vel = rig.Velocity;
+        rig.Velocity = vel - normal * Vector3.Dot(vel, normal);
+        return true;
+    }
+
+    /// <summary>
+    /// Walkable ground within <see cref="GroundSnapDistance"/> of the foot straight under its middle:
+    /// past a deeper edge the foot's rim still finds the corner, yet the body is to fall, not to round it.
+    /// </summary>
+    private bool GroundUnder(Vector3 foot, float radius)
+    {
+        foreach (var hit in Physics.RaycastAll(foot, -Vector3.UnitY, radius / MaxWallNormalY + GroundSnapDistance, LayerMask.Everything, TriggerInteraction.Ignore))
+        {
+            if (hit.Transform.IsChildOf(Transform) || hit.Normal.Y < MaxWallNormalY) continue;
+            // Resting on a slope, the sphere's lowest point is this far above the ground under its middle.
+            if (hit.Distance - radius / hit.Normal.Y <= GroundSnapDistance) return true;
+        }
+        return false;
     }
 
     /// <summary>

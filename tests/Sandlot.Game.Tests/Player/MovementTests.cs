@@ -474,4 +474,139 @@ public class MovementTests
     }
 
     private static SceneObject? FindChild(SceneObject root, string name) => root.Transform.Find(name)?.SceneObject;
+
+    // ---- keeping to the ground on the way down ----
+
+    private const float DeckTop = 1f;
+    private const float DeckEdgeZ = 1f;
+
+    /// <summary>
+    /// A deck whose top is y = 1 up to z = 1, beyond it a ramp down to the ground at <paramref name="slope"/>
+    /// degrees (none at 90: a sheer drop), or a single step of <paramref name="step"/> units; the
+    /// character stands on the deck at z = -3, facing +Z. Returns the profile of the surfaces,
+    /// as (z, y) corners, along the character's way.
+    /// </summary>
+    private static Vector2[] OnADeck(CharacterFixture f, float slope, float step = 0f)
+    {
+        f.AddBox("Deck", new Vector3(0, DeckTop / 2, DeckEdgeZ - 5), new Vector3(6, DeckTop, 10));
+        float a = slope * Mathx.Deg2Rad;
+        Vector2 foot;
+        if (step > 0f)
+        {
+            f.AddBox("Step", new Vector3(0, (DeckTop - step) / 2, DeckEdgeZ + 5), new Vector3(6, DeckTop - step, 10));
+            foot = new Vector2(DeckEdgeZ, DeckTop - step);
+        }
+        else if (slope < 90f)
+        {
+            float t = 0.4f, length = DeckTop / MathF.Sin(a) + 1f;
+            var ramp = f.World.Create("Ramp");
+            ramp.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, a);
+            // Its top face starts at the deck's edge and runs down into the ground.
+            ramp.Transform.Position = new Vector3(0,
+                DeckTop - (t / 2 * MathF.Cos(a) + length / 2 * MathF.Sin(a)),
+                DeckEdgeZ - (t / 2 * MathF.Sin(a) - length / 2 * MathF.Cos(a)));
+            ramp.AddComponent<BoxCollider>().Size = new Vector3(6, t, length);
+            foot = new Vector2(DeckEdgeZ + DeckTop / MathF.Tan(a), 0f);
+        }
+        else
+        {
+            foot = new Vector2(DeckEdgeZ, 0f);
+        }
+        f.Character.Transform.Position = new Vector3(0, DeckTop + 0.05f, DeckEdgeZ - 4);
+        f.Body.Velocity = Vector3.Zero;
+        f.Run(0.5f);
+        return [new(DeckEdgeZ - 10, DeckTop), new(DeckEdgeZ, DeckTop), foot, new(foot.X + 50, foot.Y)];
+    }
+
+    /// <summary>
+    /// In every physics step of <paramref name="seconds"/>: the capsule's z and its clearance, how
+    /// far the sphere at its foot is from the nearest surface beyond where it rests on the flat.
+    /// </summary>
+    private static List<(float Z, float Gap)> Gaps(CharacterFixture f, Vector2[] profile, float seconds)
+    {
+        var gaps = new List<(float, float)>();
+        float radius = f.Capsule.Radius;
+        float footAbove = f.Capsule.Center.Y - f.Capsule.Height / 2 + radius;
+        float Clearance() => Distance(profile, new Vector2(f.Body.Position.Z, f.Body.Position.Y + footAbove)) - radius;
+        float rest = f.Body.Position.Y + footAbove - DeckTop - radius;
+        f.EveryPhysicsStep(() => gaps.Add((f.Body.Position.Z, Clearance() - rest)));
+        f.Run(seconds);
+        return gaps;
+
+        static float Distance(Vector2[] corners, Vector2 p)
+        {
+            float best = float.PositiveInfinity;
+            for (int i = 0; i + 1 < corners.Length; i++)
+            {
+                var a = corners[i];
+                var ab = corners[i + 1] - a;
+                float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+                best = MathF.Min(best, Vector2.Distance(p, a + t * ab));
+            }
+            return best;
+        }
+    }
+
+    [Theory]
+    [InlineData(15f, 0f, "run", 0.03f)]
+    [InlineData(30f, 0f, "run", 0.03f)]
+    [InlineData(30f, 0f, "walk", 0.03f)]
+    [InlineData(90f, 0.25f, "run", 0.05f)] // off a small step, rounding its edge
+    public void Running_down_off_a_deck_onto_a_ramp_or_off_a_small_step_stays_on_the_ground(float slope, float step, string gait, float tolerance)
+    {
+        var f = CharacterFixture.Create();
+        var profile = OnADeck(f, slope, step);
+        if (gait == "walk") { f.Tap("Run"); f.Step(); }
+        f.Axis("Vertical", 1f);
+        var gaps = Gaps(f, profile, gait == "walk" ? 3f : 2f);
+
+        var down = gaps.Where(g => g.Z > DeckEdgeZ - 0.5f && g.Z < profile[2].X + 1f).ToList();
+        Assert.True(down.Count > 10, "the character should have gone down");
+        float worst = down.Max(g => g.Gap);
+        Assert.True(worst < tolerance, $"{worst:F3} above the way down");
+    }
+
+    [Fact]
+    public void A_jump_pressed_just_past_the_crest_of_a_ramp_jumps()
+    {
+        var f = CharacterFixture.Create();
+        var profile = OnADeck(f, 30f);
+        f.Axis("Vertical", 1f);
+        while (f.Body.Position.Z < DeckEdgeZ + 0.35f) f.Step();
+        f.Tap("Jump");
+        var gaps = Gaps(f, profile, 0.4f);
+
+        Assert.True(gaps.Max(g => g.Gap) > 0.8f, $"the press was lost: at most {gaps.Max(g => g.Gap):F2} above the ramp");
+    }
+
+    [Fact]
+    public void Running_off_a_real_edge_falls_freely()
+    {
+        var f = CharacterFixture.Create();
+        var profile = OnADeck(f, slope: 90f); // a sheer one-unit drop
+        f.Axis("Vertical", 1f);
+        var gaps = Gaps(f, profile, 2f);
+        float z = f.Body.Position.Z;
+
+        // Off at 4.4 per second and pulled down at twice the world's gravity, the body flies about
+        // 1.4 units before it lands one unit lower; pulled round the edge, it would land near the deck.
+        var landed = gaps.First(g => g.Z > DeckEdgeZ + 0.5f && g.Gap < 0.02f);
+        Assert.InRange(landed.Z - DeckEdgeZ, 1.5f, 2.5f);
+        Assert.True(z > DeckEdgeZ + 3f, "it ran on after landing");
+    }
+
+    [Fact]
+    public void A_jump_up_the_way_down_is_not_pulled_back()
+    {
+        var f = CharacterFixture.Create();
+        float rest = f.Body.Position.Y;
+        f.Axis("Vertical", 1f);
+        f.Run(0.5f);
+        f.Tap("Jump");
+        float peak = rest;
+        f.EveryPhysicsStep(() => peak = MathF.Max(peak, f.Body.Position.Y));
+        f.Run(1f);
+
+        Assert.InRange(peak - rest, 0.9f, 1.1f);
+    }
 }
