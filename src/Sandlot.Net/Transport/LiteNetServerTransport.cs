@@ -62,8 +62,19 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     public static LiteNetServerTransport? TryStart(IPAddress address, int port, string? requiredAppVersion = null, Action<string>? log = null)
     {
         var transport = new LiteNetServerTransport(requiredAppVersion, log);
-        var ipv6 = address.Equals(IPAddress.Any) ? IPAddress.IPv6Any : address.Equals(IPAddress.Loopback) ? IPAddress.IPv6Loopback : IPAddress.IPv6None;
-        if (!transport.manager.Start(address, ipv6, port))
+        IPAddress ipv4, ipv6;
+        if (address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6)
+        {
+            // LiteNetLib takes the two families apart and fails on an IPv6 address in the IPv4 place.
+            ipv4 = address.Equals(IPAddress.IPv6Any) ? IPAddress.Any : IPAddress.None;
+            ipv6 = address;
+        }
+        else
+        {
+            ipv4 = address;
+            ipv6 = address.Equals(IPAddress.Any) ? IPAddress.IPv6Any : address.Equals(IPAddress.Loopback) ? IPAddress.IPv6Loopback : IPAddress.IPv6None;
+        }
+        if (!transport.manager.Start(ipv4, ipv6, port))
         {
             transport.Dispose();
             return null;

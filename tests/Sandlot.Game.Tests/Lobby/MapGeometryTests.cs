@@ -107,6 +107,33 @@ public class MapGeometryTests
         }
     }
 
+    // Things that look solid at a character's height: walking or shooting through them shows at once.
+    [Theory]
+    [InlineData("Construct", "N")] // the yard's mesh fence
+    [InlineData("Construct", "S")]
+    [InlineData("Construct", "E")]
+    [InlineData("Construct", "W")]
+    [InlineData("Construct", "SignPost")]
+    [InlineData("Mars", "Derrick")] // stands on the outpost's deck, which a ramp reaches
+    public void What_looks_solid_stops_a_ray_from_either_side(string map, string name)
+    {
+        var (world, _) = Load(map);
+        using var _ = world.Enter();
+        var shapes = world.FindComponents<MeshRenderer>().Where(r => r.Name == name).ToList();
+        Assert.NotEmpty(shapes);
+        foreach (var shape in shapes)
+        {
+            var t = shape.Transform;
+            foreach (var (axis, extent) in new[] { (t.Right, t.LossyScale.X), (t.Forward, t.LossyScale.Z), (-t.Right, t.LossyScale.X), (-t.Forward, t.LossyScale.Z) })
+            {
+                var from = t.Position + axis * (extent / 2f + 3f);
+                bool hit = Physics.Raycast(from, -axis, out var h, 6f);
+                Assert.True(hit && h.Collider.SceneObject == shape.SceneObject,
+                    $"{map} {name} at {t.Position}: a ray from {from} meets {(hit ? h.Collider.Name : "nothing")}");
+            }
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Maps))]
     public void Map_BuildsTheSameEveryTime(string map)

@@ -51,6 +51,34 @@ public class LiteNetWireTests
         Assert.Null(LiteNetServerTransport.TryStart(IPAddress.Loopback, first.LocalPort));
     }
 
+    /// <summary>An operator may bind the server to an IPv6 address (--address ::1 or ::); clients reach it there.</summary>
+    [Theory]
+    [InlineData("::1", "::1")]
+    [InlineData("::", "::1")]
+    public void ServerOnAnIPv6Address_ListensAndWelcomesClients(string bind, string connectTo)
+    {
+        using var transport = LiteNetServerTransport.TryStart(IPAddress.Parse(bind), 0);
+        Assert.NotNull(transport);
+        var server = new RoomServer(transport);
+        var client = new Server.FakeClient(new LiteNetClientTransport(connectTo, transport.LocalPort, Server.ServerFixture.Version));
+        client.Transport.Connect();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        bool helloSent = false;
+        while (!client.Got<ToClient.RoomList>() && !client.Disconnected && clock.Elapsed.TotalSeconds < 5)
+        {
+            server.Poll();
+            client.Poll();
+            if (!helloSent && ((LiteNetClientTransport)client.Transport).IsConnected)
+            {
+                client.Send(new ToServer.Hello(Server.ServerFixture.Version, "six"));
+                helloSent = true;
+            }
+            Thread.Sleep(1);
+        }
+        client.Transport.Disconnect();
+        Assert.True(client.Got<ToClient.RoomList>(), "the client was not welcomed over IPv6");
+    }
+
     [Fact]
     public void LeavingPlayer_IsSeenByTheOthers_WhenItsClientDisconnects()
     {

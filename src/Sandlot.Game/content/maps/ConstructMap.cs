@@ -179,23 +179,28 @@ public static class ConstructMap
         MapProps.Building(site, "SiteOffice", 18f, 22f, 9f, 5f, 3f, 90f, Color.Hex(0xE8E6E0), Color.Hex(0x3F6E9E), flatRoof: true);
         var g = site.Group("OfficeYard");
         MapKit.Shape(g, "Sign", MeshShape.Cube, new Vector3(12f, 3.4f, 22f), new Vector3(0.15f, 1.2f, 4f), craneYellow);
-        MapKit.Shape(g, "SignPost", MeshShape.Cube, new Vector3(12f, 1.4f, 22f), new Vector3(0.2f, 2.8f, 0.2f), steel);
+        MapKit.Box(g, "SignPost", new Vector3(12f, 1.4f, 22f), new Vector3(0.2f, 2.8f, 0.2f), steel);
     }
 
-    // A mesh fence on the yard's edge, in long panels so it costs few renderers.
+    // A mesh fence on the yard's edge, in long solid panels so it costs few renderers. It stands
+    // on the gravel berm, which has risen most of its height by the fence line.
     private static void BuildFence(MapSite site)
     {
         var g = site.Group("Fence");
         float e = site.Half - 6f;
+        float y = site.Ground(0f, e) - 0.1f + 2f;
         for (int i = 0; i < 4; i++)
         {
             float len = 2 * e / 4f;
             float c = -e + len * (i + 0.5f);
             var color = Color.Hex(0x8E969C).WithAlpha(1f);
-            MapKit.Shape(g, "N", MeshShape.Cube, new Vector3(c, 2f, e), new Vector3(len - 0.2f, 4f, 0.08f), color);
-            MapKit.Shape(g, "S", MeshShape.Cube, new Vector3(c, 2f, -e), new Vector3(len - 0.2f, 4f, 0.08f), color);
-            MapKit.Shape(g, "E", MeshShape.Cube, new Vector3(e, 2f, c), new Vector3(0.08f, 4f, len - 0.2f), color);
-            MapKit.Shape(g, "W", MeshShape.Cube, new Vector3(-e, 2f, c), new Vector3(0.08f, 4f, len - 0.2f), color);
+            Panel("N", new Vector3(c, y, e), new Vector3(len - 0.2f, 4f, 0.08f));
+            Panel("S", new Vector3(c, y, -e), new Vector3(len - 0.2f, 4f, 0.08f));
+            Panel("E", new Vector3(e, y, c), new Vector3(0.08f, 4f, len - 0.2f));
+            Panel("W", new Vector3(-e, y, c), new Vector3(0.08f, 4f, len - 0.2f));
+
+            void Panel(string name, Vector3 center, Vector3 size) =>
+                MapKit.Shape(g, name, MeshShape.Cube, center, size, color).SceneObject.AddComponent<BoxCollider>();
         }
     }
 

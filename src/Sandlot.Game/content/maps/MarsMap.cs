@@ -154,7 +154,7 @@ public static class MarsMap
             MapKit.Box(g, "Leg", new Vector3(x, deck / 2f, z), new Vector3(0.5f, deck, 0.5f), hullDark);
         }
         MapKit.Box(g, "Deck", new Vector3(0, deck, 0), new Vector3(6f, 0.3f, 6f), hullDark * 0.9f);
-        MapKit.Shape(g, "Derrick", MeshShape.Cube, new Vector3(0, deck + 5f, 0), new Vector3(1.2f, 10f, 1.2f), Color.Hex(0xD9822B));
+        MapKit.Box(g, "Derrick", new Vector3(0, deck + 5f, 0), new Vector3(1.2f, 10f, 1.2f), Color.Hex(0xD9822B));
         MapKit.Shape(g, "DrillHead", MeshShape.Cylinder, new Vector3(0, deck + 10.5f, 0), new Vector3(2.4f, 1f, 2.4f), hullDark);
         MapKit.Shape(g, "Drill", MeshShape.Cylinder, new Vector3(0, deck / 2f, 0), new Vector3(0.6f, deck, 0.6f), steelGrey);
         MapKit.Ramp(g, "Ramp", new Vector3(0, 0.1f, 3f + deck * 3.4f), new Vector3(0, deck + 0.15f, 3f), 2.4f, hullDark);
