@@ -86,11 +86,12 @@ public sealed partial class UiSystem
         }
     }
 
-    private bool IsLaidOut(UiInputField field)
+    /// <summary>The widget is on screen as of the last layout pass (not faded out, its canvas on).</summary>
+    private bool IsLaidOut(UiSelectable widget)
     {
         for (int i = 0; i < nodeCount; i++)
         {
-            if (nodes[i].Object == field.SceneObject) return true;
+            if (nodes[i].Object == widget.SceneObject) return true;
         }
         return false;
     }

@@ -22,8 +22,9 @@ public sealed partial class UiSystem
     private void ProcessPointer(World world)
     {
         var raw = world.RawInput;
-        // An open list whose options were all removed would be an invisible modal that eats the next click.
-        if (openDropdown != null && (!openDropdown.IsActiveAndEnabled || openDropdown.Options.Count == 0)) CloseDropdown();
+        // An open list whose options were all removed, or whose widget was faded out or locked, would
+        // be an invisible or dead modal that eats the next click.
+        if (openDropdown != null && (!openDropdown.IsInteractable || openDropdown.Options.Count == 0 || !IsLaidOut(openDropdown))) CloseDropdown();
         if (raw.CursorCaptured)
         {
             CancelPointer(world);

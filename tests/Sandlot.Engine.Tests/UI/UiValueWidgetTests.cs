@@ -158,4 +158,31 @@ public class UiValueWidgetTests
         f.Click(new Vector2(800, 400));
         Assert.Equal(1, clicks);
     }
+
+    [Theory]
+    [InlineData("faded dropdown")]
+    [InlineData("faded canvas")]
+    [InlineData("locked canvas")]
+    [InlineData("canvas off")]
+    public void Dropdown_FadedOrLockedWhileOpen_ClosesAndLeavesThePointerToTheGame(string how)
+    {
+        var f = new UiFixture();
+        var dropdown = Dropdown(f, new Vector2(100, 100));
+        f.Click(new Vector2(150, 115));
+        Assert.True(dropdown.IsOpen);
+
+        switch (how)
+        {
+            case "faded dropdown": dropdown.SceneObject.AddComponent<CanvasGroup>().Alpha = 0f; break;
+            case "faded canvas": f.Root.AddComponent<CanvasGroup>().Alpha = 0f; break;
+            case "locked canvas": f.Root.AddComponent<CanvasGroup>().Interactable = false; break;
+            case "canvas off": f.Canvas.Enabled = false; break;
+        }
+        f.MoveTo(new Vector2(900, 500));
+        f.Step();
+
+        Assert.False(dropdown.IsOpen);
+        Assert.Null(f.Ui.OpenDropdownWidget);
+        Assert.False(f.Ui.PointerOverUi);
+    }
 }
