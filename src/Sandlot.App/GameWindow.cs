@@ -40,9 +40,15 @@ internal static class GameWindow
             Frames = options.Frames > 0 ? options.Frames : null,
             ScreenshotPath = options.Screenshot,
         });
-        int code = host.Run();
-        runNickname?.Restore();
-        world.Settings.Flush();
-        return code;
+        try
+        {
+            return host.Run();
+        }
+        finally
+        {
+            // Whatever ends the run, the last changes reach the disk.
+            runNickname?.Restore();
+            world.Settings.Flush();
+        }
     }
 }

@@ -51,6 +51,7 @@ public sealed partial class World
             RunTimedDestroys();
             FlushDestroys();
             FlushSceneLoad();
+            Settings.FlushWhenSettled(clock.RealTime);
         }
         finally
         {

@@ -8,12 +8,27 @@ namespace Sandlot.Engine;
 /// Persisted key-value settings: strings, floats and ints in one JSON object. Changes stay in
 /// memory until <see cref="Flush"/>, which writes a temporary file and renames it over the old one,
 /// so a crash never leaves half a file. A file that cannot be read is reported once and replaced
-/// by defaults on the next flush.
+/// by defaults on the next flush. The world writes changes once they settle (see
+/// <see cref="SettleSeconds"/>), so a dragged slider or a typed name is not written at every step.
 /// </summary>
 public sealed class SettingsStore
 {
+    /// <summary>Seconds without a change after which changed values are written.</summary>
+    public const double SettleSeconds = 0.5;
+
+    /// <summary>Longest a change waits while values keep changing: what a crash can lose.</summary>
+    public const double MaxUnsavedSeconds = 1.0;
+
+    /// <summary>After a failed write, the next try waits this long rather than come every frame.</summary>
+    private const double RetrySeconds = 5.0;
+
     private readonly Dictionary<string, JsonValue> values = new(StringComparer.Ordinal);
     private readonly EngineLog log;
+    private long changes;
+    private long changesSeen;
+    private double? dirtySince;
+    private double lastChangeAt;
+    private double retryAt = double.NegativeInfinity;
 
     public SettingsStore(string? path, EngineLog log)
     {
@@ -39,13 +54,13 @@ public sealed class SettingsStore
 
     public void DeleteKey(string key)
     {
-        if (values.Remove(key)) Dirty = true;
+        if (values.Remove(key)) Changed();
     }
 
     public void DeleteAll()
     {
         values.Clear();
-        Dirty = true;
+        Changed();
     }
 
     public void SetString(string key, string value) => Set(key, JsonValue.Create(value ?? ""));
@@ -107,7 +122,36 @@ public sealed class SettingsStore
     private void Set(string key, JsonValue value)
     {
         values[key] = value;
+        Changed();
+    }
+
+    private void Changed()
+    {
         Dirty = true;
+        changes++;
+    }
+
+    /// <summary>
+    /// Called by the world once a frame with its unscaled clock: writes the changes once none came
+    /// for <see cref="SettleSeconds"/>, or once the oldest is <see cref="MaxUnsavedSeconds"/> old.
+    /// </summary>
+    internal void FlushWhenSettled(double now)
+    {
+        if (!Dirty)
+        {
+            dirtySince = null;
+            return;
+        }
+        dirtySince ??= now;
+        if (changes != changesSeen)
+        {
+            changesSeen = changes;
+            lastChangeAt = now;
+        }
+        if (now < retryAt || (now - lastChangeAt < SettleSeconds && now - dirtySince < MaxUnsavedSeconds)) return;
+        Flush();
+        if (Dirty) retryAt = now + RetrySeconds;
+        else dirtySince = null;
     }
 
     private void Load()

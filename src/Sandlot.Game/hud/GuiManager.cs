@@ -67,8 +67,8 @@ public sealed class GuiManager : Component
     public void SetSensitivity(float value)
     {
         sensitivity = value;
+        // Written by the world once the slider rests, not at every step of a drag.
         World.Settings.SetFloat(SettingsKeys.Sens, value);
-        World.Settings.Flush();
     }
 
     public void RespawnPanelActive() => StartRoutine(RespawnPanelRoutine());

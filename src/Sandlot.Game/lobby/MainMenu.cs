@@ -62,12 +62,11 @@ public sealed class MainMenu : Component, INetworkCallbacks
         return text;
     }
 
-    /// <summary>Bound to the nickname field's edits: stored at once, published only on the next fresh connection.</summary>
-    public void SetName(string text)
-    {
-        World.Settings.SetString(SettingsKeys.Nickname, text ?? "");
-        World.Settings.Flush();
-    }
+    /// <summary>
+    /// Bound to the nickname field's edits: stored at once (the world writes the file once the typing
+    /// rests), published only on the next fresh connection.
+    /// </summary>
+    public void SetName(string text) => World.Settings.SetString(SettingsKeys.Nickname, text ?? "");
 
     public void Connect()
     {

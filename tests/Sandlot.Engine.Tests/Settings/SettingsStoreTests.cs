@@ -37,6 +37,32 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.False(System.IO.File.Exists(File + ".tmp"));
     }
 
+    [Fact]
+    public void A_world_writes_changes_once_they_settle_and_at_least_once_a_second_while_they_keep_coming()
+    {
+        var log = new EngineLog("t", false);
+        var world = new World("settings", new WorldOptions { EchoLog = false, SettingsPath = File });
+        float OnDisk() => new SettingsStore(File, log).GetFloat("sens", -1f);
+        const float frame = 1f / 60f;
+
+        // A slider dragged for three seconds: a new value every frame.
+        var written = new List<float>();
+        for (int i = 0; i < 180; i++)
+        {
+            world.Settings.SetFloat("sens", i);
+            world.Step(frame);
+            float disk = OnDisk();
+            if (written.Count == 0 || written[^1] != disk) written.Add(disk);
+            Assert.True(i - disk <= SettingsStore.MaxUnsavedSeconds / frame + 1, $"frame {i}: the file still holds {disk}");
+        }
+        Assert.InRange(written.Count, 3, 5); // -1 (nothing yet), then about once a second
+
+        // Released: written once it has rested, and not again.
+        world.Run((float)SettingsStore.SettleSeconds + 2 * frame, frame);
+        Assert.Equal(179f, OnDisk());
+        Assert.False(world.Settings.Dirty);
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2, 3]")]

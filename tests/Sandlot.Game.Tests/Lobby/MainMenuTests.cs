@@ -72,11 +72,33 @@ public partial class MainMenuTests
     [Theory]
     [InlineData("Dune Runner")]
     [InlineData("")]
-    public void EditingTheField_PersistsAtOnce_WithoutConnecting(string typed)
+    public void EditingTheField_PersistsOnceItRests_WithoutConnecting(string typed)
     {
         using var f = new MenuFixture();
         f.OpenMenu();
         f.Menu.input_field!.Text = typed;
+        Assert.Equal(typed, f.World.Settings.GetString(SettingsKeys.Nickname, "<absent>"));
+        f.World.Run((float)SettingsStore.SettleSeconds + 2 * MenuFixture.Frame, MenuFixture.Frame);
+        Assert.Equal(typed, f.Reload().GetString(SettingsKeys.Nickname, "<absent>"));
+    }
+
+    [Fact]
+    public void TypingANameKeyByKey_WritesTheFileOnceItRests_NotAtEveryKey()
+    {
+        using var f = new MenuFixture();
+        f.OpenMenu();
+        const string typed = "Dune Runner";
+        var onDisk = new List<string>();
+        for (int n = 1; n <= typed.Length; n++)
+        {
+            f.Menu.input_field!.Text = typed[..n];
+            f.World.Step(MenuFixture.Frame);
+            var disk = f.Reload().GetString(SettingsKeys.Nickname, "<absent>");
+            if (onDisk.Count == 0 || onDisk[^1] != disk) onDisk.Add(disk);
+        }
+        f.World.Run((float)SettingsStore.SettleSeconds + 2 * MenuFixture.Frame, MenuFixture.Frame);
+
+        Assert.Single(onDisk); // the generated name, until the typing rests
         Assert.Equal(typed, f.Reload().GetString(SettingsKeys.Nickname, "<absent>"));
     }
 
