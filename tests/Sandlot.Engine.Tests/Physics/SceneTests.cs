@@ -26,6 +26,28 @@ public class SceneTests
         Assert.InRange(box.Position.Y, Height(box.Position.X, box.Position.Z) + 0.2f, Height(box.Position.X, box.Position.Z) + 1.0f);
     }
 
+    [Theory]
+    [InlineData(0f, 0.3f)]      // along a grid line
+    [InlineData(-10f, 3.7f)]    // along a grid line, off the centre
+    [InlineData(2.5f, -7.5f)]   // on a vertex
+    [InlineData(1.25f, 1.25f)]  // on a cell's diagonal
+    [InlineData(0.3f, 0.3f)]    // inside a triangle
+    // Where two triangles meet, a ray must hit one of them: terrain hit tests and downward probes
+    // at whole-number positions run exactly along the shared edges.
+    public void RayDownOntoAMeshTerrain_HitsOnTheTrianglesSharedEdgesAndVertices(float x, float z)
+    {
+        var w = TestWorld.Create();
+        var terrain = w.Create("terrain");
+        terrain.AddComponent<MeshCollider>().Mesh = MeshData.HeightField(32, 80f, Height);
+
+        Assert.True(w.Physics.Raycast(new Vector3(x, 10, z), -Vector3.UnitY, out var hit, 20f, LayerMask.Everything, TriggerInteraction.Ignore),
+            $"the ray at ({x}, {z}) went through the terrain");
+        Assert.Equal(Height(x, z), hit.Point.Y, 0);
+        Assert.True(hit.Normal.Y > 0.8f, $"normal {hit.Normal}");
+        // One-sided, as everywhere else on the mesh: from below, the ray passes.
+        Assert.False(w.Physics.Raycast(new Vector3(x, -10, z), Vector3.UnitY, out _, 20f, LayerMask.Everything, TriggerInteraction.Ignore));
+    }
+
     [Fact]
     public void Worlds_HaveSeparatePhysics()
     {

@@ -51,7 +51,9 @@ public class ConvergenceTests
             }
             f.Harness.Step(1 / 60f);
         }
-        f.Step(3f);
+        // Several keyframes' worth: at 15 % loss an object's final updates and a keyframe or two
+        // after them may all be lost, and the room still has to converge.
+        f.Step(5f);
 
         var reference = Picture(f.Client(worlds[0]));
         Assert.NotEmpty(reference.Views);
