@@ -159,19 +159,8 @@ public class CameraTests
         Assert.True(new Vector2(gap.X, gap.Z).Length() < 0.6f, $"rig trails by {gap}");
     }
 
-    public static TheoryData<string, float[]> FramePatterns => new()
-    {
-        { "20 fps", [1f / 20] },
-        { "30 fps", [1f / 30] },
-        { "60 fps", [1f / 60] },
-        { "144 fps", [1f / 144] },
-        { "240 fps", [1f / 240] },
-        { "uneven", [0.004f, 0.031f, 0.009f, 0.0165f, 0.002f, 0.045f, 0.007f] },
-        { "144 fps with 0.5 s hitches", [.. Enumerable.Repeat(1f / 144, 50), 0.5f] },
-    };
-
     [Theory]
-    [MemberData(nameof(FramePatterns))]
+    [MemberData(nameof(FramePatterns.All), MemberType = typeof(FramePatterns))]
     public void A_running_character_holds_still_in_the_view_whatever_the_frame_rate(string rate, float[] frames)
     {
         var f = CharacterFixture.Create();
@@ -197,7 +186,7 @@ public class CameraTests
     }
 
     [Theory]
-    [MemberData(nameof(FramePatterns))]
+    [MemberData(nameof(FramePatterns.All), MemberType = typeof(FramePatterns))]
     public void The_same_mouse_sweep_turns_the_view_as_far_whatever_the_frames(string rate, float[] frames)
     {
         var f = CharacterFixture.Create();

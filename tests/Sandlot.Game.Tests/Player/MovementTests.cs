@@ -154,19 +154,8 @@ public class MovementTests
         Assert.True(MathF.Abs(f.Character.Transform.Position.Y - rest) < 0.05f, "one press is one jump: the character should be back on the ground");
     }
 
-    public static TheoryData<string, float[]> FramePatterns => new()
-    {
-        { "20 fps", [1f / 20] },
-        { "30 fps", [1f / 30] },
-        { "60 fps", [1f / 60] },
-        { "144 fps", [1f / 144] },
-        { "240 fps", [1f / 240] },
-        { "uneven", [0.004f, 0.031f, 0.009f, 0.0165f, 0.002f, 0.045f, 0.007f] },
-        { "144 fps with 0.5 s hitches", [.. Enumerable.Repeat(1f / 144, 50), 0.5f] },
-    };
-
     [Theory]
-    [MemberData(nameof(FramePatterns))]
+    [MemberData(nameof(FramePatterns.All), MemberType = typeof(FramePatterns))]
     public void Every_jump_press_rises_one_unit_whatever_the_frame_rate(string rate, float[] frames)
     {
         var f = CharacterFixture.Create();
@@ -252,18 +241,8 @@ public class MovementTests
         Assert.InRange(f.Heading, 89f, 91f);
     }
 
-    public static TheoryData<string, float[]> SteadyFramePatterns
-    {
-        get
-        {
-            var rows = new TheoryData<string, float[]>();
-            foreach (var row in FramePatterns.Where(r => !((string)r[0]).Contains("hitch"))) rows.Add((string)row[0], (float[])row[1]);
-            return rows;
-        }
-    }
-
     [Theory]
-    [MemberData(nameof(SteadyFramePatterns))]
+    [MemberData(nameof(FramePatterns.Steady), MemberType = typeof(FramePatterns))]
     public void The_facing_blends_back_from_the_camera_alike_at_every_frame_rate(string rate, float[] frames)
     {
         // Stick to the right while aiming, then aim released: the heading over the next half second.

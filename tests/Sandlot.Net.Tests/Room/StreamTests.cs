@@ -6,6 +6,27 @@ namespace Sandlot.Net.Tests.Room;
 
 public class StreamTests
 {
+    private const float Speed = 3f, Frame = 1 / 60f;
+
+    /// <summary>
+    /// Moves the crate along x at <see cref="Speed"/> frame by frame; returns how far the copy moved
+    /// in each frame after the first <paramref name="warmUp"/>.
+    /// </summary>
+    private static List<float> Drive(RoomFixture f, SceneObject crate, SceneObject copy, int frames, int warmUp = 0)
+    {
+        var steps = new List<float>();
+        float last = copy.Transform.Position.X;
+        for (int i = 0; i < frames; i++)
+        {
+            crate.Transform.Position += new Vector3(Speed * Frame, 0, 0);
+            f.Harness.Step(Frame);
+            float x = copy.Transform.Position.X;
+            if (i >= warmUp) steps.Add(x - last);
+            last = x;
+        }
+        return steps;
+    }
+
     [Fact]
     public void StateStream_FlowsFromTheOwnerOnly_AndFollowsAnOwnershipChange()
     {
@@ -129,20 +150,10 @@ public class StreamTests
         f.Step();
         var copy = f.ViewOn(b, RoomFixture.View(crate).ViewID)!.SceneObject;
 
-        const float speed = 3f, frame = 1 / 60f;
-        float last = copy.Transform.Position.X;
-        var steps = new List<float>();
-        for (int i = 0; i < 240; i++)
-        {
-            crate.Transform.Position += new Vector3(speed * frame, 0, 0);
-            f.Harness.Step(frame);
-            float x = copy.Transform.Position.X;
-            if (i > 60) steps.Add(x - last);
-            last = x;
-        }
+        var steps = Drive(f, crate, copy, frames: 240, warmUp: 61);
 
-        Assert.All(steps, s => Assert.InRange(s, -0.001f, speed * frame * 2.5f));
-        Assert.InRange(steps.Average(), speed * frame * 0.9f, speed * frame * 1.1f);
+        Assert.All(steps, s => Assert.InRange(s, -0.001f, Speed * Frame * 2.5f));
+        Assert.InRange(steps.Average(), Speed * Frame * 0.9f, Speed * Frame * 1.1f);
     }
 
     [Theory]
@@ -163,20 +174,10 @@ public class StreamTests
         f.Step();
         var copy = f.ViewOn(b, RoomFixture.View(crate).ViewID)!.SceneObject;
 
-        const float speed = 3f, frame = 1 / 60f;
-        float last = copy.Transform.Position.X;
-        var steps = new List<float>();
-        for (int i = 0; i < 240; i++)
-        {
-            crate.Transform.Position += new Vector3(speed * frame, 0, 0);
-            f.Harness.Step(frame);
-            float x = copy.Transform.Position.X;
-            if (i > 60) steps.Add(x - last);
-            last = x;
-        }
+        var steps = Drive(f, crate, copy, frames: 240, warmUp: 61);
 
-        Assert.All(steps, s => Assert.InRange(s, speed * frame * 0.3f, speed * frame * 2.5f));
-        Assert.InRange(steps.Average(), speed * frame * 0.9f, speed * frame * 1.1f);
+        Assert.All(steps, s => Assert.InRange(s, Speed * Frame * 0.3f, Speed * Frame * 2.5f));
+        Assert.InRange(steps.Average(), Speed * Frame * 0.9f, Speed * Frame * 1.1f);
     }
 
     [Theory]
@@ -193,16 +194,7 @@ public class StreamTests
         f.Step();
         var copy = f.ViewOn(b, RoomFixture.View(crate).ViewID)!.SceneObject;
 
-        const float speed = 3f, frame = 1 / 60f;
-        float last = copy.Transform.Position.X;
-        var steps = new List<float>();
-        for (int i = 0; i < 600; i++)
-        {
-            crate.Transform.Position += new Vector3(speed * frame, 0, 0);
-            f.Harness.Step(frame);
-            if (i > 60) steps.Add(copy.Transform.Position.X - last);
-            last = copy.Transform.Position.X;
-        }
+        var steps = Drive(f, crate, copy, frames: 600, warmUp: 61);
 
         Assert.All(steps, s => Assert.True(s > -0.001f, $"a step back of {s}"));
         // Only a run of losses longer than the playback delay may still hold the copy for a moment.
@@ -221,26 +213,12 @@ public class StreamTests
         var crate = f.Client(a).Instantiate(TestContent.Crate, Vector3.Zero, Quaternion.Identity)!;
         f.Step();
         var copy = f.ViewOn(b, RoomFixture.View(crate).ViewID)!.SceneObject;
-        const float speed = 3f, frame = 1 / 60f;
-        void Move(int frames, List<float>? steps = null)
-        {
-            float last = copy.Transform.Position.X;
-            for (int i = 0; i < frames; i++)
-            {
-                crate.Transform.Position += new Vector3(speed * frame, 0, 0);
-                f.Harness.Step(frame);
-                steps?.Add(copy.Transform.Position.X - last);
-                last = copy.Transform.Position.X;
-            }
-        }
-
-        Move(60);
+        Drive(f, crate, copy, frames: 60);
         f.Step(rest);
         Assert.Equal(crate.Transform.Position.X, copy.Transform.Position.X, 0.01f);
-        var steps = new List<float>();
-        Move(60, steps);
+        var steps = Drive(f, crate, copy, frames: 60);
 
-        Assert.All(steps, s => Assert.InRange(s, -0.001f, speed * frame * 2.5f));
+        Assert.All(steps, s => Assert.InRange(s, -0.001f, Speed * Frame * 2.5f));
         // Behind by the playback delay plus the link and the relay's batching, about 0.3 s, as before the rest.
         Assert.InRange(crate.Transform.Position.X - copy.Transform.Position.X, 0.3f, 1f);
     }
@@ -268,18 +246,9 @@ public class StreamTests
             var copy = f.ViewOn(late, RoomFixture.View(crate).ViewID)!.SceneObject;
             Assert.Equal(1f, copy.Transform.Position.X, 0.01f);
 
-            const float speed = 3f, frame = 1 / 60f;
-            float last = copy.Transform.Position.X;
-            var steps = new List<float>();
-            for (int i = 0; i < 180; i++)
-            {
-                crate.Transform.Position += new Vector3(speed * frame, 0, 0);
-                f.Harness.Step(frame);
-                if (i > 30) steps.Add(copy.Transform.Position.X - last);
-                last = copy.Transform.Position.X;
-            }
+            var steps = Drive(f, crate, copy, frames: 180, warmUp: 31);
 
-            Assert.True(steps.All(s => s is > -0.001f and < speed * frame * 2.5f), $"rest {rest}: steps {string.Join(" ", steps.Select(s => s.ToString("0.###")))}");
+            Assert.True(steps.All(s => s is > -0.001f and < Speed * Frame * 2.5f), $"rest {rest}: steps {string.Join(" ", steps.Select(s => s.ToString("0.###")))}");
             Assert.InRange(crate.Transform.Position.X - copy.Transform.Position.X, 0.3f, 1f);
         }
     }
