@@ -12,9 +12,9 @@ public class MapGeometryTests
 
     public static TheoryData<string> Maps => ["Sand", "Green", "Mars", "Construct"];
 
-    private static (World World, MapLayout Layout) Load(string map)
+    /// <summary>Builds the named map's geometry into the world, without the match's game objects.</summary>
+    internal static MapLayout BuildMap(World world, string map)
     {
-        var world = new World(map, new WorldOptions { EchoLog = false, Seed = 5 });
         Func<World, MapLayout> build = map switch
         {
             "Sand" => SandMap.Build,
@@ -22,7 +22,13 @@ public class MapGeometryTests
             "Mars" => MarsMap.Build,
             _ => ConstructMap.Build,
         };
-        var layout = world.Build(() => build(world));
+        return world.Build(() => build(world));
+    }
+
+    private static (World World, MapLayout Layout) Load(string map)
+    {
+        var world = new World(map, new WorldOptions { EchoLog = false, Seed = 5 });
+        var layout = MapGeometryTests.BuildMap(world, map);
         world.Step(1f / 60f);
         return (world, layout);
     }

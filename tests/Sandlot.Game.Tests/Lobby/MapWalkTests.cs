@@ -35,14 +35,7 @@ internal sealed class MapWalk
         var content = new ContentRegistry();
         PlayerTemplate.Register(content);
         var world = new World(map, new WorldOptions { EchoLog = false, Content = content, Seed = 5 });
-        Func<World, MapLayout> build = map switch
-        {
-            "Sand" => SandMap.Build,
-            "Green" => GreenMap.Build,
-            "Mars" => MarsMap.Build,
-            _ => ConstructMap.Build,
-        };
-        var layout = world.Build(() => build(world));
+        var layout = MapGeometryTests.BuildMap(world, map);
         var client = new NetworkClient(world);
         client.NickName = "Walker";
         client.StartOffline(GameInfo.Version);
