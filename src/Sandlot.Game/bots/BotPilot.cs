@@ -3,6 +3,7 @@ using Sandlot.Engine;
 using Sandlot.Game.Common;
 using Sandlot.Game.Lobby;
 using Sandlot.Net;
+using Sandlot.Net.Protocol;
 
 namespace Sandlot.Game.Bots;
 
@@ -76,7 +77,7 @@ public sealed class BotPilot : Component, INetworkCallbacks
             return;
         }
         // The runner prints error lines only: an operator must see why a bot never reached the map.
-        World.Log.Error($"bot {nickname}: cannot join \"{room}\": {error} {ServerList.Printable(message)}");
+        World.Log.Error($"bot {nickname}: cannot join \"{room}\": {error} {LogText.Printable(message)}");
     }
 
     // Another bot may create the room first; then join theirs.
@@ -90,7 +91,7 @@ public sealed class BotPilot : Component, INetworkCallbacks
         {
             // Out again, and not back until the server is new: joining would only fail the same way.
             turnedAway = true;
-            World.Log.Error($"bot {nickname}: room \"{room}\" names no map of this build (\"{ServerList.Printable(scene)}\"); leaving it");
+            World.Log.Error($"bot {nickname}: room \"{room}\" names no map of this build (\"{LogText.Printable(scene)}\"); leaving it");
             Network.Client.LeaveRoom();
             return;
         }

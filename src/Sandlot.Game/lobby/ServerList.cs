@@ -187,16 +187,13 @@ public sealed class ServerList : Component, INetworkCallbacks, IClosesOnEscape
             // map (the menu itself): going back to the lobby beats sitting in a room with the menu
             // still shown. No ad either: the player entered nothing, and a card would only stand
             // between him and the browser.
-            World.Log.Write($"room \"{Printable(client?.CurrentRoom?.Name)}\" names no known map (\"{Printable(mapName)}\"); leaving it");
+            World.Log.Write($"room \"{LogText.Printable(client?.CurrentRoom?.Name)}\" names no known map (\"{LogText.Printable(mapName)}\"); leaving it");
             client?.LeaveRoom();
             return;
         }
         GetComponent<Reklama>()?.ShowInterstitial();
         client.LoadLevel(mapName);
     }
-
-    /// <summary>A name from the wire as one log line: control characters cannot forge another.</summary>
-    internal static string Printable(string? text) => string.Concat((text ?? "").Select(c => char.IsControl(c) ? '?' : c));
 
     /// <summary>A room's "Map" names a match scene this build has.</summary>
     internal static bool IsMap(World world, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? mapName) =>
