@@ -79,6 +79,9 @@ public sealed class PlayerMyController : Component, IStreamObserver
     // Level normals, away from the walls, of the unyielding contacts since the last force step.
     private readonly List<Vector3> wallNormals = [];
 
+    /// <summary>Share of the capsule's radius that the upward and downward probes sweep: slightly thinner, so a wall beside it does not count.</summary>
+    private const float ProbeRadiusShare = 0.9f;
+
     /// <summary>Deepest drop under the feet that walking follows down (a slope, a small step); a deeper one is an edge to fall from.</summary>
     private const float GroundSnapDistance = 0.3f;
 
@@ -211,8 +214,7 @@ public sealed class PlayerMyController : Component, IStreamObserver
     private bool RoomToStand()
     {
         if (capsule_collider == null) return true;
-        // Slightly thinner than the capsule, so a wall beside it does not count.
-        float radius = capsule_collider.Radius * 0.9f;
+        float radius = capsule_collider.Radius * ProbeRadiusShare;
         var up = Transform.Up;
         float crouchedTop = CrouchedCenter.Y + CrouchedHeight / 2f - capsule_collider.Radius;
         float standingTop = StandingCenter.Y + StandingHeight / 2f - capsule_collider.Radius;
@@ -295,10 +297,9 @@ public sealed class PlayerMyController : Component, IStreamObserver
             change.X = Math.Clamp(change.X, -MaxVelocityChange, MaxVelocityChange);
             change.Z = Math.Clamp(change.Z, -MaxVelocityChange, MaxVelocityChange);
             rig.AddForce(new Vector3(change.X, 0f, change.Z), ForceMode.VelocityChange);
-            // The launch speed that rises 1 unit under the world gravity alone.
             if (jump)
             {
-                rig.Velocity = new Vector3(vel.X, MathF.Sqrt(MathF.Max(0f, -2f * gravity.Y)), vel.Z);
+                rig.Velocity = new Vector3(vel.X, JumpSpeed, vel.Z);
                 jumpRising = true;
                 keepToGround = false;
             }
@@ -318,11 +319,10 @@ public sealed class PlayerMyController : Component, IStreamObserver
     {
         // A kinematic body (seated in a vehicle) is placed by whatever holds it.
         if (rig == null || capsule_collider == null || rig.IsKinematic) return false;
-        float maxRise = 0.5f * MathF.Sqrt(MathF.Max(0f, -2f * Physics.Gravity.Y));
+        float maxRise = 0.5f * JumpSpeed;
         if (rig.Velocity.Y > maxRise) return false;
         float radius = capsule_collider.Radius;
-        // Slightly thinner than the capsule, so a wall beside it does not count.
-        float castRadius = radius * 0.9f;
+        float castRadius = radius * ProbeRadiusShare;
         // The simulated pose: the transform may show one a step behind it.
         var foot = rig.Position + Vector3.Transform(capsule_collider.Center, rig.Rotation) - Vector3.UnitY * (capsule_collider.Height / 2f - radius);
         float nearest = float.PositiveInfinity;
@@ -402,6 +402,9 @@ public sealed class PlayerMyController : Component, IStreamObserver
         float middle = capsule.Transform.TransformPoint(capsule.Center).Y;
         return (middle - capsule.Height / 2f, middle + capsule.Height / 2f);
     }
+
+    /// <summary>The launch speed that rises 1 unit under the world gravity alone.</summary>
+    private float JumpSpeed => MathF.Sqrt(MathF.Max(0f, -2f * Physics.Gravity.Y));
 
     private bool TakeJumpPress()
     {
