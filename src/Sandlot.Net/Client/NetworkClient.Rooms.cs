@@ -31,14 +31,14 @@ public sealed partial class NetworkClient
         Deliver(c => c.OnRoomListUpdate(snapshot));
     }
 
-    private void HandleEnterFailed(RoomError error, string message, bool created)
+    private void HandleEnterFailed(RoomFailure failure, bool created)
     {
         // Nothing is being entered: the late answer to a request given up, whose failure was reported then.
         if (State != ClientState.JoiningRoom) return;
         State = ClientState.InLobby;
-        Trace($"{(created ? "create" : "join")} failed: {error} {message}");
-        if (created) Deliver(c => c.OnCreateRoomFailed(error, message));
-        else Deliver(c => c.OnJoinRoomFailed(error, message));
+        Trace($"{(created ? "create" : "join")} failed: {failure.Error} {failure.Message}");
+        if (created) Deliver(c => c.OnCreateRoomFailed(failure));
+        else Deliver(c => c.OnJoinRoomFailed(failure));
     }
 
     private void HandleJoinedRoom(RoomSnapshot snapshot)
@@ -132,9 +132,10 @@ public sealed partial class NetworkClient
         Deliver(c => c.OnMasterClientSwitched(player));
     }
 
+    /// <summary>Our own name comes back too, as the room took it (perhaps numbered).</summary>
     private void HandleNickName(int actorNumber, string name)
     {
-        if (GetPlayer(actorNumber) is { IsLocal: false } player) player.NickName = name;
+        if (GetPlayer(actorNumber) is { } player) player.NickName = name;
     }
 
     private void HandlePlayerProperties(int actorNumber, PropertyTable changes)

@@ -50,6 +50,8 @@ public enum RefuseReason : byte
     VersionMismatch,
     ServerFull,
     BadHello,
+    /// <summary>The source address holds the most connections the server allows one address.</summary>
+    TooManyFromAddress,
 }
 
 /// <summary>Which room operation an <see cref="ToClient.OperationFailed"/> answers.</summary>

@@ -68,7 +68,7 @@ public static class ToClient
         internal static Refused Read(ref WireReader r)
         {
             byte reason = r.ReadByte();
-            if (reason > (byte)RefuseReason.BadHello) r.Fail(DecodeError.BadValue);
+            if (reason > (byte)RefuseReason.TooManyFromAddress) r.Fail(DecodeError.BadValue);
             return new Refused((RefuseReason)reason, r.ReadRequiredString(Limits.MaxStringBytes));
         }
     }
@@ -169,8 +169,12 @@ public static class ToClient
         }
     }
 
-    /// <summary>CreateRoom or JoinRoom was refused; the client stays in the lobby. <c>[69] op:u8 error:u8 text:string</c></summary>
-    public sealed record OperationFailed(RoomOperation Operation, RoomError Error, string Text) : Message
+    /// <summary>
+    /// CreateRoom or JoinRoom was refused; the client stays in the lobby. Retry-after is whole
+    /// seconds until a join is checked again (a password lockout), otherwise 0.
+    /// <c>[69] op:u8 error:u8 text:string retryAfter:varuint</c>
+    /// </summary>
+    public sealed record OperationFailed(RoomOperation Operation, RoomError Error, string Text, int RetryAfterSeconds = 0) : Message
     {
         public override MessageType Type => MessageType.OperationFailed;
 
@@ -180,15 +184,21 @@ public static class ToClient
             w.WriteByte((byte)Operation);
             w.WriteByte((byte)Error);
             w.WriteString(Text);
+            w.WriteVarUInt((uint)Math.Max(0, RetryAfterSeconds));
         }
 
         internal static OperationFailed Read(ref WireReader r)
         {
             byte op = r.ReadByte();
             byte error = r.ReadByte();
-            if (op is < 1 or > 2 || error > (byte)RoomError.NotInLobby) r.Fail(DecodeError.BadValue);
-            return new OperationFailed((RoomOperation)op, (RoomError)error, r.ReadRequiredString(Limits.MaxStringBytes));
+            if (op is < 1 or > 2 || error > (byte)RoomError.ServerLimit) r.Fail(DecodeError.BadValue);
+            string text = r.ReadRequiredString(Limits.MaxStringBytes);
+            uint retry = r.ReadVarUInt();
+            if (retry > int.MaxValue) r.Fail(DecodeError.BadValue);
+            return new OperationFailed((RoomOperation)op, (RoomError)error, text, (int)retry);
         }
+
+        public RoomFailure ToFailure() => new(Error, Text, RetryAfterSeconds);
     }
 
     /// <summary>The client has left its room; JoinedLobby and RoomList follow. <c>[70]</c></summary>

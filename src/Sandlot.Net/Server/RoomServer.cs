@@ -16,6 +16,7 @@ public sealed partial class RoomServer
     private readonly IServerTransport transport;
     private readonly Action<string> log;
     private readonly Dictionary<int, ServerConnection> connections = [];
+    private readonly Dictionary<string, int> connectionsPerAddress = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Lobby> lobbies = new(StringComparer.Ordinal);
     private readonly List<ServerTransportEvent> events = [];
     private readonly List<ServerConnection> pendingState = [];
@@ -73,10 +74,10 @@ public sealed partial class RoomServer
             switch (e.Kind)
             {
                 case ServerTransportEventKind.Connected:
-                    connections[e.Connection] = new ServerConnection(e.Connection) { ConnectedAt = Now };
+                    OnConnected(new ServerConnection(e.Connection) { ConnectedAt = Now, Address = e.Address ?? "" });
                     break;
                 case ServerTransportEventKind.Disconnected:
-                    if (connections.Remove(e.Connection, out var gone)) OnDisconnected(gone, e.Cause);
+                    if (ForgetConnection(e.Connection, out var gone)) OnDisconnected(gone, e.Cause);
                     break;
                 case ServerTransportEventKind.Message:
                     if (connections.TryGetValue(e.Connection, out var from) && e.Data != null) OnMessage(from, e.Data);
@@ -91,6 +92,27 @@ public sealed partial class RoomServer
         PushRoomLists();
         CloseSilentConnections();
         transport.Flush();
+    }
+
+    private void OnConnected(ServerConnection c)
+    {
+        connections[c.Id] = c;
+        if (c.Address.Length == 0) return;
+        connectionsPerAddress[c.Address] = connectionsPerAddress.GetValueOrDefault(c.Address) + 1;
+        if (connectionsPerAddress[c.Address] > Options.MaxConnectionsPerAddress)
+            Refuse(c, RefuseReason.TooManyFromAddress, $"more than {Options.MaxConnectionsPerAddress} connections from one address");
+    }
+
+    /// <summary>Every way a connection ends passes here, so the per-address count stays exact.</summary>
+    private bool ForgetConnection(int id, [NotNullWhen(true)] out ServerConnection? c)
+    {
+        if (!connections.Remove(id, out c)) return false;
+        if (c.Address.Length > 0 && connectionsPerAddress.TryGetValue(c.Address, out int n))
+        {
+            if (n <= 1) connectionsPerAddress.Remove(c.Address);
+            else connectionsPerAddress[c.Address] = n - 1;
+        }
+        return true;
     }
 
     /// <summary>Milliseconds of server time as sent in messages.</summary>

@@ -118,7 +118,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
                     int id = nextConnection++;
                     peers[id] = raw.Peer!;
                     ids[raw.Peer!] = id;
-                    into.Add(new ServerTransportEvent(ServerTransportEventKind.Connected, id));
+                    into.Add(new ServerTransportEvent(ServerTransportEventKind.Connected, id, Address: raw.Peer!.Address.ToString()));
                     break;
                 case RawKind.Message:
                     if (ids.TryGetValue(raw.Peer!, out int from))

@@ -145,7 +145,7 @@ public class LobbyTests
     [InlineData(Setup.None, "Taken", RoomError.NameTaken)]
     [InlineData(Setup.InRoom, "Other", RoomError.NotInLobby)]
     [InlineData(Setup.MaxRooms, "Other", RoomError.TooManyRooms)]
-    [InlineData(Setup.BigProperties, "Other", RoomError.InvalidRequest)]
+    [InlineData(Setup.BigProperties, "Other", RoomError.ServerLimit)]
     [InlineData(Setup.None, "Other", RoomError.None)]
     public void Create_IsRefusedForEachReason(Setup setup, string name, RoomError expected)
     {

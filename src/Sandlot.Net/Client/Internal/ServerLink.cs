@@ -223,7 +223,7 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
                 refusal = m.Reason switch
                 {
                     RefuseReason.VersionMismatch or RefuseReason.ProtocolMismatch => DisconnectCause.VersionMismatch,
-                    RefuseReason.ServerFull => DisconnectCause.Kicked,
+                    RefuseReason.ServerFull or RefuseReason.TooManyFromAddress => DisconnectCause.Kicked,
                     _ => DisconnectCause.ProtocolError,
                 };
                 log.Write($"the server refused the connection: {m.Reason} {m.Text}");
@@ -252,7 +252,7 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
                     log.Write($"ignored the late answer to a room request given up on: {m.Error} {m.Text}");
                     break;
                 }
-                into.Add(m.Operation == RoomOperation.Create ? new InCreateFailed(m.Error, m.Text) : new InJoinFailed(m.Error, m.Text));
+                into.Add(m.Operation == RoomOperation.Create ? new InCreateFailed(m.ToFailure()) : new InJoinFailed(m.ToFailure()));
                 break;
             case ToClient.LeftRoom:
                 into.Add(new InLeftRoom());
