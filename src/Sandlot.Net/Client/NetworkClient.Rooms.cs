@@ -180,8 +180,13 @@ public sealed partial class NetworkClient
             World.Log.Write("SetCustomProperties refused: not in a room");
             return false;
         }
+        if (!IsMasterClient)
+        {
+            World.Log.Write("SetCustomProperties refused: only the master client sets the room's properties");
+            return false;
+        }
         if (!AllSupported(changes, "SetCustomProperties")) return false;
-        // Any client may set room properties, so every copy, the setter's too, applies them in the server's order.
+        // Every copy, the setter's too, applies them in the server's order, as one hand-over may pass the role mid-flight.
         link.SetRoomProperties(new PropertyTable(changes));
         return true;
     }

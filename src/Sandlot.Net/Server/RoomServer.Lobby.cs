@@ -258,6 +258,12 @@ public sealed partial class RoomServer
             Drop(c, DropReason.WrongPlace, "room properties outside a room");
             return;
         }
+        // The room's properties name its map and mode for every joiner: after creation only the master client changes them.
+        if (c.Player?.ActorNumber != room.MasterActor)
+        {
+            Drop(c, DropReason.NotAllowed, $"room properties from #{c.Player?.ActorNumber}, who is not the master client");
+            return;
+        }
         var accepted = MergeRoomProperties(c, room, m.Properties);
         if (accepted == null) return;
         if (accepted.Keys.Any(k => Array.IndexOf(room.LobbyKeys, k) >= 0)) room.Lobby.ListDirty = true;
