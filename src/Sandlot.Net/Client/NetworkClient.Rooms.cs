@@ -66,6 +66,7 @@ public sealed partial class NetworkClient
         nextViewNumber = 1;
         Trace($"joined room \"{room.Name}\" as #{LocalPlayer.ActorNumber}");
         AdoptSceneViews();
+        PlacedViewsChanged();
         Deliver(static c => c.OnJoinedRoom());
     }
 
@@ -113,6 +114,7 @@ public sealed partial class NetworkClient
         {
             successor = players.Values.MinBy(p => p.ActorNumber)!;
             MasterClient = successor;
+            PlacedViewsChanged();
         }
         ReleaseObjectsOf(actorNumber);
         Deliver(c => c.OnPlayerLeftRoom(player));
@@ -128,6 +130,7 @@ public sealed partial class NetworkClient
         var player = GetPlayer(actorNumber);
         if (player == null || player == MasterClient) return;
         MasterClient = player;
+        PlacedViewsChanged();
         Trace($"master client is now {player}");
         Deliver(c => c.OnMasterClientSwitched(player));
     }
@@ -221,6 +224,7 @@ public sealed partial class NetworkClient
     /// <summary>Forgets the room: its players, and every networked object it created here.</summary>
     private void ClearRoom()
     {
+        ForgetDeclaredPlacedViews();
         DestroyAllNetworked();
         players.Clear();
         playerList.Clear();

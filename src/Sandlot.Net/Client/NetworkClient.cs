@@ -245,6 +245,7 @@ public sealed partial class NetworkClient : IWorldSystem
     {
         double now = world.Clock.RealTime;
         if (InRoom) WriteStreams(now);
+        DeclarePlacedViews();
         if (now + 1e-9 >= nextSendAt)
         {
             link.Flush();

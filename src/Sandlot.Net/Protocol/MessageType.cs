@@ -17,6 +17,7 @@ public enum MessageType : byte
     RemoteCall = 12,
     State = 13,
     Ping = 14,
+    PlacedViews = 15,
 
     Welcome = 64,
     Refused = 65,

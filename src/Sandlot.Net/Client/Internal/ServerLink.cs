@@ -163,6 +163,12 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
 
     public void RequestOwnership(int viewId, OwnershipOption option) => Queue(new ToServer.RequestOwnership(viewId, option));
 
+    public void DeclarePlacedViews(IReadOnlyList<ViewEntry> views)
+    {
+        for (int i = 0; i < views.Count; i += Limits.MaxPlacedViewsPerMessage)
+            Queue(new ToServer.PlacedViews([.. views.Skip(i).Take(Limits.MaxPlacedViewsPerMessage)]));
+    }
+
     public void RemoteCall(int viewId, string method, RpcTarget target, object?[] args) =>
         Queue(new ToServer.RemoteCall(viewId, method, target, args));
 
