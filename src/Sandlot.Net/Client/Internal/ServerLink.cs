@@ -17,6 +17,7 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
     private readonly List<TransportEvent> events = [];
     private readonly List<RoomInfo> roomListParts = [];
     private readonly WireWriter writer = new(1024);
+    private readonly ChunkAssembler chunks = new();
     private string appVersion = "";
     private string nickName = "";
     private DisconnectCause refusal;
@@ -40,6 +41,7 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
         nickName = nick;
         refusal = DisconnectCause.None;
         helloSent = false;
+        chunks.Reset();
         unansweredRequests = 0;
         awaitedMark = 0;
         outgoing.Clear();
@@ -222,6 +224,14 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
         }
         switch (message)
         {
+            case Chunk m:
+                if (chunks.Add(m, out string? chunkError) is { } whole) Decode(whole, into);
+                if (chunkError != null)
+                {
+                    Dropped++;
+                    log.Write($"dropped a chunked message from the server: {chunkError}");
+                }
+                break;
             case Welcome:
                 into.Add(new InConnected());
                 break;
