@@ -13,7 +13,8 @@ namespace Sandlot.Net;
 internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IRoomLink
 {
     private readonly List<(byte[] Bytes, bool Reliable)> outgoing = [];
-    private readonly Dictionary<int, object?[]> pendingState = [];
+    private readonly Dictionary<int, (object?[] Values, double At)> pendingState = [];
+    private readonly StateDeltas deltas = new();
     private readonly List<TransportEvent> events = [];
     private readonly List<RoomInfo> roomListParts = [];
     private readonly WireWriter writer = new(1024);
@@ -46,6 +47,7 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
         awaitedMark = 0;
         outgoing.Clear();
         pendingState.Clear();
+        deltas.Clear();
         open = true;
         transport.Connect();
     }
@@ -175,7 +177,10 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
         Queue(new ToServer.RemoteCall(viewId, method, target, args));
 
     /// <summary>The newest values per view wait for the flush; older unsent ones are superseded.</summary>
-    public void State(int viewId, IReadOnlyList<object?> values, double sentTime) => pendingState[viewId] = [.. values];
+    public void State(int viewId, IReadOnlyList<object?> values, double sentTime) => pendingState[viewId] = ([.. values], sentTime);
+
+    /// <summary>State deltas that came before any keyframe of their view, dropped.</summary>
+    public int DeltasWithoutBaseline => deltas.DeltasWithoutBaseline;
 
     private void Queue(Message message)
     {
@@ -194,10 +199,11 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
     {
         var batch = new List<StateEntry>();
         int size = 3;
-        foreach (var (viewId, values) in pendingState)
+        foreach (var (viewId, (values, at)) in pendingState)
         {
+            var entry = deltas.Encode(viewId, values, at);
             writer.Clear();
-            StateCodec.WriteEntry(writer, viewId, values);
+            StateCodec.WriteEntry(writer, entry);
             int entrySize = writer.Length;
             if (batch.Count > 0 && (size + entrySize > Limits.StateBatchBytes || batch.Count >= Limits.MaxStateEntries))
             {
@@ -205,7 +211,7 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
                 batch.Clear();
                 size = 3;
             }
-            batch.Add(new StateEntry(viewId, values));
+            batch.Add(entry);
             size += entrySize;
         }
         if (batch.Count > 0 && open) outgoing.Add((new ToServer.State([.. batch]).ToBytes(), false));
@@ -259,6 +265,7 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
             case Joined m:
                 // A late one is still passed on: the client then leaves a room it no longer wants.
                 AnswersNewestRequest();
+                deltas.Clear();
                 into.Add(new InJoinedRoom(new RoomSnapshot(m.RoomName, m.MaxPlayers, m.IsOpen, m.IsVisible, m.RoomProperties,
                     m.LocalActor, m.MasterActor, [.. m.Players.Select(ToSnapshot)])));
                 break;
@@ -271,6 +278,7 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
                 into.Add(m.Operation == RoomOperation.Create ? new InCreateFailed(m.ToFailure()) : new InJoinFailed(m.ToFailure()));
                 break;
             case ToClient.LeftRoom:
+                deltas.Clear();
                 into.Add(new InLeftRoom());
                 break;
             case PlayerJoined m:
@@ -301,9 +309,11 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
                 }));
                 break;
             case Destroyed m:
+                deltas.Forget(m.ViewId);
                 into.Add(new InDestroy(m.ViewId));
                 break;
             case OwnerChanged m:
+                deltas.Forget(m.ViewId);
                 into.Add(new InOwnerChanged(m.ViewId, m.Owner));
                 break;
             case OwnershipRequested m:
@@ -313,7 +323,8 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
                 into.Add(new InRemoteCall(m.ViewId, m.Method, m.Args, m.Sender, m.ServerTime / 1000.0));
                 break;
             case StateFrom m:
-                foreach (var e in m.Entries) into.Add(new InState(e.ViewId, [.. e.Values], 0, m.ServerTime / 1000.0));
+                foreach (var e in m.Entries)
+                    if (deltas.TryMerge(e, out var values)) into.Add(new InState(e.ViewId, [.. values], 0, m.ServerTime / 1000.0));
                 break;
             case Pong m:
                 if (awaitedMark != 0 && m.ClientTime == (RequestMark | awaitedMark))
