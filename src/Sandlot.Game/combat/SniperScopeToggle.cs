@@ -51,6 +51,12 @@ public sealed class SniperScopeToggle : Component
     // Offered afresh each time the scoped rifle is shown: off until the player turns it on.
     protected override void OnEnable() => toggle?.SetWithoutNotify(false);
 
+    // The keyboard's zoom key steps the magnification while the scope is on.
+    protected override void OnFrame()
+    {
+        if (toggle is { IsOn: true } && Input.GetButtonDown("Zoom")) ZoomButton();
+    }
+
     public void ToggleScope()
     {
         if (toggle is { IsOn: true }) ZoomIn();
