@@ -133,6 +133,7 @@ internal sealed class CombatRoom
         GameContent.Register(w.Content);
         w.Content.RegisterScene(Range, BuildRange);
         CombatFx.Install(w, new RecordingFx());
+        RemovalToolTests.Register(w);
     }
 
     private static void BuildRange(World w)
