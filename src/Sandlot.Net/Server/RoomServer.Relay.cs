@@ -63,7 +63,7 @@ public sealed partial class RoomServer
         if (!InRoom(c, "state", out var room, out int actor)) return;
         foreach (var (viewId, start, length, delta) in scanned)
         {
-            var view = FindView(room, viewId, declared: null);
+            var view = FindView(room, viewId);
             if (view == null)
             {
                 Drop(c, DropReason.UnknownView, $"state of unknown view {viewId}");
@@ -72,6 +72,11 @@ public sealed partial class RoomServer
             if (room.ControllerOf(view) != actor)
             {
                 Drop(c, DropReason.NotAllowed, $"state of view {viewId} from #{actor}, who does not own it");
+                continue;
+            }
+            if (!Track(room, view))
+            {
+                Drop(c, DropReason.LimitReached, $"state of placed view {viewId}: the room tracks no more placed views");
                 continue;
             }
             var entry = data.AsSpan(start, length);

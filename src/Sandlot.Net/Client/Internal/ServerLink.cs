@@ -18,6 +18,7 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
     private readonly List<TransportEvent> events = [];
     private readonly List<RoomInfo> roomListParts = [];
     private readonly WireWriter writer = new(1024);
+    private readonly ChunkAssembler chunks = new();
     private string appVersion = "";
     private string nickName = "";
     private DisconnectCause refusal;
@@ -41,6 +42,7 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
         nickName = nick;
         refusal = DisconnectCause.None;
         helloSent = false;
+        chunks.Reset();
         unansweredRequests = 0;
         awaitedMark = 0;
         outgoing.Clear();
@@ -165,6 +167,12 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
 
     public void RequestOwnership(int viewId, OwnershipOption option) => Queue(new ToServer.RequestOwnership(viewId, option));
 
+    public void DeclarePlacedViews(IReadOnlyList<ViewEntry> views)
+    {
+        for (int i = 0; i < views.Count; i += Limits.MaxPlacedViewsPerMessage)
+            Queue(new ToServer.PlacedViews([.. views.Skip(i).Take(Limits.MaxPlacedViewsPerMessage)]));
+    }
+
     public void RemoteCall(int viewId, string method, RpcTarget target, object?[] args) =>
         Queue(new ToServer.RemoteCall(viewId, method, target, args));
 
@@ -222,6 +230,14 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
         }
         switch (message)
         {
+            case Chunk m:
+                if (chunks.Add(m, out string? chunkError) is { } whole) Decode(whole, into);
+                if (chunkError != null)
+                {
+                    Dropped++;
+                    log.Write($"dropped a chunked message from the server: {chunkError}");
+                }
+                break;
             case Welcome:
                 into.Add(new InConnected());
                 break;
@@ -229,7 +245,7 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
                 refusal = m.Reason switch
                 {
                     RefuseReason.VersionMismatch or RefuseReason.ProtocolMismatch => DisconnectCause.VersionMismatch,
-                    RefuseReason.ServerFull => DisconnectCause.Kicked,
+                    RefuseReason.ServerFull or RefuseReason.TooManyFromAddress => DisconnectCause.Kicked,
                     _ => DisconnectCause.ProtocolError,
                 };
                 log.Write($"the server refused the connection: {m.Reason} {m.Text}");
@@ -259,7 +275,7 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
                     log.Write($"ignored the late answer to a room request given up on: {m.Error} {m.Text}");
                     break;
                 }
-                into.Add(m.Operation == RoomOperation.Create ? new InCreateFailed(m.Error, m.Text) : new InJoinFailed(m.Error, m.Text));
+                into.Add(m.Operation == RoomOperation.Create ? new InCreateFailed(m.ToFailure()) : new InJoinFailed(m.ToFailure()));
                 break;
             case ToClient.LeftRoom:
                 deltas.Clear();
