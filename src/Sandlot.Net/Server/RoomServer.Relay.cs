@@ -42,6 +42,7 @@ public sealed partial class RoomServer
         }
         foreach (var p in room.Players.Values)
             if (p.Connection != c) SendRaw(p.Connection, writer.WrittenSpan, reliable: true);
+        timing.Call(currentReceivedAt);
     }
 
     private void RelayState(ServerConnection c, byte[] data)
@@ -122,6 +123,7 @@ public sealed partial class RoomServer
         }
         batch.WriteBytes(entry);
         to.StateBatchCount++;
+        timing.State(currentReceivedAt);
     }
 
     // [82] serverTime:u32 count:varuint; the count is reserved as two LEB128 bytes and filled in
