@@ -139,6 +139,9 @@ public sealed partial class RoomServer
 
     private void SendStateBatch(ServerConnection to, WireWriter batch, int count, bool reliable)
     {
+        // Stamped as it leaves: clients time their sends to these stamps.
+        uint time = ServerTime;
+        for (int i = 0; i < 4; i++) batch.Patch(1 + i, (byte)(time >> (8 * i)));
         batch.Patch(5, (byte)(0x80 | (count & 0x7F)));
         batch.Patch(6, (byte)(count >> 7));
         SendRaw(to, batch.WrittenSpan, reliable);
