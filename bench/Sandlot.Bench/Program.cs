@@ -1,7 +1,10 @@
 // Benchmarks print ratios measured in one run; nothing here is asserted by the test suite.
 // Usage: dotnet run -c Release --project bench/Sandlot.Bench [physics|engine|net|stream|ui]...
+//        dotnet run -c Release --project bench/Sandlot.Bench load [--players 100] [--processes 4] [--seconds 8] [--port 28210]
 using Sandlot.Bench;
 
+if (args.Length > 0 && args[0] == "load") return LoadTool.Run(args[1..]);
+if (args.Length > 0 && args[0] == "load-worker") return LoadWorker.Run(LoadTool.Options(args[1..]));
 var which = args.Length > 0 ? args : ["physics", "engine", "net", "stream", "ui"];
 foreach (var name in which)
 {
@@ -12,7 +15,7 @@ foreach (var name in which)
         case "net": NetBench.Run(); break;
         case "stream": StreamBench.Run(); break;
         case "ui": UiBench.Run(); break;
-        default: Console.Error.WriteLine($"unknown benchmark \"{name}\" (physics, engine, net, stream, ui)"); return 2;
+        default: Console.Error.WriteLine($"unknown benchmark \"{name}\" (physics, engine, net, stream, ui, or load)"); return 2;
     }
 }
 return 0;

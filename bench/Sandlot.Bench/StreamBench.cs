@@ -65,11 +65,12 @@ internal static class StreamBench
         Console.WriteLine($"BENCH pose_error_p95_{name} {P(r.Errors, 0.95) * 100:0.0} cm");
     }
 
-    private static Result Play(LinkConditions conditions)
+    /// <summary>A room of <paramref name="players"/> of the game's characters, spawned, seen by all and warmed up.</summary>
+    public static (RoomHarness Harness, List<World> Worlds) Room(int players, LinkConditions conditions)
     {
         var harness = new RoomHarness(new RoomHarnessOptions { Conditions = conditions, RecordTraffic = true, Seed = 7 });
         var worlds = new List<World>();
-        for (int i = 0; i < Players; i++)
+        for (int i = 0; i < players; i++)
         {
             var world = harness.AddClient($"Runner{i}", w => GameContent.Register(w.Content));
             using (world.Enter())
@@ -79,9 +80,15 @@ internal static class StreamBench
             }
             worlds.Add(world);
         }
-        if (!harness.StepUntil(() => worlds.All(w => Character(w) != null && Copies(harness, worlds, w) == Players - 1), 30f))
+        if (!harness.StepUntil(() => worlds.All(w => Character(w) != null && Copies(harness, worlds, w) == players - 1), 30f))
             throw new TimeoutException("the bench room did not come together");
         harness.Step((float)WarmUp);
+        return (harness, worlds);
+    }
+
+    private static Result Play(LinkConditions conditions)
+    {
+        var (harness, worlds) = Room(Players, conditions);
 
         var result = new Result { Conditions = conditions.Loss > 0 ? $"{conditions.Loss:P0} loss, {conditions.Delay * 1000:0} +- {conditions.Jitter * 1000:0} ms" : "perfect" };
         var received0 = worlds.Select(w => harness.Traffic(w).Received.Count).ToArray();
@@ -184,7 +191,7 @@ internal static class StreamBench
 
     private static readonly Dictionary<int, long> breakdown = [];
 
-    private static SceneObject? Character(World w) => w.GetSingleton<GameManager>()?.player is { Exists: true } p ? p : null;
+    public static SceneObject? Character(World w) => w.GetSingleton<GameManager>()?.player is { Exists: true } p ? p : null;
 
     private static int Copies(RoomHarness h, List<World> worlds, World w) =>
         worlds.Count(o => o != w && Character(o) is { } c && h.Client(w).FindView(c.GetComponent<NetworkView>()!.ViewID) != null);
