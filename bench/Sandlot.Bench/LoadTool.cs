@@ -37,11 +37,10 @@ internal static partial class LoadTool
         var results = new List<Phase>();
         try
         {
+            // One server for all phases, as a server runs: its code is compiled by the time the first phase is measured.
+            using var server = Server.Start(serverDll, port);
             foreach (var (name, roomSize, aligned) in phases)
-            {
-                using var server = Server.Start(serverDll, port);
                 results.Add(RunPhase(name, server, players, processes, roomSize, aligned, seconds, port, recording));
-            }
         }
         finally
         {
@@ -101,7 +100,8 @@ internal static partial class LoadTool
         }
         var before = Sum();
         var start = before;
-        double cpuBefore = server.CpuSeconds();
+        var threadsBefore = server.ThreadSeconds();
+        double cpuBefore = server.CpuSeconds(), cpuStart = cpuBefore;
         var seconds0 = clock.Elapsed.TotalSeconds;
         var cpus = new List<double>();
         var holds = new List<(double, double, double, double)>();
@@ -123,6 +123,11 @@ internal static partial class LoadTool
             cpuBefore = cpu;
         }
         var end = Sum();
+        double cpuShare = (server.CpuSeconds() - cpuStart) / seconds;
+        var threads = server.ThreadSeconds();
+        Console.WriteLine("    server CPU by thread: " + string.Join(", ", threads
+            .Select(t => (t.Key, Share: (t.Value - threadsBefore.GetValueOrDefault(t.Key)) / seconds))
+            .Where(t => t.Share >= 0.001).OrderByDescending(t => t.Share).Select(t => $"{t.Key} {t.Share * 100:0.0} %")));
         foreach (var p in workers)
         {
             if (!p.WaitForExit(10_000)) p.Kill();
@@ -132,7 +137,7 @@ internal static partial class LoadTool
         var settled = holds.Skip(1).ToList();
         double Median(Func<(double, double, double, double), double> f) => settled.Select(f).Order().ElementAt(settled.Count / 2);
         double PerPlayer(int k) => (end[k] - start[k]) / (double)players / seconds;
-        return new Phase(cpus.Skip(1).Order().ElementAt((cpus.Count - 1) / 2), Median(h => h.Item1), Median(h => h.Item2), Median(h => h.Item3),
+        return new Phase(cpuShare, Median(h => h.Item1), Median(h => h.Item2), Median(h => h.Item3),
             Median(h => h.Item4), PerPlayer(3), PerPlayer(2), PerPlayer(5));
     }
 
@@ -168,6 +173,29 @@ internal static partial class LoadTool
             var fields = File.ReadAllText($"/proc/{process.Id}/stat").Split(')')[1].Split(' ', StringSplitOptions.RemoveEmptyEntries);
             // utime and stime, the 14th and 15th fields, in clock ticks of 1/100 s.
             return (long.Parse(fields[11]) + long.Parse(fields[12])) / 100.0;
+        }
+
+        /// <summary>CPU seconds per thread name (threads of one name added up), from /proc.</summary>
+        public Dictionary<string, double> ThreadSeconds()
+        {
+            var byName = new Dictionary<string, double>();
+            foreach (var dir in Directory.GetDirectories($"/proc/{process.Id}/task"))
+            {
+                string stat;
+                try
+                {
+                    stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                }
+                catch (IOException)
+                {
+                    continue; // the thread ended meanwhile
+                }
+                int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
+                string name = stat[(open + 1)..close];
+                var fields = stat[(close + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                byName[name] = byName.GetValueOrDefault(name) + (long.Parse(fields[11]) + long.Parse(fields[12])) / 100.0;
+            }
+            return byName;
         }
 
         public void Dispose()
