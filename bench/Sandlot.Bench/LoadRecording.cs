@@ -14,6 +14,15 @@ internal static class LoadRecording
 
     public static void Record(string path, int characters = 4, double seconds = 20)
     {
+        var updates = Record(characters, seconds);
+        using var file = new StreamWriter(path);
+        for (int i = 0; i < updates.Count; i++)
+            foreach (var u in updates[i])
+                file.WriteLine($"{i} {u.Time:R} {string.Join(' ', u.Entries.Select(Convert.ToHexString))}");
+    }
+
+    public static List<List<Update>> Record(int characters, double seconds)
+    {
         var (harness, worlds) = StreamBench.Room(characters, LinkConditions.Perfect);
         var sent0 = worlds.Select(w => harness.Traffic(w).Sent.Count).ToArray();
         var updates = worlds.Select(_ => new List<Update>()).ToArray();
@@ -32,10 +41,7 @@ internal static class LoadRecording
                 }
             }
         }
-        using var file = new StreamWriter(path);
-        for (int i = 0; i < updates.Length; i++)
-            foreach (var u in updates[i])
-                file.WriteLine($"{i} {u.Time:R} {string.Join(' ', u.Entries.Select(Convert.ToHexString))}");
+        return [.. updates];
     }
 
     public static List<List<Update>> Read(string path)
