@@ -39,6 +39,8 @@ internal static partial class LoadTool
         {
             // One server for all phases, as a server runs: its code is compiled by the time the first phase is measured.
             using var server = Server.Start(serverDll, port);
+            Console.WriteLine("  warming the server up (not measured)");
+            RunPhase("warm-up", server, players, processes, 10, true, 3, port, recording, quiet: true);
             foreach (var (name, roomSize, aligned) in phases)
                 results.Add(RunPhase(name, server, players, processes, roomSize, aligned, seconds, port, recording));
         }
@@ -68,9 +70,10 @@ internal static partial class LoadTool
 
     private sealed record Phase(double Cpu, double StateP50, double StateP95, double CallP50, double CallP95, double DatagramsIn, double DatagramsOut, double BytesIn);
 
-    private static Phase RunPhase(string name, Server server, int players, int processes, int roomSize, bool aligned, double seconds, int port, string recording)
+    private static Phase RunPhase(string name, Server server, int players, int processes, int roomSize, bool aligned, double seconds, int port,
+        string recording, bool quiet = false)
     {
-        Console.WriteLine($"  phase: {name}");
+        if (!quiet) Console.WriteLine($"  phase: {name}");
         const double Setup = 4;
         var workers = new List<Process>();
         var latest = new Dictionary<int, long[]>();
@@ -115,7 +118,7 @@ internal static partial class LoadTool
             var status = server.LastStatus;
             holds.Add(status.Holds);
             int streaming = (int)Math.Max(1, now[1]);
-            Console.WriteLine($"    {s,2} s: server CPU {share * 100,5:0.0} % | server messages in {status.In,6:0}/s out {status.Out,6:0}/s | per player: " +
+            if (!quiet) Console.WriteLine($"    {s,2} s: server CPU {share * 100,5:0.0} % | server messages in {status.In,6:0}/s out {status.Out,6:0}/s | per player: " +
                               $"datagrams in {(now[3] - before[3]) / (double)streaming,5:0.0}/s out {(now[2] - before[2]) / (double)streaming,5:0.0}/s, " +
                               $"bytes in {(now[5] - before[5]) / (double)streaming,6:0}/s out {(now[4] - before[4]) / (double)streaming,5:0}/s | " +
                               $"held state p50 {status.Holds.Item1:0.0} p95 {status.Holds.Item2:0.0} ms, calls p50 {status.Holds.Item3:0.0} p95 {status.Holds.Item4:0.0} ms | streaming {now[1]}");
@@ -125,7 +128,7 @@ internal static partial class LoadTool
         var end = Sum();
         double cpuShare = (server.CpuSeconds() - cpuStart) / seconds;
         var threads = server.ThreadSeconds();
-        Console.WriteLine("    server CPU by thread: " + string.Join(", ", threads
+        if (!quiet) Console.WriteLine("    server CPU by thread: " + string.Join(", ", threads
             .Select(t => (t.Key, Share: (t.Value - threadsBefore.GetValueOrDefault(t.Key)) / seconds))
             .Where(t => t.Share >= 0.001).OrderByDescending(t => t.Share).Select(t => $"{t.Key} {t.Share * 100:0.0} %")));
         foreach (var p in workers)

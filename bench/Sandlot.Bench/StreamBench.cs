@@ -35,6 +35,21 @@ internal static class StreamBench
                           string.Join(" ", breakdown.OrderBy(k => k.Key).Select(k => $"{k.Value / (Players * Measure):0}")) + $"; {clean.EntryBytes:0.0} B per sent entry");
         var lossy = Play(new LinkConditions { Delay = 0.025, Jitter = 0.01, Loss = 0.05 });
         Report("lossy", lossy, bandwidth: false);
+        double rest = AtRest();
+        Console.WriteLine($"  state payload per character at rest per receiving client: {rest:0.0} B/s");
+        Console.WriteLine($"BENCH state_bytes_per_character_at_rest {rest:0.0} B/s");
+    }
+
+    /// <summary>State bytes each client receives per other character while all stand still.</summary>
+    private static double AtRest()
+    {
+        var (harness, worlds) = Room(Players, LinkConditions.Perfect, moving: false);
+        var received0 = worlds.Select(w => harness.Traffic(w).Received.Count).ToArray();
+        harness.Step((float)Measure);
+        long bytes = 0;
+        for (int i = 0; i < Players; i++)
+            bytes += harness.Traffic(worlds[i]).Received.Skip(received0[i]).Where(m => m.Length > 0 && m[0] == (byte)MessageType.StateFrom).Sum(m => (long)m.Length);
+        return bytes / (Players * (Players - 1) * Measure);
     }
 
     private sealed class Result
@@ -66,22 +81,33 @@ internal static class StreamBench
     }
 
     /// <summary>A room of <paramref name="players"/> of the game's characters, spawned, seen by all and warmed up.</summary>
-    public static (RoomHarness Harness, List<World> Worlds) Room(int players, LinkConditions conditions)
+    public static (RoomHarness Harness, List<World> Worlds) Room(int players, LinkConditions conditions, bool moving = true)
     {
         var harness = new RoomHarness(new RoomHarnessOptions { Conditions = conditions, RecordTraffic = true, Seed = 7 });
         var worlds = new List<World>();
+        var pilots = new List<BotPilot>();
         for (int i = 0; i < players; i++)
         {
             var world = harness.AddClient($"Runner{i}", w => GameContent.Register(w.Content));
             using (world.Enter())
             {
-                BotPilot.Create(world, $"Runner{i}", "Bench", SceneNames.Green);
-                world.Create("Turner").AddComponent<Turner>().phase = i * 0.7f;
+                pilots.Add(BotPilot.Create(world, $"Runner{i}", "Bench", SceneNames.Green));
+                if (moving) world.Create("Turner").AddComponent<Turner>().phase = i * 0.7f;
             }
             worlds.Add(world);
         }
         if (!harness.StepUntil(() => worlds.All(w => Character(w) != null && Copies(harness, worlds, w) == players - 1), 30f))
             throw new TimeoutException("the bench room did not come together");
+        if (!moving)
+        {
+            // Standing where they spawned: the stick let go.
+            foreach (var (pilot, world) in pilots.Zip(worlds))
+            {
+                pilot.Enabled = false;
+                world.Input.GetOrRegisterAxis("Horizontal").Update(0);
+                world.Input.GetOrRegisterAxis("Vertical").Update(0);
+            }
+        }
         harness.Step((float)WarmUp);
         return (harness, worlds);
     }
