@@ -96,8 +96,16 @@ public sealed class TransformSync : Component, IStreamObserver
         int stamp = stream.ReceiveInt();
         var p = syncPosition ? stream.ReceiveVector3() : Transform.Position;
         var q = syncRotation ? stream.ReceiveQuaternion() : Transform.Rotation;
+        if (!PoseBounds.IsPosition(p) || !PoseBounds.IsRotation(q))
+        {
+            if (!badPoseLogged) World.Log.Write($"\"{Name}\": dropped a pose out of bounds from #{info.Sender?.ActorNumber}: {p} {q} (further ones are only dropped)");
+            badPoseLogged = true;
+            return;
+        }
         Receive(stamp, p, q, info.Sender?.ActorNumber ?? 0);
     }
+
+    private bool badPoseLogged;
 
     /// <summary>This copy follows another client's stream (in a room, and the view is not ours).</summary>
     public bool IsRemote => View is { IsRegistered: true, Client.InRoom: true } v && !v.IsMine;
