@@ -34,6 +34,7 @@ public static class ToClient
         MessageType.StateFrom => StateFrom.Read(ref r),
         MessageType.Pong => new Pong(r.ReadUInt32(), r.ReadUInt32()),
         MessageType.Chunk => Chunk.Read(ref r),
+        MessageType.RoomListDelta => RoomListDelta.Read(ref r),
         _ => null,
     };
 
@@ -112,22 +113,56 @@ public static class ToClient
         internal static RoomList Read(ref WireReader r)
         {
             byte flags = r.ReadByte();
+            if (flags > 3) r.Fail(DecodeError.BadValue);
             int n = r.ReadCount(Limits.MaxRoomsPerList);
             var rooms = new RoomInfo[n];
-            for (int i = 0; i < n && r.Ok; i++)
-            {
-                string name = r.ReadRequiredString(Limits.MaxNameBytes);
-                byte players = r.ReadByte();
-                byte max = r.ReadByte();
-                byte roomFlags = r.ReadByte();
-                var props = ValueCodec.ReadProperties(ref r);
-                rooms[i] = new RoomInfo
-                {
-                    Name = name, PlayerCount = players, MaxPlayers = max, IsOpen = (roomFlags & 1) != 0,
-                    IsVisible = (roomFlags & 2) != 0, HasPassword = (roomFlags & 4) != 0, CustomProperties = props,
-                };
-            }
+            for (int i = 0; i < n && r.Ok; i++) rooms[i] = ReadRoom(ref r);
             return new RoomList((flags & 1) != 0, (flags & 2) != 0, rooms);
+        }
+
+        internal static RoomInfo ReadRoom(ref WireReader r)
+        {
+            string name = r.ReadRequiredString(Limits.MaxNameBytes);
+            byte players = r.ReadByte();
+            byte max = r.ReadByte();
+            byte roomFlags = r.ReadByte();
+            if (roomFlags > 7) r.Fail(DecodeError.BadValue);
+            var props = ValueCodec.ReadProperties(ref r);
+            return new RoomInfo
+            {
+                Name = name, PlayerCount = players, MaxPlayers = max, IsOpen = (roomFlags & 1) != 0,
+                IsVisible = (roomFlags & 2) != 0, HasPassword = (roomFlags & 4) != 0, CustomProperties = props,
+            };
+        }
+    }
+
+    /// <summary>
+    /// Changes to the lobby's list since the client got it: rooms to add or replace (by name) and
+    /// rooms gone. Each room comes at most once per message with its latest state.
+    /// <c>[85] updated:varuint count, room* removed:varuint count, name:string*</c> (room as in <see cref="RoomList"/>)
+    /// </summary>
+    public sealed record RoomListDelta(RoomInfo[] Updated, string[] Removed) : Message
+    {
+        public override MessageType Type => MessageType.RoomListDelta;
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            w.WriteVarUInt((uint)Updated.Length);
+            foreach (var room in Updated) RoomList.WriteRoom(w, room);
+            w.WriteVarUInt((uint)Removed.Length);
+            foreach (var name in Removed) w.WriteString(name);
+        }
+
+        internal static RoomListDelta Read(ref WireReader r)
+        {
+            int n = r.ReadCount(Limits.MaxRoomsPerList);
+            var updated = new RoomInfo[n];
+            for (int i = 0; i < n && r.Ok; i++) updated[i] = RoomList.ReadRoom(ref r);
+            int m = r.ReadCount(Limits.MaxRoomsPerList);
+            var removed = new string[m];
+            for (int i = 0; i < m && r.Ok; i++) removed[i] = r.ReadRequiredString(Limits.MaxNameBytes);
+            return new RoomListDelta(updated, removed);
         }
     }
 

@@ -27,7 +27,7 @@ public class PasswordTests
 
         Assert.True(right.Got<ToClient.Joined>());
         Assert.Equal(RoomError.WrongPassword, wrong.Last<ToClient.OperationFailed>().Error);
-        var listed = browser.Last<ToClient.RoomList>().Rooms.Single();
+        var listed = browser.Rooms.Single();
         Assert.True(listed.HasPassword);
         Assert.Equal(["Map"], listed.CustomProperties.Keys);
 

@@ -15,7 +15,7 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
     private readonly List<(byte[] Bytes, bool Reliable)> outgoing = [];
     private readonly Dictionary<int, object?[]> pendingState = [];
     private readonly List<TransportEvent> events = [];
-    private readonly List<RoomInfo> roomListParts = [];
+    private readonly RoomListView roomList = new();
     private readonly WireWriter writer = new(1024);
     private readonly ChunkAssembler chunks = new();
     private string appVersion = "";
@@ -42,6 +42,7 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
         refusal = DisconnectCause.None;
         helloSent = false;
         chunks.Reset();
+        roomList.Clear();
         unansweredRequests = 0;
         awaitedMark = 0;
         outgoing.Clear();
@@ -247,14 +248,8 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
             case ToClient.JoinedLobby:
                 into.Add(new InJoinedLobby());
                 break;
-            case RoomList m:
-                if (m.First) roomListParts.Clear();
-                roomListParts.AddRange(m.Rooms);
-                if (m.Last)
-                {
-                    into.Add(new InRoomList([.. roomListParts]));
-                    roomListParts.Clear();
-                }
+            case RoomList or RoomListDelta:
+                if (roomList.Apply(message)) into.Add(new InRoomList([.. roomList.Rooms]));
                 break;
             case Joined m:
                 // A late one is still passed on: the client then leaves a room it no longer wants.
