@@ -457,12 +457,12 @@ public static class ToClient
     /// <summary>
     /// One piece of a message longer than the transport carries in one (<see cref="Limits.MaxMessageBytes"/>):
     /// the payloads of consecutive chunks, up to the one marked last, are the message's bytes.
-    /// Reliable and ordered, so pieces never interleave. <c>[84] flags:u8(bit0 last) payload:bytes(rest)</c>
+    /// Reliable and ordered, so pieces never interleave. <c>[84] flags:u8(bit0 last) length:varuint payload:bytes</c>
     /// </summary>
     public sealed record Chunk(bool Last, byte[] Payload) : Message
     {
-        /// <summary>Type and flags before the payload.</summary>
-        public const int HeaderBytes = 2;
+        /// <summary>Most bytes before the payload: type, flags and the length of a payload within one message.</summary>
+        public const int HeaderBytes = 5;
 
         public override MessageType Type => MessageType.Chunk;
 
@@ -470,14 +470,16 @@ public static class ToClient
         {
             w.WriteByte((byte)Type);
             w.WriteByte(Last ? (byte)1 : (byte)0);
+            w.WriteVarUInt((uint)Payload.Length);
             w.WriteBytes(Payload);
         }
 
         internal static Chunk Read(ref WireReader r)
         {
             bool last = r.ReadBool();
-            if (r.Ok && r.Remaining == 0) r.Fail(DecodeError.Truncated);
-            return new Chunk(last, r.ReadBytes(r.Remaining).ToArray());
+            int n = r.ReadCount(Limits.MaxMessageBytes);
+            if (r.Ok && n == 0) r.Fail(DecodeError.BadValue);
+            return new Chunk(last, r.ReadBytes(n).ToArray());
         }
 
         /// <summary>Ignores the payload's identity, so tests compare chunks by content.</summary>
