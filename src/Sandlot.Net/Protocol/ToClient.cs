@@ -13,26 +13,26 @@ public static class ToClient
 
     private static Message? ReadBody(MessageType type, ref WireReader r) => type switch
     {
-        MessageType.Welcome => new Welcome(r.ReadVarInt(), r.ReadUInt32()),
+        MessageType.Welcome => Welcome.Read(ref r),
         MessageType.Refused => Refused.Read(ref r),
-        MessageType.JoinedLobby => new JoinedLobby(),
+        MessageType.JoinedLobby => JoinedLobby.Read(ref r),
         MessageType.RoomList => RoomList.Read(ref r),
         MessageType.Joined => Joined.Read(ref r),
         MessageType.OperationFailed => OperationFailed.Read(ref r),
-        MessageType.LeftRoom => new LeftRoom(),
-        MessageType.PlayerJoined => new PlayerJoined(PlayerEntry.Read(ref r)),
-        MessageType.PlayerLeft => new PlayerLeft(r.ReadVarInt()),
-        MessageType.PlayerNickName => new PlayerNickName(r.ReadVarInt(), r.ReadRequiredString(Limits.MaxNameBytes)),
-        MessageType.MasterChanged => new MasterChanged(r.ReadVarInt()),
-        MessageType.PlayerProperties => new PlayerProperties(r.ReadVarInt(), ValueCodec.ReadProperties(ref r)),
-        MessageType.RoomProperties => new RoomProperties(ValueCodec.ReadProperties(ref r)),
+        MessageType.LeftRoom => LeftRoom.Read(ref r),
+        MessageType.PlayerJoined => PlayerJoined.Read(ref r),
+        MessageType.PlayerLeft => PlayerLeft.Read(ref r),
+        MessageType.PlayerNickName => PlayerNickName.Read(ref r),
+        MessageType.MasterChanged => MasterChanged.Read(ref r),
+        MessageType.PlayerProperties => PlayerProperties.Read(ref r),
+        MessageType.RoomProperties => RoomProperties.Read(ref r),
         MessageType.Instantiated => Instantiated.Read(ref r),
-        MessageType.Destroyed => new Destroyed(CodecHelpers.ReadViewId(ref r)),
-        MessageType.OwnerChanged => new OwnerChanged(CodecHelpers.ReadViewId(ref r), r.ReadVarInt()),
-        MessageType.OwnershipRequested => new OwnershipRequested(CodecHelpers.ReadViewId(ref r), r.ReadVarInt()),
+        MessageType.Destroyed => Destroyed.Read(ref r),
+        MessageType.OwnerChanged => OwnerChanged.Read(ref r),
+        MessageType.OwnershipRequested => OwnershipRequested.Read(ref r),
         MessageType.RemoteCallFrom => RemoteCallFrom.Read(ref r),
         MessageType.StateFrom => StateFrom.Read(ref r),
-        MessageType.Pong => new Pong(r.ReadUInt32(), r.ReadUInt32()),
+        MessageType.Pong => Pong.Read(ref r),
         MessageType.Chunk => Chunk.Read(ref r),
         MessageType.RoomListDelta => RoomListDelta.Read(ref r),
         _ => null,
@@ -53,6 +53,8 @@ public static class ToClient
             w.WriteVarInt(SessionId);
             w.WriteUInt32(ServerTime);
         }
+
+        internal static Welcome Read(ref WireReader r) => new(r.ReadVarInt(), r.ReadUInt32());
     }
 
     /// <summary>The connection is turned away and closes. <c>[65] reason:u8 text:string</c></summary>
@@ -81,6 +83,8 @@ public static class ToClient
         public override MessageType Type => MessageType.JoinedLobby;
 
         public override void Write(WireWriter w) => w.WriteByte((byte)Type);
+
+        internal static JoinedLobby Read(ref WireReader r) => new();
     }
 
     /// <summary>
@@ -243,6 +247,8 @@ public static class ToClient
         public override MessageType Type => MessageType.LeftRoom;
 
         public override void Write(WireWriter w) => w.WriteByte((byte)Type);
+
+        internal static LeftRoom Read(ref WireReader r) => new();
     }
 
     /// <summary><c>[71] actor:varint nickname:string props</c></summary>
@@ -255,6 +261,8 @@ public static class ToClient
             w.WriteByte((byte)Type);
             Player.Write(w);
         }
+
+        internal static PlayerJoined Read(ref WireReader r) => new(PlayerEntry.Read(ref r));
     }
 
     /// <summary>
@@ -271,6 +279,8 @@ public static class ToClient
             w.WriteByte((byte)Type);
             w.WriteVarInt(ActorNumber);
         }
+
+        internal static PlayerLeft Read(ref WireReader r) => new(r.ReadVarInt());
     }
 
     /// <summary><c>[73] actor:varint nickname:string</c></summary>
@@ -284,6 +294,8 @@ public static class ToClient
             w.WriteVarInt(ActorNumber);
             w.WriteString(NickName);
         }
+
+        internal static PlayerNickName Read(ref WireReader r) => new(r.ReadVarInt(), r.ReadRequiredString(Limits.MaxNameBytes));
     }
 
     /// <summary>The earliest remaining player is the master client now. <c>[74] actor:varint</c></summary>
@@ -296,6 +308,8 @@ public static class ToClient
             w.WriteByte((byte)Type);
             w.WriteVarInt(ActorNumber);
         }
+
+        internal static MasterChanged Read(ref WireReader r) => new(r.ReadVarInt());
     }
 
     /// <summary>Changed keys of a player's properties (null value: removed), to everyone in the room, the setter included. <c>[75] actor:varint props</c></summary>
@@ -309,6 +323,8 @@ public static class ToClient
             w.WriteVarInt(ActorNumber);
             ValueCodec.WriteProperties(w, Changed);
         }
+
+        internal static PlayerProperties Read(ref WireReader r) => new(r.ReadVarInt(), ValueCodec.ReadProperties(ref r));
     }
 
     /// <summary>Changed keys of the room's properties, to everyone in the room, the setter included. <c>[76] props</c></summary>
@@ -321,6 +337,8 @@ public static class ToClient
             w.WriteByte((byte)Type);
             ValueCodec.WriteProperties(w, Changed);
         }
+
+        internal static RoomProperties Read(ref WireReader r) => new(ValueCodec.ReadProperties(ref r));
     }
 
     /// <summary>
@@ -361,6 +379,8 @@ public static class ToClient
             w.WriteByte((byte)Type);
             w.WriteVarUInt((uint)ViewId);
         }
+
+        internal static Destroyed Read(ref WireReader r) => new(CodecHelpers.ReadViewId(ref r));
     }
 
     /// <summary>
@@ -377,6 +397,8 @@ public static class ToClient
             w.WriteVarUInt((uint)ViewId);
             w.WriteVarInt(Owner);
         }
+
+        internal static OwnerChanged Read(ref WireReader r) => new(CodecHelpers.ReadViewId(ref r), r.ReadVarInt());
     }
 
     /// <summary>To the owner of a request view: the requester asks for it; the owner may transfer. <c>[80] viewId:varuint requester:varint</c></summary>
@@ -390,6 +412,8 @@ public static class ToClient
             w.WriteVarUInt((uint)ViewId);
             w.WriteVarInt(Requester);
         }
+
+        internal static OwnershipRequested Read(ref WireReader r) => new(CodecHelpers.ReadViewId(ref r), r.ReadVarInt());
     }
 
     /// <summary>
@@ -452,6 +476,8 @@ public static class ToClient
             w.WriteUInt32(ClientTime);
             w.WriteUInt32(ServerTime);
         }
+
+        internal static Pong Read(ref WireReader r) => new(r.ReadUInt32(), r.ReadUInt32());
     }
 
     /// <summary>

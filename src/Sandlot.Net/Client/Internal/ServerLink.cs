@@ -61,7 +61,7 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
         pendingState.Clear();
     }
 
-    public void Poll(List<Inbound> into)
+    public DisconnectCause Poll(List<Message> into)
     {
         events.Clear();
         transport.Poll(events);
@@ -82,10 +82,10 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
                     // reported by the transport's next poll, which may come after a new Open.
                     if (!open || e.Cause == DisconnectCause.ClientRequest) break;
                     open = false;
-                    into.Add(new InDisconnected(refusal != DisconnectCause.None ? refusal : e.Cause));
-                    break;
+                    return refusal != DisconnectCause.None ? refusal : e.Cause;
             }
         }
+        return DisconnectCause.None;
     }
 
     public void Flush()
@@ -213,7 +213,11 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
         pendingState.Clear();
     }
 
-    private void Decode(byte[] data, List<Inbound> into)
+    /// <summary>
+    /// Decodes a server message and passes it on; what only this link needs (chunks, refusals,
+    /// request marks, list parts and deltas) it keeps, handing on the complete list instead.
+    /// </summary>
+    private void Decode(byte[] data, List<Message> into)
     {
         var error = ToClient.Decode(data, out var message);
         if (error != DecodeError.None || message == null)
@@ -233,9 +237,6 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
                     log.Write($"dropped a chunked message from the server: {chunkError}");
                 }
                 break;
-            case Welcome:
-                into.Add(new InConnected());
-                break;
             case Refused m:
                 refusal = m.Reason switch
                 {
@@ -245,17 +246,13 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
                 };
                 log.Write($"the server refused the connection: {m.Reason} {m.Text}");
                 break;
-            case ToClient.JoinedLobby:
-                into.Add(new InJoinedLobby());
-                break;
             case RoomList or RoomListDelta:
-                if (roomList.Apply(message)) into.Add(new InRoomList([.. roomList.Rooms]));
+                if (roomList.Apply(message)) into.Add(new RoomList(true, true, [.. roomList.Rooms]));
                 break;
-            case Joined m:
+            case Joined:
                 // A late one is still passed on: the client then leaves a room it no longer wants.
                 AnswersNewestRequest();
-                into.Add(new InJoinedRoom(new RoomSnapshot(m.RoomName, m.MaxPlayers, m.IsOpen, m.IsVisible, m.RoomProperties,
-                    m.LocalActor, m.MasterActor, [.. m.Players.Select(ToSnapshot)])));
+                into.Add(message);
                 break;
             case OperationFailed m:
                 if (!AnswersNewestRequest())
@@ -263,52 +260,7 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
                     log.Write($"ignored the late answer to a room request given up on: {m.Error} {m.Text}");
                     break;
                 }
-                into.Add(m.Operation == RoomOperation.Create ? new InCreateFailed(m.ToFailure()) : new InJoinFailed(m.ToFailure()));
-                break;
-            case ToClient.LeftRoom:
-                into.Add(new InLeftRoom());
-                break;
-            case PlayerJoined m:
-                into.Add(new InPlayerJoined(ToSnapshot(m.Player)));
-                break;
-            case PlayerLeft m:
-                into.Add(new InPlayerLeft(m.ActorNumber));
-                break;
-            case PlayerNickName m:
-                into.Add(new InNickName(m.ActorNumber, m.NickName));
-                break;
-            case MasterChanged m:
-                into.Add(new InMasterChanged(m.ActorNumber));
-                break;
-            case PlayerProperties m:
-                into.Add(new InPlayerProperties(m.ActorNumber, m.Changed));
-                break;
-            case RoomProperties m:
-                into.Add(new InRoomProperties(m.Changed));
-                break;
-            case Instantiated m:
-                into.Add(new InInstantiate(new InstantiationRecord(m.Template, m.Position, m.Rotation, m.Group,
-                    m.Data.Length == 0 ? null : m.Data, [.. m.Views.Select(v => v.ViewId)], m.Creator,
-                    m.Views.Length > 0 ? m.Views[0].Owner : 0, m.SceneObject)
-                {
-                    Owners = [.. m.Views.Select(v => v.Owner)],
-                    Options = [.. m.Views.Select(v => v.Option)],
-                }));
-                break;
-            case Destroyed m:
-                into.Add(new InDestroy(m.ViewId));
-                break;
-            case OwnerChanged m:
-                into.Add(new InOwnerChanged(m.ViewId, m.Owner));
-                break;
-            case OwnershipRequested m:
-                into.Add(new InOwnershipRequest(m.ViewId, m.Requester));
-                break;
-            case RemoteCallFrom m:
-                into.Add(new InRemoteCall(m.ViewId, m.Method, m.Args, m.Sender, m.ServerTime / 1000.0));
-                break;
-            case StateFrom m:
-                foreach (var e in m.Entries) into.Add(new InState(e.ViewId, [.. e.Values], 0, m.ServerTime / 1000.0));
+                into.Add(message);
                 break;
             case Pong m:
                 if (awaitedMark != 0 && m.ClientTime == (RequestMark | awaitedMark))
@@ -317,8 +269,9 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
                     unansweredRequests = 1;
                 }
                 break;
+            default:
+                into.Add(message);
+                break;
         }
     }
-
-    private static PlayerSnapshot ToSnapshot(PlayerEntry p) => new(p.ActorNumber, p.NickName, p.Properties);
 }
