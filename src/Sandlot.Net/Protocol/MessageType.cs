@@ -39,6 +39,7 @@ public enum MessageType : byte
     RemoteCallFrom = 81,
     StateFrom = 82,
     Pong = 83,
+    Chunk = 84,
 }
 
 /// <summary>Why the server turned a connection away (sent in <see cref="ToClient.Refused"/>, then the connection closes).</summary>

@@ -33,6 +33,7 @@ public static class ToClient
         MessageType.RemoteCallFrom => RemoteCallFrom.Read(ref r),
         MessageType.StateFrom => StateFrom.Read(ref r),
         MessageType.Pong => new Pong(r.ReadUInt32(), r.ReadUInt32()),
+        MessageType.Chunk => Chunk.Read(ref r),
         _ => null,
     };
 
@@ -416,5 +417,37 @@ public static class ToClient
             w.WriteUInt32(ClientTime);
             w.WriteUInt32(ServerTime);
         }
+    }
+
+    /// <summary>
+    /// One piece of a message longer than the transport carries in one (<see cref="Limits.MaxMessageBytes"/>):
+    /// the payloads of consecutive chunks, up to the one marked last, are the message's bytes.
+    /// Reliable and ordered, so pieces never interleave. <c>[84] flags:u8(bit0 last) payload:bytes(rest)</c>
+    /// </summary>
+    public sealed record Chunk(bool Last, byte[] Payload) : Message
+    {
+        /// <summary>Type and flags before the payload.</summary>
+        public const int HeaderBytes = 2;
+
+        public override MessageType Type => MessageType.Chunk;
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            w.WriteByte(Last ? (byte)1 : (byte)0);
+            w.WriteBytes(Payload);
+        }
+
+        internal static Chunk Read(ref WireReader r)
+        {
+            bool last = r.ReadBool();
+            if (r.Ok && r.Remaining == 0) r.Fail(DecodeError.Truncated);
+            return new Chunk(last, r.ReadBytes(r.Remaining).ToArray());
+        }
+
+        /// <summary>Ignores the payload's identity, so tests compare chunks by content.</summary>
+        public bool Equals(Chunk? other) => other != null && Last == other.Last && Payload.AsSpan().SequenceEqual(other.Payload);
+
+        public override int GetHashCode() => HashCode.Combine(Last, Payload.Length);
     }
 }

@@ -44,6 +44,7 @@ public sealed partial class RoomServer
 
     public int RoomCount => roomCount;
     public int ConnectionCount => connections.Count;
+    internal IEnumerable<int> ConnectionIds() => connections.Keys;
     internal int LobbyCount => lobbies.Count;
     public int PlayerCount { get; private set; }
 
@@ -236,9 +237,37 @@ public sealed partial class RoomServer
 
     private void SendRaw(ServerConnection c, ReadOnlySpan<byte> bytes, bool reliable)
     {
+        if (bytes.Length > Limits.MaxMessageBytes)
+        {
+            SendLong(c, bytes, reliable);
+            return;
+        }
         MessagesOut++;
         BytesOut += bytes.Length;
         transport.Send(c.Id, bytes, reliable);
+    }
+
+    /// <summary>
+    /// The transport carries at most <see cref="Limits.MaxMessageBytes"/> in one message: a longer
+    /// reliable one goes in chunks. The bounds on rooms and players keep every answer within what
+    /// clients reassemble; one that is not (a server set beyond them) costs that client its
+    /// connection, never the server.
+    /// </summary>
+    private void SendLong(ServerConnection c, ReadOnlySpan<byte> bytes, bool reliable)
+    {
+        var type = (MessageType)bytes[0];
+        if (!reliable || bytes.Length > Limits.MaxServerMessageBytes)
+        {
+            log($"connection {c.Id}: a {type} message of {bytes.Length} bytes cannot be sent{(reliable ? $" (clients take {Limits.MaxServerMessageBytes})" : " unreliably")}");
+            if (reliable) transport.Disconnect(c.Id, []);
+            return;
+        }
+        foreach (var piece in ChunkAssembler.Split(bytes.ToArray()))
+        {
+            MessagesOut++;
+            BytesOut += piece.Length;
+            transport.Send(c.Id, piece, reliable: true);
+        }
     }
 
     /// <summary>Encodes once and sends to every player of the room except <paramref name="except"/>.</summary>

@@ -150,7 +150,18 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
             transportDropped++;
             return;
         }
-        peer.Send(message, LiteNetSettings.Channel(reliable), LiteNetSettings.Method(reliable));
+        try
+        {
+            peer.Send(message, LiteNetSettings.Channel(reliable), LiteNetSettings.Method(reliable));
+        }
+        catch (TooBigPacketException e)
+        {
+            // The server keeps its messages within the fragment cap; should one slip through, it
+            // costs that client its connection, not the server thread.
+            log($"connection {connection}: a message of {message.Length} bytes is more than the transport sends ({e.Message}); connection closed");
+            transportDropped++;
+            Disconnect(connection, []);
+        }
     }
 
     public void Flush() => manager.TriggerUpdate();
