@@ -26,6 +26,45 @@ public static partial class HudTemplate
         lamp.isOn = () => LocalController() is { } c && mode(c);
     }
 
+    /// <summary>The stick and round buttons fade out for keyboard play; a strip of the main keys shows instead.</summary>
+    private static TouchControls BuildTouchControls(SceneObject root, GuiManager gui)
+    {
+        var touch = root.AddComponent<TouchControls>();
+        foreach (var c in gui.mobile_panel!.Transform.Children)
+        {
+            if (c.SceneObject.GetComponent<TouchButton>() != null || c.SceneObject.GetComponent<Joystick>() != null) touch.controls.Add(c.SceneObject);
+        }
+        touch.key_strip = BuildKeyStrip(root.Transform);
+        return touch;
+    }
+
+    private static readonly (string Keys, string Action)[] stripKeys =
+        [("WASD", "move"), ("Space", "jump"), ("Shift", "run"), ("C", "crouch"), ("Right btn", "aim"), ("P", "menu"), ("F1", "help")];
+
+    private static SceneObject BuildKeyStrip(Transform root)
+    {
+        // Bottom right, where the thumb cluster stands when it shows; clear of the weapons button.
+        var strip = UiKit.Panel(root, "KeyHints", UiPlacement.At(UiPlacement.BottomRight, 520f, 34f, -16f, -20f));
+        strip.Color = UiTheme.Panel.WithAlpha(0.72f);
+        strip.RaycastTarget = false;
+        var a = UiTheme.Accent;
+        var accent = $"#{a.R8:X2}{a.G8:X2}{a.B8:X2}";
+        var line = string.Join("   ", stripKeys.Select(k => $"<color={accent}>{k.Keys}</color> {k.Action}"));
+        UiKit.Label(strip.Transform, "Text", line, UiPlacement.Fill(), 15f, UiTheme.TextDim, TextAlign.Center, bold: true);
+        strip.SceneObject.SetActive(false);
+        return strip.SceneObject;
+    }
+
+    private static readonly string[] touchModeNames = ["Auto", "On", "Off"];
+
+    /// <summary>The pause menu's row for the touch controls, under the look sensitivity.</summary>
+    private static void BuildTouchModeChoice(Transform card, TouchControls touch, float top)
+    {
+        UiKit.Caption(card, "TouchCaption", "Touch controls", UiPlacement.TopStrip(top, 20f, 32f));
+        UiKit.Choices(card, "TouchChoices", UiPlacement.At(UiPlacement.TopLeft, 376f, 38f, 32f, top + 24f), touchModeNames,
+            i => touch.SetMode((TouchControlsMode)i), i => (int)touch.Mode == i);
+    }
+
     private static PlayerMyController? LocalController() =>
         GameManager.Instance?.player is { Exists: true } p ? p.GetComponent<PlayerMyController>() : null;
 
