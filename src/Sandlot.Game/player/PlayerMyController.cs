@@ -65,9 +65,10 @@ public sealed class PlayerMyController : Component, IStreamObserver
     public bool IS_CROUCHING_Network;
 
     // A press is latched for one frame only, and at high frame rates most frames run no physics
-    // step: the press waits for the next step, which takes it once, on the ground or not.
+    // step: the press waits for the next step, which takes it once, on the ground or not. That
+    // step comes after the movement step of the press's frame, so the take-off already goes the
+    // way the stick of that frame points (a stick and a jump pressed together no longer go up).
     private bool jumpPending;
-    private long jumpTakenFrame = -1;
 
     /// <summary>Contacts flatter than this (|normal.y|) are walls, steeper ones ground or a ledge.</summary>
     private const float MaxWallNormalY = 0.3f;
@@ -130,7 +131,7 @@ public sealed class PlayerMyController : Component, IStreamObserver
     {
         if (!IsMine) return;
         ReadInput();
-        if (Input.GetButtonDown("Jump") && jumpTakenFrame != Time.FrameCount) jumpPending = true;
+        if (Input.GetButtonDown("Jump")) jumpPending = true;
         if (!ViewFrozen) UpdateLookAngle();
         UpdateAnimator();
         UpdateToggles();
@@ -299,7 +300,10 @@ public sealed class PlayerMyController : Component, IStreamObserver
             rig.AddForce(new Vector3(change.X, 0f, change.Z), ForceMode.VelocityChange);
             if (jump)
             {
-                rig.Velocity = new Vector3(vel.X, JumpSpeed, vel.Z);
+                // The take-off keeps this step's ground velocity: the one read before the change
+                // made a jump from a standstill with the stick held go straight up.
+                var ground = rig.Velocity;
+                rig.Velocity = new Vector3(ground.X, JumpSpeed, ground.Z);
                 jumpRising = true;
                 keepToGround = false;
             }
@@ -408,9 +412,8 @@ public sealed class PlayerMyController : Component, IStreamObserver
 
     private bool TakeJumpPress()
     {
-        bool pressed = jumpPending || (Input.GetButtonDown("Jump") && jumpTakenFrame != Time.FrameCount);
+        bool pressed = jumpPending;
         jumpPending = false;
-        if (pressed) jumpTakenFrame = Time.FrameCount;
         return pressed;
     }
 

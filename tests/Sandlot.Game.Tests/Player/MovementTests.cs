@@ -105,6 +105,36 @@ public class MovementTests
         Assert.True(MathF.Abs(f.Character.Transform.Position.Y - rest) < 0.05f, "the character should be back on the ground");
     }
 
+    [Theory]
+    [InlineData("forward from a standstill", new string[0], 0f, 1f, 0f, 0f, 4.4f)]
+    [InlineData("strafing right from a standstill while aiming", new[] { "Aim" }, 1f, 0f, 0f, 1.3f, 0f)]
+    [InlineData("sideways while running", new string[0], 1f, 0f, 1f, 0f, 4.4f)]
+    public void A_jump_carries_the_ground_velocity_of_its_take_off(string situation, string[] toggles, float h, float v, float runFirst, float expectedX, float expectedZ)
+    {
+        var f = CharacterFixture.Create();
+        foreach (var button in toggles)
+        {
+            f.Tap(button);
+            f.Step();
+        }
+        f.Run(0.6f);
+        f.Axis("Vertical", runFirst);
+        f.Run(runFirst);
+        float rest = f.Body.Position.Y;
+        f.Axis("Horizontal", h);
+        f.Axis("Vertical", v);
+        f.Tap("Jump");
+        f.Step();
+        // The stick swings the facing round while running; the flight keeps the facing the press's frame turned to.
+        var expected = runFirst > 0f ? f.Character.Transform.Forward * expectedZ : new Vector3(expectedX, 0f, expectedZ);
+        var start = f.Body.Position;
+        f.Run(0.4f);
+
+        var travelled = (f.Body.Position - start) with { Y = 0f };
+        Assert.True(f.Body.Position.Y > rest + 0.5f, $"{situation}: should still be in the air, at {f.Body.Position.Y - rest:F2} above the ground");
+        Assert.True(Vector3.Distance(travelled / 0.4f, expected with { Y = 0f }) < 0.1f, $"{situation}: flew at {travelled / 0.4f}, take-off velocity {expected}");
+    }
+
     [Fact]
     public void A_second_press_in_the_air_does_not_jump_again()
     {
