@@ -94,5 +94,5 @@ public class CharacterPoseTests
     }
 
     private static (float Hips, float Rifle, float Fall) Snapshot(CharacterPoser p) =>
-        (p.hips!.LocalPosition.Y, p.rifle!.LocalPosition.Y, Mathx.Angle(Quaternion.Identity, p.model!.LocalRotation));
+        (p.hips!.LocalPosition.Y, p.weaponGrip!.LocalPosition.Y, Mathx.Angle(Quaternion.Identity, p.model!.LocalRotation));
 }
