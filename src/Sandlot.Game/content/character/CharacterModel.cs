@@ -110,7 +110,7 @@ public static class CharacterModel
     /// <summary>The weapon mount with the built-in rifle on it; the rifle's pistol grip sits at the mount's origin.</summary>
     private static (Transform Grip, Transform Support) WeaponMount(World world, SceneObject spine, CharacterPalette palette)
     {
-        var mount = Joint(world, WeaponGripName, spine, new Vector3(0.12f, 0.18f, 0.18f));
+        var mount = Joint(world, WeaponGripName, spine, new Vector3(0.1f, 0.17f, 0.17f));
         var support = Joint(world, SupportGripName, mount, new Vector3(0, 0.035f, 0.28f));
         // Origin at the receiver, the grip 7.5 cm below and 8 cm behind it.
         var rifle = Joint(world, DefaultWeaponName, mount, new Vector3(0, 0.075f, 0.08f));

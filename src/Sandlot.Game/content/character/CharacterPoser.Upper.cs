@@ -8,14 +8,16 @@ namespace Sandlot.Game.Content.Character;
 public sealed partial class CharacterPoser
 {
     // Mount placements in the spine's space: low ready, carried in one hand at a run, shouldered.
-    private static readonly Vector3 readyPosition = new(0.12f, 0.18f, 0.18f);
-    private static readonly Quaternion readyRotation = Mathx.Euler(32f, -18f, 0f);
+    // Each within reach of both hands: the shoulders and the mount share the spine's space, so what
+    // is reachable here stays reachable through every lean, twist and fall.
+    private static readonly Vector3 readyPosition = new(0.1f, 0.17f, 0.17f);
+    private static readonly Quaternion readyRotation = Mathx.Euler(20f, -30f, 0f);
     private static readonly Vector3 sprintPosition = new(0.21f, 0.1f, 0.15f);
     private static readonly Quaternion sprintRotation = Mathx.Euler(48f, -22f, 0f);
     private static readonly Vector3 aimPosition = new(0.1f, 0.345f, 0.16f);
-    // Dead, the weapon lies along the body instead of pointing at the sky.
-    private static readonly Vector3 fallenPosition = new(0.1f, 0.12f, 0.17f);
-    private static readonly Quaternion fallenRotation = Mathx.Euler(84f, -12f, 0f);
+    // Dead, the weapon lies across the chest, sights up, instead of pointing at the sky.
+    private static readonly Vector3 fallenPosition = new(0.12f, 0.12f, 0.2f);
+    private static readonly Quaternion fallenRotation = Mathx.LookRotation(Vector3.Normalize(new Vector3(-0.55f, 0.8f, 0.05f)), Vector3.UnitZ);
 
     /// <summary>Greatest swing of the free arm at a run and twist of the shoulders at a walk, degrees.</summary>
     private const float ArmSwing = 42f;
@@ -25,7 +27,7 @@ public sealed partial class CharacterPoser
     {
         if (spine == null) return;
         float cycle = MathF.Cos(MathF.Tau * phase);
-        float breathe = MathF.Sin((float)(Time.Now * 1.6)) * 1.2f;
+        float breathe = MathF.Sin((float)(Time.Now * 1.6)) * 1.2f * (1f - deathBlend);
         float lean = 9f * running + 22f * crouchBlend + AirLean;
         // The shoulders turn against the legs: the right one forward as the left foot lands.
         float twist = -ShoulderTwist * moving * (1f - aimBlend) * cycle;

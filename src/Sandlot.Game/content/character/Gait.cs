@@ -7,7 +7,7 @@ namespace Sandlot.Game.Content.Character;
 /// exactly the ground speed, so it stays put in the world: the distance of one cycle (two steps)
 /// times the cycles per second is the speed.
 /// </summary>
-public readonly record struct Gait(float Speed, float Cadence, float Duty, float Lift, float Overshoot)
+public readonly record struct Gait(float Speed, float Cadence, float Duty, float Lift)
 {
     /// <summary>
     /// Walking to running as <paramref name="running"/> goes from 0 to 1, lower steps as
@@ -22,7 +22,7 @@ public readonly record struct Gait(float Speed, float Cadence, float Duty, float
         float lift = Mathx.Lerp(Mathx.Lerp(0.1f, 0.24f, running), 0.07f, crouched);
         // A nearly still body lifts its feet no higher than it moves them.
         lift *= Mathx.Clamp01(speed / 0.8f);
-        return new Gait(speed, cadence, duty, lift, 0.15f * running);
+        return new Gait(speed, cadence, duty, lift);
     }
 
     /// <summary>Ground covered in one cycle (two steps), units.</summary>
@@ -41,8 +41,13 @@ public readonly record struct Gait(float Speed, float Cadence, float Duty, float
         float reach = Reach;
         if (u < Duty) return (reach * (1f - 2f * u / Duty), 0f, true);
         float w = (u - Duty) / (1f - Duty);
-        // Forward along an eased path; a running foot is driven past its landing spot and pulled back onto it.
-        float along = -reach + reach * (1f - MathF.Cos(MathF.PI * w)) + Overshoot * MathF.Sin(MathF.PI * w * w);
+        // Forward on a cubic that leaves and meets the ground still in the world (moving back under
+        // the hips at the ground speed), so the foot neither drags at lift-off nor skids as it lands:
+        // it pushes off a little further back and is driven a little past its landing spot.
+        float still = -(1f - Duty) * CycleLength;
+        float w2 = w * w, w3 = w2 * w;
+        float along = (2f * w3 - 3f * w2 + 1f) * -reach + (w3 - 2f * w2 + w) * still
+            + (-2f * w3 + 3f * w2) * reach + (w3 - w2) * still;
         return (along, Lift * MathF.Sin(MathF.PI * w), false);
     }
 }
