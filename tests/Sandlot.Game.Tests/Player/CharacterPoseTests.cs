@@ -259,6 +259,9 @@ public class CharacterPoseTests
         }
 
         Assert.True(right < 0.01f, $"{pose}: the right hand is {right:F3} from the grip");
+        // The weapon in the hands is built in the seat's frame: its pistol grip sits in the right hand.
+        var held = poser.weaponSeat!.Children.First(c => c.SceneObject.ActiveSelf).Find("Grip")!;
+        Assert.True(Vector3.Distance(Hand(poser.elbowR!), held.Position) < 0.03f, $"{pose}: the held weapon's grip is off the hand");
         // At a run the free hand swings; everywhere else it holds the fore-end.
         if (pose != "run") Assert.True(left < 0.01f, $"{pose}: the left hand is {left:F3} from the fore-end");
         else Assert.True(left > 0.1f, "running, the free hand should swing");
