@@ -18,6 +18,7 @@ public static class GameContent
 
         // What every match scene carries besides its map; subsystems add their parts here.
         var match = new MatchSceneParts();
+        match.OnScene(Interactables.MapInteractables.Add);
 
         MainMenuScene.Register(registry);
         MapScenes.Register(registry, match);
