@@ -100,7 +100,7 @@ public static class MapInteractables
 
     // The scene is still being built, its objects not live yet: search them all.
     private static Transform Building(World world, string name) =>
-        world.Objects.FirstOrDefault(o => o.Name == name && !o.IsDestroyed)?.Transform ?? throw new InvalidOperationException($"the map has no building \"{name}\"");
+        world.Objects.FirstOrDefault(o => o.Name == name && o.Exists)?.Transform ?? throw new InvalidOperationException($"the map has no building \"{name}\"");
 
     private sealed class ViewIds
     {
