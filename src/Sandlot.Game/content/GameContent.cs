@@ -25,6 +25,7 @@ public static class GameContent
         MapScenes.Register(registry, match);
         HudTemplate.Register(registry);
         PlayerTemplate.Register(registry);
+        Weapons.ProjectileTemplates.Register(registry);
         Pickups.BonusTemplate.Register(registry);
     }
 }
