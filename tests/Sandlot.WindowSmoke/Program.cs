@@ -9,7 +9,7 @@ using Sandlot.WindowSmoke;
 // After the run it prints "probe NAME X Y": where the engine's own camera maths puts each marker on
 // screen, so a test can check the picture against it. Without a display the host refuses to start
 // (exit code 2) rather than letting the graphics library take the process down.
-var world = new World("smoke", new WorldOptions { Seed = 7 });
+using var world = new World("smoke", new WorldOptions { Seed = 7 });
 SmokeScene.Build(world);
 int stress = Array.IndexOf(args, "--stress");
 if (stress >= 0 && stress + 1 < args.Length && int.TryParse(args[stress + 1], out int count)) SmokeScene.AddCrowd(world, count);
