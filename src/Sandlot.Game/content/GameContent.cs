@@ -23,5 +23,6 @@ public static class GameContent
         MapScenes.Register(registry, match);
         HudTemplate.Register(registry);
         PlayerTemplate.Register(registry);
+        Weapons.ProjectileTemplates.Register(registry);
     }
 }
