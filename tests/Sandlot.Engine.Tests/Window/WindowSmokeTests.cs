@@ -118,6 +118,62 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         }
     }
 
+    // The smoke program's tone: 440 Hz at amplitude 0.5, placed in the middle of the stereo field,
+    // which costs 3 dB per channel (0.354 peak, 0.25 RMS), and a mono recording keeps that level.
+    private const float ToneSeconds = 0.5f;
+    private const float ToneRms = 0.25f;
+
+    [Fact]
+    public void A_synthesised_tone_reaches_the_sound_server_at_its_length_and_level()
+    {
+        using var display = TestDisplay.Acquire(out var reason);
+        if (display == null)
+        {
+            output.WriteLine($"SKIPPED: no X server could be started: {reason}");
+            return;
+        }
+        using var sound = TestSoundServer.Acquire(out reason);
+        if (sound == null)
+        {
+            output.WriteLine($"SKIPPED: no sound server: {reason}");
+            return;
+        }
+
+        float[] heard;
+        string log;
+        using (var recording = sound.Record())
+        {
+            Assert.True(recording.WaitUntilFlowing(TimeSpan.FromSeconds(10)), "the sound server never started mixing");
+            // A counted run at a real-time rate: the tone starts on frame 3 and has time to finish.
+            (int exit, log) = RunSmoke(display.Name, sound.Address,
+                ["--frames", "90", "--fps", "60", "--tone", ToneSeconds.ToString(CultureInfo.InvariantCulture)]);
+            output.WriteLine(log);
+            Assert.True(exit == 0, $"smoke program exited with {exit}:\n{log}");
+            Thread.Sleep(300);
+            heard = recording.Stop();
+        }
+        Assert.Contains("sound is on", log);
+        Assert.Contains("played on a sound device", log);
+
+        // RMS in 10 ms blocks; the tone is the run of blocks well above silence.
+        const int block = TestSoundServer.Rate / 100;
+        var rms = new List<float>();
+        for (int i = 0; i + block <= heard.Length; i += block)
+        {
+            double sum = 0;
+            for (int j = i; j < i + block; j++) sum += heard[j] * heard[j];
+            rms.Add((float)System.Math.Sqrt(sum / block));
+        }
+        int first = rms.FindIndex(r => r > ToneRms / 4), last = rms.FindLastIndex(r => r > ToneRms / 4);
+        Assert.True(first >= 0, $"nothing but silence in {heard.Length / (float)TestSoundServer.Rate:0.00} s of recording");
+        float seconds = (last - first + 1) / 100f;
+        Assert.InRange(seconds, ToneSeconds - 0.06f, ToneSeconds + 0.06f);
+        var steady = rms.Skip(first + 5).Take(System.Math.Max(1, last - first - 10)).ToList();
+        Assert.InRange(steady.Average(), ToneRms * 0.8f, ToneRms * 1.2f);
+        // One tone, not a stutter: no silent gap inside it.
+        Assert.True(steady.Min() > ToneRms / 2, $"the tone drops to RMS {steady.Min():0.000} inside");
+    }
+
     [Fact]
     public void Without_a_display_the_host_refuses_to_start_instead_of_crashing()
     {
@@ -165,7 +221,9 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
     }
 
     /// <summary>Runs the smoke program on <paramref name="display"/>; null runs it with no display at all.</summary>
-    private static (int Exit, string Log) RunSmoke(string? display, params string[] args)
+    private static (int Exit, string Log) RunSmoke(string? display, params string[] args) => RunSmoke(display, null, args);
+
+    private static (int Exit, string Log) RunSmoke(string? display, string? pulseServer, string[] args)
     {
         var dll = typeof(WindowSmokeTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .First(a => a.Key == "WindowSmokeDll").Value!;
@@ -183,6 +241,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         if (display != null) psi.Environment["DISPLAY"] = display;
         else psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (pulseServer != null) psi.Environment["PULSE_SERVER"] = pulseServer;
         // Software GL keeps the run independent of the machine's GPU driver.
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         using var p = Process.Start(psi)!;
