@@ -111,6 +111,15 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
             Assert.True(dark > 5000 * area, $"interface panel missing ({dark} dark pixels)");
             Assert.True(white > 150 * area, $"interface text missing ({white} white pixels)");
             Assert.True(yellow > 60 * area, $"rich-text colour missing ({yellow} yellow pixels)");
+
+            // The scene's strip of text cells (90 x 36 from 20, 222): "ΩЖ", "??", "中", "▯". Greek and
+            // Cyrillic must draw as themselves, not as the question marks of an atlas without them;
+            // a character no face has must draw as the box, not as nothing.
+            var cells = Enumerable.Range(0, 4).Select(i => BrightMask(png, new UiRectangle((20 + 90 * i) * scale, 222 * scale, 90 * scale, 36 * scale))).ToArray();
+            int greekVsQuestion = cells[0].Except(cells[1]).Count() + cells[1].Except(cells[0]).Count();
+            Assert.True(greekVsQuestion > 20 * area, $"\"ΩЖ\" draws like \"??\" ({greekVsQuestion} pixels differ)");
+            int missingVsBox = cells[2].Except(cells[3]).Count() + cells[3].Except(cells[2]).Count();
+            Assert.True(cells[2].Count > 15 * area && missingVsBox <= 4, $"a character no face has draws {cells[2].Count} pixels, {missingVsBox} unlike the box");
         }
         finally
         {
@@ -198,6 +207,23 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
     {
         var p = png[(int)at.X, (int)at.Y];
         Assert.True(match(p), $"{what} expected at ({at.X}, {at.Y}) but the pixel there is {p}");
+    }
+
+    /// <summary>Where text is drawn (near white) in <paramref name="cell"/>.</summary>
+    private static HashSet<(int, int)> BrightMask(PngImage png, UiRectangle cell)
+    {
+        var mask = new HashSet<(int, int)>();
+        // Two pixels in from the edges, clear of the strip's border and its neighbours.
+        for (int y = (int)cell.Y + 2; y < (int)(cell.Y + cell.Height) - 2; y++)
+            for (int x = (int)cell.X + 2; x < (int)(cell.X + cell.Width) - 2; x++)
+            {
+                var (r, g, b, _) = png[x, y];
+                if (r > 150 && g > 150 && b > 150) mask.Add((x, y));
+            }
+        // Relative to the drawn text's own corner: cells start at fractional pixels once scaled.
+        if (mask.Count == 0) return mask;
+        int left = mask.Min(p => p.Item1), top = mask.Min(p => p.Item2);
+        return [.. mask.Select(p => (p.Item1 - left, p.Item2 - top))];
     }
 
     private static bool Near((byte R, byte G, byte B, byte A) p, (int R, int G, int B) c, int tolerance) =>
