@@ -11,7 +11,7 @@ namespace Sandlot.Net.Protocol;
 public static class ToServer
 {
     /// <summary>The protocol revision; a client of another revision is refused before anything else.</summary>
-    public const ushort ProtocolVersion = 1;
+    public const ushort ProtocolVersion = 2;
 
     /// <summary>Decodes one client message; never throws. Unknown or server-side types fail.</summary>
     public static DecodeError Decode(ReadOnlySpan<byte> data, out Message? message) =>
@@ -297,8 +297,8 @@ public static class ToServer
     }
 
     /// <summary>
-    /// State updates of views the sender owns, sent unreliable-sequenced. Values are written with
-    /// <see cref="ValueCodec.WriteQuantised"/>. <c>[13] count:varuint (viewId:varuint values)*</c>
+    /// State updates of views the sender owns, sent unreliable-sequenced, entries as in
+    /// <see cref="StateCodec"/>. <c>[13] count:varuint entry*</c>
     /// </summary>
     public sealed record State(StateEntry[] Entries) : Message
     {

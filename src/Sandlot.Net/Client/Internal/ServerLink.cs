@@ -13,7 +13,8 @@ namespace Sandlot.Net;
 internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IRoomLink
 {
     private readonly List<(byte[] Bytes, bool Reliable)> outgoing = [];
-    private readonly Dictionary<int, object?[]> pendingState = [];
+    private readonly Dictionary<int, (object?[] Values, double At)> pendingState = [];
+    private readonly StateDeltas deltas = new();
     private readonly List<TransportEvent> events = [];
     private readonly RoomListView roomList = new();
     private readonly WireWriter writer = new(1024);
@@ -47,6 +48,7 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
         awaitedMark = 0;
         outgoing.Clear();
         pendingState.Clear();
+        deltas.Clear();
         open = true;
         transport.Connect();
     }
@@ -176,7 +178,10 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
         Queue(new ToServer.RemoteCall(viewId, method, target, args));
 
     /// <summary>The newest values per view wait for the flush; older unsent ones are superseded.</summary>
-    public void State(int viewId, IReadOnlyList<object?> values, double sentTime) => pendingState[viewId] = [.. values];
+    public void State(int viewId, IReadOnlyList<object?> values, double sentTime) => pendingState[viewId] = ([.. values], sentTime);
+
+    /// <summary>State deltas that came before any keyframe of their view, dropped.</summary>
+    public int DeltasWithoutBaseline => deltas.DeltasWithoutBaseline;
 
     private void Queue(Message message)
     {
@@ -195,10 +200,11 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
     {
         var batch = new List<StateEntry>();
         int size = 3;
-        foreach (var (viewId, values) in pendingState)
+        foreach (var (viewId, (values, at)) in pendingState)
         {
+            var entry = deltas.Encode(viewId, values, at);
             writer.Clear();
-            StateCodec.WriteEntry(writer, viewId, values);
+            StateCodec.WriteEntry(writer, entry);
             int entrySize = writer.Length;
             if (batch.Count > 0 && (size + entrySize > Limits.StateBatchBytes || batch.Count >= Limits.MaxStateEntries))
             {
@@ -206,7 +212,7 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
                 batch.Clear();
                 size = 3;
             }
-            batch.Add(new StateEntry(viewId, values));
+            batch.Add(entry);
             size += entrySize;
         }
         if (batch.Count > 0 && open) outgoing.Add((new ToServer.State([.. batch]).ToBytes(), false));
@@ -252,6 +258,7 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
             case Joined:
                 // A late one is still passed on: the client then leaves a room it no longer wants.
                 AnswersNewestRequest();
+                deltas.Clear();
                 into.Add(message);
                 break;
             case OperationFailed m:
@@ -261,6 +268,25 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
                     break;
                 }
                 into.Add(message);
+                break;
+            case ToClient.LeftRoom:
+                deltas.Clear();
+                into.Add(message);
+                break;
+            case Destroyed m:
+                deltas.Forget(m.ViewId);
+                into.Add(message);
+                break;
+            case OwnerChanged m:
+                deltas.Forget(m.ViewId);
+                into.Add(message);
+                break;
+            case StateFrom m:
+                // Deltas are filled in from the last values of their view; one with nothing to fill from is dropped.
+                var merged = new List<StateEntry>(m.Entries.Length);
+                foreach (var e in m.Entries)
+                    if (deltas.TryMerge(e, out var values)) merged.Add(new StateEntry(e.ViewId, values));
+                if (merged.Count > 0) into.Add(new StateFrom(m.ServerTime, [.. merged]));
                 break;
             case Pong m:
                 if (awaitedMark != 0 && m.ClientTime == (RequestMark | awaitedMark))
