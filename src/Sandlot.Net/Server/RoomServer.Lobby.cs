@@ -33,9 +33,9 @@ public sealed partial class RoomServer
         EnterLobby(c);
     }
 
-    private void Refuse(ServerConnection c, RefuseReason reason, string text)
+    private void Refuse(ServerConnection c, RefuseReason reason, string text, bool logIt = true)
     {
-        log($"refused connection {c.Id}: {Printable(text)}");
+        if (logIt) log($"refused connection {c.Id}: {Printable(text)}");
         writer.Clear();
         new ToClient.Refused(reason, text).Write(writer);
         MessagesOut++;

@@ -17,6 +17,7 @@ public sealed partial class RoomServer
     private readonly Action<string> log;
     private readonly Dictionary<int, ServerConnection> connections = [];
     private readonly Dictionary<string, int> connectionsPerAddress = new(StringComparer.Ordinal);
+    private readonly HashSet<string> addressesAtCap = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Lobby> lobbies = new(StringComparer.Ordinal);
     private readonly List<ServerTransportEvent> events = [];
     private readonly List<ServerConnection> pendingState = [];
@@ -100,8 +101,10 @@ public sealed partial class RoomServer
         connections[c.Id] = c;
         if (c.Address.Length == 0) return;
         connectionsPerAddress[c.Address] = connectionsPerAddress.GetValueOrDefault(c.Address) + 1;
-        if (connectionsPerAddress[c.Address] > Options.MaxConnectionsPerAddress)
-            Refuse(c, RefuseReason.TooManyFromAddress, $"more than {Options.MaxConnectionsPerAddress} connections from one address");
+        if (connectionsPerAddress[c.Address] <= Options.MaxConnectionsPerAddress) return;
+        // One line while an address stays at its cap, so a connect flood cannot flood the log.
+        bool first = addressesAtCap.Add(c.Address);
+        Refuse(c, RefuseReason.TooManyFromAddress, $"more than {Options.MaxConnectionsPerAddress} connections from one address", logIt: first);
     }
 
     /// <summary>Every way a connection ends passes here, so the per-address count stays exact.</summary>
@@ -112,6 +115,7 @@ public sealed partial class RoomServer
         {
             if (n <= 1) connectionsPerAddress.Remove(c.Address);
             else connectionsPerAddress[c.Address] = n - 1;
+            if (n - 1 < Options.MaxConnectionsPerAddress) addressesAtCap.Remove(c.Address);
         }
         return true;
     }

@@ -117,6 +117,8 @@ public class PasswordTests
         var c = f.Connect("c", address: "192.0.2.9");
         Assert.True(c.Disconnected);
         Assert.Equal(RefuseReason.TooManyFromAddress, c.Last<ToClient.Refused>().Reason);
+        for (int i = 0; i < 5; i++) Assert.True(f.Connect($"flood{i}", address: "192.0.2.9").Disconnected);
+        Assert.Single(f.Log, l => l.Contains("connections from one address", StringComparison.Ordinal));
         Assert.True(f.Connect("elsewhere", address: "192.0.2.10").Got<ToClient.Welcome>());
 
         a.Transport.Disconnect();
