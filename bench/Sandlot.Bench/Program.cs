@@ -1,7 +1,14 @@
 // Benchmarks print ratios measured in one run; nothing here is asserted by the test suite.
-// Usage: dotnet run -c Release --project bench/Sandlot.Bench [physics|engine|net|ui]...
+// Usage: dotnet run -c Release --project bench/Sandlot.Bench [physics|engine|net|ui|render]...
+// "render" needs a display (DISPLAY=:N with Xvfb) and is left out of the default set;
+// "render-shot LEVEL PATH" writes the same view at one quality level (0..5) as a PNG.
 using Sandlot.Bench;
 
+if (args is ["render-shot", var level, var path] && int.TryParse(level, out int n))
+{
+    RenderBench.Run(n, path);
+    return 0;
+}
 var which = args.Length > 0 ? args : ["physics", "engine", "net", "ui"];
 foreach (var name in which)
 {
@@ -11,7 +18,8 @@ foreach (var name in which)
         case "engine": EngineBench.Run(); break;
         case "net": NetBench.Run(); break;
         case "ui": UiBench.Run(); break;
-        default: Console.Error.WriteLine($"unknown benchmark \"{name}\" (physics, engine, net, ui)"); return 2;
+        case "render": RenderBench.Run(); break;
+        default: Console.Error.WriteLine($"unknown benchmark \"{name}\" (physics, engine, net, ui, render)"); return 2;
     }
 }
 return 0;
