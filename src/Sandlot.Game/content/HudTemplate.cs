@@ -33,10 +33,12 @@ public static partial class HudTemplate
 
         BuildScope(t);
         BuildMobilePanel(t, gui);
+        BuildTouchControls(root, gui);
         BuildStatus(t, gui);
         BuildTopBar(t, gui);
         BuildChat(t, gui);
         BuildVehicleControls(t);
+        BuildCombat(t);
         // Under the menus and dialogs, so opening one while it shows is not hidden behind it.
         var help = BuildHelp(t);
         BuildMenus(t, gui);

@@ -11,7 +11,7 @@ namespace Sandlot.Game.Hud;
 /// frame's input latch so a key press reads as "down" in the same frame. Writes axes only while a
 /// bound key is held (and once on release) so the on-screen stick and pad keep working.
 /// </summary>
-public sealed class DesktopBindings : Component, IWorldSystem
+public sealed partial class DesktopBindings : Component, IWorldSystem
 {
     /// <summary>"Mouse X" per pixel of mouse movement (the pad gives 0.5 per pixel of a finger's much shorter drags).</summary>
     public float mouseXScale = 0.1f;
@@ -76,8 +76,11 @@ public sealed class DesktopBindings : Component, IWorldSystem
         helpTimer = StartRoutine(HideHelpLater());
     }
 
+    // The help's time runs from the first frame the player sees the map: an ad card that covers
+    // the map as it appears would otherwise use it up unseen.
     private IEnumerator HideHelpLater()
     {
+        yield return Wait.Until(() => !InterstitialCard.IsOnScreen(World));
         yield return Wait.RealSeconds(helpSeconds);
         help?.SetActive(false);
     }
@@ -91,6 +94,7 @@ public sealed class DesktopBindings : Component, IWorldSystem
             ReleaseCursor();
             return;
         }
+        if (Raw.KeyPressed(Key.Escape)) CloseTopLayer();
         if (Raw.KeyPressed(Key.Escape) || MenuOpen) ReleaseCursor();
         // A menu the player opens matters more than the help shown at spawn (help asked for with F1 stays).
         if (MenuOpen && helpTimer is { Running: true }) HideHelp();

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Sandlot.Engine;
 using Sandlot.Game.Common;
+using Sandlot.Game.Hud;
 using Sandlot.Net;
 
 namespace Sandlot.Game.Lobby;
@@ -11,7 +12,7 @@ namespace Sandlot.Game.Lobby;
 /// sits in the lobby. A fresh instance comes with every load of the menu scene, so
 /// <see cref="connecting"/> is false again after each match.
 /// </summary>
-public sealed class MainMenu : Component, INetworkCallbacks
+public sealed class MainMenu : Component, INetworkCallbacks, IClosesOnEscape
 {
     /// <summary>Nickname field.</summary>
     public UiInputField? input_field;
@@ -103,8 +104,15 @@ public sealed class MainMenu : Component, INetworkCallbacks
     // would look alive and do nothing. The main panel's Connect starts a fresh connection.
     void INetworkCallbacks.OnDisconnected(DisconnectCause cause)
     {
+        TellDisconnect(World, cause);
         server_list?.ClosePasswordPanel();
         BackToMainMenu();
+    }
+
+    /// <summary>Says on screen why the link went, unless the player ended it; the client has logged the cause.</summary>
+    internal static void TellDisconnect(World world, DisconnectCause cause)
+    {
+        if (FailureWords.ForDisconnect(cause) is { } words) Toast.Show(world, words);
     }
 
     public IEnumerator ShowServerList()
@@ -121,6 +129,14 @@ public sealed class MainMenu : Component, INetworkCallbacks
         StopRoutine(listRefresh);
         multiplayer_menu?.SetActive(false);
         main_menu?.SetActive(true);
+    }
+
+    // Escape on the browser is its Back control; only at the main panel does it quit.
+    bool IClosesOnEscape.CloseOnEscape()
+    {
+        if (multiplayer_menu is not { ActiveSelf: true }) return false;
+        BackToMainMenu();
+        return true;
     }
 
     private void ShowMultiplayer()

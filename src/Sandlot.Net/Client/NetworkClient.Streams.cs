@@ -6,7 +6,7 @@ public sealed partial class NetworkClient
     private const double KeyframeInterval = 1.0;
 
     /// <summary>After a change, the final values go out this many more times: updates are unreliable, and a resting object sends little else.</summary>
-    private const int RepeatsAfterChange = 2;
+    private const int RepeatsAfterChange = StateDeltas.Repeats;
 
     private readonly Dictionary<int, SentStream> lastStreams = [];
     private readonly HashSet<int> refusedStreams = [];
@@ -46,7 +46,7 @@ public sealed partial class NetworkClient
                 Observe(view, observer, stream, info);
             }
             if (stream.Count == 0) continue;
-            if (WireCheck.Values(stream.Values, Protocol.Limits.MaxStateValues, "stream values") is { } why)
+            if (WireCheck.Values(stream.Values, Protocol.Limits.MaxStateValues, "stream values", bytes: true) is { } why)
             {
                 if (refusedStreams.Add(view.ViewID)) World.Log.Write($"state stream of view {view.ViewID} (\"{view.Name}\") not sent: {why}");
                 continue;
@@ -105,7 +105,7 @@ public sealed partial class NetworkClient
         if (a.Count != b.Count) return false;
         for (int i = 0; i < a.Count; i++)
         {
-            if (!Equals(a[i], b[i])) return false;
+            if (!StateValues.Same(a[i], b[i])) return false;
         }
         return true;
     }

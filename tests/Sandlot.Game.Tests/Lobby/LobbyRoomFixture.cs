@@ -15,7 +15,9 @@ internal sealed class LobbyRoomFixture : IDisposable
 {
     public const string ArrivedPrefix = "Arrived:";
 
-    public RoomHarness Harness { get; } = new();
+    public LobbyRoomFixture(RoomHarnessOptions? options = null) => Harness = new RoomHarness(options);
+
+    public RoomHarness Harness { get; }
 
     public void Dispose() => Harness.Dispose();
 
