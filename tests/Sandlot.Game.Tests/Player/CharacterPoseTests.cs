@@ -103,7 +103,7 @@ public class CharacterPoseTests
     [InlineData("crouch and aim", new[] { "Sit", "Aim" }, 0f, 1f, 0.9f)]
     public void A_foot_on_the_ground_stays_put_while_the_body_moves_on(string gait, string[] toggles, float h, float v, float speed)
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         foreach (var button in toggles)
         {
             f.Tap(button);
@@ -151,7 +151,7 @@ public class CharacterPoseTests
     [InlineData(3f, 0.2f, 0.26f)]
     public void A_landing_dips_the_hips_by_the_speed_of_the_fall_and_stands_tall_again(float drop, float least, float most)
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         var poser = f.Character.GetComponent<CharacterPoser>()!;
         float standing = poser.hips!.LocalPosition.Y;
         float ground = f.Body.Position.Y;
@@ -177,7 +177,7 @@ public class CharacterPoseTests
     [Fact]
     public void A_jump_tucks_the_legs_on_the_way_up()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         var poser = f.Character.GetComponent<CharacterPoser>()!;
         f.Tap("Jump");
         f.Run(0.3f);
@@ -191,7 +191,7 @@ public class CharacterPoseTests
     [Fact]
     public void A_dead_body_falls_flat_and_stays_down_whatever_the_owner_still_presses()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         var health = new StubHealth();
         f.Controller.player_manager = health;
         var poser = f.Character.GetComponent<CharacterPoser>()!;
@@ -276,7 +276,7 @@ public class CharacterPoseTests
     [InlineData(50f)]
     public void Aiming_points_the_weapon_and_the_head_along_the_look_angle(float lookAngle)
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         var poser = f.Character.GetComponent<CharacterPoser>()!;
         f.Axis("Horizontal", 0.7f); // strafing and turning the cycle: the aim holds through the steps
         f.Tap("Aim");
