@@ -24,7 +24,7 @@ public class HudLayoutTests
     [MemberData(nameof(Screens))]
     public void Every_shown_control_is_on_screen_and_clear_of_the_others(int width, int height, string? opened)
     {
-        var hud = new HudWorld(w => w.ScreenSize = new Vector2(width, height));
+        using var hud = new HudWorld(w => w.ScreenSize = new Vector2(width, height));
         hud.Named("HelpOverlay").SetActive(false);
         if (opened != null) hud.Named(opened).SetActive(true);
         hud.Step();
