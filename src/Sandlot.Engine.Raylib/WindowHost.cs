@@ -58,12 +58,13 @@ public sealed class WindowHost(World world, WindowHostOptions? options = null)
         }
         SetExitKey(KeyboardKey.Null);
         // Without a target, vsync paces the loop; the cap only stops a spin where vsync is off.
-        SetTargetFPS(fixedFrames ? 0 : options.TargetFps > 0 ? options.TargetFps : UncappedLimit);
+        // Counted runs go as fast as they can unless a rate is asked for (a run that plays sound
+        // needs real time to pass).
+        SetTargetFPS(options.TargetFps > 0 ? options.TargetFps : fixedFrames ? 0 : UncappedLimit);
 
-        RaylibAudioDevice? audio = null;
+        // Counted runs start sound too, so a scripted run plays through the same path as a player's.
         var previousAudio = world.Audio;
-        // Screenshot runs stay silent: they need no sound and should not wait on a sound server.
-        if (!fixedFrames) audio = StartAudio();
+        var audio = StartAudio();
         if (audio != null) world.Audio = audio;
 
         var previousMeasurer = world.TextMeasurer;
@@ -136,7 +137,11 @@ public sealed class WindowHost(World world, WindowHostOptions? options = null)
             return null;
         }
         InitAudioDevice();
-        if (IsAudioDeviceReady()) return new RaylibAudioDevice();
+        if (IsAudioDeviceReady())
+        {
+            world.Log.Write("sound is on");
+            return new RaylibAudioDevice();
+        }
         world.Log.Write("sound is off: the audio device did not start");
         return null;
     }

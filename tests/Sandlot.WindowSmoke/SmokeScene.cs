@@ -23,6 +23,10 @@ public static class SmokeScene
     public static readonly Color CheckerLight = Color.FromBytes(240, 160, 40);
     public static readonly Color CheckerDark = Color.FromBytes(40, 60, 120);
 
+    /// <summary>Cells of non-Latin text on a dark strip, left to right, at the interface's reference size.</summary>
+    public static readonly string[] GlyphTexts = ["ΩЖ", "??", "中", "▯"];
+    public static readonly UiRectangle GlyphCell = new(20, 222, 90, 36);
+
     /// <summary>The colour of the unlit cube drawn with a mirroring scale.</summary>
     public static readonly Color MirrorColor = Color.FromBytes(240, 140, 200);
 
@@ -143,6 +147,17 @@ public static class SmokeScene
         small.Text = "small text: rooms, players, ping 42 ms";
         small.FontSize = 14f;
         small.Color = Color.Hex(0xC0C8D0);
+
+        // Text beyond Latin-1, each in its own cell: Greek and Cyrillic beside question marks (what
+        // an atlas without them would draw), and a character no face has beside the box that stands in.
+        var glyphs = Widget(world, root, "Glyphs", new Vector2(GlyphCell.Width * GlyphTexts.Length, GlyphCell.Height), new Vector2(GlyphCell.X, GlyphCell.Y));
+        glyphs.AddComponent<UiImage>().Color = new Color(0.05f, 0.06f, 0.1f, 1f);
+        for (int i = 0; i < GlyphTexts.Length; i++)
+        {
+            var text = Widget(world, glyphs, "Glyph text " + i, new Vector2(GlyphCell.Width, GlyphCell.Height), new Vector2(GlyphCell.Width * i + 8, 4)).AddComponent<UiText>();
+            text.Text = GlyphTexts[i];
+            text.FontSize = 24f;
+        }
 
         string[] icons = ["lock", "play", "close", "refresh", "gear", "chat", "user", "arrow",
             "exit", "check", "plus", "minus", "map", "pause", "menu", "arrow-down"];

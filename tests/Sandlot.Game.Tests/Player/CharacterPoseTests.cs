@@ -84,7 +84,7 @@ public class CharacterPoseTests
     [Fact]
     public void Running_into_a_wall_never_tips_the_character_over()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         // Wide enough that the character, sliding along it, still presses on it at the end.
         f.AddBox("Wall", new Vector3(0.4f, 1.5f, 3f), new Vector3(12f, 3f, 0.4f));
         f.Axis("Vertical", 1f);
