@@ -93,9 +93,15 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
     public void Flush()
     {
         if (pendingState.Count > 0) QueueState();
-        foreach (var (bytes, reliable) in outgoing) transport.Send(bytes, reliable);
+        foreach (var (bytes, reliable) in outgoing)
+        {
+            if (reliable) transport.Send(bytes, reliable: true);
+            else transport.SendState(bytes);
+        }
         outgoing.Clear();
     }
+
+    public bool TryGetStateSlot(out long slot, out double secondsUntil) => transport.TryGetStateSlot(out slot, out secondsUntil);
 
     public void JoinLobby()
     {
@@ -282,6 +288,7 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
                 into.Add(message);
                 break;
             case StateFrom m:
+                transport.NoteServerTime(m.ServerTime);
                 // Deltas are filled in from the last values of their view; one with nothing to fill from is dropped.
                 var merged = new List<StateEntry>(m.Entries.Length);
                 foreach (var e in m.Entries)
