@@ -10,6 +10,9 @@ internal sealed class Lobby(string appVersion)
     /// <summary>Visible rooms whose list entry changed (or that closed) since members were told, with the time of the latest change.</summary>
     public Dictionary<string, double> Changed { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Some member still has changes waiting (over its byte budget) after the latest round.</summary>
+    public bool HasPending { get; set; }
+
     /// <summary>Server time of the latest round of deltas.</summary>
     public double LastPush { get; set; } = double.NegativeInfinity;
 }

@@ -329,7 +329,7 @@ public sealed partial class RoomServer
         {
             // A change after a quiet spell goes out at once; the interval counts from the last round that sent.
             if (Now - lobby.LastPush < Options.RoomListInterval - 1e-6 && Now >= lobby.LastPush) continue;
-            if (lobby.Changed.Count == 0 && !lobby.Members.Any(m => m.PendingRooms.Count > 0)) continue;
+            if (lobby.Changed.Count == 0 && !lobby.HasPending) continue;
             lobby.LastPush = Now;
             if (lobby.Changed.Count > 0)
             {
@@ -346,8 +346,13 @@ public sealed partial class RoomServer
                     foreach (var (name, changedAt) in due)
                         if (changedAt >= member.LobbySince) member.PendingRooms.Add(name);
             }
+            bool pending = false;
             foreach (var member in lobby.Members)
+            {
                 if (member.PendingRooms.Count > 0) SendRoomListDelta(lobby, member);
+                pending |= member.PendingRooms.Count > 0;
+            }
+            lobby.HasPending = pending;
         }
     }
 
