@@ -134,7 +134,8 @@ public sealed partial class RoomServer
             (error, text) = (RoomError.TooManyAttempts, $"too many attempts, wait {retryAfter} s");
         else if (room.Password != null && !room.Password.Matches(m.Password))
         {
-            room.Guesses.RecordWrong(c.Address, Now, Options);
+            if (room.Guesses.RecordWrong(c.Address, Now, Options))
+                log($"room \"{Printable(room.Name)}\": wrong passwords from {c.Address} spent a budget; joins wait up to {Options.PasswordWindowSeconds:0} s");
             (error, text) = (RoomError.WrongPassword, "wrong password");
         }
         if (error != RoomError.None)

@@ -56,6 +56,7 @@ public class PasswordTests
         Assert.Equal(RoomError.TooManyAttempts, locked.Error);
         Assert.InRange(locked.RetryAfterSeconds, 6, 7);
         Assert.Equal($"too many attempts, wait {locked.RetryAfterSeconds} s", locked.Text);
+        Assert.Single(f.Log, l => l.Contains("spent a budget", StringComparison.Ordinal));
 
         f.Step(locked.RetryAfterSeconds);
         guesser.Send(new ToServer.JoinRoom("Locked", Secret));
