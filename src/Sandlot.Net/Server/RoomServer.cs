@@ -293,10 +293,16 @@ public sealed partial class RoomServer
     private void SendLong(ServerConnection c, ReadOnlySpan<byte> bytes, bool reliable)
     {
         var type = (MessageType)bytes[0];
-        if (!reliable || bytes.Length > Limits.MaxServerMessageBytes)
+        if (!reliable)
         {
-            log($"connection {c.Id}: a {type} message of {bytes.Length} bytes cannot be sent{(reliable ? $" (clients take {Limits.MaxServerMessageBytes})" : " unreliably")}");
-            if (reliable) transport.Disconnect(c.Id, []);
+            // A state batch grown past one message by a huge entry: lost like any unreliable message.
+            Drop(c, DropReason.Oversized, $"an unreliable {type} of {bytes.Length} bytes to it was not sent");
+            return;
+        }
+        if (bytes.Length > Limits.MaxServerMessageBytes)
+        {
+            log($"connection {c.Id}: a {type} message of {bytes.Length} bytes cannot be sent (clients take {Limits.MaxServerMessageBytes}); connection closed");
+            transport.Disconnect(c.Id, []);
             return;
         }
         foreach (var piece in ChunkAssembler.Split(bytes.ToArray()))
