@@ -31,4 +31,13 @@ internal sealed class ServerConnection(int id)
     /// <summary>Socket arrival stamps of the entries in the batch, for the relay's timing.</summary>
     public List<long> StateBatchArrivals { get; } = [];
     public bool InLobby => Welcomed && Room == null;
+
+    /// <summary>Rooms whose entry this lobby member still has to be sent (coalesced: the latest state goes when it does).</summary>
+    public HashSet<string> PendingRooms { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Room-list delta bytes sent to this member in the current second, against the per-client cap.</summary>
+    public RateLimiter LobbyPush;
+
+    /// <summary>When this member last got the whole list: changes older than that are in it.</summary>
+    public double LobbySince { get; set; }
 }
