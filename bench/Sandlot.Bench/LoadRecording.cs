@@ -24,6 +24,7 @@ internal static class LoadRecording
     public static List<List<Update>> Record(int characters, double seconds)
     {
         var (harness, worlds) = StreamBench.Room(characters, LinkConditions.Perfect);
+        using var owned = harness;
         var sent0 = worlds.Select(w => harness.Traffic(w).Sent.Count).ToArray();
         var updates = worlds.Select(_ => new List<Update>()).ToArray();
         double start = harness.Now;

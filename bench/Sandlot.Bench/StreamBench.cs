@@ -31,7 +31,7 @@ internal static class StreamBench
         Console.WriteLine("StreamBench: the game's character stream, 10 characters running and turning in one room");
         var clean = Play(LinkConditions.Perfect);
         Report("clean", clean, bandwidth: true);
-        Console.WriteLine($"  bytes per character per second by stream value (crouch, look, aim weight, pose sample, six animator floats, bools, triggers): " +
+        Console.WriteLine($"  bytes per character per second by stream value, in stream order (the pose sample is the largest): " +
                           string.Join(" ", breakdown.OrderBy(k => k.Key).Select(k => $"{k.Value / (Players * Measure):0}")) + $"; {clean.EntryBytes:0.0} B per sent entry");
         var lossy = Play(new LinkConditions { Delay = 0.025, Jitter = 0.01, Loss = 0.05 });
         Report("lossy", lossy, bandwidth: false);
@@ -44,6 +44,7 @@ internal static class StreamBench
     private static double AtRest()
     {
         var (harness, worlds) = Room(Players, LinkConditions.Perfect, moving: false);
+        using var owned = harness;
         var received0 = worlds.Select(w => harness.Traffic(w).Received.Count).ToArray();
         harness.Step((float)Measure);
         long bytes = 0;
@@ -80,10 +81,10 @@ internal static class StreamBench
         Console.WriteLine($"BENCH pose_error_p95_{name} {P(r.Errors, 0.95) * 100:0.0} cm");
     }
 
-    /// <summary>A room of <paramref name="players"/> of the game's characters, spawned, seen by all and warmed up.</summary>
+    /// <summary>A room of <paramref name="players"/> of the game's characters, spawned, seen by all and warmed up; the caller disposes the harness.</summary>
     public static (RoomHarness Harness, List<World> Worlds) Room(int players, LinkConditions conditions, bool moving = true)
     {
-        using var harness = new RoomHarness(new RoomHarnessOptions { Conditions = conditions, RecordTraffic = true, Seed = 7 });
+        var harness = new RoomHarness(new RoomHarnessOptions { Conditions = conditions, RecordTraffic = true, Seed = 7 });
         var worlds = new List<World>();
         var pilots = new List<BotPilot>();
         for (int i = 0; i < players; i++)
@@ -115,6 +116,7 @@ internal static class StreamBench
     private static Result Play(LinkConditions conditions)
     {
         var (harness, worlds) = Room(Players, conditions);
+        using var owned = harness;
 
         var result = new Result { Conditions = conditions.Loss > 0 ? $"{conditions.Loss:P0} loss, {conditions.Delay * 1000:0} +- {conditions.Jitter * 1000:0} ms" : "perfect" };
         var received0 = worlds.Select(w => harness.Traffic(w).Received.Count).ToArray();
