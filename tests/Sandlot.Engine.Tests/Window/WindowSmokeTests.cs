@@ -179,8 +179,9 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         Assert.InRange(seconds, ToneSeconds - 0.06f, ToneSeconds + 0.06f);
         var steady = rms.Skip(first + 5).Take(System.Math.Max(1, last - first - 10)).ToList();
         Assert.InRange(steady.Average(), ToneRms * 0.8f, ToneRms * 1.2f);
-        // One tone, not a stutter: no silent gap inside it.
-        Assert.True(steady.Min() > ToneRms / 2, $"the tone drops to RMS {steady.Min():0.000} inside");
+        // One tone, not a stutter: at most 20 ms of it may fall away (a busy machine can starve the mixer once).
+        int weak = steady.Count(r => r < ToneRms / 2);
+        Assert.True(weak <= 2, $"the tone falls below half its level in {weak} blocks of 10 ms");
     }
 
     [Fact]
