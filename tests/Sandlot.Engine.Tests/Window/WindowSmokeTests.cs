@@ -76,6 +76,9 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
             Assert.True(ownBlue > ownRed + 15, $"the glass is not pale blue: {seen} over {behind} leaves red {ownRed:0} and blue {ownBlue:0}");
             AssertPixel(png, probes["Mirror"], p => Near(p, (240, 140, 200), 30), "pink mirrored cube");
 
+            // A texture repainted in place after its first upload shows its new pixels (150, 250, 50).
+            AssertPixel(png, probes["Repainted"], p => Near(p, (150, 250, 50), 30), "repainted (lime) texture");
+
             // Every primitive carries texture coordinates: each shows both colours of its hard-edged checker.
             foreach (var shape in new[] { "Cube", "Sphere", "Capsule", "Cylinder" })
             {
