@@ -17,6 +17,9 @@ public sealed partial class CharacterPoser
 
     private const float FootSpread = 0.11f;
 
+    /// <summary>Greatest height a foot stands above or below the body's ground on a slope or a step, units.</summary>
+    private const float MaxFootRise = 0.4f;
+
     /// <summary>Toe-down tilt of a lifted boot per unit of its height, degrees.</summary>
     private const float ToeTiltPerUnit = 120f;
 
@@ -31,7 +34,7 @@ public sealed partial class CharacterPoser
             float sign = side == 0 ? -1f : 1f;
             var rest = new Vector3(FootSpread * sign, CharacterModel.AnkleHeight, -stagger * sign);
             var (along, height, down) = gait.Foot(phase + 0.5f * side);
-            var ground = rest + direction * along + Vector3.UnitY * height;
+            var ground = rest + direction * along + Vector3.UnitY * (height + FloorUnder(rest + direction * along));
             feet[side] = Vector3.Lerp(Vector3.Lerp(ground, AirFoot(side), airBlend), rest, deathBlend);
             planted[side] = down;
         }
@@ -51,6 +54,18 @@ public sealed partial class CharacterPoser
 
         PoseLeg(legL, kneeL, ankleL, feet[0], -1f);
         PoseLeg(legR, kneeR, ankleR, feet[1], 1f);
+    }
+
+    /// <summary>
+    /// Height of the ground under a foot spot (in the model's space) over the ground under the body:
+    /// on a slope or a step one foot stands higher than the other. Standing only: not in the air, not dead.
+    /// </summary>
+    private float FloorUnder(Vector3 spot)
+    {
+        if (model == null || airBlend >= 1f || deathBlend > 0f) return 0f;
+        var world = model.TransformPoint(spot with { Y = 0f });
+        float rise = GroundBelow(world, MaxFootRise, MaxFootRise) ?? 0f;
+        return rise * (1f - airBlend);
     }
 
     private void PoseLeg(Transform hip, Transform knee, Transform? ankle, Vector3 foot, float sign)
