@@ -136,7 +136,7 @@ public class CharacterPoseTests
     [InlineData("crouch up", new[] { "Sit" }, 1f, 1.1f)]
     public void On_a_slope_each_foot_stands_on_the_ground_under_it(string gait, string[] toggles, float v, float speed)
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         // A ramp rising along +Z from the ground at z = 0.
         const float slope = 15f;
         float rise = MathF.Tan(slope * Mathx.Deg2Rad);
@@ -167,7 +167,7 @@ public class CharacterPoseTests
     [Fact]
     public void Pressed_against_a_wall_the_feet_stand_instead_of_sliding()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         f.AddBox("Wall", new Vector3(0f, 1.5f, 1.5f), new Vector3(12f, 3f, 0.4f));
         f.Axis("Vertical", 1f);
         f.Run(1.5f);
