@@ -71,7 +71,7 @@ public class MovementTests
     [InlineData(1f)]
     public void Running_speed_holds_on_floors_of_any_friction(float friction)
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         // A long kinematic platform the character starts on; its friction, not the ground's, is underfoot.
         var floor = f.AddBox("Floor", new Vector3(0, 0.05f, 20f), new Vector3(6f, 0.1f, 60f));
         var body = floor.AddComponent<Rigidbody>();
@@ -163,7 +163,7 @@ public class MovementTests
     [InlineData("sideways while running", new string[0], 1f, 0f, 1f, 0f, 4.4f)]
     public void A_jump_carries_the_ground_velocity_of_its_take_off(string situation, string[] toggles, float h, float v, float runFirst, float expectedX, float expectedZ)
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         foreach (var button in toggles)
         {
             f.Tap(button);
@@ -330,7 +330,7 @@ public class MovementTests
         // Stick to the right while aiming, then aim released: the heading over the next half second.
         static List<(double Time, float Heading)> Turn(float[] frames)
         {
-            var f = CharacterFixture.Create();
+            using var f = CharacterFixture.Create();
             f.Axis("Horizontal", 1f);
             f.Tap("Aim");
             f.Run(0.6f);

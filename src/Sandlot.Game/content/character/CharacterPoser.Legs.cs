@@ -34,9 +34,10 @@ public sealed partial class CharacterPoser
             float sign = side == 0 ? -1f : 1f;
             var rest = new Vector3(FootSpread * sign, CharacterModel.AnkleHeight, -stagger * sign);
             var (along, height, down) = gait.Foot(phase + 0.5f * side);
-            var ground = rest + direction * along + Vector3.UnitY * (height + FloorUnder(rest + direction * along));
+            var spot = Stand(side, rest + direction * along);
+            var ground = spot + Vector3.UnitY * (height + FloorUnder(spot));
             feet[side] = Vector3.Lerp(Vector3.Lerp(ground, AirFoot(side), airBlend), rest, deathBlend);
-            planted[side] = down;
+            planted[side] = down && side != steppingFoot;
         }
 
         // The hips come down as far as a planted leg needs to reach its foot, never further.
@@ -52,8 +53,8 @@ public sealed partial class CharacterPoser
         hipHeight = Mathx.Lerp(Mathx.Lerp(grounded, hipHeight, airBlend), CharacterModel.HipHeight - 0.01f, deathBlend) - LandingDip;
         hips.LocalPosition = new Vector3(0, hipHeight, 0);
 
-        PoseLeg(legL, kneeL, ankleL, feet[0], -1f);
-        PoseLeg(legR, kneeR, ankleR, feet[1], 1f);
+        PoseLeg(legL, kneeL, ankleL, feet[0], 0);
+        PoseLeg(legR, kneeR, ankleR, feet[1], 1);
     }
 
     /// <summary>
@@ -68,14 +69,15 @@ public sealed partial class CharacterPoser
         return rise * (1f - airBlend);
     }
 
-    private void PoseLeg(Transform hip, Transform knee, Transform? ankle, Vector3 foot, float sign)
+    private void PoseLeg(Transform hip, Transform knee, Transform? ankle, Vector3 foot, int side)
     {
-        // Knees point ahead and a little outwards.
-        var pole = model!.TransformDirection(new Vector3(0.15f * sign, 0f, 1f));
+        // Knees point the way the foot does, a little outwards.
+        var turn = Mathx.AngleAxis(FootTwist(side), Vector3.UnitY);
+        var pole = model!.TransformDirection(Vector3.Transform(new Vector3(side == 0 ? -0.15f : 0.15f, 0f, 1f), turn));
         TwoBoneIk.Solve(hip, knee, CharacterModel.ThighLength, CharacterModel.ShinLength - CharacterModel.AnkleHeight, model.TransformPoint(foot), pole);
         if (ankle == null) return;
         float lifted = foot.Y - CharacterModel.AnkleHeight;
         float tilt = Math.Clamp(lifted * ToeTiltPerUnit, 0f, 30f) * (1f - deathBlend);
-        ankle.Rotation = model.Rotation * Mathx.AngleAxis(tilt, Vector3.UnitX);
+        ankle.Rotation = model.Rotation * turn * Mathx.AngleAxis(tilt, Vector3.UnitX);
     }
 }
