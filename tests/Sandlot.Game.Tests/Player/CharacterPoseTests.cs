@@ -162,6 +162,7 @@ public class CharacterPoseTests
         Assert.True(f.Character.Transform.Position.Z is > 2f and < 18f, $"{gait}: should still be on the ramp, at {f.Character.Transform.Position}");
         Assert.True(footing.Planted > 0.6f, $"{gait}: the feet were down for {footing.Planted:F2} s in all");
         Assert.True(footing.Deepest > -0.03f, $"{gait}: a sole sank {-footing.Deepest:F3} into the slope");
+        Assert.True(footing.WorstTilt < 3f, $"{gait}: a planted boot tipped {footing.WorstTilt:F1} degrees");
         Assert.True(footing.Slip < 0.05f * speed, $"{gait}: the planted feet slid at {footing.Slip:F3} units/s on average");
     }
 
