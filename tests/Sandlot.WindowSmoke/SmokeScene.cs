@@ -17,7 +17,7 @@ public static class SmokeScene
     public static readonly MeshShape[] TexturedShapes = [MeshShape.Cube, MeshShape.Sphere, MeshShape.Capsule, MeshShape.Cylinder];
 
     /// <summary>Objects whose screen position the program prints after the run.</summary>
-    public static readonly string[] Probes = ["MarkerRight", "MarkerLeft", "MarkerTop", "Sphere", "Sign", "BigMesh", "Glass", "Mirror",
+    public static readonly string[] Probes = ["MarkerRight", "MarkerLeft", "MarkerTop", "Sphere", "Sign", "BigMesh", "Glass", "Mirror", "ShadowSpot",
         .. TexturedShapes.Select(s => "Textured" + s)];
 
     public static readonly Color CheckerLight = Color.FromBytes(240, 160, 40);
@@ -58,6 +58,8 @@ public static class SmokeScene
                 .Transform.Rotation = Mathx.Euler(0, 30, 0);
             Renderer(world, "Sphere", MeshShape.Sphere, new Vector3(0, 0.7f, 3), new Vector3(1.4f), Color.Hex(0xD0D0E0));
             Renderer(world, "Capsule", MeshShape.Capsule, new Vector3(1.5f, 1f, 2), Vector3.One, Color.Hex(0x9050C0));
+            // Where the sun (travelling -0.4, -1, -0.3) puts the capsule's shadow on the ground.
+            world.Create("ShadowSpot").Transform.Position = new Vector3(0.97f, -0.3f, 1.6f);
             Renderer(world, "Cylinder", MeshShape.Cylinder, new Vector3(0, 0.5f, 6), new Vector3(2, 1, 2), Color.Hex(0x50A0D0));
             Renderer(world, "Pad", MeshShape.Plane, new Vector3(-1.5f, 0.02f, 5), new Vector3(3, 1, 3), Color.Hex(0x303030));
             var glass = Renderer(world, "Glass", MeshShape.Cube, new Vector3(2.8f, 1f, 5), new Vector3(1, 2, 0.2f), new Color(0.6f, 0.8f, 1f, 0.4f));

@@ -184,6 +184,38 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Ultra_shades_the_ground_behind_an_object_from_the_sun_where_very_low_does_not()
+    {
+        using var display = TestDisplay.Acquire(out var reason);
+        if (display == null)
+        {
+            output.WriteLine($"SKIPPED: no X server could be started: {reason}");
+            return;
+        }
+        var dir = Directory.CreateTempSubdirectory("sandlot-quality-");
+        try
+        {
+            var shade = new Dictionary<int, int>();
+            foreach (int level in new[] { 0, 5 })
+            {
+                var shot = Path.Combine(dir.FullName, $"q{level}.png");
+                var (exit, log) = RunSmoke(display.Name, "--frames", "10", "--screenshot", shot, "--quality", level.ToString(CultureInfo.InvariantCulture));
+                Assert.True(exit == 0, $"smoke program exited with {exit}:\n{log}");
+                var png = PngImage.Read(shot);
+                var (x, y) = Probes(log)["ShadowSpot"];
+                shade[level] = (from dy in Enumerable.Range(-3, 7) from dx in Enumerable.Range(-3, 7)
+                                select Luminance(png[(int)x + dx, (int)y + dy])).Sum() / 49;
+            }
+            // The capsule has no body, so no blob marks the ground there; only a shadow map does.
+            Assert.True(shade[5] < shade[0] * 0.8f, $"ground luminance behind the capsule: Very Low {shade[0]}, Ultra {shade[5]}");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void Without_a_display_the_host_refuses_to_start_instead_of_crashing()
     {
         var (exit, log) = RunSmoke(null, "--frames", "1");
