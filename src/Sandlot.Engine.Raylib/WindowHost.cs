@@ -71,6 +71,7 @@ public sealed class WindowHost(World world, WindowHostOptions? options = null)
         var fonts = new FontSet(world.Log);
         world.TextMeasurer = new RaylibTextMeasurer(fonts);
         var scene = new SceneRenderer(world.Log);
+        var target = new FrameTarget();
         var labels = new LabelRenderer(fonts);
         var ui = new UiRenderer(fonts, world.Log);
         var input = new DesktopInput();
@@ -92,8 +93,11 @@ public sealed class WindowHost(World world, WindowHostOptions? options = null)
                 using var scope = world.Enter();
                 BeginDrawing();
                 var view = RenderView.Of(world);
-                SkyRenderer.Draw(world.Environment, view, width, height);
+                scene.DrawShadowMap(world, view);
+                var (sceneWidth, sceneHeight) = target.Begin(world.Quality.Profile, width, height);
+                SkyRenderer.Draw(world.Environment, view, sceneWidth, sceneHeight);
                 scene.Draw(world, view);
+                target.End(width, height);
                 labels.Draw(world, view, height);
                 ui.Draw(world.Ui.BuildDrawList(world));
                 if (Overlay != null) ui.Draw([.. Overlay(world)]);
@@ -117,6 +121,7 @@ public sealed class WindowHost(World world, WindowHostOptions? options = null)
             world.Audio = previousAudio;
             audio?.Dispose();
             scene.Dispose();
+            target.Dispose();
             fonts.Dispose();
             if (IsAudioDeviceReady()) CloseAudioDevice();
             CloseWindow();

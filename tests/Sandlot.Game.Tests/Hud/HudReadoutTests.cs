@@ -13,7 +13,7 @@ public class HudReadoutTests
     [InlineData(0.05f, 0.05f, 0.08f)] // night
     public void The_frame_counter_reads_at_text_contrast_over_any_sky(float r, float g, float b)
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         hud.Step();
         var label = hud.Named<UiText>("FpsCounter");
         var sky = new Color(r, g, b);
@@ -32,7 +32,7 @@ public class HudReadoutTests
     [Fact]
     public void The_help_overlay_starts_its_time_when_the_ad_card_over_the_map_closes()
     {
-        var hud = new HudWorld(w => InterstitialCard.Present(w, HouseAdCatalog.Compose(new Random(4))));
+        using var hud = new HudWorld(w => InterstitialCard.Present(w, HouseAdCatalog.Compose(new Random(4))));
         var help = hud.Named("HelpOverlay");
         var seconds = hud.Root.GetComponent<DesktopBindings>()!.helpSeconds;
 
@@ -52,7 +52,7 @@ public class HudReadoutTests
     [InlineData("Aim", null)]          // the right mouse button
     public void Run_crouch_and_aim_buttons_light_up_while_their_mode_is_on(string button, Key? key)
     {
-        var room = new MatchRoom(realSkin: true);
+        using var room = new MatchRoom(realSkin: true);
         var raw = room.A.RawInput;
         raw.WantCursorCaptured = raw.CursorCaptured = true;
         room.Harness.Step(0.5f);

@@ -28,7 +28,7 @@ public class TouchControlsTests
     [Fact]
     public void Keyboard_play_hides_them_and_a_press_on_a_buttons_area_brings_them_back_and_presses_it()
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         hud.Named("HelpOverlay").SetActive(false);
         hud.Step();
         AssertShown(hud, true);
@@ -56,7 +56,7 @@ public class TouchControlsTests
     [InlineData(TouchControlsMode.Off, false)]
     public void On_and_off_hold_whatever_the_player_uses_and_the_choice_is_kept(TouchControlsMode mode, bool shown)
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         hud.Named("HelpOverlay").SetActive(false);
         hud.Step();
         hud.Root.GetComponent<Sandlot.Game.Social.Pause>()!.ResumeButton(true);
@@ -72,7 +72,7 @@ public class TouchControlsTests
         AssertShown(hud, shown);
 
         Assert.Equal(mode.ToString(), hud.World.Settings.GetString(TouchControls.SettingKey));
-        var next = new HudWorld(w => w.Settings.SetString(TouchControls.SettingKey, mode.ToString()));
+        using var next = new HudWorld(w => w.Settings.SetString(TouchControls.SettingKey, mode.ToString()));
         next.Step();
         Assert.Equal(mode, next.Root.GetComponent<TouchControls>()!.Mode);
         AssertShown(next, shown);

@@ -19,7 +19,7 @@ public class FailureFeedbackTests
     [InlineData("too many attempts", "Too many attempts, wait 10 s.")]
     public void A_refused_create_or_join_says_why_on_screen(string situation, string words)
     {
-        var f = new LobbyRoomFixture(new RoomHarnessOptions { Server = new ServerOptions { MaxRooms = 1 } });
+        using var f = new LobbyRoomFixture(new RoomHarnessOptions { Server = new ServerOptions { MaxRooms = 1 } });
         var host = f.AddMenuClient("host");
         var guest = f.AddMenuClient("guest");
         f.ConnectThroughMenu(host);
@@ -86,7 +86,7 @@ public class FailureFeedbackTests
     [Fact]
     public void Connection_lost_in_a_map_shows_on_the_menu_it_returns_to()
     {
-        var f = new LobbyRoomFixture();
+        using var f = new LobbyRoomFixture();
         var a = f.AddMenuClient("a");
         f.ConnectThroughMenu(a);
         f.CreateThroughForm(a, "Match");
