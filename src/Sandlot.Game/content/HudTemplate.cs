@@ -46,6 +46,7 @@ public static partial class HudTemplate
         BuildRespawnPanel(t, gui);
         BuildScoreboard(t, gui);
         BuildPauseMenu(t, gui, pause, graphics);
+        BuildControlsCard(root, pause);
 
         var desktop = root.AddComponent<DesktopBindings>();
         desktop.gui = gui;
