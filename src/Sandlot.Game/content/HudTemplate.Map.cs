@@ -25,7 +25,7 @@ public static partial class HudTemplate
 
     private static void BuildMinimapToggle(Transform card, Minimap minimap, float top)
     {
-        var toggle = UiKit.Toggle(card, "MinimapToggle", "Show the minimap (K)", UiPlacement.TopStrip(top, 32f, 24f), isOn: true);
+        var toggle = UiKit.Toggle(card, "MinimapToggle", "Show the minimap (K)", UiPlacement.TopStrip(top, 32f, 32f), isOn: true);
         toggle.OnValueChanged.AddListener(show => minimap.SetShown(show));
         // The key changes it too: the box follows the map whenever the menu is open.
         toggle.SceneObject.AddComponent<UiLiveToggle>().Source = () => minimap.Shown;

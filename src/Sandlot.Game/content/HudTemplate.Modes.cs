@@ -59,19 +59,11 @@ public static partial class HudTemplate
 
     private static readonly string[] touchModeNames = ["Auto", "On", "Off"];
 
-    /// <summary>A card beside the pause menu with the settings of the desktop controls: touch controls and minimap.</summary>
-    private static void BuildControlsCard(SceneObject root, Pause pause)
-    {
-        var card = UiKit.Panel(pause.menu!.Transform, "ControlsCard", UiPlacement.Center(340f, 200f, 420f, 0f)).Transform;
-        UiKit.Heading(card, "Title", "Controls", UiPlacement.TopStrip(18f, 36f, 24f));
-        BuildTouchModeChoice(card, root.GetComponent<TouchControls>()!, 66f);
-        BuildMinimapToggle(card, root.GetComponent<Minimap>()!, 146f);
-    }
-
+    /// <summary>The pause menu's row for the touch controls, under the look sensitivity.</summary>
     private static void BuildTouchModeChoice(Transform card, TouchControls touch, float top)
     {
-        UiKit.Caption(card, "TouchCaption", "Touch controls", UiPlacement.TopStrip(top, 20f, 24f));
-        UiKit.Choices(card, "TouchChoices", UiPlacement.At(UiPlacement.TopLeft, 292f, 38f, 24f, top + 24f), touchModeNames,
+        UiKit.Caption(card, "TouchCaption", "Touch controls", UiPlacement.TopStrip(top, 20f, 32f));
+        UiKit.Choices(card, "TouchChoices", UiPlacement.At(UiPlacement.TopLeft, 376f, 38f, 32f, top + 24f), touchModeNames,
             i => touch.SetMode((TouchControlsMode)i), i => (int)touch.Mode == i);
     }
 

@@ -46,7 +46,6 @@ public static partial class HudTemplate
         BuildRespawnPanel(t, gui);
         BuildScoreboard(t, gui);
         BuildPauseMenu(t, gui, pause, graphics);
-        BuildControlsCard(root, pause);
 
         var desktop = root.AddComponent<DesktopBindings>();
         desktop.gui = gui;
