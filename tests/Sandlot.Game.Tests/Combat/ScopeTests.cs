@@ -44,6 +44,7 @@ public class ScopeTests
             [new(15f, 0.15f, 0.3f, true), new(10f, 0.1f, 0.2f, true), new(5f, 0.05f, 0.1f, true), new(1f, 0.01f, 0.02f, true), new(15f, 0.15f, 0.3f, true)],
             seen);
         Assert.False(FindObject.InHud(w, "Jump")!.ActiveSelf);
+        Assert.True(FindObject.InHud(w, "ZoomButton")!.ActiveInHierarchy);
         Assert.Single(w.Log.Lines, l => l == "gfgggg");
 
         // Scoped, fire shoots with the aim toggle off again.
@@ -56,6 +57,7 @@ public class ScopeTests
         Assert.Equal(unzoomed, Read(w));
         Assert.False(control.ActiveSelf);
         Assert.True(FindObject.InHud(w, "Jump")!.ActiveSelf);
+        Assert.False(FindObject.InHud(w, "ZoomButton")!.ActiveInHierarchy);
         Assert.Equal(10, Scope(w).zoomlvl);
     }
 
