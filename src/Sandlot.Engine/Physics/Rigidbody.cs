@@ -25,7 +25,7 @@ public sealed class Rigidbody : Component
     private bool interpolate;
 
     /// <summary>Friction of bodies and static colliders unless set otherwise.</summary>
-    internal const float DefaultFriction = 0.5f;
+    public const float DefaultFriction = 0.5f;
 
     internal BodyLink? Link { get; set; }
     internal Action? MovedHandler { get; set; }

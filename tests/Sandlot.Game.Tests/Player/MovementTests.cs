@@ -8,15 +8,34 @@ namespace Sandlot.Game.Tests.Player;
 
 public class MovementTests
 {
+    private static readonly (string Situation, string[] Toggles, float H, float V, float Speed)[] speedRows =
+    [
+        ("run", [], 0f, 1f, 4.4f),
+        ("walk", ["Run"], 0f, 1f, 2.5f),
+        ("crouch", ["Sit"], 0f, 1f, 1.1f),
+        ("aim", ["Aim"], 0f, 1f, 1.3f),
+        ("crouch and aim", ["Sit", "Aim"], 0f, 1f, 0.9f),
+        ("aim while walking", ["Run", "Aim"], 1f, 0f, 1.3f),
+        ("crouch while walking", ["Run", "Sit"], -0.6f, 0.8f, 1.1f),
+        ("no input", [], 0f, 0f, 0f),
+    ];
+
+    public static TheoryData<string, string[], float, float, float, float> SpeedCases
+    {
+        get
+        {
+            var rows = new TheoryData<string, string[], float, float, float, float>();
+            foreach (float fps in new[] { 20f, 60f, 144f })
+            {
+                foreach (var (situation, toggles, h, v, speed) in speedRows) rows.Add(situation, toggles, h, v, fps, speed);
+            }
+            return rows;
+        }
+    }
+
     [Theory]
-    [InlineData("run", new string[0], 0f, 1f, 4.4f)]
-    [InlineData("walk", new[] { "Run" }, 0f, 1f, 2.5f)]
-    [InlineData("crouch", new[] { "Sit" }, 0f, 1f, 1.1f)]
-    [InlineData("aim", new[] { "Aim" }, 0f, 1f, 1.3f)]
-    [InlineData("crouch and aim", new[] { "Sit", "Aim" }, 0f, 1f, 0.9f)]
-    [InlineData("aim while walking", new[] { "Run", "Aim" }, 1f, 0f, 1.3f)]
-    [InlineData("no input", new string[0], 0f, 0f, 0f)]
-    public void Speed_on_flat_ground_follows_the_table(string situation, string[] toggles, float h, float v, float expected)
+    [MemberData(nameof(SpeedCases))]
+    public void Speed_on_flat_ground_follows_the_table(string situation, string[] toggles, float h, float v, float fps, float expected)
     {
         var f = CharacterFixture.Create();
         foreach (var button in toggles)
@@ -26,12 +45,45 @@ public class MovementTests
         }
         f.Axis("Horizontal", h);
         f.Axis("Vertical", v);
-        f.Run(1.5f);
+        void RunFor(double seconds)
+        {
+            double until = f.World.Clock.Time + seconds;
+            while (f.World.Clock.Time < until - 1e-9) f.Step(1f / fps);
+        }
+        RunFor(1.5);
+        // The ground covered is what the player sees; the body's velocity at the end of a step hides
+        // what friction took from it inside the step.
+        var origin = f.Body.Position;
+        double start = f.World.Clock.FixedTime;
+        RunFor(1.0);
+        float covered = Vector3.Distance(origin with { Y = 0f }, f.Body.Position with { Y = 0f }) / (float)(f.World.Clock.FixedTime - start);
 
-        Assert.True(MathF.Abs(f.Controller.VELOCITY_MULTIPLER - expected) < 1e-5f, $"{situation}: multiplier {f.Controller.VELOCITY_MULTIPLER} run {f.Controller.run} crouch {f.Controller.crouching} aim {f.Controller.aiming}");
-        Assert.True(MathF.Abs(f.Controller.moveDirection_current.Length() - expected) < 1e-3f, $"{situation}: desired speed {f.Controller.moveDirection_current.Length()}");
-        Assert.True(MathF.Abs(f.HorizontalSpeed - expected) < 0.15f, $"{situation}: body moves at {f.HorizontalSpeed}, expected {expected}");
-        Assert.Equal(0f, f.Controller.moveDirection_current.Y);
+        var c = f.Controller;
+        Assert.True(MathF.Abs(c.VELOCITY_MULTIPLER - expected) < 1e-5f, $"{situation}: multiplier {c.VELOCITY_MULTIPLER} run {c.run} crouch {c.crouching} aim {c.aiming}");
+        Assert.True(MathF.Abs(c.moveDirection_current.Length() - expected) < 1e-3f, $"{situation}: desired speed {c.moveDirection_current.Length()}");
+        Assert.True(MathF.Abs(covered - expected) < 0.02f, $"{situation} at {fps} fps: covers {covered:F3} units/s, expected {expected}");
+        Assert.Equal(0f, c.moveDirection_current.Y);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.2f)]
+    [InlineData(1f)]
+    public void Running_speed_holds_on_floors_of_any_friction(float friction)
+    {
+        var f = CharacterFixture.Create();
+        // A long kinematic platform the character starts on; its friction, not the ground's, is underfoot.
+        var floor = f.AddBox("Floor", new Vector3(0, 0.05f, 20f), new Vector3(6f, 0.1f, 60f));
+        var body = floor.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.Friction = friction;
+        f.Run(0.5f);
+        f.Axis("Vertical", 1f);
+        f.Run(1f);
+        float z = f.Body.Position.Z;
+        f.Run(1f);
+
+        Assert.True(MathF.Abs(f.Body.Position.Z - z - 4.4f) < 0.02f, $"friction {friction}: covered {f.Body.Position.Z - z:F3} in a second");
     }
 
     [Theory]
@@ -103,6 +155,36 @@ public class MovementTests
 
         Assert.InRange(peak - rest, 0.9f, 1.1f);
         Assert.True(MathF.Abs(f.Character.Transform.Position.Y - rest) < 0.05f, "the character should be back on the ground");
+    }
+
+    [Theory]
+    [InlineData("forward from a standstill", new string[0], 0f, 1f, 0f, 0f, 4.4f)]
+    [InlineData("strafing right from a standstill while aiming", new[] { "Aim" }, 1f, 0f, 0f, 1.3f, 0f)]
+    [InlineData("sideways while running", new string[0], 1f, 0f, 1f, 0f, 4.4f)]
+    public void A_jump_carries_the_ground_velocity_of_its_take_off(string situation, string[] toggles, float h, float v, float runFirst, float expectedX, float expectedZ)
+    {
+        var f = CharacterFixture.Create();
+        foreach (var button in toggles)
+        {
+            f.Tap(button);
+            f.Step();
+        }
+        f.Run(0.6f);
+        f.Axis("Vertical", runFirst);
+        f.Run(runFirst);
+        float rest = f.Body.Position.Y;
+        f.Axis("Horizontal", h);
+        f.Axis("Vertical", v);
+        f.Tap("Jump");
+        f.Step();
+        // The stick swings the facing round while running; the flight keeps the facing the press's frame turned to.
+        var expected = runFirst > 0f ? f.Character.Transform.Forward * expectedZ : new Vector3(expectedX, 0f, expectedZ);
+        var start = f.Body.Position;
+        f.Run(0.4f);
+
+        var travelled = (f.Body.Position - start) with { Y = 0f };
+        Assert.True(f.Body.Position.Y > rest + 0.5f, $"{situation}: should still be in the air, at {f.Body.Position.Y - rest:F2} above the ground");
+        Assert.True(Vector3.Distance(travelled / 0.4f, expected with { Y = 0f }) < 0.1f, $"{situation}: flew at {travelled / 0.4f}, take-off velocity {expected}");
     }
 
     [Fact]
