@@ -52,6 +52,38 @@ public class CombatRoadTests
     }
 
     [Fact]
+    public void A_hit_marks_the_shooters_crosshair_and_shows_the_victim_a_red_edge_towards_the_shooter()
+    {
+        var room = new CombatRoom();
+        room.LineUp(room.Ann, room.Ben, 10f);
+        room.Select(room.Ann, M4A1);
+        CombatRoom.Weapons(room.Ann).CurrentWeapon!.random = 0f;
+        var annFeedback = room.Ann.FindComponent<HitFeedback>()!;
+        var benFeedback = room.Ben.FindComponent<HitFeedback>()!;
+        var catFeedback = room.Cat.FindComponent<HitFeedback>()!;
+        Assert.False(annFeedback.MarkerShown);
+        CombatRoom.Hold(room.Ann, "Fire");
+        room.Require(() => CombatRoom.Health(room.Ben).current_hp < 100f, "a hit");
+        CombatRoom.Release(room.Ann, "Fire");
+        room.Harness.Step(0.05f);
+
+        Assert.True(annFeedback.MarkerShown);
+        Assert.Contains("sound:" + CombatSounds.HitMarker, CombatRoom.Fx(room.Ann).Calls);
+        Assert.True(benFeedback.vignette!.SceneObject.ActiveSelf && benFeedback.vignette.OutlineColor.A > 0f);
+        var mark = benFeedback.directionMark!;
+        Assert.True(mark.SceneObject.ActiveSelf);
+        // Ben faces away from Ann: the mark sits below the crosshair.
+        var at = mark.GetComponent<UiRect>()!.Position;
+        Assert.True(at.Y > HitFeedback.MarkRadius * 0.9f && MathF.Abs(at.X) < HitFeedback.MarkRadius * 0.3f, $"mark at {at}");
+        Assert.False(benFeedback.MarkerShown);
+        Assert.False(catFeedback.MarkerShown || catFeedback.vignette!.SceneObject.ActiveSelf);
+
+        room.Harness.Step(HitFeedback.DamageSeconds + 0.1f);
+        Assert.False(annFeedback.MarkerShown);
+        Assert.False(mark.SceneObject.ActiveSelf || benFeedback.vignette!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void The_dead_player_can_respawn_after_two_seconds_with_full_health()
     {
         var room = new CombatRoom();
