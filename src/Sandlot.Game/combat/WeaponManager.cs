@@ -122,6 +122,11 @@ public sealed partial class WeaponManager : Component, IWeaponMotionTypes
         if (Input.GetButtonDown("Aim")) aimToggled = !aimToggled;
         ShowFlame(FlameThrower != null && CurrentWeapon == FlameThrower, attack);
         if (ATTACK_CONDITION) TryAttack();
+        // A pull of the trigger on an empty weapon with nothing left to load.
+        if (Input.GetButtonDown("Fire") && current_local_weapon != GravityGunSlot && CurrentWeapon is { AMMO_IN_CLIP: <= 0, HAS_AMMO: <= 0, CLIP_SIZE: > 0 })
+        {
+            CombatFx.Of(World).PlaySound(CombatSounds.EmptyClick, Transform.Position);
+        }
         if (RELOAD_CONDITION) TryReload();
         if (Input.GetButtonDown("NextWeapon"))
         {
