@@ -93,6 +93,8 @@ public sealed partial class WeaponManager : Component, IWeaponMotionTypes
             subscribed = true;
         }
         UpdateBulletText();
+        // The weapon first showed before the service said whose character this is.
+        CurrentWeapon?.OfferScope();
     }
 
     protected override void OnDestroy()
@@ -255,6 +257,12 @@ public sealed partial class WeaponManager : Component, IWeaponMotionTypes
         // The owner's step stops at death and would leave a burning flame behind.
         flameUntil = float.NegativeInfinity;
         ShowFlame(false, false);
+        // The dead look through no scope, and the next character starts unzoomed.
+        if (IsMine && FindObject.InHud(World, SniperScopeToggle.ControlName) is { } scope)
+        {
+            scope.GetComponent<SniperScopeToggle>()?.ZoomOut();
+            scope.SetActive(false);
+        }
     }
 
     public void UpdateBulletText()

@@ -62,6 +62,30 @@ public class ScopeTests
     }
 
     [Fact]
+    public void Dying_scoped_in_leaves_the_next_character_with_a_plain_view()
+    {
+        var room = new CombatRoom();
+        var w = room.Ann;
+        var unzoomed = Read(w);
+        room.Select(w, WeaponManager.SniperSlot);
+        CombatRoom.Tap(w, "Aim");
+        room.Harness.Step(0.1f);
+        Assert.Equal(15f, Read(w).FieldOfView);
+        CombatRoom.In(w, () => CombatRoom.Health(w).TakeDamage(200f, "Ben"));
+        room.Harness.Step(0.1f);
+        Assert.Equal(unzoomed, Read(w));
+
+        var dead = CombatRoom.Own(w);
+        room.Harness.Step(2.1f);
+        CombatRoom.In(w, w.GetSingleton<Sandlot.Game.Hud.GuiManager>()!.OnClickRespawnButton);
+        room.Require(() => CombatRoom.Own(w) is { } c && c != dead, "the new character");
+        room.Harness.Step(0.5f);
+        Assert.Equal(unzoomed, Read(w));
+        Assert.False(FindObject.InHud(w, SniperScopeToggle.ControlName)!.ActiveSelf);
+        Assert.True(FindObject.InHud(w, "Jump")!.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void The_zoom_button_does_nothing_before_the_scope_was_first_used()
     {
         var room = new CombatRoom();
