@@ -18,7 +18,7 @@ internal static class GameWindow
             return 1;
         }
         using var endpoint = ServerEndpoint.Resolve(options);
-        var world = new World("game", new WorldOptions
+        using var world = new World("game", new WorldOptions
         {
             SettingsPath = options.SettingsPath ?? SettingsStore.DefaultPath(),
             Content = GameContent.Create(),

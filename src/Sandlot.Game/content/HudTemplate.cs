@@ -33,6 +33,7 @@ public static partial class HudTemplate
 
         BuildScope(t);
         BuildMobilePanel(t, gui);
+        BuildTouchControls(root, gui);
         BuildStatus(t, gui);
         BuildTopBar(t, gui);
         BuildChat(t, gui);

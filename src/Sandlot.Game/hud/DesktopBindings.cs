@@ -76,8 +76,11 @@ public sealed partial class DesktopBindings : Component, IWorldSystem
         helpTimer = StartRoutine(HideHelpLater());
     }
 
+    // The help's time runs from the first frame the player sees the map: an ad card that covers
+    // the map as it appears would otherwise use it up unseen.
     private IEnumerator HideHelpLater()
     {
+        yield return Wait.Until(() => !InterstitialCard.IsOnScreen(World));
         yield return Wait.RealSeconds(helpSeconds);
         help?.SetActive(false);
     }

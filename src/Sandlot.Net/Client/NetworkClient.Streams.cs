@@ -6,11 +6,12 @@ public sealed partial class NetworkClient
     private const double KeyframeInterval = 1.0;
 
     /// <summary>After a change, the final values go out this many more times: updates are unreliable, and a resting object sends little else.</summary>
-    private const int RepeatsAfterChange = 2;
+    private const int RepeatsAfterChange = StateDeltas.Repeats;
 
     private readonly Dictionary<int, SentStream> lastStreams = [];
     private readonly HashSet<int> refusedStreams = [];
     private double nextSerializeAt;
+    private long servedSlot = -1;
 
     /// <summary>Flushes of the link so far.</summary>
     private long flushes;
@@ -28,10 +29,13 @@ public sealed partial class NetworkClient
         public long Flush;
     }
 
-    /// <summary>At the serialisation rate, the owner writes each of its views' observed components in order.</summary>
-    private void WriteStreams(double now)
+    /// <summary>
+    /// At the serialisation rate (or when the transport's slot is <paramref name="due"/>), the owner
+    /// writes each of its views' observed components in order.
+    /// </summary>
+    private void WriteStreams(double now, bool due = false)
     {
-        if (now + 1e-9 < nextSerializeAt) return;
+        if (!due && now + 1e-9 < nextSerializeAt) return;
         double interval = 1.0 / Math.Max(1, Settings.SerializationRate);
         nextSerializeAt = Math.Max(nextSerializeAt + interval, now + interval * 0.5);
         if (LocalPlayer == null) return;

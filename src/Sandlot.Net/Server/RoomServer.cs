@@ -28,7 +28,11 @@ public sealed partial class RoomServer
 
     /// <summary>Size of the message being handled, for the bounds that count bytes.</summary>
     private int currentMessageSize;
-    private double lastStateFlush = double.NegativeInfinity;
+    private double nextStateTick = double.NegativeInfinity, lastStateTick = double.NegativeInfinity;
+    private readonly RelayTiming timing = new();
+
+    /// <summary>Socket arrival of the message being handled, for <see cref="RelayTiming"/>.</summary>
+    private long currentReceivedAt;
 
     public RoomServer(IServerTransport transport, ServerOptions? options = null, Action<string>? log = null)
     {
@@ -59,7 +63,11 @@ public sealed partial class RoomServer
     public long TotalDropped => dropped.Sum() + transport.TransportDropped;
 
     /// <summary>Read on the server's thread; the snapshot may then be handed to any thread.</summary>
-    public ServerStatus Status => new(RoomCount, PlayerCount, ConnectionCount, MessagesIn, MessagesOut, BytesIn, BytesOut, TotalDropped);
+    public ServerStatus Status => new(RoomCount, PlayerCount, ConnectionCount, MessagesIn, MessagesOut, BytesIn, BytesOut, TotalDropped)
+    {
+        StateHoldMs = timing.StateHold,
+        CallHoldMs = timing.CallHold,
+    };
 
     /// <summary>Steps on the wall clock (seconds since the server was made).</summary>
     public void Poll() => Step(wallClock.Elapsed.TotalSeconds);
@@ -81,18 +89,43 @@ public sealed partial class RoomServer
                     if (ForgetConnection(e.Connection, out var gone)) OnDisconnected(gone, e.Cause);
                     break;
                 case ServerTransportEventKind.Message:
+                    currentReceivedAt = e.ReceivedAt;
                     if (connections.TryGetValue(e.Connection, out var from) && e.Data != null) OnMessage(from, e.Data);
                     break;
             }
         }
-        if (Now - lastStateFlush >= Options.StateSendInterval - 1e-6 || Now < lastStateFlush)
-        {
-            lastStateFlush = Now;
-            FlushState();
-        }
+        FlushStateOnTick();
         PushRoomLists();
         CloseSilentConnections();
         transport.Flush();
+        timing.Sent();
+    }
+
+    /// <summary>When the next state tick is due, in <see cref="Now"/>'s seconds (for a loop that sleeps between steps).</summary>
+    public double NextStateTick => Options.StateSendInterval <= 0 ? Now : nextStateTick;
+
+    /// <summary>
+    /// State goes out on the ticks of the server's clock, every <see cref="ServerOptions.StateSendInterval"/>:
+    /// clients send just before a tick, so one datagram per client carries a tick's updates. What
+    /// comes within <see cref="ServerOptions.StateLateWindow"/> after a tick is late for it and goes
+    /// out at once rather than a whole interval later.
+    /// </summary>
+    private void FlushStateOnTick()
+    {
+        double interval = Options.StateSendInterval;
+        if (interval <= 0 || Now >= nextStateTick || Now < lastStateTick)
+        {
+            if (interval > 0)
+            {
+                lastStateTick = Math.Floor(Now / interval + 1e-9) * interval;
+                nextStateTick = lastStateTick + interval;
+            }
+            FlushState();
+        }
+        else if (pendingState.Count > 0 && Now - lastStateTick <= Options.StateLateWindow)
+        {
+            FlushState();
+        }
     }
 
     private void OnConnected(ServerConnection c)

@@ -8,12 +8,15 @@ public sealed class ServerOptions
     public int MaxRooms { get; set; } = 1000;
 
     /// <summary>
-    /// Seconds between the server's state batches to each client: every state entry relayed in
-    /// that time goes out in one datagram per client instead of one per update, which is most of
-    /// the bandwidth saving. The default matches the clients' 20 updates per second; 0 sends at
-    /// the end of every step. Remote calls are never held back.
+    /// Seconds between the server's state ticks: every state entry relayed since the last tick goes
+    /// out in one datagram per client instead of one per update. The default matches the clients'
+    /// 20 updates per second, which they time to arrive just before a tick; 0 sends at the end of
+    /// every step. Remote calls are never held back.
     /// </summary>
     public double StateSendInterval { get; set; } = 0.05;
+
+    /// <summary>Seconds after a state tick in which an arriving update is sent on at once instead of at the next tick.</summary>
+    public double StateLateWindow { get; set; } = 0.002;
 
     /// <summary>
     /// Least seconds between two pushes of a lobby's room list to its members: the server steps

@@ -41,7 +41,7 @@ public sealed class SettingsStoreTests : IDisposable
     public void A_world_writes_changes_once_they_settle_and_at_least_once_a_second_while_they_keep_coming()
     {
         var log = new EngineLog("t", false);
-        var world = new World("settings", new WorldOptions { EchoLog = false, SettingsPath = File });
+        using var world = new World("settings", new WorldOptions { EchoLog = false, SettingsPath = File });
         float OnDisk() => new SettingsStore(File, log).GetFloat("sens", -1f);
         const float frame = 1f / 60f;
 

@@ -82,7 +82,7 @@ public class CharacterPoseTests
     [Fact]
     public void Running_into_a_wall_never_tips_the_character_over()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         // Wide enough that the character, sliding along it, still presses on it at the end.
         f.AddBox("Wall", new Vector3(0.4f, 1.5f, 3f), new Vector3(12f, 3f, 0.4f));
         f.Axis("Vertical", 1f);
@@ -103,7 +103,7 @@ public class CharacterPoseTests
     [InlineData("crouch and aim", new[] { "Sit", "Aim" }, 0f, 1f, 0.9f)]
     public void A_foot_on_the_ground_stays_put_while_the_body_moves_on(string gait, string[] toggles, float h, float v, float speed)
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         foreach (var button in toggles)
         {
             f.Tap(button);
@@ -151,7 +151,7 @@ public class CharacterPoseTests
     [InlineData(3f, 0.2f, 0.26f)]
     public void A_landing_dips_the_hips_by_the_speed_of_the_fall_and_stands_tall_again(float drop, float least, float most)
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         var poser = f.Character.GetComponent<CharacterPoser>()!;
         float standing = poser.hips!.LocalPosition.Y;
         float ground = f.Body.Position.Y;
@@ -177,7 +177,7 @@ public class CharacterPoseTests
     [Fact]
     public void A_jump_tucks_the_legs_on_the_way_up()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         var poser = f.Character.GetComponent<CharacterPoser>()!;
         f.Tap("Jump");
         f.Run(0.3f);
@@ -191,7 +191,7 @@ public class CharacterPoseTests
     [Fact]
     public void A_dead_body_falls_flat_and_stays_down_whatever_the_owner_still_presses()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         var health = new StubHealth();
         f.Controller.player_manager = health;
         var poser = f.Character.GetComponent<CharacterPoser>()!;
@@ -259,6 +259,9 @@ public class CharacterPoseTests
         }
 
         Assert.True(right < 0.01f, $"{pose}: the right hand is {right:F3} from the grip");
+        // The weapon in the hands is built in the seat's frame: its pistol grip sits in the right hand.
+        var held = poser.weaponSeat!.Children.First(c => c.SceneObject.ActiveSelf).Find("Grip")!;
+        Assert.True(Vector3.Distance(Hand(poser.elbowR!), held.Position) < 0.03f, $"{pose}: the held weapon's grip is off the hand");
         // At a run the free hand swings; everywhere else it holds the fore-end.
         if (pose != "run") Assert.True(left < 0.01f, $"{pose}: the left hand is {left:F3} from the fore-end");
         else Assert.True(left > 0.1f, "running, the free hand should swing");
@@ -273,7 +276,7 @@ public class CharacterPoseTests
     [InlineData(50f)]
     public void Aiming_points_the_weapon_and_the_head_along_the_look_angle(float lookAngle)
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         var poser = f.Character.GetComponent<CharacterPoser>()!;
         f.Axis("Horizontal", 0.7f); // strafing and turning the cycle: the aim holds through the steps
         f.Tap("Aim");

@@ -37,7 +37,7 @@ public class MovementTests
     [MemberData(nameof(SpeedCases))]
     public void Speed_on_flat_ground_follows_the_table(string situation, string[] toggles, float h, float v, float fps, float expected)
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         foreach (var button in toggles)
         {
             f.Tap(button);
@@ -71,7 +71,7 @@ public class MovementTests
     [InlineData(1f)]
     public void Running_speed_holds_on_floors_of_any_friction(float friction)
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         // A long kinematic platform the character starts on; its friction, not the ground's, is underfoot.
         var floor = f.AddBox("Floor", new Vector3(0, 0.05f, 20f), new Vector3(6f, 0.1f, 60f));
         var body = floor.AddComponent<Rigidbody>();
@@ -91,7 +91,7 @@ public class MovementTests
     [InlineData(false, false, 4.4f)]
     public void The_shown_scope_overlay_counts_as_aiming(bool shown, bool aiming, float speed)
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         var hud = f.World.Create("PlayerCanvas");
         hud.Tag = Tags.PlayerCanvas;
         var scope = f.World.Create("ScopeRoot", hud.Transform);
@@ -107,7 +107,7 @@ public class MovementTests
     [Fact]
     public void Without_stick_input_the_character_stands_and_keeps_its_facing()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         f.Axis("Horizontal", 1f);
         f.Run(0.6f);
         f.Axis("Horizontal", 0f);
@@ -127,7 +127,7 @@ public class MovementTests
     [InlineData(0f, 180f)] // the camera turned round, the stick forward
     public void The_stick_against_the_facing_turns_the_character_round_and_runs_that_way(float lookAngle, float yaw)
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         f.AddHud(1f);
         f.Controller.V_LookAngle = lookAngle;
         f.Rig.lookAngle = yaw;
@@ -143,7 +143,7 @@ public class MovementTests
     [Fact]
     public void A_jump_rises_about_one_unit_and_lands_again()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         float rest = f.Character.Transform.Position.Y;
         f.Tap("Jump");
         float peak = rest;
@@ -163,7 +163,7 @@ public class MovementTests
     [InlineData("sideways while running", new string[0], 1f, 0f, 1f, 0f, 4.4f)]
     public void A_jump_carries_the_ground_velocity_of_its_take_off(string situation, string[] toggles, float h, float v, float runFirst, float expectedX, float expectedZ)
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         foreach (var button in toggles)
         {
             f.Tap(button);
@@ -190,7 +190,7 @@ public class MovementTests
     [Fact]
     public void A_second_press_in_the_air_does_not_jump_again()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         float rest = f.Character.Transform.Position.Y;
         f.Tap("Jump");
         f.Run(0.2f);
@@ -209,7 +209,7 @@ public class MovementTests
     [Fact]
     public void A_press_in_a_frame_without_a_physics_step_jumps_in_the_next_step()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         float rest = f.Character.Transform.Position.Y;
         // Half-step frames: find one that ran a physics step, so the next one runs none.
         double before;
@@ -240,7 +240,7 @@ public class MovementTests
     [MemberData(nameof(FramePatterns.All), MemberType = typeof(FramePatterns))]
     public void Every_jump_press_rises_one_unit_whatever_the_frame_rate(string rate, float[] frames)
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         int next = 0;
         void Frame() => f.Step(frames[next++ % frames.Length]);
         var heights = new List<float>();
@@ -270,7 +270,7 @@ public class MovementTests
     [InlineData(400f, 0f, 200f, -400f)]
     public void Look_angle_is_clamped_after_one_wrap(float threshold, float start, float mouseY, float expected)
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         f.Controller.V_LookAngleThreshold = threshold;
         f.Controller.V_LookAngle = start;
         f.Axis("Mouse Y", mouseY);
@@ -285,7 +285,7 @@ public class MovementTests
     [Fact]
     public void Look_angle_stays_within_the_default_limit_whatever_the_input()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         var random = new Random(5);
         for (int i = 0; i < 200; i++)
         {
@@ -298,7 +298,7 @@ public class MovementTests
     [Fact]
     public void Releasing_aim_blends_the_facing_back_at_five_per_second()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         // Stick to the right while aiming: the character faces the camera (+Z) and strafes.
         f.Axis("Horizontal", 1f);
         f.Tap("Aim");
@@ -359,7 +359,7 @@ public class MovementTests
     [Fact]
     public void A_dead_character_stops_moving_falls_and_still_looks_around()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         var health = new StubHealth();
         f.Controller.player_manager = health;
         float rest = f.Character.Transform.Position.Y;
@@ -389,7 +389,7 @@ public class MovementTests
     [Fact]
     public void While_the_gravity_gun_turns_a_prop_the_view_stays_put()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         var gun = new StubGravityGun { rotation = true };
         f.Controller.gravi_gun = gun;
         f.Axis("Mouse X", 5f);
@@ -409,7 +409,7 @@ public class MovementTests
     [Fact]
     public void Crouching_resizes_the_collider_and_standing_up_restores_it()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         Assert.Equal(1.8f, f.Capsule.Height);
         Assert.Equal(new Vector3(0, 0.92f, 0), f.Capsule.Center);
 
@@ -431,7 +431,7 @@ public class MovementTests
     [InlineData(80f)]
     public void Running_at_a_wall_at_an_angle_slides_along_it(float intoWall)
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         // A wall to the east, its face 1 unit away; the stick points this many degrees from the wall's run into it.
         f.AddBox("Wall", new Vector3(1.5f, 1.5f, 10f), new Vector3(1f, 3f, 40f));
         float a = intoWall * Mathx.Deg2Rad;
@@ -450,7 +450,7 @@ public class MovementTests
     [Fact]
     public void Walking_into_a_loose_box_still_pushes_it()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         var box = f.AddBox("Crate", new Vector3(0, 0.5f, 2f), new Vector3(1f, 1f, 1f));
         box.AddComponent<Rigidbody>().Mass = 20f;
         f.Axis("Vertical", 1f);
@@ -465,7 +465,7 @@ public class MovementTests
     [InlineData(2.2f, true)]
     public void Standing_up_under_a_low_ceiling_waits_for_headroom(float ceiling, bool roomToStand)
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         f.Tap("Sit");
         f.Step();
         f.AddBox("Ceiling", new Vector3(0, ceiling + 0.25f, 0), new Vector3(4, 0.5f, 4));
@@ -496,7 +496,7 @@ public class MovementTests
     [InlineData(0.2f, 0f)]
     public void A_character_on_the_spot_of_another_steps_aside_and_stays_on_the_ground(float dx, float dy)
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         // Another player's copy, standing where ours stands (both at one spawn point): nobody's, so kinematic.
         var other = f.World.Instantiate(PlayerTemplate.Name, new Vector3(dx, dy, 0f), Quaternion.Identity)!;
         f.Run(2f);
@@ -510,7 +510,7 @@ public class MovementTests
     [Fact]
     public void A_copy_that_is_not_ours_reads_no_input_and_keeps_its_rig_off()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         // Created locally, outside the room service: its view belongs to nobody here.
         var copy = f.World.Instantiate(PlayerTemplate.Name, new Vector3(5, 0, 5), Quaternion.Identity)!;
         var controller = copy.GetComponent<PlayerMyController>()!;
@@ -615,7 +615,7 @@ public class MovementTests
     [InlineData(90f, 0.25f, "run", 0.05f)] // off a small step, rounding its edge
     public void Running_down_off_a_deck_onto_a_ramp_or_off_a_small_step_stays_on_the_ground(float slope, float step, string gait, float tolerance)
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         var profile = OnADeck(f, slope, step);
         if (gait == "walk") { f.Tap("Run"); f.Step(); }
         f.Axis("Vertical", 1f);
@@ -630,7 +630,7 @@ public class MovementTests
     [Fact]
     public void A_jump_pressed_just_past_the_crest_of_a_ramp_jumps()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         var profile = OnADeck(f, 30f);
         f.Axis("Vertical", 1f);
         while (f.Body.Position.Z < DeckEdgeZ + 0.35f) f.Step();
@@ -643,7 +643,7 @@ public class MovementTests
     [Fact]
     public void Running_off_a_real_edge_falls_freely()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         var profile = OnADeck(f, slope: 90f); // a sheer one-unit drop
         f.Axis("Vertical", 1f);
         var gaps = Gaps(f, profile, 2f);
@@ -659,7 +659,7 @@ public class MovementTests
     [Fact]
     public void A_jump_up_the_way_down_is_not_pulled_back()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         float rest = f.Body.Position.Y;
         f.Axis("Vertical", 1f);
         f.Run(0.5f);

@@ -35,6 +35,9 @@ public sealed partial class CharacterPoser : Component
     /// <summary>Where the other hand holds, see <see cref="CharacterModel.SupportGripName"/>.</summary>
     public Transform? supportGrip;
 
+    /// <summary>Where weapon models hang, in their own frame, see <see cref="CharacterModel.WeaponSeatName"/>.</summary>
+    public Transform? weaponSeat;
+
     /// <summary>Share of the look angle taken by the spine; the head and the shouldered weapon take the rest.</summary>
     public float spineLookShare = 0.5f;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Sandlot.Engine;
 using Sandlot.Game.Combat;
-using Sandlot.Game.Content.Character;
 using Sandlot.Game.PlayerCharacter;
 using Sandlot.Net;
 
@@ -36,25 +35,20 @@ public static class WeaponSlots
         new("FlameThrower", WeaponModels.FlameThrower, WeaponType.FlameThrower, 100, 100, 100, 0.15f, 2.5f, 5f, 0.03f, "fire_FlameThrower", 1f, 0f, 1f, 1f),
     ];
 
-    /// <summary>Where the models' receivers sit on the hand's mount: their pistol grips are 7.5 cm below and 8 cm behind it.</summary>
-    public static readonly Vector3 ReceiverOnMount = new(0f, 0.075f, 0.08f);
-
     /// <summary>
     /// Gives the character its weapons in the hands, the health component and the weapon manager.
-    /// <paramref name="mount"/> is the model's weapon mount, at the trigger hand; the model's own rifle makes way.
+    /// <paramref name="seat"/> is the model's weapon seat on the hand's mount, where a receiver sits; the model's own rifle makes way.
     /// </summary>
-    public static WeaponManager Attach(World world, SceneObject root, Transform mount, PlayerMyController controller)
+    public static WeaponManager Attach(World world, SceneObject root, Transform seat, PlayerMyController controller)
     {
-        var builtIn = mount.Find(CharacterModel.DefaultWeaponName);
-        if (builtIn != null) world.DestroyImmediate(builtIn.SceneObject);
-        var holder = world.Create("Weapons", mount);
-        holder.Transform.LocalPosition = ReceiverOnMount;
+        foreach (var child in seat.Children.ToList()) world.DestroyImmediate(child.SceneObject);
 
         var weapons = new Weapon[Slots.Length];
-        for (int i = 0; i < Slots.Length; i++) weapons[i] = BuildWeapon(world, holder.Transform, Slots[i], active: i == WeaponManager.GravityGunSlot);
+        for (int i = 0; i < Slots.Length; i++) weapons[i] = BuildWeapon(world, seat, Slots[i], active: i == WeaponManager.GravityGunSlot);
 
         var manager = root.AddComponent<WeaponManager>();
         manager.weapons = weapons;
+        Appearance.ApplyCamoInGame.AttachTo(manager);
         manager.FlameThrower = weapons[WeaponManager.FlameThrowerSlot];
         manager.FlameThrowerFlame = WeaponModels.Flame(world, manager.FlameThrower.Transform);
         manager.rpg_point = LaunchPoint(world, root, "RpgPoint");

@@ -17,6 +17,14 @@ internal interface IRoomLink
     /// <summary>Hands everything queued since the last flush to the transport.</summary>
     void Flush();
 
+    /// <summary>The transport's next state slot, when it times state to the server's ticks.</summary>
+    bool TryGetStateSlot(out long slot, out double secondsUntil)
+    {
+        slot = 0;
+        secondsUntil = 0;
+        return false;
+    }
+
     void JoinLobby();
     void CreateRoom(string name, RoomOptions options);
     void JoinRoom(string name, string? password);

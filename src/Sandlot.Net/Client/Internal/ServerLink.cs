@@ -92,9 +92,15 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
     public void Flush()
     {
         if (pendingState.Count > 0) QueueState();
-        foreach (var (bytes, reliable) in outgoing) transport.Send(bytes, reliable);
+        foreach (var (bytes, reliable) in outgoing)
+        {
+            if (reliable) transport.Send(bytes, reliable: true);
+            else transport.SendState(bytes);
+        }
         outgoing.Clear();
     }
+
+    public bool TryGetStateSlot(out long slot, out double secondsUntil) => transport.TryGetStateSlot(out slot, out secondsUntil);
 
     public void JoinLobby()
     {
@@ -323,6 +329,7 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
                 into.Add(new InRemoteCall(m.ViewId, m.Method, m.Args, m.Sender, m.ServerTime / 1000.0));
                 break;
             case StateFrom m:
+                transport.NoteServerTime(m.ServerTime);
                 foreach (var e in m.Entries)
                     if (deltas.TryMerge(e, out var values)) into.Add(new InState(e.ViewId, [.. values], 0, m.ServerTime / 1000.0));
                 break;
