@@ -83,6 +83,33 @@ public class CombatRoadTests
         Assert.False(mark.SceneObject.ActiveSelf || benFeedback.vignette!.SceneObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void A_rifle_shot_at_a_prop_leaves_an_impact_and_tells_an_explosive_one_it_was_hit(bool explosive, int told)
+    {
+        var room = new CombatRoom();
+        room.Place(room.Ann, Vector3.Zero);
+        room.Harness.Step(1f);
+        var eye = Camera.MainOf(room.Ann)!.Transform;
+        SceneObject prop = null!;
+        CombatRoom.In(room.Ann, () => prop = Sandlot.Net.Network.InstantiateSceneObject(RemovalToolTests.Prop, eye.Position + eye.Forward * 12f, Quaternion.Identity)!);
+        int id = prop.GetComponent<Sandlot.Net.NetworkView>()!.ViewID;
+        room.Require(() => room.All.All(w => room.Harness.Client(w).FindView(id) != null), "the prop everywhere");
+        foreach (var w in room.All) room.Harness.Client(w).FindView(id)!.GetComponent<StandInProp>()!.explosive = explosive;
+        room.Select(room.Ann, M4A1);
+        CombatRoom.Weapons(room.Ann).CurrentWeapon!.random = 0f;
+        room.Fire(room.Ann, 1);
+        room.Harness.Step(0.3f);
+
+        Assert.All(room.All, w =>
+        {
+            Assert.Equal(told, room.Harness.Client(w).FindView(id)!.GetComponent<StandInProp>()!.shotAt);
+            Assert.Equal(1, CombatRoom.Fx(w).Count("HitSpark"));
+            Assert.Equal(0, CombatRoom.Fx(w).Count("Blood"));
+        });
+    }
+
     [Fact]
     public void The_dead_player_can_respawn_after_two_seconds_with_full_health()
     {
