@@ -50,6 +50,7 @@ public sealed partial class WeaponManager : Component, IWeaponMotionTypes, IAddW
     public const float FlameHold = 0.2f;
 
     private bool subscribed;
+    private bool badSlotLogged;
     private float flameUntil = float.NegativeInfinity;
 
     // The aim button's own on/off state: the aiming flag is rewritten every frame from fire, the
@@ -237,7 +238,9 @@ public sealed partial class WeaponManager : Component, IWeaponMotionTypes, IAddW
     {
         if (number_weapon < 0 || number_weapon >= weapons.Length)
         {
-            if (!IsMine) World.Log.Write($"ChangeWeapon: no slot {number_weapon} on \"{Name}\"; ignored");
+            // Said once: a broken owner streams the same bad slot many times a second.
+            if (!IsMine && !badSlotLogged) World.Log.Write($"ChangeWeapon: no slot {number_weapon} on \"{Name}\"; ignored");
+            badSlotLogged = true;
             return;
         }
         if (IsMine) current_local_weapon = number_weapon;

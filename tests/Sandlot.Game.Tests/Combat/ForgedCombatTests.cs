@@ -103,6 +103,20 @@ public class ForgedCombatTests
         Assert.All(room.All, w => Assert.Single(CombatRoom.Kills(w).Received));
     }
 
+    [Fact]
+    public void A_streamed_slot_beyond_the_weapons_is_ignored_and_said_once()
+    {
+        var room = new CombatRoom();
+        room.Select(room.Ann, 2);
+        CombatRoom.Weapons(room.Ann).current_local_weapon = 42;
+        room.Harness.Step(2f);
+
+        var copy = room.CopyOf(room.Ben, room.Ann).GetComponent<WeaponManager>()!;
+        Assert.Equal(2, copy.current_network_weapon);
+        Assert.True(copy.weapons[2].SceneObject.ActiveSelf);
+        Assert.Single(room.Ben.Log.Lines, l => l.StartsWith("ChangeWeapon: no slot 42", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(nameof(WeaponManager.RPGShoot), WeaponManager.RocketTemplate)]
     [InlineData(nameof(WeaponManager.GrenadeLauncherShoot), WeaponManager.GrenadeTemplate)]
