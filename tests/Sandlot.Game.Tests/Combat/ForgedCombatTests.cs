@@ -67,7 +67,8 @@ public class ForgedCombatTests
         room.Harness.Step(0.3f);
         float landed = 10_000f - CombatRoom.Health(room.Ben).current_hp;
         Assert.InRange(landed, 1f, wm.MostRaysPerShot * DamageGuard.BurstShots + 0.3f * wm.FastestHitRate * DamageGuard.RateMargin + 1f);
-        Assert.Contains(room.Ben.Log.Lines, l => l.Contains("faster than any weapon", StringComparison.Ordinal));
+        // One line for the flood, not one for every dropped hit.
+        Assert.Single(room.Ben.Log.Lines, l => l.Contains("faster than any weapon", StringComparison.Ordinal));
 
         // Another sender has its own allowance; and a pace the weapons allow is never cut.
         SendTakeDamage(room, room.Ann, room.Ben, 1f, "Ann");
