@@ -23,6 +23,7 @@ internal static class GameWindow
             SettingsPath = options.SettingsPath ?? SettingsStore.DefaultPath(),
             Content = GameContent.Create(),
         });
+        world.SetSingleton<IClipboard>(new RaylibClipboard());
         using var transport = new LiteNetClientTransport(endpoint.Host, endpoint.Port, GameInfo.Version);
         var client = new NetworkClient(world, transport);
         client.AddCallbackTarget(endpoint);

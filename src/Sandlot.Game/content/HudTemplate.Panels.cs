@@ -113,6 +113,7 @@ public static partial class HudTemplate
             UiTheme.Accent, TextAlign.Right, bold: true);
         value.SceneObject.AddComponent<SliderValueLabel>().slider = slider;
         BuildTouchModeChoice(card.Transform, root.SceneObject.GetComponent<TouchControls>()!, 276f);
+        BuildMinimapToggle(card.Transform, root.SceneObject.GetComponent<Minimap>()!, 350f);
 
         UiKit.Button(card.Transform, "ResumeButton", "Resume", UiPlacement.At(UiPlacement.Bottom, 376f, UiTheme.ControlHeight, 0f, -84f),
             () => pause.ResumeButton(false), UiIcons.Play, ButtonStyle.Primary);

@@ -36,6 +36,7 @@ public static partial class HudTemplate
         BuildTouchControls(root, gui);
         BuildStatus(t, gui);
         BuildTopBar(t, gui);
+        var minimap = BuildMinimap(root);
         BuildChat(t, gui);
         BuildVehicleControls(t);
         BuildCombat(t);
@@ -51,6 +52,7 @@ public static partial class HudTemplate
         desktop.pause = pause;
         desktop.touchPad = gui.touch_pad;
         desktop.help = help;
+        desktop.minimap = minimap;
         return root;
     }
 

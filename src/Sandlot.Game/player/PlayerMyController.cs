@@ -325,7 +325,8 @@ public sealed class PlayerMyController : Component, IStreamObserver
     private void NoteGroundFriction(Collision collision)
     {
         if (capsule_collider == null) return;
-        float feet = Transform.Position.Y + capsule_collider.Radius;
+        // The simulated pose: the transform may show one a step behind it.
+        float feet = (rig?.Position ?? Transform.Position).Y + capsule_collider.Radius;
         foreach (var contact in collision.Contacts)
         {
             if (MathF.Abs(contact.Normal.Y) < MaxWallNormalY || contact.Point.Y > feet) continue;

@@ -74,18 +74,18 @@ public sealed partial class NetworkClient
         }
     }
 
-    private void HandleState(InState update)
+    private void HandleState(int viewId, object?[] values, double sentTime)
     {
-        if (!views.TryGetValue(update.ViewId, out var view))
+        if (!views.TryGetValue(viewId, out var view))
         {
             UnknownViewUpdates++;
             return;
         }
         // Right after a transfer the old owner's updates may still arrive: the owner's own copy leads.
         if (view.IsMine || !view.Exists) return;
-        var stream = new StateStream(writing: false, update.Values);
+        var stream = new StateStream(writing: false, [.. values]);
         // The server relays state only from the view's owner, so the owner is the sender.
-        var info = new MessageInfo(update.SenderActorNr != 0 ? GetPlayer(update.SenderActorNr) : view.Owner, update.SentTime, view);
+        var info = new MessageInfo(view.Owner, sentTime, view);
         foreach (var observer in view.ObservedComponents.ToArray())
         {
             Observe(view, observer, stream, info);

@@ -235,9 +235,15 @@ public sealed partial class NetworkClient : IWorldSystem
     void IWorldSystem.BeforeFrame(World world)
     {
         pollBuffer.Clear();
-        link.Poll(pollBuffer);
+        var closed = link.Poll(pollBuffer);
         foreach (var message in pollBuffer) inbox.Enqueue(message);
         ProcessInbox();
+        // Handled once what came before it is: a lost connection does not wait for a level load.
+        if (closed != DisconnectCause.None)
+        {
+            using var scope = World.Enter();
+            HandleDisconnected(closed);
+        }
         CheckAnswerTimeout();
     }
 

@@ -17,6 +17,7 @@ public sealed partial class RoomServer
     private readonly Action<string> log;
     private readonly Dictionary<int, ServerConnection> connections = [];
     private readonly Dictionary<string, int> connectionsPerAddress = new(StringComparer.Ordinal);
+    private readonly HashSet<string> addressesAtCap = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Lobby> lobbies = new(StringComparer.Ordinal);
     private readonly List<ServerTransportEvent> events = [];
     private readonly List<ServerConnection> pendingState = [];
@@ -133,8 +134,10 @@ public sealed partial class RoomServer
         connections[c.Id] = c;
         if (c.Address.Length == 0) return;
         connectionsPerAddress[c.Address] = connectionsPerAddress.GetValueOrDefault(c.Address) + 1;
-        if (connectionsPerAddress[c.Address] > Options.MaxConnectionsPerAddress)
-            Refuse(c, RefuseReason.TooManyFromAddress, $"more than {Options.MaxConnectionsPerAddress} connections from one address");
+        if (connectionsPerAddress[c.Address] <= Options.MaxConnectionsPerAddress) return;
+        // One line while an address stays at its cap, so a connect flood cannot flood the log.
+        bool first = addressesAtCap.Add(c.Address);
+        Refuse(c, RefuseReason.TooManyFromAddress, $"more than {Options.MaxConnectionsPerAddress} connections from one address", logIt: first);
     }
 
     /// <summary>Every way a connection ends passes here, so the per-address count stays exact.</summary>
@@ -145,6 +148,7 @@ public sealed partial class RoomServer
         {
             if (n <= 1) connectionsPerAddress.Remove(c.Address);
             else connectionsPerAddress[c.Address] = n - 1;
+            if (n - 1 < Options.MaxConnectionsPerAddress) addressesAtCap.Remove(c.Address);
         }
         return true;
     }
@@ -289,10 +293,16 @@ public sealed partial class RoomServer
     private void SendLong(ServerConnection c, ReadOnlySpan<byte> bytes, bool reliable)
     {
         var type = (MessageType)bytes[0];
-        if (!reliable || bytes.Length > Limits.MaxServerMessageBytes)
+        if (!reliable)
         {
-            log($"connection {c.Id}: a {type} message of {bytes.Length} bytes cannot be sent{(reliable ? $" (clients take {Limits.MaxServerMessageBytes})" : " unreliably")}");
-            if (reliable) transport.Disconnect(c.Id, []);
+            // A state batch grown past one message by a huge entry: lost like any unreliable message.
+            Drop(c, DropReason.Oversized, $"an unreliable {type} of {bytes.Length} bytes to it was not sent");
+            return;
+        }
+        if (bytes.Length > Limits.MaxServerMessageBytes)
+        {
+            log($"connection {c.Id}: a {type} message of {bytes.Length} bytes cannot be sent (clients take {Limits.MaxServerMessageBytes}); connection closed");
+            transport.Disconnect(c.Id, []);
             return;
         }
         foreach (var piece in ChunkAssembler.Split(bytes.ToArray()))

@@ -115,6 +115,14 @@ internal sealed class StepProbe : Component
     protected override void OnFixedStep() => each?.Invoke();
 }
 
+/// <summary>Moves its object along at a steady velocity, as a remote copy's synchronised transform moves.</summary>
+internal sealed class Carrier : Component
+{
+    public Vector3 velocity;
+
+    protected override void OnFrame() => Transform.Position += velocity * Time.Delta;
+}
+
 /// <summary>Stands in for the health component: only the death flag.</summary>
 internal sealed class StubHealth : ICharacterHealth
 {

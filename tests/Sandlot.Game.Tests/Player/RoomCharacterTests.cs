@@ -131,21 +131,8 @@ public class RoomCharacterTests
         harness.Step(1.5f);
 
         // Running: the copy's feet on the ground hold still as its synchronised body runs on.
-        var last = new Vector3?[2];
-        var ankles = new[] { poser.ankleL!, poser.ankleR! };
-        float slid = 0f, planted = 0f;
-        for (int i = 0; i < 50; i++)
-        {
-            harness.Step(0.02f);
-            for (int side = 0; side < 2; side++)
-            {
-                var at = ankles[side].Position;
-                bool down = at.Y - copy.Transform.Position.Y < CharacterModel.AnkleHeight + 0.005f;
-                if (down && last[side] is { } before) { slid += Vector2.Distance(new(at.X, at.Z), new(before.X, before.Z)); planted += 0.02f; }
-                last[side] = down ? at : null;
-            }
-        }
-        Assert.True(planted > 0.4f && slid / planted < 0.15f, $"the copy's planted feet slid {slid:F2} in {planted:F2} s");
+        var footing = Footing.Watch(poser, _ => 0f, dt => harness.Step(dt), 50, 0.02f);
+        Assert.True(footing.Planted > 0.4f && footing.Slip < 0.15f, $"the copy's planted feet slid {footing.Slip:F2} units/s over {footing.Planted:F2} s");
 
         owner.Input.GetOrRegisterAxis("Vertical").Update(0f);
         harness.Step(0.5f);

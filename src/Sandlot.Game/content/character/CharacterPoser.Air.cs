@@ -19,9 +19,7 @@ public sealed partial class CharacterPoser
     private float airBlend;
     private float fallBlend;
     private float airTime;
-    private float verticalSpeed;
     private float fastestFall;
-    private float? lastHeight;
     private float landingDepth;
     private float sinceLanding = LandingTime;
 
@@ -30,14 +28,6 @@ public sealed partial class CharacterPoser
 
     private void UpdateAirState(float dt, bool dead)
     {
-        float height = Transform.Position.Y;
-        if (lastHeight is { } last && dt > 0f)
-        {
-            // Smoothed over a few frames: a remote copy moves in the steps of its snapshots.
-            verticalSpeed = Mathx.Lerp(verticalSpeed, (height - last) / dt, 1f - MathF.Exp(-dt / 0.05f));
-        }
-        lastHeight = height;
-
         bool grounded = OnGround();
         if (grounded)
         {
@@ -62,15 +52,21 @@ public sealed partial class CharacterPoser
         fallBlend = Mathx.MoveTowards(fallBlend, verticalSpeed < -0.5f ? 1f : 0f, 4f * dt);
     }
 
-    private bool OnGround()
+    private bool OnGround() => GroundBelow(Transform.Position, 0.3f, GroundReach) != null;
+
+    /// <summary>
+    /// Height over <paramref name="point"/> of the walkable ground found from <paramref name="above"/>
+    /// over it to <paramref name="below"/> under it (negative when the ground is lower), or none.
+    /// </summary>
+    private float? GroundBelow(Vector3 point, float above, float below)
     {
-        var up = Transform.Up;
-        const float above = 0.3f;
-        foreach (var hit in Physics.RaycastAll(Transform.Position + up * above, -up, above + GroundReach, LayerMask.Everything, TriggerInteraction.Ignore))
+        float? nearest = null;
+        foreach (var hit in Physics.RaycastAll(point + Vector3.UnitY * above, -Vector3.UnitY, above + below, LayerMask.Everything, TriggerInteraction.Ignore))
         {
-            if (hit.Normal.Y > 0.3f && !hit.Transform.IsChildOf(Transform)) return true;
+            if (hit.Normal.Y <= 0.3f || hit.Transform.IsChildOf(Transform)) continue;
+            if (nearest is not { } n || hit.Distance < n) nearest = hit.Distance;
         }
-        return false;
+        return above - nearest;
     }
 
     // Ankle targets in the model's space, left then right: legs tucked on the way up, reaching down on the way down.

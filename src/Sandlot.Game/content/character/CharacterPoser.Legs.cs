@@ -17,8 +17,12 @@ public sealed partial class CharacterPoser
 
     private const float FootSpread = 0.11f;
 
-    /// <summary>Toe-down tilt of a lifted boot per unit of its height, degrees.</summary>
+    /// <summary>Greatest height a foot stands above or below the body's ground on a slope or a step, units.</summary>
+    private const float MaxFootRise = 0.4f;
+
+    /// <summary>Toe-down tilt of a lifted boot per unit of its height, degrees; in the air as if lifted this high.</summary>
     private const float ToeTiltPerUnit = 120f;
+    private const float AirLift = 0.15f;
 
     private void PoseLegs(Gait gait, Vector3 direction, float running)
     {
@@ -26,14 +30,19 @@ public sealed partial class CharacterPoser
         float stagger = 0.03f + 0.09f * crouchBlend;
         Span<Vector3> feet = stackalloc Vector3[2];
         Span<bool> planted = stackalloc bool[2];
+        Span<float> tilts = stackalloc float[2];
         for (int side = 0; side < 2; side++)
         {
             float sign = side == 0 ? -1f : 1f;
             var rest = new Vector3(FootSpread * sign, CharacterModel.AnkleHeight, -stagger * sign);
             var (along, height, down) = gait.Foot(phase + 0.5f * side);
-            var ground = rest + direction * along + Vector3.UnitY * height;
+            var spot = Stand(side, rest + direction * along);
+            var ground = spot + Vector3.UnitY * (height + FloorUnder(spot));
             feet[side] = Vector3.Lerp(Vector3.Lerp(ground, AirFoot(side), airBlend), rest, deathBlend);
-            planted[side] = down;
+            planted[side] = down && side != steppingFoot;
+            // Toes down by how high the foot is lifted off its own ground (not by the slope it stands on).
+            float lifted = Mathx.Lerp(height + StepHeight(side), AirLift, airBlend);
+            tilts[side] = Math.Clamp(lifted * ToeTiltPerUnit, 0f, 30f) * (1f - deathBlend);
         }
 
         // The hips come down as far as a planted leg needs to reach its foot, never further.
@@ -49,18 +58,30 @@ public sealed partial class CharacterPoser
         hipHeight = Mathx.Lerp(Mathx.Lerp(grounded, hipHeight, airBlend), CharacterModel.HipHeight - 0.01f, deathBlend) - LandingDip;
         hips.LocalPosition = new Vector3(0, hipHeight, 0);
 
-        PoseLeg(legL, kneeL, ankleL, feet[0], -1f);
-        PoseLeg(legR, kneeR, ankleR, feet[1], 1f);
+        PoseLeg(legL, kneeL, ankleL, feet[0], tilts[0], 0);
+        PoseLeg(legR, kneeR, ankleR, feet[1], tilts[1], 1);
     }
 
-    private void PoseLeg(Transform hip, Transform knee, Transform? ankle, Vector3 foot, float sign)
+    /// <summary>
+    /// Height of the ground under a foot spot (in the model's space) over the ground under the body:
+    /// on a slope or a step one foot stands higher than the other. Standing only: not in the air, not dead.
+    /// </summary>
+    private float FloorUnder(Vector3 spot)
     {
-        // Knees point ahead and a little outwards.
-        var pole = model!.TransformDirection(new Vector3(0.15f * sign, 0f, 1f));
+        float weight = (1f - airBlend) * (1f - deathBlend);
+        if (weight <= 0f) return 0f;
+        // Under where the foot stands on the body's own ground, whatever way the model leans in a fall.
+        var world = Transform.TransformPoint(spot with { Y = 0f });
+        return (GroundBelow(world, MaxFootRise, MaxFootRise) ?? 0f) * weight;
+    }
+
+    private void PoseLeg(Transform hip, Transform knee, Transform? ankle, Vector3 foot, float tilt, int side)
+    {
+        // Knees point the way the foot does, a little outwards.
+        var turn = Mathx.AngleAxis(FootTwist(side), Vector3.UnitY);
+        var pole = model!.TransformDirection(Vector3.Transform(new Vector3(side == 0 ? -0.15f : 0.15f, 0f, 1f), turn));
         TwoBoneIk.Solve(hip, knee, CharacterModel.ThighLength, CharacterModel.ShinLength - CharacterModel.AnkleHeight, model.TransformPoint(foot), pole);
         if (ankle == null) return;
-        float lifted = foot.Y - CharacterModel.AnkleHeight;
-        float tilt = Math.Clamp(lifted * ToeTiltPerUnit, 0f, 30f) * (1f - deathBlend);
-        ankle.Rotation = model.Rotation * Mathx.AngleAxis(tilt, Vector3.UnitX);
+        ankle.Rotation = model.Rotation * turn * Mathx.AngleAxis(tilt, Vector3.UnitX);
     }
 }

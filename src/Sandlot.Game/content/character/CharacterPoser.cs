@@ -81,18 +81,25 @@ public sealed partial class CharacterPoser : Component
             aimBlend = Mathx.MoveTowards(aimBlend, aimed ? 1f : 0f, 6f * dt);
         }
         deathBlend = Mathx.MoveTowards(deathBlend, dead ? 1f : 0f, 2.5f * dt);
+        UpdateMotion(Time.Delta);
         UpdateAirState(dt, dead);
 
-        // Walking fades in over the first half of "bSpeed", running over the second.
-        float moving = dead ? 0f : Mathx.Clamp01(bodySpeed / 0.5f);
+        // Walking fades in over the first half of "bSpeed", running over the second; both only as
+        // far as the body makes the way they promise (pressed against a wall it stands).
+        float expected = ExpectedSpeed(bodySpeed, crouched, aimed);
+        float speed = dead ? 0f : StepSpeed(expected);
+        float moving = dead ? 0f : Mathx.Clamp01(bodySpeed / 0.5f) * Mathx.Clamp01(speed / expected);
         float running = Mathx.Clamp01((bodySpeed - 0.5f) / 0.5f) * (1f - crouchBlend) * (1f - aimBlend) * moving;
-        var gait = Gait.For(ExpectedSpeed(bodySpeed, crouched, aimed) * moving, running, crouchBlend);
-        phase = (phase + gait.Cadence * dt * moving) % 1f;
+        var gait = Gait.For(speed, running, crouchBlend);
+        // The cycle runs at the full cadence whenever the stick is held: the stride, not the cadence's
+        // share, shrinks with the speed, or the feet would slide where the body falls short of the table.
+        if (bodySpeed > 0f && !dead) phase = (phase + gait.Cadence * dt) % 1f;
 
         // Aiming strafes: the feet step the way the stick points; otherwise the body faces its way.
-        var direction = new Vector3(h, 0, v);
-        direction = aimed && direction.LengthSquared() > 0.01f ? Vector3.Normalize(direction) : Vector3.UnitZ;
+        var stick = new Vector3(h, 0, v);
+        var direction = StepDirection(aimed && stick.LengthSquared() > 0.01f ? Vector3.Normalize(stick) : Vector3.UnitZ);
 
+        UpdateStance(dt, moving);
         PoseLegs(gait, direction, running);
         PoseUpperBody(Finite(LookAngle()) * (1f - deathBlend), moving, running);
         PoseModel();
