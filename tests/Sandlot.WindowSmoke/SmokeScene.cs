@@ -17,7 +17,7 @@ public static class SmokeScene
     public static readonly MeshShape[] TexturedShapes = [MeshShape.Cube, MeshShape.Sphere, MeshShape.Capsule, MeshShape.Cylinder];
 
     /// <summary>Objects whose screen position the program prints after the run.</summary>
-    public static readonly string[] Probes = ["MarkerRight", "MarkerLeft", "MarkerTop", "Sphere", "Sign", "BigMesh", "Glass", "Mirror", "ShadowSpot",
+    public static readonly string[] Probes = ["MarkerRight", "MarkerLeft", "MarkerTop", "Sphere", "Sign", "BigMesh", "Glass", "Mirror", "ShadowSpot", "Repainted",
         .. TexturedShapes.Select(s => "Textured" + s)];
 
     public static readonly Color CheckerLight = Color.FromBytes(240, 160, 40);
@@ -26,6 +26,9 @@ public static class SmokeScene
     /// <summary>Cells of non-Latin text on a dark strip, left to right, at the interface's reference size.</summary>
     public static readonly string[] GlyphTexts = ["ΩЖ", "??", "中", "▯"];
     public static readonly UiRectangle GlyphCell = new(20, 222, 90, 36);
+
+    /// <summary>The colour the "Repainted" cube's texture turns to.</summary>
+    public static readonly Color RepaintColor = Color.FromBytes(150, 250, 50);
 
     /// <summary>The colour of the unlit cube drawn with a mirroring scale.</summary>
     public static readonly Color MirrorColor = Color.FromBytes(240, 140, 200);
@@ -79,6 +82,12 @@ public static class SmokeScene
                 textured.Texture = checker;
                 textured.Unlit = true;
             }
+
+            // Grey until its texture is repainted lime in place a few frames in.
+            var repainted = Renderer(world, "Repainted", MeshShape.Cube, new Vector3(-4.6f, 3.4f, 3f), new Vector3(0.7f), Color.White);
+            repainted.Texture = new Texture(2, 2, [Color.Gray, Color.Gray, Color.Gray, Color.Gray]);
+            repainted.Unlit = true;
+            repainted.SceneObject.AddComponent<Retexture>().To = RepaintColor;
 
             Renderer(world, "MarkerRight", MeshShape.Cube, new Vector3(4.5f, 1.5f, 1), new Vector3(0.8f), Color.Red).Unlit = true;
             Renderer(world, "MarkerLeft", MeshShape.Cube, new Vector3(-4.5f, 1.5f, 1), new Vector3(0.8f), Color.Blue).Unlit = true;

@@ -40,7 +40,7 @@ public class MinimapTests
     [Fact]
     public void The_other_player_shows_as_an_arrow_where_he_stands_and_K_hides_the_map_for_good()
     {
-        var room = new MatchRoom(realSkin: true);
+        using var room = new MatchRoom(realSkin: true);
         room.Harness.Step(0.5f);
         var me = MatchRoom.Gm(room.A)!.player!;
         var camera = Camera.MainOf(room.A)!.Transform;

@@ -41,7 +41,7 @@ public class LinkDialogTests
     [InlineData(false, "file:///etc/passwd")]               // not a web link: nothing to offer
     public void No_dialog_when_the_browser_opened_or_the_link_is_not_a_web_address(bool opens, string link)
     {
-        var world = new World("links", new WorldOptions { EchoLog = false });
+        using var world = new World("links", new WorldOptions { EchoLog = false });
         world.SetSingleton(new LinkOpener(DesktopKind.Linux, _ => opens));
 
         LinkDialog.OpenOrShow(world, link);

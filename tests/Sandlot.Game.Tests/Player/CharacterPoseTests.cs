@@ -11,12 +11,11 @@ public class CharacterPoseTests
     // A copy created outside the room belongs to nobody: only the parameters set here drive its poses,
     // as the synchronised ones drive a remote player's copy; it moves on at the speed they say, as a
     // remote copy's synchronised transform does.
-    private static (CharacterFixture Fixture, CharacterPoser Poser, Animator Animator) Copy(float speed = 0f)
+    private static (CharacterPoser Poser, Animator Animator) Copy(CharacterFixture f, float speed = 0f)
     {
-        var f = CharacterFixture.Create();
         var copy = f.World.Instantiate(PlayerTemplate.Name, new Vector3(6, 0, -20), Quaternion.Identity)!;
         copy.AddComponent<Carrier>().velocity = Vector3.UnitZ * speed;
-        return (f, copy.GetComponent<CharacterPoser>()!, copy.GetComponent<Animator>()!);
+        return (copy.GetComponent<CharacterPoser>()!, copy.GetComponent<Animator>()!);
     }
 
     public static TheoryData<string> Flags => new() { "crouching", "aiming", "death" };
@@ -25,7 +24,8 @@ public class CharacterPoseTests
     [MemberData(nameof(Flags))]
     public void Each_animator_flag_takes_the_body_into_its_pose_and_out_again(string flag)
     {
-        var (f, poser, animator) = Copy();
+        using var f = CharacterFixture.Create();
+        var (poser, animator) = Copy(f);
         f.Run(1f);
         var rest = Snapshot(poser);
 
@@ -58,7 +58,8 @@ public class CharacterPoseTests
     {
         (float Cycle, float Stride) Gait(float bodySpeed)
         {
-            var (f, poser, animator) = Copy(bodySpeed switch { 0f => 0f, 0.5f => 2.5f, _ => 4.4f });
+            using var f = CharacterFixture.Create();
+            var (poser, animator) = Copy(f, bodySpeed switch { 0f => 0f, 0.5f => 2.5f, _ => 4.4f });
             animator.SetFloat("v", bodySpeed > 0f ? 1f : 0f);
             animator.SetFloat("bSpeed", bodySpeed);
             f.Run(0.2f);
@@ -136,7 +137,7 @@ public class CharacterPoseTests
     [InlineData("crouch up", new[] { "Sit" }, 1f, 1.1f)]
     public void On_a_slope_each_foot_stands_on_the_ground_under_it(string gait, string[] toggles, float v, float speed)
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         // A ramp rising along +Z from the ground at z = 0.
         const float slope = 15f;
         float rise = MathF.Tan(slope * Mathx.Deg2Rad);
@@ -161,13 +162,41 @@ public class CharacterPoseTests
         Assert.True(f.Character.Transform.Position.Z is > 2f and < 18f, $"{gait}: should still be on the ramp, at {f.Character.Transform.Position}");
         Assert.True(footing.Planted > 0.6f, $"{gait}: the feet were down for {footing.Planted:F2} s in all");
         Assert.True(footing.Deepest > -0.03f, $"{gait}: a sole sank {-footing.Deepest:F3} into the slope");
+        Assert.True(footing.WorstTilt < 3f, $"{gait}: a planted boot tipped {footing.WorstTilt:F1} degrees");
         Assert.True(footing.Slip < 0.05f * speed, $"{gait}: the planted feet slid at {footing.Slip:F3} units/s on average");
+    }
+
+    [Theory]
+    [InlineData("run", 4.4f)]
+    [InlineData("walk", 2.5f)]
+    public void Weaving_from_side_to_side_the_planted_feet_do_not_slide(string gait, float speed)
+    {
+        using var f = CharacterFixture.Create();
+        if (gait == "walk")
+        {
+            f.Tap("Run");
+            f.Step();
+        }
+        f.Axis("Vertical", 1f);
+        f.Run(1.5f);
+        var poser = f.Character.GetComponent<CharacterPoser>()!;
+
+        // The stick sweeps left and right: the body keeps turning one way and the other.
+        var footing = Footing.Watch(poser, _ => 0f, dt =>
+        {
+            f.Axis("Horizontal", MathF.Sin((float)f.World.Clock.Time * 3f));
+            f.Step(dt);
+        }, 180, 1f / 60);
+
+        Assert.True(footing.Planted > 1.5f, $"{gait}: the feet were down for {footing.Planted:F2} s in all");
+        Assert.True(footing.Slip < 0.03f * speed, $"{gait}: the planted feet slid at {footing.Slip:F3} units/s on average");
+        Assert.True(footing.WorstSlip < 0.3f * speed, $"{gait}: a planted foot slid at {footing.WorstSlip:F2} units/s");
     }
 
     [Fact]
     public void Pressed_against_a_wall_the_feet_stand_instead_of_sliding()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         f.AddBox("Wall", new Vector3(0f, 1.5f, 1.5f), new Vector3(12f, 3f, 0.4f));
         f.Axis("Vertical", 1f);
         f.Run(1.5f);
@@ -178,6 +207,46 @@ public class CharacterPoseTests
         Assert.True(f.HorizontalSpeed < 0.1f, $"the wall should hold the character, it moves at {f.HorizontalSpeed:F2}");
         Assert.True(footing.Planted > 1.5f, $"both feet should stand, down for {footing.Planted:F2} s");
         Assert.True(footing.WorstSlip < 0.2f, $"a foot slid at {footing.WorstSlip:F2} units/s");
+    }
+
+    [Fact]
+    public void Turning_on_the_spot_the_feet_hold_their_place_then_step_round()
+    {
+        using var f = CharacterFixture.Create();
+        f.AddHud(1f);
+        var poser = f.Character.GetComponent<CharacterPoser>()!;
+        // Aiming, the body faces the camera: turning the camera turns it on the spot.
+        f.Tap("Aim");
+        f.Run(1f);
+        void TurnTo(float yaw, float seconds)
+        {
+            float from = f.Rig.lookAngle;
+            int frames = (int)(seconds * 60);
+            for (int i = 1; i <= frames; i++)
+            {
+                f.Rig.lookAngle = from + (yaw - from) * i / frames;
+                f.Step(1f / 60);
+            }
+        }
+        var feet = (poser.ankleL!.Position, poser.ankleR!.Position);
+        TurnTo(30f, 0.5f);
+        f.Run(0.3f);
+
+        Assert.InRange(f.Heading, 25f, 35f);
+        Assert.True(Vector3.Distance(feet.Item1, poser.ankleL.Position) < 0.01f && Vector3.Distance(feet.Item2, poser.ankleR.Position) < 0.01f,
+            "a small turn should leave both feet where they stood");
+
+        TurnTo(120f, 0.4f);
+        f.Run(1f);
+        Assert.InRange(f.Heading, 115f, 125f);
+        foreach (var ankle in new[] { poser.ankleL, poser.ankleR })
+        {
+            float off = Mathx.Angle(f.Character.Transform.Rotation, ankle.Rotation);
+            Assert.True(off < 3f, $"a foot still points {off:F1} degrees off the body after stepping round");
+        }
+        // Stepped round, not slid: the feet stand beside each other under the body again.
+        var across = f.Character.Transform.InverseTransformPoint(poser.ankleR.Position) - f.Character.Transform.InverseTransformPoint(poser.ankleL.Position);
+        Assert.True(across.X > 0.15f && MathF.Abs(across.Z) < 0.15f, $"the feet stand at {across} from each other");
     }
 
     [Theory]
@@ -270,7 +339,8 @@ public class CharacterPoseTests
     [MemberData(nameof(Poses))]
     public void The_hands_hold_the_weapon_mount_in_every_pose(string pose)
     {
-        var (f, poser, animator) = Copy(pose switch { "walk" => 2.5f, "run" => 4.4f, "crouch walk" => 1.1f, _ => 0f });
+        using var f = CharacterFixture.Create();
+        var (poser, animator) = Copy(f, pose switch { "walk" => 2.5f, "run" => 4.4f, "crouch walk" => 1.1f, _ => 0f });
         var look = poser.GetComponent<V_LookSync>()!;
         switch (pose)
         {

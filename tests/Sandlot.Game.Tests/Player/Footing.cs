@@ -1,10 +1,11 @@
 using System.Numerics;
+using Sandlot.Engine;
 using Sandlot.Game.Content.Character;
 
 namespace Sandlot.Game.Tests.Player;
 
 /// <summary>How a character's soles meet the ground over a run of frames.</summary>
-internal readonly record struct Footing(float Slid, float Planted, float WorstSlip, float Deepest)
+internal readonly record struct Footing(float Slid, float Planted, float WorstSlip, float Deepest, float WorstTilt)
 {
     /// <summary>Average speed of a sole while it touches the ground, units per second.</summary>
     public float Slip => Planted > 0f ? Slid / Planted : 0f;
@@ -17,7 +18,7 @@ internal readonly record struct Footing(float Slid, float Planted, float WorstSl
     {
         var ankles = new[] { poser.ankleL!, poser.ankleR! };
         var last = new Vector3?[2];
-        float slid = 0f, planted = 0f, worst = 0f, deepest = float.PositiveInfinity;
+        float slid = 0f, planted = 0f, worst = 0f, deepest = float.PositiveInfinity, tilt = 0f;
         for (int i = 0; i < frames; i++)
         {
             step(frame);
@@ -33,10 +34,12 @@ internal readonly record struct Footing(float Slid, float Planted, float WorstSl
                     slid += moved;
                     planted += frame;
                     worst = MathF.Max(worst, moved / frame);
+                    // A boot on the ground stands level with the body, not toes down.
+                    tilt = MathF.Max(tilt, Mathx.Angle(poser.Transform.Rotation, ankles[side].Rotation));
                 }
                 last[side] = down ? at : null;
             }
         }
-        return new Footing(slid, planted, worst, deepest);
+        return new Footing(slid, planted, worst, deepest, tilt);
     }
 }

@@ -158,10 +158,13 @@ public class MovementTests
     }
 
     [Theory]
-    [InlineData("forward from a standstill", new string[0], 0f, 1f, 0f, 0f, 4.4f)]
-    [InlineData("strafing right from a standstill while aiming", new[] { "Aim" }, 1f, 0f, 0f, 1.3f, 0f)]
-    [InlineData("sideways while running", new string[0], 1f, 0f, 1f, 0f, 4.4f)]
-    public void A_jump_carries_the_ground_velocity_of_its_take_off(string situation, string[] toggles, float h, float v, float runFirst, float expectedX, float expectedZ)
+    [InlineData("forward from a standstill", new string[0], 0f, 1f, 0f, 20f, 0f, 4.4f)]
+    [InlineData("forward from a standstill", new string[0], 0f, 1f, 0f, 60f, 0f, 4.4f)]
+    [InlineData("forward from a standstill", new string[0], 0f, 1f, 0f, 144f, 0f, 4.4f)]
+    [InlineData("strafing right from a standstill while aiming", new[] { "Aim" }, 1f, 0f, 0f, 20f, 1.3f, 0f)]
+    [InlineData("strafing right from a standstill while aiming", new[] { "Aim" }, 1f, 0f, 0f, 144f, 1.3f, 0f)]
+    [InlineData("sideways while running", new string[0], 1f, 0f, 1f, 50f, 0f, 4.4f)]
+    public void A_jump_carries_the_ground_velocity_of_its_take_off(string situation, string[] toggles, float h, float v, float runFirst, float fps, float expectedX, float expectedZ)
     {
         using var f = CharacterFixture.Create();
         foreach (var button in toggles)
@@ -176,15 +179,17 @@ public class MovementTests
         f.Axis("Horizontal", h);
         f.Axis("Vertical", v);
         f.Tap("Jump");
-        f.Step();
+        f.Step(1f / fps);
         // The stick swings the facing round while running; the flight keeps the facing the press's frame turned to.
         var expected = runFirst > 0f ? f.Character.Transform.Forward * expectedZ : new Vector3(expectedX, 0f, expectedZ);
         var start = f.Body.Position;
-        f.Run(0.4f);
+        double from = f.World.Clock.FixedTime;
+        while (f.World.Clock.FixedTime - from < 0.4 - 1e-6) f.Step(1f / fps);
+        float flown = (float)(f.World.Clock.FixedTime - from);
 
         var travelled = (f.Body.Position - start) with { Y = 0f };
-        Assert.True(f.Body.Position.Y > rest + 0.5f, $"{situation}: should still be in the air, at {f.Body.Position.Y - rest:F2} above the ground");
-        Assert.True(Vector3.Distance(travelled / 0.4f, expected with { Y = 0f }) < 0.1f, $"{situation}: flew at {travelled / 0.4f}, take-off velocity {expected}");
+        Assert.True(f.Body.Position.Y > rest + 0.5f, $"{situation} at {fps} fps: should still be in the air, at {f.Body.Position.Y - rest:F2} above the ground");
+        Assert.True(Vector3.Distance(travelled / flown, expected with { Y = 0f }) < 0.1f, $"{situation} at {fps} fps: flew at {travelled / flown}, take-off velocity {expected}");
     }
 
     [Fact]
@@ -330,7 +335,7 @@ public class MovementTests
         // Stick to the right while aiming, then aim released: the heading over the next half second.
         static List<(double Time, float Heading)> Turn(float[] frames)
         {
-            var f = CharacterFixture.Create();
+            using var f = CharacterFixture.Create();
             f.Axis("Horizontal", 1f);
             f.Tap("Aim");
             f.Run(0.6f);

@@ -20,8 +20,9 @@ public sealed partial class CharacterPoser
     /// <summary>Greatest height a foot stands above or below the body's ground on a slope or a step, units.</summary>
     private const float MaxFootRise = 0.4f;
 
-    /// <summary>Toe-down tilt of a lifted boot per unit of its height, degrees.</summary>
+    /// <summary>Toe-down tilt of a lifted boot per unit of its height, degrees; in the air as if lifted this high.</summary>
     private const float ToeTiltPerUnit = 120f;
+    private const float AirLift = 0.15f;
 
     private void PoseLegs(Gait gait, Vector3 direction, float running)
     {
@@ -29,15 +30,22 @@ public sealed partial class CharacterPoser
         float stagger = 0.03f + 0.09f * crouchBlend;
         Span<Vector3> feet = stackalloc Vector3[2];
         Span<bool> planted = stackalloc bool[2];
+        Span<float> tilts = stackalloc float[2];
         for (int side = 0; side < 2; side++)
         {
             float sign = side == 0 ? -1f : 1f;
             var rest = new Vector3(FootSpread * sign, CharacterModel.AnkleHeight, -stagger * sign);
             var (along, height, down) = gait.Foot(phase + 0.5f * side);
-            var ground = rest + direction * along + Vector3.UnitY * (height + FloorUnder(rest + direction * along));
+            var spot = Stand(side, rest + direction * along);
+            var ground = spot + Vector3.UnitY * (height + FloorUnder(spot));
             feet[side] = Vector3.Lerp(Vector3.Lerp(ground, AirFoot(side), airBlend), rest, deathBlend);
-            planted[side] = down;
+            planted[side] = down && side != steppingFoot;
+            // Toes down by how high the foot is lifted off its own ground (not by the slope it stands on).
+            float lifted = Mathx.Lerp(height + StepHeight(side), AirLift, airBlend);
+            tilts[side] = Math.Clamp(lifted * ToeTiltPerUnit, 0f, 30f) * (1f - deathBlend);
         }
+
+        for (int side = 0; side < 2; side++) feet[side] = HoldPlanted(side, feet[side], planted[side]);
 
         // The hips come down as far as a planted leg needs to reach its foot, never further.
         float hipHeight = Mathx.Lerp(StandingHips, CrouchedHips, crouchBlend) - RunningDrop * running;
@@ -52,8 +60,8 @@ public sealed partial class CharacterPoser
         hipHeight = Mathx.Lerp(Mathx.Lerp(grounded, hipHeight, airBlend), CharacterModel.HipHeight - 0.01f, deathBlend) - LandingDip;
         hips.LocalPosition = new Vector3(0, hipHeight, 0);
 
-        PoseLeg(legL, kneeL, ankleL, feet[0], -1f);
-        PoseLeg(legR, kneeR, ankleR, feet[1], 1f);
+        PoseLeg(legL, kneeL, ankleL, feet[0], tilts[0], 0);
+        PoseLeg(legR, kneeR, ankleR, feet[1], tilts[1], 1);
     }
 
     /// <summary>
@@ -62,20 +70,20 @@ public sealed partial class CharacterPoser
     /// </summary>
     private float FloorUnder(Vector3 spot)
     {
-        if (model == null || airBlend >= 1f || deathBlend > 0f) return 0f;
-        var world = model.TransformPoint(spot with { Y = 0f });
-        float rise = GroundBelow(world, MaxFootRise, MaxFootRise) ?? 0f;
-        return rise * (1f - airBlend);
+        float weight = (1f - airBlend) * (1f - deathBlend);
+        if (weight <= 0f) return 0f;
+        // Under where the foot stands on the body's own ground, whatever way the model leans in a fall.
+        var world = Transform.TransformPoint(spot with { Y = 0f });
+        return (GroundBelow(world, MaxFootRise, MaxFootRise) ?? 0f) * weight;
     }
 
-    private void PoseLeg(Transform hip, Transform knee, Transform? ankle, Vector3 foot, float sign)
+    private void PoseLeg(Transform hip, Transform knee, Transform? ankle, Vector3 foot, float tilt, int side)
     {
-        // Knees point ahead and a little outwards.
-        var pole = model!.TransformDirection(new Vector3(0.15f * sign, 0f, 1f));
+        // Knees point the way the foot does, a little outwards.
+        var turn = Mathx.AngleAxis(FootTwist(side), Vector3.UnitY);
+        var pole = model!.TransformDirection(Vector3.Transform(new Vector3(side == 0 ? -0.15f : 0.15f, 0f, 1f), turn));
         TwoBoneIk.Solve(hip, knee, CharacterModel.ThighLength, CharacterModel.ShinLength - CharacterModel.AnkleHeight, model.TransformPoint(foot), pole);
         if (ankle == null) return;
-        float lifted = foot.Y - CharacterModel.AnkleHeight;
-        float tilt = Math.Clamp(lifted * ToeTiltPerUnit, 0f, 30f) * (1f - deathBlend);
-        ankle.Rotation = model.Rotation * Mathx.AngleAxis(tilt, Vector3.UnitX);
+        ankle.Rotation = model.Rotation * turn * Mathx.AngleAxis(tilt, Vector3.UnitX);
     }
 }

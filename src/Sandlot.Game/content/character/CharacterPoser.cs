@@ -99,6 +99,7 @@ public sealed partial class CharacterPoser : Component
         var stick = new Vector3(h, 0, v);
         var direction = StepDirection(aimed && stick.LengthSquared() > 0.01f ? Vector3.Normalize(stick) : Vector3.UnitZ);
 
+        UpdateStance(dt, moving);
         PoseLegs(gait, direction, running);
         PoseUpperBody(Finite(LookAngle()) * (1f - deathBlend), moving, running);
         PoseModel();
