@@ -1,0 +1,85 @@
+using System.Numerics;
+using Sandlot.Engine;
+using Sandlot.Game.Content.Interactables;
+using Sandlot.Game.Interactables;
+
+namespace Sandlot.Game.Tests.Interactables;
+
+public class CourseAndDoorTests
+{
+    private static float Yaw(Transform t) => Mathx.DeltaAngle(0f, Mathx.ToEuler(t.LocalRotation).Y);
+
+    [Fact]
+    public void A_second_press_within_the_animation_stops_the_opening_and_closes_from_where_it_was()
+    {
+        var world = new World("door", new WorldOptions { EchoLog = false });
+        Door door;
+        using (world.Enter())
+        {
+            var building = world.Create("Shed").Transform;
+            door = DoorKit.Single(building, "Door", 100, new Doorway(Vector3.Zero, 1.2f, 2.2f, 0.3f));
+        }
+        world.Step(1f / 60f);
+        var hinge = door.doorTransform!;
+
+        using (world.Enter()) door.GetComponent<InteractableButton>()!.OnButtonPress();
+        for (int i = 0; i < 15; i++) world.Step(1f / 60f);
+        float midway = Yaw(hinge);
+        Assert.InRange(midway, 10f, DoorKit.SwingDegrees - 10f);
+        Assert.True(door.doorTween!.IsPlaying);
+
+        using (world.Enter()) door.GetComponent<InteractableButton>()!.OnButtonPress();
+        Assert.False(door.isOpen);
+        world.Step(1f / 60f);
+        Assert.True(Yaw(hinge) < midway); // turned back from where it stood, no jump to the open end
+        for (int i = 0; i < 40; i++) world.Step(1f / 60f);
+        Assert.Equal(0f, Yaw(hinge), 2);
+        Assert.False(door.doorTween.IsPlaying);
+    }
+
+    [Fact]
+    public void The_course_shows_only_the_current_checkpoint_turns_the_arrow_to_it_and_ends_hiding_both()
+    {
+        var world = new World("course", new WorldOptions { EchoLog = false });
+        CheckpointController course;
+        Rigidbody runner;
+        using (world.Enter())
+        {
+            course = CheckpointKit.Course(world, "Course", [new Vector3(0, 0, 10), new Vector3(10, 0, 10), new Vector3(10, 0, 0)]);
+            var body = world.Create("Runner");
+            body.Transform.Position = new Vector3(-20, 1, -20);
+            runner = body.AddComponent<Rigidbody>();
+            runner.IsKinematic = true;
+            body.AddComponent<SphereCollider>().Radius = 0.4f;
+        }
+        var arrow = course.Arrow!;
+        arrow.smooth = false;
+        world.Step(1f / 60f);
+        bool[] Shown() => [.. course.CheckpointsList.Select(c => c.SceneObject.ActiveSelf)];
+
+        Assert.Equal([true, false, false], Shown());
+        Assert.Same(course.CheckpointsList[0].Transform, arrow.Target);
+        Assert.True(Vector3.Dot(arrow.Transform.Forward, Vector3.Normalize(new Vector3(0, 0, 10) - arrow.Transform.Position)) > 0.999f);
+
+        // Running into a hidden later checkpoint does nothing.
+        Run(world, runner, new Vector3(10, 1, 10));
+        Assert.Equal(0, course.CheckpointId);
+
+        for (int i = 0; i < 3; i++)
+        {
+            Run(world, runner, course.CheckpointsList[i].Transform.Position + Vector3.UnitY);
+            Run(world, runner, new Vector3(-20, 1, -20));
+        }
+
+        Assert.Equal(3, course.CheckpointId);
+        Assert.Equal([false, false, false], Shown());
+        Assert.False(arrow.SceneObject.ActiveSelf);
+        Assert.Equal(3, world.Log.Count("Activate"));
+    }
+
+    private static void Run(World world, Rigidbody runner, Vector3 to)
+    {
+        runner.Transform.Position = to;
+        for (int i = 0; i < 5; i++) world.Step(1f / 60f);
+    }
+}
