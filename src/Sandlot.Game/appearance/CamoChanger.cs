@@ -68,7 +68,7 @@ public sealed class CamoChanger : Component
         obj.AddComponent<Social.RotateObjectOnTouch>();
         weaponGM = obj;
         if (weaponName != null) weaponName.Text = CurrentWeapon;
-        if (camoName != null) camoName.Text = CurrentCamo == SettingsKeys.DefaultCamo ? "No camouflage" : CurrentCamo;
+        if (camoName != null) camoName.Text = DisplayName(CurrentCamo);
     }
 
     private void StepWeapon(int delta)
@@ -85,6 +85,19 @@ public sealed class CamoChanger : Component
         Show();
         World.Settings.SetString(SettingsKeys.CurCamoPrefix + CurrentWeapon, CurrentCamo);
         World.Settings.Flush();
+    }
+
+    /// <summary>"TigerStripe" reads "Tiger stripe"; "default" reads as what it means.</summary>
+    public static string DisplayName(string camo)
+    {
+        if (camo == SettingsKeys.DefaultCamo) return "No camouflage";
+        var text = new System.Text.StringBuilder();
+        foreach (char c in camo)
+        {
+            if (char.IsUpper(c) && text.Length > 0) text.Append(' ').Append(char.ToLowerInvariant(c));
+            else text.Append(c);
+        }
+        return text.ToString();
     }
 
     private static int Wrap(int i, int n) => i - (int)MathF.Floor(i / (float)n) * n;

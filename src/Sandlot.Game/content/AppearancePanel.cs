@@ -20,7 +20,7 @@ public static class AppearancePanel
 
     // Stand positions in the menu camera's frame (+z ahead): the character left of the weapon.
     private static readonly Vector3 characterStand = new(0.72f, -1.08f, 4.6f);
-    private static readonly Vector3 weaponStand = new(1.46f, -0.02f, 2.4f);
+    private static readonly Vector3 weaponStand = new(1.3f, -0.02f, 2.4f);
 
     /// <summary>Weapons a camouflage suits: every slot but the two tools.</summary>
     public static readonly string[] CamoWeapons = ["M4A1", "AK47", "Shotgun", "RPG", "GrenadeLauncher", "Sniper", "FlameThrower"];
@@ -40,7 +40,7 @@ public static class AppearancePanel
 
         var camo = panel.AddComponent<CamoChanger>();
         camo.weapons = [.. WeaponSlots.Slots.Where(s => CamoWeapons.Contains(s.Name)).Select(s => (s.Name, s.Model))];
-        camo.weaponSocket = Stand(world, camera, "WeaponStand", weaponStand, 1.6f);
+        camo.weaponSocket = Stand(world, camera, "WeaponStand", weaponStand, 1.2f);
         camo.weaponName = Row(panel.Transform, "WeaponRow", "Weapon", 1110, 506, camo.PrevWeapon, camo.NextWeapon);
         camo.camoName = Row(panel.Transform, "CamoRow", "Camouflage", 1110, 586, camo.PrevCamo, camo.NextCamo);
         TouchArea(panel.Transform, "WeaponTouchArea", new Vector2(960, 300), new Vector2(300, 170), () => camo.weaponGM);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sandlot.Engine;
+using Sandlot.Game.Common;
 
 namespace Sandlot.Game.Interactables;
 
@@ -59,13 +60,28 @@ public sealed class InteractableButtonManager : Component
     public void CheckInteractableButton()
     {
         var ray = mainCachedCamera!.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0f));
-        if (Physics.Raycast(ray, out var hit, interactableRayDistance, layerMask, TriggerInteraction.Collide)
-            && hit.Collider?.SceneObject.GetComponent<InteractableButton>() is { } button)
+        if (FirstHitPastCharacters(ray)?.SceneObject.GetComponent<InteractableButton>() is { } button)
         {
             SetupButton(button);
             return;
         }
         ClearButton();
+    }
+
+    // The camera looks over the character's shoulder, so the ray often grazes the player's own
+    // capsule (and others'); a character is never what the player means to use.
+    private Collider? FirstHitPastCharacters(Ray ray)
+    {
+        Collider? best = null;
+        float nearest = float.PositiveInfinity;
+        foreach (var hit in Physics.RaycastAll(ray.Origin, ray.Direction, interactableRayDistance, layerMask, TriggerInteraction.Collide))
+        {
+            if (hit.Collider is not { } c || hit.Distance >= nearest) continue;
+            if (c.SceneObject.Transform.Root.SceneObject.Tag == Tags.Player) continue;
+            best = c;
+            nearest = hit.Distance;
+        }
+        return best;
     }
 
     public void SetupButton(InteractableButton button)

@@ -75,6 +75,29 @@ public class InteractableTests
     }
 
     [Fact]
+    public void A_character_between_the_camera_and_the_interactable_does_not_hide_it()
+    {
+        // Over the shoulder the look ray grazes the player's own capsule: it was found first and the prompt never showed.
+        var scene = new LookScene();
+        scene.Add("Door", 5f);
+        var me = scene.World.Create("Me");
+        me.Tag = Sandlot.Game.Common.Tags.Player;
+        me.Transform.Position = new Vector3(0.2f, -0.9f, 2f);
+        var capsule = me.AddComponent<CapsuleCollider>();
+        capsule.Height = 1.8f;
+        capsule.Radius = 0.3f;
+        capsule.Center = new Vector3(0, 0.9f, 0);
+        var wall = scene.World.Create("Wall");
+        wall.Transform.Position = new Vector3(0, 0, 8f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 0.2f);
+
+        scene.Check();
+
+        Assert.True(scene.Shown);
+        Assert.Equal("Door", scene.Manager.currentButton?.buttonName);
+    }
+
+    [Fact]
     public void The_look_is_cast_once_every_ten_frames()
     {
         var scene = new LookScene();
