@@ -23,8 +23,11 @@ public sealed class InteractableButtonManager : Component
 
     public float interactableRayDistance = 7f;
 
-    /// <summary>Layers the look ray can hit: all but the ignore-raycast layer, where pickups and checkpoints sit.</summary>
-    public int layerMask = LayerMask.DefaultRaycastLayers;
+    /// <summary>
+    /// Layers the look ray can hit: every layer, the ignore-raycast one too, where the doorways'
+    /// volumes sit so that shots pass them. Other volumes there (pickups, checkpoints) are looked through.
+    /// </summary>
+    public int layerMask = LayerMask.Everything;
 
     public int updateIntervalInFrames = 10;
 
@@ -69,7 +72,8 @@ public sealed class InteractableButtonManager : Component
     }
 
     // The camera looks over the character's shoulder, so the ray often grazes the player's own
-    // capsule (and others'); a character is never what the player means to use.
+    // capsule (and others'); a character is never what the player means to use, and an unseen
+    // volume that is no interactable (a pickup's, a checkpoint's) hides nothing behind it.
     private Collider? FirstHitPastCharacters(Ray ray)
     {
         Collider? best = null;
@@ -78,6 +82,7 @@ public sealed class InteractableButtonManager : Component
         {
             if (hit.Collider is not { } c || hit.Distance >= nearest) continue;
             if (c.SceneObject.Transform.Root.SceneObject.Tag == Tags.Player) continue;
+            if (c.IsTrigger && c.SceneObject.GetComponent<InteractableButton>() == null) continue;
             best = c;
             nearest = hit.Distance;
         }

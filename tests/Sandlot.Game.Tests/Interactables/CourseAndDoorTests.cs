@@ -38,6 +38,31 @@ public class CourseAndDoorTests
     }
 
     [Fact]
+    public void Shots_pass_an_open_doorway_while_the_look_still_finds_the_door()
+    {
+        // The doorway's volume blocked every shot and pulled the camera in while it stood on the default layer.
+        var scene = new LookScene();
+        Door door;
+        using (scene.World.Enter())
+        {
+            var shed = scene.World.Create("Shed").Transform;
+            shed.Position = new Vector3(0, -1.1f, 4f);
+            shed.Rotation = Mathx.Euler(0, 180f, 0); // its front towards the camera
+            door = DoorKit.Single(shed, "Door", 100, new Doorway(Vector3.Zero, 1.2f, 2.2f, 0.3f));
+        }
+        scene.Check();
+        Assert.Same(door.GetComponent<InteractableButton>(), scene.Manager.currentButton);
+
+        scene.PressUse();
+        for (int i = 0; i < 60; i++) scene.Step();
+        using var _ = scene.World.Enter();
+        bool blocked = Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 10f, LayerMask.DefaultRaycastLayers);
+        Assert.False(blocked, blocked ? $"the shot hit {hit.Collider!.SceneObject.Name}" : "");
+        scene.Check();
+        Assert.True(scene.Shown);
+    }
+
+    [Fact]
     public void The_course_shows_only_the_current_checkpoint_turns_the_arrow_to_it_and_ends_hiding_both()
     {
         var world = new World("course", new WorldOptions { EchoLog = false });
