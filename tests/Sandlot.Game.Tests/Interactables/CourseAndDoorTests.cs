@@ -108,3 +108,32 @@ public class CourseAndDoorTests
         for (int i = 0; i < 5; i++) world.Step(1f / 60f);
     }
 }
+
+public class ButtonManagerTests
+{
+    [Theory]
+    [InlineData(0, "MainMenu")]
+    [InlineData(1, "Sand")]
+    [InlineData(4, "Construct")]
+    [InlineData(5, null)]
+    [InlineData(-1, null)]
+    public void LoadLevel_loads_the_scene_of_a_build_index_and_an_unknown_index_nothing(int index, string? scene)
+    {
+        var world = new World("buttons", new WorldOptions { EchoLog = false });
+        foreach (var name in new[] { "MainMenu", "Sand", "Green", "Mars", "Construct", "Start" }) world.Content.RegisterScene(name, _ => { });
+        using var _ = world.Enter();
+        world.LoadScene("Start");
+        var buttons = world.Create("Buttons").AddComponent<ButtonManager>();
+        var panel = world.Create("Panel");
+
+        buttons.HidePanel(panel);
+        Assert.False(panel.ActiveSelf);
+        buttons.ShowPanel(panel);
+        Assert.True(panel.ActiveSelf);
+
+        buttons.LoadLevel(index);
+        world.Step(1f / 60f);
+        Assert.Equal(scene ?? "Start", world.ActiveScene);
+        if (scene == null) Assert.True(world.Log.Contains($"ButtonManager: no scene with build index {index}"));
+    }
+}
