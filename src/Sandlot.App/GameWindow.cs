@@ -18,11 +18,12 @@ internal static class GameWindow
             return 1;
         }
         using var endpoint = ServerEndpoint.Resolve(options);
-        var world = new World("game", new WorldOptions
+        using var world = new World("game", new WorldOptions
         {
             SettingsPath = options.SettingsPath ?? SettingsStore.DefaultPath(),
             Content = GameContent.Create(),
         });
+        world.SetSingleton<IClipboard>(new RaylibClipboard());
         using var transport = new LiteNetClientTransport(endpoint.Host, endpoint.Port, GameInfo.Version);
         var client = new NetworkClient(world, transport);
         client.AddCallbackTarget(endpoint);

@@ -33,8 +33,10 @@ public static partial class HudTemplate
 
         BuildScope(t);
         BuildMobilePanel(t, gui);
+        BuildTouchControls(root, gui);
         BuildStatus(t, gui);
         BuildTopBar(t, gui);
+        var minimap = BuildMinimap(root);
         BuildChat(t, gui);
         BuildVehicleControls(t);
         BuildCombat(t);
@@ -50,6 +52,7 @@ public static partial class HudTemplate
         desktop.pause = pause;
         desktop.touchPad = gui.touch_pad;
         desktop.help = help;
+        desktop.minimap = minimap;
         return root;
     }
 

@@ -62,7 +62,7 @@ public static class PlayerTemplate
         var poser = CharacterModel.Build(world, root, palette);
         if (poser.model != null) dress?.Invoke(poser.model);
         controller.upperBodyChain = [.. new[] { poser.spine, poser.neck }.OfType<Transform>()];
-        WeaponSlots.Attach(world, root, poser.rifle ?? root.Transform, controller);
+        WeaponSlots.Attach(world, root, poser.weaponSeat ?? root.Transform, controller);
 
         var nameTag = BuildNameTag(world, root);
         var rig = BuildCameraRig(world, root, controller);

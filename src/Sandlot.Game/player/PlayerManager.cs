@@ -77,9 +77,14 @@ public sealed partial class PlayerManager : Component, ICharacterHealth, Common.
             World.Log.Write("TakeDamage: no sender; dropped");
             return;
         }
-        if (!guard.Allow(damage, sender.ActorNumber, weapon_manager, World.Clock.RealTime, out var why))
+        double now = World.Clock.RealTime;
+        if (!guard.Allow(damage, sender.ActorNumber, weapon_manager, now, out var why))
         {
-            World.Log.Write($"TakeDamage: {why} from player {sender.ActorNumber}; dropped");
+            if (guard.ShouldLog(sender.ActorNumber, now, out int unsaid))
+            {
+                string more = unsaid > 0 ? $" ({unsaid} more since the last line)" : "";
+                World.Log.Write($"TakeDamage: {why} from player {sender.ActorNumber}; dropped{more}");
+            }
             return;
         }
         if (killer != sender.NickName)

@@ -2,15 +2,20 @@ namespace Sandlot.Net;
 
 public sealed partial class NetworkClient
 {
-    /// <summary>An unchanged stream is still sent this often, so a lost update or a late joiner catches up.</summary>
-    private const double KeyframeInterval = 1.0;
+    /// <summary>
+    /// An unchanged stream is still sent a second after its last change, so a lost update is made
+    /// good, then at twice and four times that gap: a resting object costs next to nothing, and
+    /// late joiners get its values from the server anyway.
+    /// </summary>
+    private const double KeyframeInterval = 1.0, LongestRestInterval = 4.0;
 
     /// <summary>After a change, the final values go out this many more times: updates are unreliable, and a resting object sends little else.</summary>
-    private const int RepeatsAfterChange = 2;
+    private const int RepeatsAfterChange = StateDeltas.Repeats;
 
     private readonly Dictionary<int, SentStream> lastStreams = [];
     private readonly HashSet<int> refusedStreams = [];
     private double nextSerializeAt;
+    private long servedSlot = -1;
 
     /// <summary>Flushes of the link so far.</summary>
     private long flushes;
@@ -24,14 +29,20 @@ public sealed partial class NetworkClient
         public double At;
         public int RepeatsLeft;
 
+        /// <summary>Resends since the values last changed.</summary>
+        public int Resends;
+
         /// <summary>The flush that takes these values; a repeat waits for a later one, or it would only replace them unsent.</summary>
         public long Flush;
     }
 
-    /// <summary>At the serialisation rate, the owner writes each of its views' observed components in order.</summary>
-    private void WriteStreams(double now)
+    /// <summary>
+    /// At the serialisation rate (or when the transport's slot is <paramref name="due"/>), the owner
+    /// writes each of its views' observed components in order.
+    /// </summary>
+    private void WriteStreams(double now, bool due = false)
     {
-        if (now + 1e-9 < nextSerializeAt) return;
+        if (!due && now + 1e-9 < nextSerializeAt) return;
         double interval = 1.0 / Math.Max(1, Settings.SerializationRate);
         nextSerializeAt = Math.Max(nextSerializeAt + interval, now + interval * 0.5);
         if (LocalPlayer == null) return;
@@ -58,7 +69,8 @@ public sealed partial class NetworkClient
                     if (flushes == last.Flush) continue;
                     last.RepeatsLeft--;
                 }
-                else if (now - last.At < KeyframeInterval - 1e-9) continue;
+                else if (now - last.At < Math.Min(LongestRestInterval, KeyframeInterval * (1 << Math.Min(last.Resends, 2))) - 1e-9) continue;
+                else last.Resends++;
                 last.At = now;
                 last.Flush = flushes;
             }
@@ -70,18 +82,18 @@ public sealed partial class NetworkClient
         }
     }
 
-    private void HandleState(InState update)
+    private void HandleState(int viewId, object?[] values, double sentTime)
     {
-        if (!views.TryGetValue(update.ViewId, out var view))
+        if (!views.TryGetValue(viewId, out var view))
         {
             UnknownViewUpdates++;
             return;
         }
         // Right after a transfer the old owner's updates may still arrive: the owner's own copy leads.
         if (view.IsMine || !view.Exists) return;
-        var stream = new StateStream(writing: false, update.Values);
+        var stream = new StateStream(writing: false, [.. values]);
         // The server relays state only from the view's owner, so the owner is the sender.
-        var info = new MessageInfo(update.SenderActorNr != 0 ? GetPlayer(update.SenderActorNr) : view.Owner, update.SentTime, view);
+        var info = new MessageInfo(view.Owner, sentTime, view);
         foreach (var observer in view.ObservedComponents.ToArray())
         {
             Observe(view, observer, stream, info);

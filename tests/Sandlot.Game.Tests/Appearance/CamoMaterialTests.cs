@@ -44,7 +44,7 @@ public class CamoMaterialTests
     [Fact]
     public void Applying_dresses_the_object_and_its_active_descendants_only_and_an_unknown_name_changes_nothing()
     {
-        var world = new World("camo", new WorldOptions { EchoLog = false });
+        using var world = new World("camo", new WorldOptions { EchoLog = false });
         var gun = world.Create("Gun");
         var body = gun.AddComponent<MeshRenderer>();
         var barrel = world.Create("Barrel", gun.Transform).AddComponent<MeshRenderer>();

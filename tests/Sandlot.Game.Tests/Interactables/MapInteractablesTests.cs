@@ -17,7 +17,7 @@ public class MapInteractablesTests
     [InlineData("Construct", true)]
     public void Every_map_has_three_doors_one_double_with_room_views_and_the_yard_maps_a_gate_and_a_coded_door(string map, bool mechanisms)
     {
-        var world = Load(map);
+        using var world = Load(map);
 
         var doorViews = world.FindComponents<NetworkView>(includeInactive: true).Where(v => v.GetComponent<Door>() != null).ToList();
         Assert.True(doorViews.Count >= 3, $"{doorViews.Count} doors");
@@ -46,7 +46,7 @@ public class MapInteractablesTests
     [Fact]
     public void The_construct_course_has_eight_checkpoints_clear_of_anything_solid()
     {
-        var world = Load("Construct");
+        using var world = Load("Construct");
         using var _ = world.Enter();
 
         var course = Assert.Single(world.FindComponents<CheckpointController>(includeInactive: true));
