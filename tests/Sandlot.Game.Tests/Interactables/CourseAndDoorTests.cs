@@ -94,6 +94,11 @@ public class CourseAndDoorTests
         {
             Run(world, runner, course.CheckpointsList[i].Transform.Position + Vector3.UnitY);
             Run(world, runner, new Vector3(-20, 1, -20));
+            if (i == 2) break;
+            var next = course.CheckpointsList[i + 1];
+            Assert.Same(next.Transform, arrow.Target);
+            Assert.True(next.SceneObject.ActiveSelf && !course.CheckpointsList[i].SceneObject.ActiveSelf);
+            Assert.True(Vector3.Dot(arrow.Transform.Forward, Vector3.Normalize(next.Transform.Position - arrow.Transform.Position)) > 0.999f);
         }
 
         Assert.Equal(3, course.CheckpointId);
