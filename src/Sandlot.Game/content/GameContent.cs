@@ -27,5 +27,6 @@ public static class GameContent
         PlayerTemplate.Register(registry);
         Weapons.ProjectileTemplates.Register(registry);
         Pickups.BonusTemplate.Register(registry);
+        Appearance.SkinCatalog.Register(registry);
     }
 }
