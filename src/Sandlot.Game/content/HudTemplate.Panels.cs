@@ -84,9 +84,7 @@ public static partial class HudTemplate
         var panel = UiKit.Panel(root, "PlayersList", UiPlacement.Center(620f, 460f));
         UiKit.Heading(panel.Transform, "Title", "Scoreboard", UiPlacement.TopStrip(18f, 36f, 24f));
         var header = UiKit.Node(panel.Transform, "Header", UiPlacement.TopStrip(66f, 24f, 32f));
-        UiKit.Label(header.Transform, "Name", "PLAYER", UiPlacement.Fill(), UiTheme.SmallSize, UiTheme.TextDim, bold: true);
-        UiKit.Label(header.Transform, "Kills", "KILLS", UiPlacement.At(UiPlacement.Right, 90f, 24f, -100f), UiTheme.SmallSize, UiTheme.TextDim, TextAlign.Right, bold: true);
-        UiKit.Label(header.Transform, "Deaths", "DEATHS", UiPlacement.At(UiPlacement.Right, 90f, 24f), UiTheme.SmallSize, UiTheme.TextDim, TextAlign.Right, bold: true);
+        ScoreboardHeader(header.Transform);
         gui.players_list_root = UiKit.List(panel.Transform, "Rows", UiPlacement.TopStrip(98f, 326f, 24f), 4f, 6f);
         UiKit.Label(panel.Transform, "Hint", "Tab closes", UiPlacement.BottomStrip(10f, 20f, 24f), UiTheme.SmallSize, UiTheme.TextFaint, TextAlign.Right);
         gui.players_list = panel.SceneObject;

@@ -32,7 +32,7 @@ public static class DesktopBindingTable
         new("Reload", [Key.X], "X", "Reload", Soon),
         new("NextWeapon", [Key.Q], "Q", "Next weapon", Soon),
         new("Remove", [Key.E], "E", "Remove what you look at", Soon),
-        new("Score", [Key.Tab], "Tab", "Scoreboard", Soon),
+        new("Score", [Key.Tab], "Tab", "Scoreboard"),
         new("Pause", [Key.P], "P", "Pause menu"),
         new("Freeze", [Key.F], "F", "Gravity gun: freeze", Soon),
         new("Rotate", [Key.T], "T", "Gravity gun: turn on/off", Soon),

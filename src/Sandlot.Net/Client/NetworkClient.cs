@@ -229,7 +229,12 @@ public sealed partial class NetworkClient : IWorldSystem
     {
         pollBuffer.Clear();
         link.Poll(pollBuffer);
-        foreach (var message in pollBuffer) inbox.Enqueue(message);
+        foreach (var message in pollBuffer)
+        {
+            // Timed as it arrives: a level load holds the inbox back, which is not network time.
+            if (message is InPong pong) TakeRoundTrip(pong.ClientTimeMs, world.Clock.RealTime);
+            else inbox.Enqueue(message);
+        }
         ProcessInbox();
         CheckAnswerTimeout();
     }
@@ -238,6 +243,11 @@ public sealed partial class NetworkClient : IWorldSystem
     {
         double now = world.Clock.RealTime;
         if (InRoom) WriteStreams(now);
+        if (IsConnected && !OfflineMode && now >= nextPingAt)
+        {
+            nextPingAt = now + PingInterval;
+            link.Ping(PingStamp(now));
+        }
         if (now + 1e-9 >= nextSendAt)
         {
             link.Flush();
@@ -245,6 +255,24 @@ public sealed partial class NetworkClient : IWorldSystem
             double interval = 1.0 / Math.Max(1, Settings.SendRate);
             nextSendAt = Math.Max(nextSendAt + interval, now + interval * 0.5);
         }
+    }
+
+    /// <summary>Seconds between two round-trip pings while connected.</summary>
+    public const double PingInterval = 2.0;
+
+    private double nextPingAt;
+
+    /// <summary>Seconds from a ping to its echo, smoothed over the last few; 0 until the first echo and offline.</summary>
+    public double RoundTripTime { get; private set; }
+
+    private static uint PingStamp(double now) => (uint)((long)(now * 1000.0) & 0x7FFF_FFFF);
+
+    private void TakeRoundTrip(uint stampMs, double now)
+    {
+        // The stamp wraps every 24 days; the difference taken in 31 bits survives that.
+        double sample = ((PingStamp(now) - stampMs) & 0x7FFF_FFFF) / 1000.0;
+        if (sample > 60.0) return; // an echo of a ping from before a reconnect
+        RoundTripTime = RoundTripTime <= 0 ? sample : RoundTripTime * 0.7 + sample * 0.3;
     }
 
     private bool CanEnterRoom(string operation)

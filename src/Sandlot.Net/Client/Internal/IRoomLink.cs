@@ -28,4 +28,7 @@ internal interface IRoomLink
     void RequestOwnership(int viewId, OwnershipOption option);
     void RemoteCall(int viewId, string method, RpcTarget target, object?[] args);
     void State(int viewId, IReadOnlyList<object?> values, double sentTime);
+
+    /// <summary>Asks the server to echo <paramref name="clientTimeMs"/> (31 bits) at once, for the round-trip time.</summary>
+    void Ping(uint clientTimeMs);
 }

@@ -49,6 +49,9 @@ internal sealed record InState(int ViewId, List<object?> Values, int SenderActor
 
 internal sealed record InDisconnected(DisconnectCause Cause) : Inbound;
 
+/// <summary>The server's echo of a round-trip ping.</summary>
+internal sealed record InPong(uint ClientTimeMs) : Inbound;
+
 internal sealed record PlayerSnapshot(int ActorNumber, string NickName, PropertyTable Properties);
 
 internal sealed record RoomSnapshot(

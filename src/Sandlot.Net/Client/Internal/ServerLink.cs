@@ -129,6 +129,12 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
         return awaitedMark == 0;
     }
 
+    public void Ping(uint clientTimeMs)
+    {
+        // Request marks own the top bit; a round-trip ping never carries it.
+        if (helloSent) Queue(new Ping(clientTimeMs & ~RequestMark));
+    }
+
     public void LeaveRoom()
     {
         pendingState.Clear();
@@ -300,7 +306,8 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
                 foreach (var e in m.Entries) into.Add(new InState(e.ViewId, [.. e.Values], 0, m.ServerTime / 1000.0));
                 break;
             case Pong m:
-                if (awaitedMark != 0 && m.ClientTime == (RequestMark | awaitedMark))
+                if ((m.ClientTime & RequestMark) == 0) into.Add(new InPong(m.ClientTime));
+                else if (awaitedMark != 0 && m.ClientTime == (RequestMark | awaitedMark))
                 {
                     awaitedMark = 0;
                     unansweredRequests = 1;
