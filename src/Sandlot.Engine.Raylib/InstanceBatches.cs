@@ -29,7 +29,8 @@ internal sealed unsafe class InstanceBatches : IDisposable
         for (int i = 0; i < batches.Length; i++) batches[i] = new Batch();
     }
 
-    public static bool Accepts(MeshRenderer r) => r.Shape != MeshShape.Custom && r.Color.A >= 0.999f;
+    // Textured renderers need their own texture bound and tiling set, so they draw one by one.
+    public static bool Accepts(MeshRenderer r) => r.Shape != MeshShape.Custom && r.Color.A >= 0.999f && r.Texture == null;
 
     public void Clear()
     {

@@ -10,16 +10,20 @@ internal sealed class LitShader : IDisposable
     private const string Vertex = """
         #version 330
         in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec2 uvScale;
         out vec3 fragPosition;
+        out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
         void main() {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord * uvScale;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -28,14 +32,18 @@ internal sealed class LitShader : IDisposable
 
     // Instanced primitives: the per-instance model matrix carries the renderer's colour in its
     // bottom row (unused by an affine transform); normals use the cofactor matrix, which is the
-    // inverse transpose up to a scale that normalising removes.
+    // inverse transpose up to a scale that normalising removes. The matrix is pinned to slots
+    // 8-11: left to the linker it lands on 3-6, and instancing would leave the shared primitive
+    // meshes' colour slot pointing at the instance buffer for every later one-by-one draw.
     private const string InstancedVertex = """
         #version 330
         in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
         in vec3 vertexNormal;
-        in mat4 instanceTransform;
+        layout(location = 8) in mat4 instanceTransform;
         uniform mat4 mvp;
         out vec3 fragPosition;
+        out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
         void main() {
@@ -44,6 +52,7 @@ internal sealed class LitShader : IDisposable
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
             fragColor = vec4(tint, 1.0);
             mat3 a = mat3(m);
             mat3 cof = mat3(cross(a[1], a[2]), cross(a[2], a[0]), cross(a[0], a[1]));
@@ -55,8 +64,10 @@ internal sealed class LitShader : IDisposable
     private const string Fragment = """
         #version 330
         in vec3 fragPosition;
+        in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
+        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -67,7 +78,8 @@ internal sealed class LitShader : IDisposable
         uniform int unlit;
         out vec4 finalColor;
         void main() {
-            vec4 base = colDiffuse * fragColor;
+            // Untextured draws sample raylib's 1×1 white texture.
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 toEye = viewPos - fragPosition;
             float dist = length(toEye);
             vec3 rgb = base.rgb;
@@ -86,8 +98,9 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    private readonly int lightDirLoc, lightColorLoc, ambientLoc, viewPosLoc, fogColorLoc, fogRangeLoc, unlitLoc;
+    private readonly int lightDirLoc, lightColorLoc, ambientLoc, viewPosLoc, fogColorLoc, fogRangeLoc, unlitLoc, uvScaleLoc;
     private int unlitValue = -1;
+    private Vector2 uvScaleValue = new(float.NaN);
 
     public unsafe LitShader(bool instanced)
     {
@@ -105,6 +118,7 @@ internal sealed class LitShader : IDisposable
         fogColorLoc = GetShaderLocation(Shader, "fogColor");
         fogRangeLoc = GetShaderLocation(Shader, "fogRange");
         unlitLoc = GetShaderLocation(Shader, "unlit");
+        uvScaleLoc = GetShaderLocation(Shader, "uvScale");
     }
 
     public Shader Shader { get; }
@@ -123,6 +137,16 @@ internal sealed class LitShader : IDisposable
         var fog = env.FogEnd > env.FogStart ? new Vector2(env.FogStart * fogScale, env.FogEnd * fogScale) : new Vector2(1e9f, 2e9f);
         SetShaderValue(Shader, fogRangeLoc, fog, ShaderUniformDataType.Vec2);
         unlitValue = -1;
+        uvScaleValue = new Vector2(float.NaN);
+        SetUvScale(Vector2.One);
+    }
+
+    /// <summary>Texture repeats per unit of texture coordinate (the renderer's tiling).</summary>
+    public void SetUvScale(Vector2 scale)
+    {
+        if (uvScaleLoc < 0 || scale == uvScaleValue) return;
+        uvScaleValue = scale;
+        SetShaderValue(Shader, uvScaleLoc, scale, ShaderUniformDataType.Vec2);
     }
 
     public void SetUnlit(bool unlit)

@@ -10,7 +10,7 @@ internal static class MeshUpload
     /// <summary>raylib indexes with 16 bits; bigger meshes are drawn unindexed.</summary>
     private const int MaxIndexedVertices = ushort.MaxValue;
 
-    public static Mesh Create(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<int> indices, ReadOnlySpan<Color> colors)
+    public static Mesh Create(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> indices, ReadOnlySpan<Color> colors)
     {
         bool indexed = positions.Length <= MaxIndexedVertices;
         int vertexCount = indexed ? positions.Length : indices.Length;
@@ -23,11 +23,13 @@ internal static class MeshUpload
 
         var pos = mesh.VerticesAs<Vector3>();
         var nrm = mesh.NormalsAs<Vector3>();
+        var tex = mesh.TexCoordsAs<Vector2>();
         var col = hasColors ? mesh.ColorsAs<Raylib_cs.Color>() : default;
         if (indexed)
         {
             positions.CopyTo(pos);
             normals.CopyTo(nrm);
+            uvs.CopyTo(tex);
             if (hasColors) for (int i = 0; i < colors.Length; i++) col[i] = RenderSpace.ToRl(colors[i]);
             mesh.AllocIndices();
             var idx = mesh.IndicesAs<ushort>();
@@ -40,6 +42,7 @@ internal static class MeshUpload
                 int v = indices[i];
                 pos[i] = positions[v];
                 nrm[i] = normals[v];
+                tex[i] = uvs[v];
                 if (hasColors) col[i] = RenderSpace.ToRl(colors[v]);
             }
         }
@@ -53,10 +56,12 @@ internal static class MeshUpload
         int n = data.Vertices.Length;
         var pos = new Vector3[n];
         var nrm = new Vector3[n];
+        var uv = data.Uvs ?? new Vector2[n];
         for (int i = 0; i < n; i++)
         {
             pos[i] = RenderSpace.Point(data.Vertices[i]);
             nrm[i] = RenderSpace.Dir(data.Normals[i]);
+            if (data.Uvs == null) uv[i] = Projected(data.Vertices[i], data.Normals[i]);
         }
         var idx = new int[data.Indices.Length - data.Indices.Length % 3];
         for (int i = 0; i < idx.Length; i += 3)
@@ -65,7 +70,18 @@ internal static class MeshUpload
             idx[i + 1] = Valid(data.Indices[i + 2], n);
             idx[i + 2] = Valid(data.Indices[i + 1], n);
         }
-        return Create(pos, nrm, idx, data.Colors ?? []);
+        return Create(pos, nrm, uv, idx, data.Colors ?? []);
+    }
+
+    /// <summary>
+    /// Texture coordinates for a mesh that has none: the position seen along the normal's main axis,
+    /// one repeat per unit, with world up pointing up in the texture on the side faces.
+    /// </summary>
+    internal static Vector2 Projected(Vector3 p, Vector3 n)
+    {
+        var a = Vector3.Abs(n);
+        if (a.Y >= a.X && a.Y >= a.Z) return new Vector2(p.X, -p.Z);
+        return a.X >= a.Z ? new Vector2(p.Z, -p.Y) : new Vector2(p.X, -p.Y);
     }
 
     // An index out of range would read foreign memory on the GPU side; it collapses to vertex 0 instead.

@@ -54,34 +54,42 @@ internal sealed class Primitives : IDisposable
         }
         var pos = new List<Vector3>();
         var nrm = new List<Vector3>();
+        var uv = new List<Vector2>();
         var idx = new List<int>();
-        Lathe(profile, pos, nrm, idx);
-        return MeshUpload.Create([.. pos], [.. nrm], [.. idx], []);
+        Lathe(profile, pos, nrm, uv, idx);
+        return MeshUpload.Create([.. pos], [.. nrm], [.. uv], [.. idx], []);
     }
 
     private Mesh Cylinder()
     {
         var pos = new List<Vector3>();
         var nrm = new List<Vector3>();
+        var uv = new List<Vector2>();
         var idx = new List<int>();
-        Lathe([(0.5f, -0.5f, Vector2.UnitX), (0.5f, 0.5f, Vector2.UnitX)], pos, nrm, idx);
-        Cap(0.5f, pos, nrm, idx);
-        Cap(-0.5f, pos, nrm, idx);
-        return MeshUpload.Create([.. pos], [.. nrm], [.. idx], []);
+        Lathe([(0.5f, -0.5f, Vector2.UnitX), (0.5f, 0.5f, Vector2.UnitX)], pos, nrm, uv, idx);
+        Cap(0.5f, pos, nrm, uv, idx);
+        Cap(-0.5f, pos, nrm, uv, idx);
+        return MeshUpload.Create([.. pos], [.. nrm], [.. uv], [.. idx], []);
     }
 
-    /// <summary>Sweeps a (radius, height, normal) profile, listed bottom to top, around the Y axis.</summary>
-    private void Lathe(IReadOnlyList<(float R, float Y, Vector2 N)> profile, List<Vector3> pos, List<Vector3> nrm, List<int> idx)
+    /// <summary>
+    /// Sweeps a (radius, height, normal) profile, listed bottom to top, around the Y axis. The texture
+    /// wraps once around and runs from the bottom (v = 1) to the top (v = 0) of the profile.
+    /// </summary>
+    private void Lathe(IReadOnlyList<(float R, float Y, Vector2 N)> profile, List<Vector3> pos, List<Vector3> nrm, List<Vector2> uv, List<int> idx)
     {
         int start = pos.Count;
+        float bottom = profile[0].Y, height = MathF.Max(profile[^1].Y - bottom, 1e-6f);
         foreach (var (r, y, n) in profile)
         {
+            float v = 1f - (y - bottom) / height;
             for (int j = 0; j <= slices; j++)
             {
                 float t = j * MathF.Tau / slices;
                 float c = MathF.Cos(t), s = MathF.Sin(t);
                 pos.Add(new Vector3(r * c, y, r * s));
                 nrm.Add(Vector3.Normalize(new Vector3(n.X * c, n.Y, n.X * s)));
+                uv.Add(new Vector2(j / (float)slices, v));
             }
         }
         int row = slices + 1;
@@ -95,17 +103,21 @@ internal sealed class Primitives : IDisposable
         }
     }
 
-    private void Cap(float y, List<Vector3> pos, List<Vector3> nrm, List<int> idx)
+    /// <summary>A flat disc; the texture lies on it as on a 1×1 plane.</summary>
+    private void Cap(float y, List<Vector3> pos, List<Vector3> nrm, List<Vector2> uv, List<int> idx)
     {
         var n = new Vector3(0, MathF.Sign(y), 0);
         int centre = pos.Count;
         pos.Add(new Vector3(0, y, 0));
         nrm.Add(n);
+        uv.Add(new Vector2(0.5f, 0.5f));
         for (int j = 0; j <= slices; j++)
         {
             float t = j * MathF.Tau / slices;
-            pos.Add(new Vector3(0.5f * MathF.Cos(t), y, 0.5f * MathF.Sin(t)));
+            var p = new Vector3(0.5f * MathF.Cos(t), y, 0.5f * MathF.Sin(t));
+            pos.Add(p);
             nrm.Add(n);
+            uv.Add(new Vector2(0.5f + p.X, 0.5f + p.Z));
         }
         for (int j = 0; j < slices; j++)
         {

@@ -12,6 +12,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Primitives primitives = new(coarse: false);
     private readonly Primitives coarse = new(coarse: true);
     private readonly MeshCache meshes = new();
+    private readonly TextureCache textures = new();
     private Material material;
     private readonly ParticleRenderer particles = new();
     private readonly BlobShadows shadows;
@@ -25,7 +26,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shadows = new BlobShadows(log);
         material = LoadMaterialDefault();
         material.Shader = shader.Shader;
+        white = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
     }
+
+    // raylib's 1×1 white texture, which the default material starts with.
+    private readonly Texture2D white;
 
     /// <summary>Renderers drawn in the last frame, after culling (for diagnostics and the benchmark).</summary>
     public int DrawnLastFrame { get; private set; }
@@ -56,6 +61,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         EndMode3D();
 
         meshes.EndFrame();
+        textures.EndFrame();
     }
 
     /// <summary>Lower quality levels pull the fog, and with it the draw distance, closer.</summary>
@@ -135,7 +141,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             mesh = item.Coarse ? coarse[r.Shape] : primitives[r.Shape];
         }
         shader.SetUnlit(r.Unlit);
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = RenderSpace.ToRl(r.Color);
+        ref var albedo = ref material.Maps[(int)MaterialMapIndex.Albedo];
+        albedo.Color = RenderSpace.ToRl(r.Color);
+        albedo.Texture = r.Texture != null ? textures.Get(r.Texture) : white;
+        shader.SetUvScale(r.Texture != null ? r.TextureScale : Vector2.One);
         // Game-built meshes may wind either way; the shader lights both sides.
         bool twoSided = item.Mirrored || r.Shape is MeshShape.Custom or MeshShape.Plane;
         if (twoSided) Rlgl.DisableBackfaceCulling();
@@ -147,10 +156,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         instances.Dispose();
         meshes.Dispose();
+        textures.Dispose();
         primitives.Dispose();
         coarse.Dispose();
         shader.Dispose();
-        // The material's shader is ours; free only its map array.
+        // The material's shader is ours; free only its map array (never raylib's own white texture).
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = white;
         material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         UnloadMaterial(material);
     }

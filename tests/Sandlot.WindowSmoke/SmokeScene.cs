@@ -13,8 +13,18 @@ public static class SmokeScene
 {
     public static readonly UiRectangle Panel = new(20, 20, 420, 64);
 
+    /// <summary>Each primitive once, unlit, under a hard-edged checker of these two colours.</summary>
+    public static readonly MeshShape[] TexturedShapes = [MeshShape.Cube, MeshShape.Sphere, MeshShape.Capsule, MeshShape.Cylinder];
+
     /// <summary>Objects whose screen position the program prints after the run.</summary>
-    public static readonly string[] Probes = ["MarkerRight", "MarkerLeft", "MarkerTop", "Sphere", "Sign", "BigMesh"];
+    public static readonly string[] Probes = ["MarkerRight", "MarkerLeft", "MarkerTop", "Sphere", "Sign", "BigMesh", "Glass", "Mirror",
+        .. TexturedShapes.Select(s => "Textured" + s)];
+
+    public static readonly Color CheckerLight = Color.FromBytes(240, 160, 40);
+    public static readonly Color CheckerDark = Color.FromBytes(40, 60, 120);
+
+    /// <summary>The colour of the unlit cube drawn with a mirroring scale.</summary>
+    public static readonly Color MirrorColor = Color.FromBytes(240, 140, 200);
 
     public static void Build(World world)
     {
@@ -48,6 +58,21 @@ public static class SmokeScene
             Renderer(world, "Pad", MeshShape.Plane, new Vector3(-1.5f, 0.02f, 5), new Vector3(3, 1, 3), Color.Hex(0x303030));
             var glass = Renderer(world, "Glass", MeshShape.Cube, new Vector3(2.8f, 1f, 5), new Vector3(1, 2, 0.2f), new Color(0.6f, 0.8f, 1f, 0.4f));
             glass.Transform.Rotation = Mathx.Euler(0, -20, 0);
+
+            // Drawn one by one after the frame's instanced cubes (and the first frame's): the shared
+            // cube mesh must still feed them their own colour.
+            var mirror = Renderer(world, "Mirror", MeshShape.Cube, new Vector3(3f, 0.5f, -1f), new Vector3(-0.8f, 0.8f, 0.8f), MirrorColor);
+            mirror.Unlit = true;
+
+            var checker = Texture.Generate(8, 8, (x, y) => ((x / 2 + y / 2) & 1) == 0 ? CheckerLight : CheckerDark, smooth: false);
+            for (int i = 0; i < TexturedShapes.Length; i++)
+            {
+                var shape = TexturedShapes[i];
+                var textured = Renderer(world, "Textured" + shape, shape, new Vector3(-2.7f + 1.8f * i, 4.3f, 0),
+                    new Vector3(shape == MeshShape.Sphere ? 0.8f : 0.6f, shape == MeshShape.Capsule ? 0.4f : 0.6f, 0.6f), Color.White);
+                textured.Texture = checker;
+                textured.Unlit = true;
+            }
 
             Renderer(world, "MarkerRight", MeshShape.Cube, new Vector3(4.5f, 1.5f, 1), new Vector3(0.8f), Color.Red).Unlit = true;
             Renderer(world, "MarkerLeft", MeshShape.Cube, new Vector3(-4.5f, 1.5f, 1), new Vector3(0.8f), Color.Blue).Unlit = true;

@@ -24,5 +24,6 @@ public static class GameContent
         SocialContent.Register(match);
         HudTemplate.Register(registry);
         PlayerTemplate.Register(registry);
+        Weapons.ProjectileTemplates.Register(registry);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Sandlot.Engine;
 using Sandlot.Game.Common;
 using Sandlot.Game.Content.Character;
+using Sandlot.Game.Content.Weapons;
 using Sandlot.Game.Lobby;
 using Sandlot.Game.PlayerCharacter;
 using Sandlot.Net;
@@ -56,6 +57,7 @@ public static class PlayerTemplate
 
         var poser = CharacterModel.Build(world, root, palette);
         controller.upperBodyChain = [.. new[] { poser.spine, poser.neck }.OfType<Transform>()];
+        WeaponSlots.Attach(world, root, poser.rifle ?? root.Transform, controller);
 
         var nameTag = BuildNameTag(world, root);
         var rig = BuildCameraRig(world, root, controller);
@@ -70,6 +72,7 @@ public static class PlayerTemplate
         var view = root.AddComponent<NetworkView>();
         view.ObservedComponents.Add(controller);
         view.ObservedComponents.Add(lookSync);
+        WeaponSlots.Observe(view, root);
         root.AddComponent<TransformSync>();
         var animatorSync = root.AddComponent<AnimatorSync>();
         animatorSync.animator = animator;

@@ -18,7 +18,7 @@ public readonly record struct HelpRow(string Keys, string Action, bool ComingSoo
 /// <summary>
 /// The one table of desktop controls. The build system reads R (turn the piece) and G (cancel)
 /// directly, so nothing here uses those two keys: Reload sits on X. Clear a row's ComingSoon when
-/// its feature lands.
+/// its feature lands. E uses what the crosshair rests on (doors, buttons), so Remove sits on Z.
 /// </summary>
 public static class DesktopBindingTable
 {
@@ -31,7 +31,8 @@ public static class DesktopBindingTable
         new("Sit", [Key.C], "C", "Crouch on/off"),
         new("Reload", [Key.X], "X", "Reload", Soon),
         new("NextWeapon", [Key.Q], "Q", "Next weapon", Soon),
-        new("Remove", [Key.E], "E", "Remove what you look at", Soon),
+        new("Use", [Key.E], "E", "Use the door or button you look at", Soon),
+        new("Remove", [Key.Z], "Z", "Remove what you look at", Soon),
         new("Score", [Key.Tab], "Tab", "Scoreboard"),
         new("Pause", [Key.P], "P", "Pause menu"),
         new("Freeze", [Key.F], "F", "Gravity gun: freeze", Soon),

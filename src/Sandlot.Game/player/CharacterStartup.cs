@@ -32,7 +32,7 @@ public sealed class CharacterStartup : Component
         if (startedRig && camera != null) World.Destroy(camera);
     }
 
-    private void StartOwnRig()
+    internal void StartOwnRig()
     {
         if (camera == null) return;
         camera.Transform.SetParent(null, keepWorldPose: true);
@@ -40,7 +40,7 @@ public sealed class CharacterStartup : Component
         startedRig = true;
     }
 
-    private void StartRemoteCopy()
+    internal void StartRemoteCopy()
     {
         var body = GetComponent<Rigidbody>();
         if (body != null) body.IsKinematic = true;

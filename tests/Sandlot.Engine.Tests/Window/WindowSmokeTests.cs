@@ -66,6 +66,31 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
             AssertPixel(png, probes["BigMesh"], p => p.R > 200 && p.G is > 90 and < 160 && p.B < 50, "orange quad of a mesh too big for 16-bit indices");
             AssertPixel(png, probes["Sign"], p => p.R > 200 && p.G < 50 && p.B > 200, "repainted (magenta) sign");
 
+            // Drawn one at a time after the instanced cubes: the shared cube mesh must still give
+            // them their own colour (the scene's pink 240,140,200 mirrored cube; the pale blue glass).
+            // The glass (alpha 0.4) shows the ground behind it; the ground just right of it stands in for that.
+            var (gx, gy) = probes["Glass"];
+            var seen = png[(int)gx, (int)gy];
+            var behind = png[(int)gx + 40, (int)gy];
+            float ownRed = (seen.R - 0.6f * behind.R) / 0.4f, ownBlue = (seen.B - 0.6f * behind.B) / 0.4f;
+            Assert.True(ownBlue > ownRed + 15, $"the glass is not pale blue: {seen} over {behind} leaves red {ownRed:0} and blue {ownBlue:0}");
+            AssertPixel(png, probes["Mirror"], p => Near(p, (240, 140, 200), 30), "pink mirrored cube");
+
+            // Every primitive carries texture coordinates: each shows both colours of its hard-edged checker.
+            foreach (var shape in new[] { "Cube", "Sphere", "Capsule", "Cylinder" })
+            {
+                var (tx, ty) = probes["Textured" + shape];
+                int light = 0, darkSquares = 0;
+                for (int dy = -10; dy <= 10; dy++)
+                    for (int dx = -10; dx <= 10; dx++)
+                    {
+                        var p = png[(int)tx + dx, (int)ty + dy];
+                        if (Near(p, (240, 160, 40), 30)) light++;
+                        if (Near(p, (40, 60, 120), 30)) darkSquares++;
+                    }
+                Assert.True(light > 10 && darkSquares > 10, $"textured {shape} shows {light} light and {darkSquares} dark checker pixels");
+            }
+
             // The lit sphere is shaded across its face, not a flat disc.
             var (sx, sy) = probes["Sphere"];
             var lum = (from dy in Enumerable.Range(-20, 41) from dx in Enumerable.Range(-20, 41)
@@ -118,6 +143,9 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         var p = png[(int)at.X, (int)at.Y];
         Assert.True(match(p), $"{what} expected at ({at.X}, {at.Y}) but the pixel there is {p}");
     }
+
+    private static bool Near((byte R, byte G, byte B, byte A) p, (int R, int G, int B) c, int tolerance) =>
+        System.Math.Abs(p.R - c.R) <= tolerance && System.Math.Abs(p.G - c.G) <= tolerance && System.Math.Abs(p.B - c.B) <= tolerance;
 
     private static int Luminance((byte R, byte G, byte B, byte A) p) => (p.R * 3 + p.G * 6 + p.B) / 10;
 
