@@ -1,5 +1,6 @@
 using Sandlot.Engine;
 using Sandlot.Engine.Raylib;
+using Sandlot.Game.Combat.Fx;
 using Sandlot.Game.Common;
 using Sandlot.Game.Content;
 using Sandlot.Net;
@@ -23,6 +24,8 @@ internal static class GameWindow
             SettingsPath = options.SettingsPath ?? SettingsStore.DefaultPath(),
             Content = GameContent.Create(),
         });
+        // Effects and sounds are for a screen; bots and servers run without them.
+        GameCombatFx.Install(world);
         using var transport = new LiteNetClientTransport(endpoint.Host, endpoint.Port, GameInfo.Version);
         var client = new NetworkClient(world, transport);
         client.AddCallbackTarget(endpoint);
