@@ -29,6 +29,7 @@ internal static class GameWindow
         using var transport = new LiteNetClientTransport(endpoint.Host, endpoint.Port, GameInfo.Version);
         var client = new NetworkClient(world, transport);
         client.AddCallbackTarget(endpoint);
+        BotRunner.InstallLocalBots(world, endpoint);
         var runNickname = RunNickname.Apply(world.Settings, options.Nickname);
         if (options.Scene != null && SceneNames.MatchScenes.Contains(options.Scene))
         {

@@ -94,7 +94,7 @@ public static partial class HudTemplate
     private static void BuildPauseMenu(Transform root, GuiManager gui, Pause pause, GraphicSettings graphics)
     {
         var shade = UiKit.Shade(root, "PauseMenu");
-        var card = UiKit.Panel(shade.Transform, "PauseCard", UiPlacement.Center(440f, 440f));
+        var card = UiKit.Panel(shade.Transform, "PauseCard", UiPlacement.Center(440f, 490f));
         UiKit.Title(card.Transform, "Title", "Paused", UiPlacement.TopStrip(22f, 48f), UiTheme.HeadingSize * 1.3f);
         UiKit.Label(card.Transform, "Hint", "The match goes on around you.", UiPlacement.TopStrip(72f, 22f), UiTheme.SmallSize, UiTheme.TextDim, TextAlign.Center);
 
@@ -111,6 +111,7 @@ public static partial class HudTemplate
             UiTheme.Accent, TextAlign.Right, bold: true);
         value.SceneObject.AddComponent<SliderValueLabel>().slider = slider;
 
+        BuildBotButtons(card.Transform, 276f);
         UiKit.Button(card.Transform, "ResumeButton", "Resume", UiPlacement.At(UiPlacement.Bottom, 376f, UiTheme.ControlHeight, 0f, -84f),
             () => pause.ResumeButton(false), UiIcons.Play, ButtonStyle.Primary);
         UiKit.Button(card.Transform, "LeaveButton", "Leave match", UiPlacement.At(UiPlacement.Bottom, 376f, 44f, 0f, -28f), gui.ExitLobby, "", ButtonStyle.Danger);

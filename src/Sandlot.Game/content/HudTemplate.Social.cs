@@ -1,11 +1,12 @@
 using Sandlot.Engine;
+using Sandlot.Game.Bots;
 using Sandlot.Game.Combat;
 using Sandlot.Game.Content.Ui;
 using Sandlot.Game.Social;
 
 namespace Sandlot.Game.Content;
 
-// The chat line and the scoreboard row, and the scoreboard's column heads.
+// The chat line and the scoreboard row, the scoreboard's column heads, and the pause menu's bot row.
 public static partial class HudTemplate
 {
     private const float ScoreRowHeight = 36f;
@@ -30,6 +31,18 @@ public static partial class HudTemplate
             UiKit.Label(header, heads[i][0] + heads[i][1..].ToLowerInvariant(), heads[i],
                 UiPlacement.At(UiPlacement.Right, ScoreColumnWidth, 24f, scoreColumns[i]), UiTheme.SmallSize, UiTheme.TextDim, TextAlign.Right, bold: true);
         }
+    }
+
+    /// <summary>"Add bot" and "Remove bot" with the count, across the card at <paramref name="top"/>; the menu shows it when bots are on offer.</summary>
+    private static void BuildBotButtons(Transform card, float top)
+    {
+        var row = UiKit.Node(card, "BotRow", UiPlacement.TopStrip(top, 40f, 32f));
+        var menu = card.SceneObject.AddComponent<BotMenu>();
+        menu.row = row;
+        menu.add_button = UiKit.Button(row.Transform, "AddBot", "Add bot", UiPlacement.At(UiPlacement.Left, 140f, 40f), menu.AddBot);
+        menu.remove_button = UiKit.Button(row.Transform, "RemoveBot", "Remove bot", UiPlacement.At(UiPlacement.Left, 140f, 40f, 150f), menu.RemoveBot);
+        menu.count_text = UiKit.Label(row.Transform, "BotCount", "", UiPlacement.At(UiPlacement.Right, 80f, 40f), UiTheme.SmallSize, UiTheme.TextDim, TextAlign.Right);
+        row.SetActive(false);
     }
 
     private static SceneObject BuildChatLine(World world)

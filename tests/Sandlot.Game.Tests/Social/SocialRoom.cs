@@ -91,7 +91,7 @@ internal sealed class SocialRoom
             $"{w.Name}'s HUD, chat and scoreboard", 10f);
     }
 
-    private static void Configure(World w)
+    internal static void Configure(World w)
     {
         GameContent.Register(w.Content);
         w.Content.RegisterTemplate(Skin, world =>
