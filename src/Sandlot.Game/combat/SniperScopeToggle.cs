@@ -15,9 +15,6 @@ public sealed class SniperScopeToggle : Component
     public const string PanelName = "SniperPanel";
     public const float UnzoomedFieldOfView = 60f;
 
-    /// <summary>Look sensitivity and rig turn speed with the scope off.</summary>
-    public const float UnzoomedSensitivity = 2f;
-    public const float UnzoomedTurnSpeed = 2f;
 
     /// <summary>Each magnification (field of view, degrees) and the look it brings, in zoom order.</summary>
     public static readonly (float FieldOfView, float Sensitivity, float TurnSpeed)[] Steps =
@@ -42,6 +39,11 @@ public sealed class SniperScopeToggle : Component
     /// <summary>The on/off control the scope follows.</summary>
     public UiToggle? toggle;
 
+    // The look the character had before the scope slowed it, given back when the scope goes off:
+    // the character's own look is tuned for mouse and touch, and stays so after any use of the scope.
+    private (float X, float Y)? unzoomedSensitivity;
+    private float? unzoomedTurnSpeed;
+
     protected override void OnCreate()
     {
         toggle ??= GetComponent<UiToggle>();
@@ -50,6 +52,12 @@ public sealed class SniperScopeToggle : Component
 
     // Offered afresh each time the scoped rifle is shown: off until the player turns it on.
     protected override void OnEnable() => toggle?.SetWithoutNotify(false);
+
+    // The keyboard's zoom key steps the magnification while the scope is on.
+    protected override void OnFrame()
+    {
+        if (toggle is { IsOn: true } && Input.GetButtonDown("Zoom")) ZoomButton();
+    }
 
     public void ToggleScope()
     {
@@ -69,8 +77,17 @@ public sealed class SniperScopeToggle : Component
             zoomlvl = (int)first.FieldOfView;
         }
         var controller = LocalController();
-        if (controller != null) SetSensitivity(controller, first.Sensitivity);
-        SetTurnSpeed(first.TurnSpeed);
+        if (controller != null)
+        {
+            unzoomedSensitivity ??= (controller.mouseXSens, controller.mouseYSens);
+            SetSensitivity(controller, first.Sensitivity);
+        }
+        var rig = Rig();
+        if (rig != null)
+        {
+            unzoomedTurnSpeed ??= rig.turnSpeed;
+            rig.turnSpeed = first.TurnSpeed;
+        }
     }
 
     public void ZoomOut()
@@ -80,8 +97,14 @@ public sealed class SniperScopeToggle : Component
         var main = Camera.MainOf(World);
         if (main != null) main.FieldOfView = UnzoomedFieldOfView;
         var controller = LocalController();
-        if (controller != null) SetSensitivity(controller, UnzoomedSensitivity);
-        SetTurnSpeed(UnzoomedTurnSpeed);
+        if (controller != null && unzoomedSensitivity is { } look)
+        {
+            controller.mouseXSens = look.X;
+            controller.mouseYSens = look.Y;
+        }
+        unzoomedSensitivity = null;
+        if (Rig() is { } rig && unzoomedTurnSpeed is { } turn) rig.turnSpeed = turn;
+        unzoomedTurnSpeed = null;
     }
 
     /// <summary>The next magnification, wrapping from the strongest back to the first; nothing before the scope was first used.</summary>
@@ -94,7 +117,7 @@ public sealed class SniperScopeToggle : Component
         zoomlvl = (int)next.FieldOfView;
         var controller = LocalController();
         if (controller != null) SetSensitivity(controller, next.Sensitivity);
-        SetTurnSpeed(next.TurnSpeed);
+        if (Rig() is { } rig) rig.turnSpeed = next.TurnSpeed;
         var main = Camera.MainOf(World);
         if (main != null) main.FieldOfView = zoomlvl;
     }
@@ -116,9 +139,5 @@ public sealed class SniperScopeToggle : Component
         controller.mouseYSens = value;
     }
 
-    private void SetTurnSpeed(float value)
-    {
-        var rig = World.FindByName(Content.PlayerTemplate.CameraRigName)?.GetComponent<FreeLookCam>();
-        if (rig != null) rig.turnSpeed = value;
-    }
+    private FreeLookCam? Rig() => World.FindByName(Content.PlayerTemplate.CameraRigName)?.GetComponent<FreeLookCam>();
 }

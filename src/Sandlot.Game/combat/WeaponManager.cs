@@ -46,7 +46,11 @@ public sealed partial class WeaponManager : Component, IWeaponMotionTypes
     public IGravityGunHold? gravi_gun;
     public bool[] has_weapons = [];
 
+    /// <summary>Seconds the flame stays after the firing flag last was set, so the short pause of each shot does not blink it.</summary>
+    public const float FlameHold = 0.2f;
+
     private bool subscribed;
+    private float flameUntil = float.NegativeInfinity;
 
     // The aim button's own on/off state: the aiming flag is rewritten every frame from fire, the
     // gravity gun and this, so the toggle is kept here rather than lost under the rewrite.
@@ -105,7 +109,7 @@ public sealed partial class WeaponManager : Component, IWeaponMotionTypes
         }
         else
         {
-            ShowFlame(current_network_weapon == FlameThrowerSlot && network_attack);
+            ShowFlame(current_network_weapon == FlameThrowerSlot, network_attack);
             UpdateNetworkAttack();
         }
         if (animator == null) return;
@@ -116,7 +120,7 @@ public sealed partial class WeaponManager : Component, IWeaponMotionTypes
     private void OwnerStep()
     {
         if (Input.GetButtonDown("Aim")) aimToggled = !aimToggled;
-        ShowFlame(FlameThrower != null && CurrentWeapon == FlameThrower && attack);
+        ShowFlame(FlameThrower != null && CurrentWeapon == FlameThrower, attack);
         if (ATTACK_CONDITION) TryAttack();
         if (RELOAD_CONDITION) TryReload();
         if (Input.GetButtonDown("NextWeapon"))
@@ -243,6 +247,9 @@ public sealed partial class WeaponManager : Component, IWeaponMotionTypes
     {
         attack = false;
         network_attack = false;
+        // The owner's step stops at death and would leave a burning flame behind.
+        flameUntil = float.NegativeInfinity;
+        ShowFlame(false, false);
     }
 
     public void UpdateBulletText()
@@ -262,8 +269,10 @@ public sealed partial class WeaponManager : Component, IWeaponMotionTypes
         return GravityGunSlot;
     }
 
-    private void ShowFlame(bool show)
+    private void ShowFlame(bool flamer, bool firing)
     {
+        if (flamer && firing) flameUntil = Time.Now + FlameHold;
+        bool show = flamer && Time.Now < flameUntil;
         if (FlameThrowerFlame == null || show == flameShown) return;
         flameShown = show;
         FlameThrowerFlame.SetActive(show);

@@ -41,6 +41,7 @@ public static partial class HudTemplate
         BuildTopBar(t, gui);
         BuildChat(t, gui);
         BuildVehicleControls(t);
+        BuildCombat(t);
         // Under the menus and dialogs, so opening one while it shows is not hidden behind it.
         var help = BuildHelp(t);
         BuildMenus(t, gui);

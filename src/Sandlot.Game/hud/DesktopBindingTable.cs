@@ -29,10 +29,10 @@ public static class DesktopBindingTable
         new("Jump", [Key.Space], "Space", "Jump"),
         new("Run", [Key.LeftShift, Key.RightShift], "Shift", "Run on/off"),
         new("Sit", [Key.C], "C", "Crouch on/off"),
-        new("Reload", [Key.X], "X", "Reload", Soon),
-        new("NextWeapon", [Key.Q], "Q", "Next weapon", Soon),
+        new("Reload", [Key.X], "X", "Reload"),
+        new("NextWeapon", [Key.Q], "Q", "Next weapon"),
         new("Use", [Key.E], "E", "Use the door or button you look at", Soon),
-        new("Remove", [Key.Z], "Z", "Remove what you look at", Soon),
+        new("Remove", [Key.Z], "Z", "Remove what you look at"),
         new("Score", [Key.Tab], "Tab", "Scoreboard"),
         new("Pause", [Key.P], "P", "Pause menu"),
         new("Freeze", [Key.F], "F", "Gravity gun: freeze", Soon),
@@ -44,8 +44,9 @@ public static class DesktopBindingTable
 
     public static readonly MouseBinding[] Mouse =
     [
-        new("Fire", MouseButton.Left, "Left button", "Fire", Soon),
-        new("Aim", MouseButton.Right, "Right button", "Aim on/off"),
+        new("Fire", MouseButton.Left, "Left button", "Fire"),
+        new("Aim", MouseButton.Right, "Right button", "Aim on/off (with the sniper: scope on/off)"),
+        new("Zoom", MouseButton.Middle, "Middle button", "Scope: next zoom step"),
     ];
 
     /// <summary>Every row of the help overlay and the README, in reading order.</summary>
@@ -55,7 +56,7 @@ public static class DesktopBindingTable
         yield return new("Mouse", "Look (click the world to capture)");
         foreach (var m in Mouse) yield return new(m.KeysLabel, m.Action, m.ComingSoon);
         foreach (var b in Buttons) yield return new(b.KeysLabel, b.Action, b.ComingSoon);
-        yield return new("0 - 8", "Weapon slot (0 is the gravity gun)", Soon);
+        yield return new("0 - 8", "Weapon slot (0 is the gravity gun)");
         yield return new("B", "Spawn menu", Soon);
         yield return new("N", "Build menu (with the construction tool)", Soon);
         yield return new("R / G", "Build: turn the piece / cancel", Soon);

@@ -11,7 +11,7 @@ namespace Sandlot.Game.Hud;
 /// frame's input latch so a key press reads as "down" in the same frame. Writes axes only while a
 /// bound key is held (and once on release) so the on-screen stick and pad keep working.
 /// </summary>
-public sealed class DesktopBindings : Component, IWorldSystem
+public sealed partial class DesktopBindings : Component, IWorldSystem
 {
     /// <summary>"Mouse X" per pixel of mouse movement (the pad gives 0.5 per pixel of a finger's much shorter drags).</summary>
     public float mouseXScale = 0.1f;
@@ -91,6 +91,7 @@ public sealed class DesktopBindings : Component, IWorldSystem
             ReleaseCursor();
             return;
         }
+        if (Raw.KeyPressed(Key.Escape)) CloseTopLayer();
         if (Raw.KeyPressed(Key.Escape) || MenuOpen) ReleaseCursor();
         // A menu the player opens matters more than the help shown at spawn (help asked for with F1 stays).
         if (MenuOpen && helpTimer is { Running: true }) HideHelp();

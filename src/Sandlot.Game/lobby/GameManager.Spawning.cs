@@ -31,11 +31,22 @@ public sealed partial class GameManager
         SpawnObject(name, t.Position + Vector3.UnitY * 2f + t.Forward * 4f);
     }
 
+    // Far below a frame: covers the rounding of summed frame times, never a whole frame.
+    private const double CooldownMargin = 1e-4;
+
+    private double lastSpawnAt = double.NegativeInfinity;
+    private Routine? spawnTimer;
+
     /// <summary>At most one accepted request per cooldown; served locally on the master client, else sent to it.</summary>
     public void SpawnObject(string name, Vector3 position)
     {
-        if (spawn_process) return;
-        StartRoutine(SpawnObjectTimer());
+        // The clock decides, not the timer alone: the timer's wait sums float frame times and ends
+        // after the frame's clicks, so a request exactly one cooldown later would lose a frame or two.
+        double now = World.Clock.Time;
+        if (spawn_process && now - lastSpawnAt < SpawnCooldown - CooldownMargin) return;
+        lastSpawnAt = now;
+        StopRoutine(spawnTimer);
+        spawnTimer = StartRoutine(SpawnObjectTimer());
         if (Network.IsMasterClient)
         {
             SpawnObjectMaster(name, position);

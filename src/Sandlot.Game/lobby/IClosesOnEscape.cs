@@ -8,4 +8,7 @@ public interface IClosesOnEscape
 {
     /// <summary>Closes what is open and returns true; returns false when nothing was open.</summary>
     bool CloseOnEscape();
+
+    /// <summary>Higher layers sit above lower ones and are asked first: one Escape closes one layer.</summary>
+    int EscapeLayer => 0;
 }

@@ -11,7 +11,7 @@ namespace Sandlot.Game.Lobby;
 /// sits in the lobby. A fresh instance comes with every load of the menu scene, so
 /// <see cref="connecting"/> is false again after each match.
 /// </summary>
-public sealed class MainMenu : Component, INetworkCallbacks
+public sealed class MainMenu : Component, INetworkCallbacks, IClosesOnEscape
 {
     /// <summary>Nickname field.</summary>
     public UiInputField? input_field;
@@ -121,6 +121,14 @@ public sealed class MainMenu : Component, INetworkCallbacks
         StopRoutine(listRefresh);
         multiplayer_menu?.SetActive(false);
         main_menu?.SetActive(true);
+    }
+
+    // Escape on the browser is its Back control; only at the main panel does it quit.
+    bool IClosesOnEscape.CloseOnEscape()
+    {
+        if (multiplayer_menu is not { ActiveSelf: true }) return false;
+        BackToMainMenu();
+        return true;
     }
 
     private void ShowMultiplayer()

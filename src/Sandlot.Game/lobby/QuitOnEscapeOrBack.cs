@@ -1,5 +1,4 @@
 using Sandlot.Engine;
-using Sandlot.Game.Social;
 
 namespace Sandlot.Game.Lobby;
 
@@ -20,8 +19,8 @@ public sealed class QuitOnEscapeOrBack : Component
             list.Hide();
             return;
         }
-        // The card sits above everything else, so it goes first.
-        var open = World.FindComponents<IClosesOnEscape>().OrderBy(c => c is InterstitialCard ? 0 : 1);
+        // The card sits above everything else, the browser under its dialogs.
+        var open = World.FindComponents<IClosesOnEscape>().OrderByDescending(c => c.EscapeLayer);
         foreach (var dismissable in open)
         {
             if (dismissable.CloseOnEscape()) return;

@@ -177,6 +177,8 @@ public sealed class ServerList : Component, INetworkCallbacks, IClosesOnEscape
         return true;
     }
 
+    int IClosesOnEscape.EscapeLayer => 50;
+
     void INetworkCallbacks.OnJoinedRoom()
     {
         var client = Client;

@@ -23,8 +23,8 @@ public sealed class V_LookSync : Component, IStreamObserver
     {
         if (stream.IsWriting)
         {
-            stream.SendNext(player_controller?.V_LookAngle ?? 0f);
-            stream.SendNext(player_controller?.aimingWeightControl ?? 0f);
+            stream.SendNextRounded(player_controller?.V_LookAngle ?? 0f);
+            stream.SendNextRounded(player_controller?.aimingWeightControl ?? 0f);
             return;
         }
         float look = stream.ReceiveFloat();

@@ -25,6 +25,8 @@ public sealed class InterstitialCard : Component, IClosesOnEscape
         return true;
     }
 
+    int IClosesOnEscape.EscapeLayer => 100;
+
     protected override void OnFrame()
     {
         // A card that appears mid-fight must be closable: hand the cursor back, and take Enter too.

@@ -16,7 +16,8 @@ public sealed class Pause : Component
     protected override void OnFrame()
     {
         if (Input.GetButtonDown("Pause") && !isPaused) isPaused = true;
-        else if (Input.GetKeyDown(Key.Escape) && isPaused) isPaused = false;
+        // An ad card above the menu takes that Escape for itself: one press closes one layer.
+        else if (Input.GetKeyDown(Key.Escape) && isPaused && !InterstitialCard.IsOnScreen(World)) isPaused = false;
         menu?.SetActive(isPaused);
     }
 }

@@ -13,6 +13,12 @@ public interface INetworkCallbacks
     void OnLeftRoom() { }
     void OnCreateRoomFailed(RoomError error, string message) { }
     void OnJoinRoomFailed(RoomError error, string message) { }
+
+    /// <summary>The full answer to a refused create (with the retry time); by default it calls the two-argument form.</summary>
+    void OnCreateRoomFailed(RoomFailure failure) => OnCreateRoomFailed(failure.Error, failure.Message);
+
+    /// <summary>The full answer to a refused join (with the retry time of a lockout); by default it calls the two-argument form.</summary>
+    void OnJoinRoomFailed(RoomFailure failure) => OnJoinRoomFailed(failure.Error, failure.Message);
     void OnPlayerEnteredRoom(Player player) { }
     void OnPlayerLeftRoom(Player player) { }
     void OnMasterClientSwitched(Player newMaster) { }

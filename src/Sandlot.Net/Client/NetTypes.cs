@@ -44,19 +44,34 @@ public enum DisconnectCause
     ProtocolError,
 }
 
-/// <summary>Why a room could not be created or joined.</summary>
+/// <summary>Why a room could not be created or joined. Each value is a distinct case the game can put into words.</summary>
 public enum RoomError
 {
     None,
+    /// <summary>Create: a room of that name exists.</summary>
     NameTaken,
+    /// <summary>Join: no room of that name (any more): it closed since the list was sent, or never was.</summary>
     NotFound,
     Full,
+    /// <summary>Join: the room is closed to new players.</summary>
     Closed,
     WrongPassword,
     InvalidRequest,
+    /// <summary>Create: the server holds its maximum of rooms.</summary>
     TooManyRooms,
     NotInLobby,
+    /// <summary>Join: too many wrong passwords for this room lately; <see cref="RoomFailure.RetryAfterSeconds"/> says when to try again.</summary>
+    TooManyAttempts,
+    /// <summary>Create: another server limit refused it (room properties over the server's bounds).</summary>
+    ServerLimit,
 }
+
+/// <summary>
+/// A refused create or join as the server answered it. <see cref="Message"/> is the server's own
+/// wording, for logs; show the player words chosen from <see cref="Error"/>.
+/// </summary>
+/// <param name="RetryAfterSeconds">For <see cref="RoomError.TooManyAttempts"/>: whole seconds until a join is checked again; otherwise 0.</param>
+public readonly record struct RoomFailure(RoomError Error, string Message, int RetryAfterSeconds = 0);
 
 /// <summary>Property values on the wire: bool, int, float, string, Vector3, Quaternion or null.</summary>
 public sealed class PropertyTable : Dictionary<string, object?>

@@ -44,8 +44,8 @@ public sealed partial class NetworkClient
             case InConnected: HandleConnected(); break;
             case InJoinedLobby: HandleJoinedLobby(); break;
             case InRoomList m: HandleRoomList(m.Rooms); break;
-            case InCreateFailed m: HandleEnterFailed(m.Error, m.Message, created: true); break;
-            case InJoinFailed m: HandleEnterFailed(m.Error, m.Message, created: false); break;
+            case InCreateFailed m: HandleEnterFailed(m.Failure, created: true); break;
+            case InJoinFailed m: HandleEnterFailed(m.Failure, created: false); break;
             case InJoinedRoom m: HandleJoinedRoom(m.Room); break;
             case InLeftRoom: HandleLeftRoom(); break;
             case InDisconnected m: HandleDisconnected(m.Cause); break;
@@ -87,7 +87,7 @@ public sealed partial class NetworkClient
         if (OfflineMode || World.Clock.RealTime < answerDeadline) return;
         if (State == ClientState.JoiningRoom)
         {
-            HandleEnterFailed(RoomError.InvalidRequest, "the server did not answer", creating);
+            HandleEnterFailed(new RoomFailure(RoomError.InvalidRequest, "the server did not answer"), creating);
         }
         else if (State == ClientState.Connecting)
         {

@@ -159,6 +159,7 @@ public sealed partial class NetworkClient
         view.OwnerActorNr = 0;
         view.InstantiationId = 0;
         Register(view);
+        PlacedViewsChanged();
     }
 
     internal void Unregister(NetworkView view)

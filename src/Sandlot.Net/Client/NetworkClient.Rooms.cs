@@ -31,14 +31,14 @@ public sealed partial class NetworkClient
         Deliver(c => c.OnRoomListUpdate(snapshot));
     }
 
-    private void HandleEnterFailed(RoomError error, string message, bool created)
+    private void HandleEnterFailed(RoomFailure failure, bool created)
     {
         // Nothing is being entered: the late answer to a request given up, whose failure was reported then.
         if (State != ClientState.JoiningRoom) return;
         State = ClientState.InLobby;
-        Trace($"{(created ? "create" : "join")} failed: {error} {message}");
-        if (created) Deliver(c => c.OnCreateRoomFailed(error, message));
-        else Deliver(c => c.OnJoinRoomFailed(error, message));
+        Trace($"{(created ? "create" : "join")} failed: {failure.Error} {failure.Message}");
+        if (created) Deliver(c => c.OnCreateRoomFailed(failure));
+        else Deliver(c => c.OnJoinRoomFailed(failure));
     }
 
     private void HandleJoinedRoom(RoomSnapshot snapshot)
@@ -66,6 +66,7 @@ public sealed partial class NetworkClient
         nextViewNumber = 1;
         Trace($"joined room \"{room.Name}\" as #{LocalPlayer.ActorNumber}");
         AdoptSceneViews();
+        PlacedViewsChanged();
         Deliver(static c => c.OnJoinedRoom());
     }
 
@@ -113,6 +114,7 @@ public sealed partial class NetworkClient
         {
             successor = players.Values.MinBy(p => p.ActorNumber)!;
             MasterClient = successor;
+            PlacedViewsChanged();
         }
         ReleaseObjectsOf(actorNumber);
         Deliver(c => c.OnPlayerLeftRoom(player));
@@ -128,13 +130,15 @@ public sealed partial class NetworkClient
         var player = GetPlayer(actorNumber);
         if (player == null || player == MasterClient) return;
         MasterClient = player;
+        PlacedViewsChanged();
         Trace($"master client is now {player}");
         Deliver(c => c.OnMasterClientSwitched(player));
     }
 
+    /// <summary>Our own name comes back too, as the room took it (perhaps numbered).</summary>
     private void HandleNickName(int actorNumber, string name)
     {
-        if (GetPlayer(actorNumber) is { IsLocal: false } player) player.NickName = name;
+        if (GetPlayer(actorNumber) is { } player) player.NickName = name;
     }
 
     private void HandlePlayerProperties(int actorNumber, PropertyTable changes)
@@ -179,8 +183,13 @@ public sealed partial class NetworkClient
             World.Log.Write("SetCustomProperties refused: not in a room");
             return false;
         }
+        if (!IsMasterClient)
+        {
+            World.Log.Write("SetCustomProperties refused: only the master client sets the room's properties");
+            return false;
+        }
         if (!AllSupported(changes, "SetCustomProperties")) return false;
-        // Any client may set room properties, so every copy, the setter's too, applies them in the server's order.
+        // Every copy, the setter's too, applies them in the server's order, as one hand-over may pass the role mid-flight.
         link.SetRoomProperties(new PropertyTable(changes));
         return true;
     }
@@ -215,6 +224,7 @@ public sealed partial class NetworkClient
     /// <summary>Forgets the room: its players, and every networked object it created here.</summary>
     private void ClearRoom()
     {
+        ForgetDeclaredPlacedViews();
         DestroyAllNetworked();
         players.Clear();
         playerList.Clear();

@@ -46,7 +46,7 @@ public sealed partial class NetworkClient
                 Observe(view, observer, stream, info);
             }
             if (stream.Count == 0) continue;
-            if (WireCheck.Values(stream.Values, Protocol.Limits.MaxStateValues, "stream values") is { } why)
+            if (WireCheck.Values(stream.Values, Protocol.Limits.MaxStateValues, "stream values", bytes: true) is { } why)
             {
                 if (refusedStreams.Add(view.ViewID)) World.Log.Write($"state stream of view {view.ViewID} (\"{view.Name}\") not sent: {why}");
                 continue;
@@ -105,7 +105,7 @@ public sealed partial class NetworkClient
         if (a.Count != b.Count) return false;
         for (int i = 0; i < a.Count; i++)
         {
-            if (!Equals(a[i], b[i])) return false;
+            if (!StateValues.Same(a[i], b[i])) return false;
         }
         return true;
     }

@@ -61,6 +61,13 @@ public sealed partial class NetworkClient : IWorldSystem
         }
     }
 
+    /// <summary>
+    /// The nickname the current room knows this client by: <see cref="NickName"/>, or a numbered
+    /// variant such as "Name (2)" that the server gave because another player of the room had the
+    /// name already. Outside a room it is <see cref="NickName"/>. Show this one in the game.
+    /// </summary>
+    public string NickNameInRoom => LocalPlayer?.NickName ?? nickName;
+
     public Player? LocalPlayer { get; private set; }
     public Room? CurrentRoom { get; private set; }
     public Player? MasterClient { get; private set; }
@@ -248,6 +255,7 @@ public sealed partial class NetworkClient : IWorldSystem
             nextPingAt = now + PingInterval;
             link.Ping(PingStamp(now));
         }
+        DeclarePlacedViews();
         if (now + 1e-9 >= nextSendAt)
         {
             link.Flush();

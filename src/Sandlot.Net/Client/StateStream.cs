@@ -25,9 +25,16 @@ public sealed class StateStream
     public void SendNext(object? value)
     {
         if (!IsWriting) throw new InvalidOperationException("the stream is being read");
-        if (!PropertyTable.IsSupported(value)) throw new ArgumentException($"unsupported stream value {value?.GetType().Name}");
+        if (!Protocol.ValueCodec.IsSupported(value)) throw new ArgumentException($"unsupported stream value {value?.GetType().Name}");
         values.Add(value);
     }
+
+    /// <summary>
+    /// Writes a float rounded to the stream's grid of 1/32, on which it travels in a byte or two
+    /// instead of four (and a zero in none): for values whose last bits nobody sees.
+    /// </summary>
+    public void SendNextRounded(float value) =>
+        SendNext(float.IsFinite(value) ? MathF.Round(value / Protocol.StateCodec.FloatStep) * Protocol.StateCodec.FloatStep : value);
 
     /// <summary>The next value; null past the end (a short update is read as defaults).</summary>
     public object? ReceiveNext() => readIndex < values.Count ? values[readIndex++] : null;

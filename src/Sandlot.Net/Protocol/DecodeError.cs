@@ -16,4 +16,6 @@ public enum DecodeError : byte
     /// <summary>Bytes left over after the last field.</summary>
     TrailingBytes,
     Empty,
+    /// <summary>A string is not well-formed UTF-8. Decoding it leniently would grow it past its bound (each bad byte becomes three).</summary>
+    InvalidText,
 }

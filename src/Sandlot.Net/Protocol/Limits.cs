@@ -19,6 +19,9 @@ public static class Limits
     public const int MaxPropertiesPerSet = 64;
     public const int MaxLobbyKeys = 16;
     public const int MaxViewsPerObject = 32;
+
+    /// <summary>Entries of one PlacedViews message; a map with more views sends several.</summary>
+    public const int MaxPlacedViewsPerMessage = 512;
     public const int MaxByteArray = 8192;
     public const int MaxStateEntries = 512;
     public const int MaxStateValues = 64;

@@ -33,8 +33,20 @@ public sealed record PlayerEntry(int ActorNumber, string NickName, PropertyTable
         new(r.ReadVarInt(), r.ReadRequiredString(Limits.MaxNameBytes), ValueCodec.ReadProperties(ref r));
 }
 
-/// <summary>One view's values in a state message.</summary>
-public sealed record StateEntry(int ViewId, object?[] Values);
+/// <summary>
+/// One view's values in a state message. A keyframe carries every value; a delta carries only
+/// those the owner changed lately, the others stand as <see cref="Unchanged"/> and keep the value
+/// the receiver has.
+/// </summary>
+public sealed record StateEntry(int ViewId, object?[] Values, bool Delta = false)
+{
+    public static readonly object Unchanged = new UnchangedValue();
+
+    private sealed class UnchangedValue
+    {
+        public override string ToString() => "unchanged";
+    }
+}
 
 /// <summary>Reads the fields of a message whose type byte has been read; null for a type the side does not accept.</summary>
 internal delegate Message? MessageBodyReader(MessageType type, ref WireReader r);

@@ -17,6 +17,7 @@ public enum MessageType : byte
     RemoteCall = 12,
     State = 13,
     Ping = 14,
+    PlacedViews = 15,
 
     Welcome = 64,
     Refused = 65,
@@ -38,6 +39,7 @@ public enum MessageType : byte
     RemoteCallFrom = 81,
     StateFrom = 82,
     Pong = 83,
+    Chunk = 84,
 }
 
 /// <summary>Why the server turned a connection away (sent in <see cref="ToClient.Refused"/>, then the connection closes).</summary>
@@ -50,6 +52,8 @@ public enum RefuseReason : byte
     VersionMismatch,
     ServerFull,
     BadHello,
+    /// <summary>The source address holds the most connections the server allows one address.</summary>
+    TooManyFromAddress,
 }
 
 /// <summary>Which room operation an <see cref="ToClient.OperationFailed"/> answers.</summary>

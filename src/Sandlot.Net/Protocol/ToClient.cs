@@ -33,6 +33,7 @@ public static class ToClient
         MessageType.RemoteCallFrom => RemoteCallFrom.Read(ref r),
         MessageType.StateFrom => StateFrom.Read(ref r),
         MessageType.Pong => new Pong(r.ReadUInt32(), r.ReadUInt32()),
+        MessageType.Chunk => Chunk.Read(ref r),
         _ => null,
     };
 
@@ -68,7 +69,7 @@ public static class ToClient
         internal static Refused Read(ref WireReader r)
         {
             byte reason = r.ReadByte();
-            if (reason > (byte)RefuseReason.BadHello) r.Fail(DecodeError.BadValue);
+            if (reason > (byte)RefuseReason.TooManyFromAddress) r.Fail(DecodeError.BadValue);
             return new Refused((RefuseReason)reason, r.ReadRequiredString(Limits.MaxStringBytes));
         }
     }
@@ -169,8 +170,12 @@ public static class ToClient
         }
     }
 
-    /// <summary>CreateRoom or JoinRoom was refused; the client stays in the lobby. <c>[69] op:u8 error:u8 text:string</c></summary>
-    public sealed record OperationFailed(RoomOperation Operation, RoomError Error, string Text) : Message
+    /// <summary>
+    /// CreateRoom or JoinRoom was refused; the client stays in the lobby. Retry-after is whole
+    /// seconds until a join is checked again (a password lockout), otherwise 0.
+    /// <c>[69] op:u8 error:u8 text:string retryAfter:varuint</c>
+    /// </summary>
+    public sealed record OperationFailed(RoomOperation Operation, RoomError Error, string Text, int RetryAfterSeconds = 0) : Message
     {
         public override MessageType Type => MessageType.OperationFailed;
 
@@ -180,15 +185,21 @@ public static class ToClient
             w.WriteByte((byte)Operation);
             w.WriteByte((byte)Error);
             w.WriteString(Text);
+            w.WriteVarUInt((uint)Math.Max(0, RetryAfterSeconds));
         }
 
         internal static OperationFailed Read(ref WireReader r)
         {
             byte op = r.ReadByte();
             byte error = r.ReadByte();
-            if (op is < 1 or > 2 || error > (byte)RoomError.NotInLobby) r.Fail(DecodeError.BadValue);
-            return new OperationFailed((RoomOperation)op, (RoomError)error, r.ReadRequiredString(Limits.MaxStringBytes));
+            if (op is < 1 or > 2 || error > (byte)RoomError.ServerLimit) r.Fail(DecodeError.BadValue);
+            string text = r.ReadRequiredString(Limits.MaxStringBytes);
+            uint retry = r.ReadVarUInt();
+            if (retry > int.MaxValue) r.Fail(DecodeError.BadValue);
+            return new OperationFailed((RoomOperation)op, (RoomError)error, text, (int)retry);
         }
+
+        public RoomFailure ToFailure() => new(Error, Text, RetryAfterSeconds);
     }
 
     /// <summary>The client has left its room; JoinedLobby and RoomList follow. <c>[70]</c></summary>
@@ -406,5 +417,37 @@ public static class ToClient
             w.WriteUInt32(ClientTime);
             w.WriteUInt32(ServerTime);
         }
+    }
+
+    /// <summary>
+    /// One piece of a message longer than the transport carries in one (<see cref="Limits.MaxMessageBytes"/>):
+    /// the payloads of consecutive chunks, up to the one marked last, are the message's bytes.
+    /// Reliable and ordered, so pieces never interleave. <c>[84] flags:u8(bit0 last) payload:bytes(rest)</c>
+    /// </summary>
+    public sealed record Chunk(bool Last, byte[] Payload) : Message
+    {
+        /// <summary>Type and flags before the payload.</summary>
+        public const int HeaderBytes = 2;
+
+        public override MessageType Type => MessageType.Chunk;
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            w.WriteByte(Last ? (byte)1 : (byte)0);
+            w.WriteBytes(Payload);
+        }
+
+        internal static Chunk Read(ref WireReader r)
+        {
+            bool last = r.ReadBool();
+            if (r.Ok && r.Remaining == 0) r.Fail(DecodeError.Truncated);
+            return new Chunk(last, r.ReadBytes(r.Remaining).ToArray());
+        }
+
+        /// <summary>Ignores the payload's identity, so tests compare chunks by content.</summary>
+        public bool Equals(Chunk? other) => other != null && Last == other.Last && Payload.AsSpan().SequenceEqual(other.Payload);
+
+        public override int GetHashCode() => HashCode.Combine(Last, Payload.Length);
     }
 }

@@ -11,7 +11,7 @@ namespace Sandlot.Net.Protocol;
 public static class ToServer
 {
     /// <summary>The protocol revision; a client of another revision is refused before anything else.</summary>
-    public const ushort ProtocolVersion = 1;
+    public const ushort ProtocolVersion = 2;
 
     /// <summary>Decodes one client message; never throws. Unknown or server-side types fail.</summary>
     public static DecodeError Decode(ReadOnlySpan<byte> data, out Message? message) =>
@@ -33,6 +33,7 @@ public static class ToServer
         MessageType.RemoteCall => RemoteCall.Read(ref r),
         MessageType.State => State.Read(ref r),
         MessageType.Ping => new Ping(r.ReadUInt32()),
+        MessageType.PlacedViews => PlacedViews.Read(ref r),
         _ => null,
     };
 
@@ -211,9 +212,10 @@ public static class ToServer
 
     /// <summary>
     /// Hands a view to an actor number, which may name no player. Allowed for the owner (the
-    /// master client for room-owned views) and for anyone on a takeover view. <see cref="Option"/>
-    /// is the sender's setting of the view; the server uses it only for scene-placed views it has
-    /// not seen before. <c>[10] viewId:varuint newOwner:varint option:u8</c>
+    /// master client for room-owned views), for anyone on a takeover view, and for the master
+    /// client on any view placed in the map. <see cref="Option"/> is the sender's setting of the
+    /// view, for logs only: the options of placed views come from <see cref="PlacedViews"/>.
+    /// <c>[10] viewId:varuint newOwner:varint option:u8</c>
     /// </summary>
     public sealed record TransferOwnership(int ViewId, int NewOwner, OwnershipOption Option) : Message
     {
@@ -279,8 +281,8 @@ public static class ToServer
     }
 
     /// <summary>
-    /// State updates of views the sender owns, sent unreliable-sequenced. Values are written with
-    /// <see cref="ValueCodec.WriteQuantised"/>. <c>[13] count:varuint (viewId:varuint values)*</c>
+    /// State updates of views the sender owns, sent unreliable-sequenced, entries as in
+    /// <see cref="StateCodec"/>. <c>[13] count:varuint entry*</c>
     /// </summary>
     public sealed record State(StateEntry[] Entries) : Message
     {
@@ -293,6 +295,36 @@ public static class ToServer
         }
 
         internal static State Read(ref WireReader r) => new(StateCodec.ReadEntries(ref r, Limits.MaxStateEntries));
+    }
+
+    /// <summary>
+    /// The ownership options of views placed in the map, as the master client's copy of the map
+    /// sets them (every client runs the same build, so the master's copy speaks for all). The
+    /// server takes them from the master client only, and only for views it has no option for yet;
+    /// until then a placed view is fixed. <c>[15] count:varuint (viewId:varuint option:u8)*</c>
+    /// </summary>
+    public sealed record PlacedViews(ViewEntry[] Views) : Message
+    {
+        public override MessageType Type => MessageType.PlacedViews;
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            CodecHelpers.WriteViews(w, Views, withOwner: false);
+        }
+
+        internal static PlacedViews Read(ref WireReader r)
+        {
+            int n = r.ReadCount(Limits.MaxPlacedViewsPerMessage);
+            var views = new ViewEntry[n];
+            for (int i = 0; i < n && r.Ok; i++)
+            {
+                int id = CodecHelpers.ReadViewId(ref r);
+                if (r.Ok && !ViewIds.IsScenePlaced(id)) r.Fail(DecodeError.BadValue);
+                views[i] = new ViewEntry(id, CodecHelpers.ReadOption(ref r));
+            }
+            return new PlacedViews(views);
+        }
     }
 
     /// <summary>Round-trip probe; answered by Pong. <c>[14] clientTime:u32</c></summary>

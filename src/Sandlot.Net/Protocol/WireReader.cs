@@ -178,13 +178,22 @@ public ref struct WireReader
             return null;
         }
         var bytes = Take((int)count);
-        return Ok ? Encoding.UTF8.GetString(bytes) : null;
+        if (!Ok || !IsText(bytes)) return null;
+        return Encoding.UTF8.GetString(bytes);
+    }
+
+    /// <summary>Fails with <see cref="DecodeError.InvalidText"/> unless the bytes are strict UTF-8.</summary>
+    private bool IsText(ReadOnlySpan<byte> bytes)
+    {
+        if (System.Text.Unicode.Utf8.IsValid(bytes)) return true;
+        Fail(DecodeError.InvalidText);
+        return false;
     }
 
     /// <summary>A string that must be present.</summary>
     public string ReadRequiredString(int maxBytes) => ReadString(maxBytes, allowNull: false) ?? "";
 
-    /// <summary>Skips a string without decoding it; same bounds as <see cref="ReadString"/>.</summary>
+    /// <summary>Skips a string without decoding it; same bounds and well-formedness check as <see cref="ReadString"/>.</summary>
     public void SkipString(int maxBytes)
     {
         uint prefix = ReadVarUInt();
@@ -194,7 +203,8 @@ public ref struct WireReader
             Fail(DecodeError.TooLong);
             return;
         }
-        Take((int)(prefix - 1));
+        var bytes = Take((int)(prefix - 1));
+        if (Ok) IsText(bytes);
     }
 
     public Vector3 ReadVector3() => new(ReadFloat(), ReadFloat(), ReadFloat());

@@ -41,7 +41,7 @@ public sealed partial class RoomServer
         MessagesOut++;
         BytesOut += writer.Length;
         transport.Disconnect(c.Id, writer.WrittenSpan);
-        connections.Remove(c.Id);
+        ForgetConnection(c.Id, out _);
     }
 
     private void EnterLobby(ServerConnection c)
@@ -75,9 +75,15 @@ public sealed partial class RoomServer
     private void OnSetNickName(ServerConnection c, ToServer.SetNickName m)
     {
         c.NickName = m.NickName;
-        if (c.Room != null && c.Player != null)
-            Broadcast(c.Room, new ToClient.PlayerNickName(c.Player.ActorNumber, m.NickName), except: c);
+        if (c.Room == null || c.Player == null) return;
+        var room = c.Room;
+        c.Player.NickName = UniqueNickName.For(m.NickName, NamesInRoom(room, except: c.Player));
+        // The setter hears it too: its name may have come back numbered.
+        Broadcast(room, new ToClient.PlayerNickName(c.Player.ActorNumber, c.Player.NickName));
     }
+
+    private static HashSet<string> NamesInRoom(ServerRoom room, ServerPlayer? except = null) =>
+        room.Players.Values.Where(p => p != except).Select(p => p.NickName).ToHashSet(StringComparer.Ordinal);
 
     private void OnCreateRoom(ServerConnection c, ToServer.CreateRoom m)
     {
@@ -88,7 +94,7 @@ public sealed partial class RoomServer
         else if (string.IsNullOrWhiteSpace(m.Name)) (error, text) = (RoomError.InvalidRequest, "a room needs a name");
         else if (lobby.Rooms.ContainsKey(m.Name)) (error, text) = (RoomError.NameTaken, $"a room named \"{m.Name}\" exists");
         else if (roomCount >= Options.MaxRooms) (error, text) = (RoomError.TooManyRooms, "the server holds its maximum of rooms");
-        else if (m.Properties.Count > Options.MaxPropertiesPerTable) (error, text) = (RoomError.InvalidRequest, "too many room properties");
+        else if (m.Properties.Count > Options.MaxPropertiesPerTable) (error, text) = (RoomError.ServerLimit, "too many room properties");
         if (error != RoomError.None)
         {
             Send(c, new ToClient.OperationFailed(RoomOperation.Create, error, text));
@@ -101,7 +107,7 @@ public sealed partial class RoomServer
         };
         if (MergeRoomProperties(c, room, m.Properties) == null)
         {
-            Send(c, new ToClient.OperationFailed(RoomOperation.Create, RoomError.InvalidRequest, "the room properties are too large"));
+            Send(c, new ToClient.OperationFailed(RoomOperation.Create, RoomError.ServerLimit, "the room properties are too large"));
             return;
         }
         lobby.Rooms[room.Name] = room;
@@ -114,6 +120,7 @@ public sealed partial class RoomServer
     {
         RoomError error = RoomError.None;
         string text = "";
+        int retryAfter = 0;
         var room = c.Lobby!.Rooms.GetValueOrDefault(m.Name);
         if (c.Room != null) (error, text) = (RoomError.NotInLobby, "already in a room");
         else if (room == null) (error, text) = (RoomError.NotFound, InAnotherVersion(c, m.Name)
@@ -122,10 +129,16 @@ public sealed partial class RoomServer
         else if (!room.IsOpen) (error, text) = (RoomError.Closed, "the room is closed");
         else if (room.IsFull) (error, text) = (RoomError.Full, "the room is full");
         else if (room.NextActor > ViewIds.MaxActorWithRange) (error, text) = (RoomError.Closed, "the room has used up its actor numbers");
-        else if (room.Password != null && !PasswordAccepted(c, room, m.Password)) (error, text) = (RoomError.WrongPassword, "wrong password");
+        else if (room.Password != null && (retryAfter = room.Guesses.LockedFor(c.Address, Now, Options)) > 0)
+            (error, text) = (RoomError.TooManyAttempts, $"too many attempts, wait {retryAfter} s");
+        else if (room.Password != null && !room.Password.Matches(m.Password))
+        {
+            room.Guesses.RecordWrong(c.Address, Now, Options);
+            (error, text) = (RoomError.WrongPassword, "wrong password");
+        }
         if (error != RoomError.None)
         {
-            Send(c, new ToClient.OperationFailed(RoomOperation.Join, error, text));
+            Send(c, new ToClient.OperationFailed(RoomOperation.Join, error, text, retryAfter));
             return;
         }
         EnterRoom(c, room!);
@@ -135,22 +148,11 @@ public sealed partial class RoomServer
     private bool InAnotherVersion(ServerConnection c, string name) =>
         lobbies.Values.Any(l => l != c.Lobby && l.Rooms.ContainsKey(name));
 
-    /// <summary>Constant-time check, with a budget of wrong attempts per window so passwords cannot be guessed at the packet rate.</summary>
-    private bool PasswordAccepted(ServerConnection c, ServerRoom room, string? attempt)
-    {
-        var times = c.WrongPasswordTimes;
-        while (times.Count > 0 && Now - times.Peek() > Options.PasswordWindowSeconds) times.Dequeue();
-        if (times.Count >= Options.MaxWrongPasswords) return false;
-        if (room.Password!.Matches(attempt)) return true;
-        times.Enqueue(Now);
-        return false;
-    }
-
     private void EnterRoom(ServerConnection c, ServerRoom room)
     {
         LeaveLobby(c);
         int actor = room.NextActor++;
-        var player = new ServerPlayer(actor, c);
+        var player = new ServerPlayer(actor, c, UniqueNickName.For(c.NickName, NamesInRoom(room)));
         room.Players.Add(actor, player);
         PlayerCount++;
         if (room.Players.Count == 1) room.MasterActor = actor;
@@ -164,7 +166,7 @@ public sealed partial class RoomServer
         Broadcast(room, new ToClient.PlayerJoined(ToEntry(player)), except: c);
     }
 
-    private static PlayerEntry ToEntry(ServerPlayer p) => new(p.ActorNumber, p.Connection.NickName, p.Properties);
+    private static PlayerEntry ToEntry(ServerPlayer p) => new(p.ActorNumber, p.NickName, p.Properties);
 
     private void OnLeaveRoom(ServerConnection c)
     {
@@ -254,6 +256,12 @@ public sealed partial class RoomServer
         if (room == null)
         {
             Drop(c, DropReason.WrongPlace, "room properties outside a room");
+            return;
+        }
+        // The room's properties name its map and mode for every joiner: after creation only the master client changes them.
+        if (c.Player?.ActorNumber != room.MasterActor)
+        {
+            Drop(c, DropReason.NotAllowed, $"room properties from #{c.Player?.ActorNumber}, who is not the master client");
             return;
         }
         var accepted = MergeRoomProperties(c, room, m.Properties);

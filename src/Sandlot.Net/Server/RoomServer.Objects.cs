@@ -77,16 +77,19 @@ public sealed partial class RoomServer
         }
         if (ViewIds.IsScenePlaced(m.ViewId) && !room.DestroyedSceneViews.Contains(m.ViewId))
         {
-            var view = room.Views.GetValueOrDefault(m.ViewId);
-            int controller = view != null ? room.ControllerOf(view) : room.MasterActor;
-            if (actor != room.MasterActor && actor != controller)
+            // The map's own objects (the game manager above all) are the room's: whoever holds one for a while may not remove it.
+            if (actor != room.MasterActor)
             {
-                Drop(c, DropReason.NotAllowed, $"#{actor} may not destroy scene view {m.ViewId}");
+                Drop(c, DropReason.NotAllowed, $"#{actor} may not destroy placed view {m.ViewId}: only the master client may");
                 return;
             }
-            if (view != null)
+            if (room.DestroyedSceneViews.Count >= Options.MaxScenePlacedViewsPerRoom)
             {
-                room.Views.Remove(m.ViewId);
+                Drop(c, DropReason.LimitReached, $"room \"{Printable(room.Name)}\" keeps no more destroyed placed views");
+                return;
+            }
+            if (room.Views.Remove(m.ViewId, out var view))
+            {
                 room.ScenePlacedViews--;
                 room.LatestStateBytes -= view.LatestState?.Length ?? 0;
             }
@@ -98,74 +101,105 @@ public sealed partial class RoomServer
     }
 
     /// <summary>
-    /// The view a client names: cached, or a scene-placed one, tracked from the first time a
-    /// client names it (owned by the room). <paramref name="declared"/> is the sender's option
-    /// for the view, taken for scene-placed views whose option is not known yet.
+    /// The view a client names: cached or tracked, or for a placed id not tracked yet a detached
+    /// stand-in (the room's, fixed) that <see cref="Track"/> adds once an operation on it is
+    /// accepted, so refused operations cannot fill the room's table. Null: no such view.
     /// </summary>
-    private ServerView? FindView(ServerRoom room, int viewId, OwnershipOption? declared) => FindView(room, viewId, declared, Options.MaxScenePlacedViewsPerRoom);
-
-    private static ServerView? FindView(ServerRoom room, int viewId, OwnershipOption? declared, int maxScenePlaced)
+    private static ServerView? FindView(ServerRoom room, int viewId)
     {
-        if (!room.Views.TryGetValue(viewId, out var view))
+        if (room.Views.TryGetValue(viewId, out var view)) return view;
+        if (!ViewIds.IsScenePlaced(viewId) || room.DestroyedSceneViews.Contains(viewId)) return null;
+        return new ServerView(viewId, OwnershipOption.Fixed, 0, null) { OptionKnown = false };
+    }
+
+    /// <summary>Keeps a placed view's stand-in in the room's table; false when the table is full.</summary>
+    private bool Track(ServerRoom room, ServerView view)
+    {
+        if (view.Object != null || room.Views.ContainsKey(view.ViewId)) return true;
+        if (room.ScenePlacedViews >= Options.MaxScenePlacedViewsPerRoom) return false;
+        room.Views[view.ViewId] = view;
+        room.ScenePlacedViews++;
+        return true;
+    }
+
+    private void OnPlacedViews(ServerConnection c, ToServer.PlacedViews m)
+    {
+        if (!InRoom(c, "placed views", out var room, out int actor)) return;
+        if (actor != room.MasterActor)
         {
-            if (!ViewIds.IsScenePlaced(viewId) || room.DestroyedSceneViews.Contains(viewId)) return null;
-            if (room.ScenePlacedViews >= maxScenePlaced) return null;
-            view = new ServerView(viewId, OwnershipOption.Fixed, 0, null) { OptionKnown = false };
-            room.Views[viewId] = view;
-            room.ScenePlacedViews++;
+            Drop(c, DropReason.NotAllowed, $"placed view options from #{actor}, who is not the master client");
+            return;
         }
-        if (!view.OptionKnown && declared is { } option)
+        foreach (var entry in m.Views)
         {
-            view.Option = option;
+            var view = FindView(room, entry.ViewId);
+            if (view == null || view.OptionKnown) continue; // destroyed, or declared before: the first declaration holds
+            if (!Track(room, view))
+            {
+                Drop(c, DropReason.LimitReached, $"room \"{Printable(room.Name)}\" tracks no more placed views");
+                return;
+            }
+            view.Option = entry.Option;
             view.OptionKnown = true;
         }
-        return view;
     }
+
+    /// <summary>The master client may hand on or take any view placed in the map, whatever its option.</summary>
+    private static bool MasterOverPlaced(ServerRoom room, ServerView view, int actor) => view.Object == null && actor == room.MasterActor;
 
     private void OnTransfer(ServerConnection c, ToServer.TransferOwnership m)
     {
         if (!InRoom(c, "ownership transfer", out var room, out int actor)) return;
-        var view = FindView(room, m.ViewId, m.Option);
+        var view = FindView(room, m.ViewId);
         if (view == null)
         {
             Drop(c, DropReason.UnknownView, $"transfer of unknown view {m.ViewId}");
             return;
         }
-        if (m.NewOwner < 0 || (view.Option != OwnershipOption.Takeover && room.ControllerOf(view) != actor))
+        if (m.NewOwner < 0 || (view.Option != OwnershipOption.Takeover && room.ControllerOf(view) != actor && !MasterOverPlaced(room, view, actor)))
         {
             Drop(c, DropReason.NotAllowed, $"#{actor} may not hand view {m.ViewId} to {m.NewOwner}");
             Send(c, new ToClient.OwnerChanged(view.ViewId, view.Owner));
             return;
         }
-        view.Owner = m.NewOwner;
+        SetOwner(c, room, view, m.NewOwner);
+    }
+
+    private void SetOwner(ServerConnection c, ServerRoom room, ServerView view, int owner)
+    {
+        if (!Track(room, view))
+        {
+            Drop(c, DropReason.LimitReached, $"room \"{Printable(room.Name)}\" tracks no more placed views");
+            Send(c, new ToClient.OwnerChanged(view.ViewId, view.Owner));
+            return;
+        }
+        view.Owner = owner;
         Broadcast(room, new ToClient.OwnerChanged(view.ViewId, view.Owner));
     }
 
     private void OnRequest(ServerConnection c, ToServer.RequestOwnership m)
     {
         if (!InRoom(c, "ownership request", out var room, out int actor)) return;
-        var view = FindView(room, m.ViewId, m.Option);
+        var view = FindView(room, m.ViewId);
         if (view == null)
         {
             Drop(c, DropReason.UnknownView, $"request of unknown view {m.ViewId}");
             return;
         }
-        switch (view.Option)
+        if (view.Option == OwnershipOption.Takeover || MasterOverPlaced(room, view, actor))
         {
-            case OwnershipOption.Takeover:
-                view.Owner = actor;
-                Broadcast(room, new ToClient.OwnerChanged(view.ViewId, actor));
-                break;
-            case OwnershipOption.Request:
-                var controller = room.Players.GetValueOrDefault(room.ControllerOf(view));
-                if (controller != null && controller.ActorNumber != actor)
-                    Send(controller.Connection, new ToClient.OwnershipRequested(view.ViewId, actor));
-                break;
-            default:
-                Drop(c, DropReason.NotAllowed, $"view {m.ViewId} does not change owner on request");
-                Send(c, new ToClient.OwnerChanged(view.ViewId, view.Owner));
-                break;
+            SetOwner(c, room, view, actor);
+            return;
         }
+        if (view.Option == OwnershipOption.Request)
+        {
+            var controller = room.Players.GetValueOrDefault(room.ControllerOf(view));
+            if (controller != null && controller.ActorNumber != actor)
+                Send(controller.Connection, new ToClient.OwnershipRequested(view.ViewId, actor));
+            return;
+        }
+        Drop(c, DropReason.NotAllowed, $"view {m.ViewId} does not change owner on request");
+        Send(c, new ToClient.OwnerChanged(view.ViewId, view.Owner));
     }
 
     /// <summary>The late joiner's replay: live objects in creation order, destroyed scene views, then the latest states.</summary>

@@ -4,7 +4,8 @@ namespace Sandlot.Net.Server;
 
 public sealed partial class RoomServer
 {
-    private readonly List<(int ViewId, int Start, int Length)> scanned = [];
+    private readonly List<(int ViewId, int Start, int Length, bool Delta)> scanned = [];
+    private readonly WireWriter merged = new(256);
 
     // A relayed call is the client's bytes after the type byte, behind a new header:
     // [81] sender:varint serverTime:u32 | viewId method target args (unchanged).
@@ -51,8 +52,8 @@ public sealed partial class RoomServer
         scanned.Clear();
         for (int i = 0; i < n && r.Ok; i++)
         {
-            int viewId = StateCodec.ScanEntry(ref r, out int start, out int length);
-            scanned.Add((viewId, start, length));
+            int viewId = StateCodec.ScanEntry(ref r, out int start, out int length, out bool delta);
+            scanned.Add((viewId, start, length, delta));
         }
         if (!r.End())
         {
@@ -60,9 +61,9 @@ public sealed partial class RoomServer
             return;
         }
         if (!InRoom(c, "state", out var room, out int actor)) return;
-        foreach (var (viewId, start, length) in scanned)
+        foreach (var (viewId, start, length, delta) in scanned)
         {
-            var view = FindView(room, viewId, declared: null);
+            var view = FindView(room, viewId);
             if (view == null)
             {
                 Drop(c, DropReason.UnknownView, $"state of unknown view {viewId}");
@@ -73,8 +74,19 @@ public sealed partial class RoomServer
                 Drop(c, DropReason.NotAllowed, $"state of view {viewId} from #{actor}, who does not own it");
                 continue;
             }
+            if (!Track(room, view))
+            {
+                Drop(c, DropReason.LimitReached, $"state of placed view {viewId}: the room tracks no more placed views");
+                continue;
+            }
             var entry = data.AsSpan(start, length);
-            KeepLatest(room, view, entry);
+            // A late joiner starts from the latest whole values: a delta is merged into them.
+            if (!delta) KeepLatest(room, view, entry);
+            else if (view.LatestState != null)
+            {
+                merged.Clear();
+                if (StateCodec.Merge(view.LatestState.AsSpan(0, view.LatestStateLength), entry, merged)) KeepLatest(room, view, merged.WrittenSpan);
+            }
             foreach (var p in room.Players.Values)
                 if (p.Connection != c) QueueState(p.Connection, entry);
         }

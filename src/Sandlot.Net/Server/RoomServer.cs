@@ -16,6 +16,7 @@ public sealed partial class RoomServer
     private readonly IServerTransport transport;
     private readonly Action<string> log;
     private readonly Dictionary<int, ServerConnection> connections = [];
+    private readonly Dictionary<string, int> connectionsPerAddress = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Lobby> lobbies = new(StringComparer.Ordinal);
     private readonly List<ServerTransportEvent> events = [];
     private readonly List<ServerConnection> pendingState = [];
@@ -43,6 +44,7 @@ public sealed partial class RoomServer
 
     public int RoomCount => roomCount;
     public int ConnectionCount => connections.Count;
+    internal IEnumerable<int> ConnectionIds() => connections.Keys;
     internal int LobbyCount => lobbies.Count;
     public int PlayerCount { get; private set; }
 
@@ -73,10 +75,10 @@ public sealed partial class RoomServer
             switch (e.Kind)
             {
                 case ServerTransportEventKind.Connected:
-                    connections[e.Connection] = new ServerConnection(e.Connection) { ConnectedAt = Now };
+                    OnConnected(new ServerConnection(e.Connection) { ConnectedAt = Now, Address = e.Address ?? "" });
                     break;
                 case ServerTransportEventKind.Disconnected:
-                    if (connections.Remove(e.Connection, out var gone)) OnDisconnected(gone, e.Cause);
+                    if (ForgetConnection(e.Connection, out var gone)) OnDisconnected(gone, e.Cause);
                     break;
                 case ServerTransportEventKind.Message:
                     if (connections.TryGetValue(e.Connection, out var from) && e.Data != null) OnMessage(from, e.Data);
@@ -91,6 +93,27 @@ public sealed partial class RoomServer
         PushRoomLists();
         CloseSilentConnections();
         transport.Flush();
+    }
+
+    private void OnConnected(ServerConnection c)
+    {
+        connections[c.Id] = c;
+        if (c.Address.Length == 0) return;
+        connectionsPerAddress[c.Address] = connectionsPerAddress.GetValueOrDefault(c.Address) + 1;
+        if (connectionsPerAddress[c.Address] > Options.MaxConnectionsPerAddress)
+            Refuse(c, RefuseReason.TooManyFromAddress, $"more than {Options.MaxConnectionsPerAddress} connections from one address");
+    }
+
+    /// <summary>Every way a connection ends passes here, so the per-address count stays exact.</summary>
+    private bool ForgetConnection(int id, [NotNullWhen(true)] out ServerConnection? c)
+    {
+        if (!connections.Remove(id, out c)) return false;
+        if (c.Address.Length > 0 && connectionsPerAddress.TryGetValue(c.Address, out int n))
+        {
+            if (n <= 1) connectionsPerAddress.Remove(c.Address);
+            else connectionsPerAddress[c.Address] = n - 1;
+        }
+        return true;
     }
 
     /// <summary>Milliseconds of server time as sent in messages.</summary>
@@ -168,6 +191,7 @@ public sealed partial class RoomServer
             case ToServer.Destroy m: OnDestroy(c, m); break;
             case ToServer.TransferOwnership m: OnTransfer(c, m); break;
             case ToServer.RequestOwnership m: OnRequest(c, m); break;
+            case ToServer.PlacedViews m: OnPlacedViews(c, m); break;
             case ToServer.Ping m: Send(c, new ToClient.Pong(m.ClientTime, ServerTime)); break;
             default: Drop(c, DropReason.Malformed, $"unexpected {message.Type}"); break;
         }
@@ -213,9 +237,37 @@ public sealed partial class RoomServer
 
     private void SendRaw(ServerConnection c, ReadOnlySpan<byte> bytes, bool reliable)
     {
+        if (bytes.Length > Limits.MaxMessageBytes)
+        {
+            SendLong(c, bytes, reliable);
+            return;
+        }
         MessagesOut++;
         BytesOut += bytes.Length;
         transport.Send(c.Id, bytes, reliable);
+    }
+
+    /// <summary>
+    /// The transport carries at most <see cref="Limits.MaxMessageBytes"/> in one message: a longer
+    /// reliable one goes in chunks. The bounds on rooms and players keep every answer within what
+    /// clients reassemble; one that is not (a server set beyond them) costs that client its
+    /// connection, never the server.
+    /// </summary>
+    private void SendLong(ServerConnection c, ReadOnlySpan<byte> bytes, bool reliable)
+    {
+        var type = (MessageType)bytes[0];
+        if (!reliable || bytes.Length > Limits.MaxServerMessageBytes)
+        {
+            log($"connection {c.Id}: a {type} message of {bytes.Length} bytes cannot be sent{(reliable ? $" (clients take {Limits.MaxServerMessageBytes})" : " unreliably")}");
+            if (reliable) transport.Disconnect(c.Id, []);
+            return;
+        }
+        foreach (var piece in ChunkAssembler.Split(bytes.ToArray()))
+        {
+            MessagesOut++;
+            BytesOut += piece.Length;
+            transport.Send(c.Id, piece, reliable: true);
+        }
     }
 
     /// <summary>Encodes once and sends to every player of the room except <paramref name="except"/>.</summary>

@@ -21,7 +21,8 @@ internal sealed class ServerConnection(int id)
     /// <summary>Bit per <see cref="DropReason"/> already logged for this connection; later drops are only counted.</summary>
     public int LoggedDrops { get; set; }
 
-    public Queue<double> WrongPasswordTimes { get; } = new();
+    /// <summary>The peer's source address as the transport reported it.</summary>
+    public string Address { get; set; } = "";
 
     /// <summary>State entries waiting for the end of the step; header written when the first entry comes.</summary>
     public WireWriter StateBatch { get; } = new(Limits.StateBatchBytes + 64);

@@ -55,8 +55,18 @@ public sealed class ServerOptions
 
     public int MaxBytesPerSecond { get; set; } = 256 * 1024;
 
-    /// <summary>Wrong passwords a connection may try per <see cref="PasswordWindowSeconds"/> before joins of password rooms fail without a check.</summary>
+    /// <summary>
+    /// Wrong passwords one source address may try on one room per <see cref="PasswordWindowSeconds"/>;
+    /// after that its joins of the room are answered "too many attempts" (with the seconds to wait),
+    /// the right password included, until the oldest miss leaves the window.
+    /// </summary>
     public int MaxWrongPasswords { get; set; } = 5;
+
+    /// <summary>Wrong passwords a room takes from all addresses together per window before every join of it waits.</summary>
+    public int MaxWrongPasswordsPerRoom { get; set; } = 25;
+
+    /// <summary>Open connections from one source address; further ones are refused.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 32;
 
     public double PasswordWindowSeconds { get; set; } = 10;
 }

@@ -9,6 +9,7 @@ internal sealed class ServerRoom(Lobby lobby, string name, int maxPlayers, Passw
     public bool IsOpen { get; set; } = true;
     public bool IsVisible { get; set; } = true;
     public PasswordCheck? Password { get; } = password;
+    public PasswordGuard Guesses { get; } = new();
     public PropertyTable Properties { get; } = [];
     public string[] LobbyKeys { get; set; } = [];
 

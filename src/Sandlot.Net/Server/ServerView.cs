@@ -2,17 +2,15 @@ namespace Sandlot.Net.Server;
 
 /// <summary>
 /// Ownership and latest state of one view. Instantiated views belong to a cached object;
-/// scene-placed views are tracked from the first time a client names them.
+/// views placed in the map are tracked once the master client declares them or an accepted
+/// operation names them.
 /// </summary>
 internal sealed class ServerView(int viewId, OwnershipOption option, int owner, CachedObject? obj)
 {
     public int ViewId { get; } = viewId;
     public OwnershipOption Option { get; set; } = option;
 
-    /// <summary>
-    /// False for a scene-placed view first seen in a state update or call: its option is then
-    /// assumed fixed until a transfer or request brings the client's setting.
-    /// </summary>
+    /// <summary>False for a placed view the master client has not declared yet: it counts as fixed until then.</summary>
     public bool OptionKnown { get; set; } = obj != null;
 
     /// <summary>Actor number; 0 is the room (the master client controls it). May name nobody.</summary>

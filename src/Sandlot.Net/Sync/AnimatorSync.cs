@@ -3,8 +3,8 @@ using Sandlot.Engine;
 namespace Sandlot.Net;
 
 /// <summary>
-/// Streams the listed parameters of its object's animator from the owner: floats as they are,
-/// bools packed into bits, and triggers as one-shot flags. A trigger travels as a per-trigger
+/// Streams the listed parameters of its object's animator from the owner: floats rounded to the
+/// stream's grid (a blend weight needs no more, and an unchanged one then costs nothing), bools packed into bits, and triggers as one-shot flags. A trigger travels as a per-trigger
 /// counter, so it still fires once on the receivers when an update carrying it was lost.
 /// </summary>
 public sealed class AnimatorSync : Component, IStreamObserver
@@ -52,7 +52,7 @@ public sealed class AnimatorSync : Component, IStreamObserver
 
     private void Write(StateStream stream)
     {
-        foreach (var name in floatParameters) stream.SendNext(animator?.GetFloat(name) ?? 0f);
+        foreach (var name in floatParameters) stream.SendNextRounded(animator?.GetFloat(name) ?? 0f);
         for (int start = 0; start < boolParameters.Count; start += 32)
         {
             int bits = 0;

@@ -1,44 +1,34 @@
 using System.Numerics;
 using Sandlot.Engine;
-using Sandlot.Net.Protocol;
 
 namespace Sandlot.Net;
 
 /// <summary>
-/// Streams its object's world position and rotation from the owner, stamped with the owner's
-/// serialisation tick. Other clients play the updates back a few send intervals late on the
-/// owner's tick clock, interpolating between them, so uneven arrival does not show; a jump longer
-/// than <see cref="teleportDistance"/> is taken at once.
+/// Streams its object's world position and rotation from the owner as sparse samples that carry
+/// their own motion (<see cref="PoseSample"/>): the owner predicts what the copies show and
+/// writes a new sample only when the real pose strays from that prediction by more than
+/// <see cref="positionTolerance"/> or <see cref="rotationTolerance"/>; otherwise it writes the
+/// last sample again, which the stream's change masks carry for a bit. Copies play the samples
+/// back slightly late, by the jitter they measure on their arrivals (at most <see cref="maxDelay"/>),
+/// and blend each correction in over <see cref="blendSeconds"/>, so uneven arrival and lost
+/// updates do not show. A jump longer than <see cref="teleportDistance"/> is taken at once.
 /// </summary>
 public sealed class TransformSync : Component, IStreamObserver
 {
-    private const int MaxSamples = 32;
-
-    /// <summary>Ticks travel modulo this, so the stamp costs one byte; unwrapped on the receivers.</summary>
-    private const int TickWrap = 64;
+    private const int MaxSamples = 8;
 
     /// <summary>Seconds per second by which the estimated latency may grow, so a slower route is followed.</summary>
-    private const double OffsetRelax = 0.02;
+    private const double OffsetRelax = 0.002;
 
-    /// <summary>Seconds; a resting pose is resent at least this often, so a longer gap is a rest even when its repeats were lost.</summary>
-    private const double RestGap = 1.0;
+    /// <summary>Fresh arrivals whose lateness sets the playback delay.</summary>
+    private const int JitterWindow = 40;
 
-    private readonly List<Sample> samples = [];
-    private double clockOffset = double.MaxValue;
-    private double offsetSetAt;
-    private int lastOwner;
-    private Vector3 writtenPosition;
-    private Quaternion writtenRotation;
-    private long writtenTick = -1;
-    private long lastTick = long.MinValue;
-    private double lastArrival;
-
-    /// <summary>A repeat of the last pose came since it: the object rested (the owner resends a resting pose).</summary>
-    private bool restSeen;
-    private Vector3 lastPosition;
-    private Quaternion lastRotation;
-    private bool? wasRemote;
-    private bool ownKinematic;
+    /// <summary>
+    /// Seconds past the last update heard after which a copy stops carrying the motion on: the
+    /// owner resends its sample at least every second, so a silence this long means the owner
+    /// stalled or is gone, not a few lost keyframes.
+    /// </summary>
+    private const double SilenceLimit = 5;
 
     public bool syncPosition = true;
     public bool syncRotation = true;
@@ -46,8 +36,17 @@ public sealed class TransformSync : Component, IStreamObserver
     /// <summary>Units; a step longer than this between two updates is a teleport, not motion.</summary>
     public float teleportDistance = 5f;
 
-    /// <summary>Playback delay in send intervals.</summary>
-    public float interpolationIntervals = 3f;
+    /// <summary>Units the copies may stray from the owner's pose before the owner sends a new sample.</summary>
+    public float positionTolerance = 0.03f;
+
+    /// <summary>Degrees the copies may stray from the owner's rotation before the owner sends a new sample.</summary>
+    public float rotationTolerance = 2f;
+
+    /// <summary>Seconds; the copies' playback delay never grows past this, however late updates come.</summary>
+    public float maxDelay = 0.1f;
+
+    /// <summary>Seconds over which a copy moves from one sample's motion onto the next one's.</summary>
+    public float blendSeconds = 0.1f;
 
     /// <summary>
     /// A copy that follows the stream makes its rigid body kinematic, so its own simulation does not
@@ -55,12 +54,33 @@ public sealed class TransformSync : Component, IStreamObserver
     /// </summary>
     public bool kinematicWhenRemote = true;
 
+    // Owner.
+    private PoseSample? written;
+    private byte[] writtenBytes = [];
+    private long lastTick = long.MinValue;
+    private Vector3 lastPosition;
+    private float lastHeading;
+
+    // Copy.
+    private readonly List<Timed> samples = [];
+    private readonly Queue<double> lateness = new();
+    private double clockOffset = double.MaxValue;
+    private double offsetSetAt;
+    private double heardAt = double.NegativeInfinity;
+    private int lastOwner;
+    private bool? wasRemote;
+    private bool ownKinematic;
+
     public NetworkView? View { get; private set; }
 
-    /// <summary>Updates waiting to be played back (for tests and diagnostics).</summary>
+    /// <summary>Samples kept for playback (for tests and diagnostics).</summary>
     public int BufferedSamples => samples.Count;
 
-    private readonly record struct Sample(double Time, Vector3 Position, Quaternion Rotation);
+    /// <summary>Seconds the copy currently plays back behind its arrivals.</summary>
+    public double PlaybackDelay { get; private set; }
+
+
+    private readonly record struct Timed(double Time, PoseSample Sample);
 
     protected override void OnCreate()
     {
@@ -68,56 +88,81 @@ public sealed class TransformSync : Component, IStreamObserver
         if (View != null && !View.ObservedComponents.Contains(this)) View.ObservedComponents.Add(this);
     }
 
-    /// <summary>
-    /// Stream order: the owner's serialisation tick of the pose's last change (modulo 64), then
-    /// position, then rotation.
-    /// </summary>
+    /// <summary>Stream order: one value, the current sample's bytes.</summary>
     public void OnSerializeView(StateStream stream, MessageInfo info)
     {
         if (stream.IsWriting)
         {
-            // Quantised as on the wire, and stamped with the tick of the last change: an object at
-            // rest writes identical values, which the client does not resend.
-            var position = QuantisePosition(Transform.Position);
-            var rotation = QuantiseRotation(Transform.Rotation);
-            if (writtenTick < 0 || position != writtenPosition || rotation != writtenRotation)
-            {
-                // Strictly later than the last change: a late frame can put two serialisations in
-                // one rounded tick, and a receiver takes an unchanged stamp for the same pose again.
-                writtenTick = Math.Max(writtenTick + 1, (long)Math.Round(World.Clock.RealTime / Interval));
-                writtenPosition = position;
-                writtenRotation = rotation;
-            }
-            stream.SendNext((int)(writtenTick % TickWrap));
-            if (syncPosition) stream.SendNext(position);
-            if (syncRotation) stream.SendNext(rotation);
+            Write();
+            stream.SendNext(writtenBytes);
             return;
         }
-        int stamp = stream.ReceiveInt();
-        var p = syncPosition ? stream.ReceiveVector3() : Transform.Position;
-        var q = syncRotation ? stream.ReceiveQuaternion() : Transform.Rotation;
-        Receive(stamp, p, q, info.Sender?.ActorNumber ?? 0);
+        if (stream.ReceiveNext() is byte[] bytes) Receive(bytes, info.Sender?.ActorNumber ?? 0);
     }
 
     /// <summary>This copy follows another client's stream (in a room, and the view is not ours).</summary>
     public bool IsRemote => View is { IsRegistered: true, Client.InRoom: true } v && !v.IsMine;
+
+    private double Interval => 1.0 / Math.Max(1, View?.Client?.Settings.SerializationRate ?? 20);
+
+    private void Write()
+    {
+        long tick = Math.Max(lastTick + 1, (long)Math.Round(World.Clock.RealTime / Interval));
+        var position = Transform.Position;
+        var rotation = Transform.Rotation;
+        float? heading = PoseSample.HeadingOf(rotation);
+        // The motion since the previous serialisation; a teleport carries none.
+        double dt = lastTick == long.MinValue ? 0 : (tick - lastTick) * Interval;
+        var velocity = Vector3.Zero;
+        float turnRate = 0;
+        if (dt > 0 && dt < 0.5)
+        {
+            velocity = (position - lastPosition) / (float)dt;
+            if (Vector3.Distance(position, lastPosition) > teleportDistance) velocity = Vector3.Zero;
+            if (heading is { } h) turnRate = DeltaAngle(lastHeading, h) / (float)dt;
+        }
+        lastTick = tick;
+        lastPosition = position;
+        lastHeading = heading ?? 0;
+
+        if (written is { } w)
+        {
+            var (p, q) = w.At((tick - w.Tick) * Interval);
+            bool positionHolds = !syncPosition || Vector3.Distance(p, position) <= positionTolerance;
+            bool rotationHolds = !syncRotation || AngleBetween(q, rotation) <= rotationTolerance;
+            if (positionHolds && rotationHolds && tick - w.Tick < PoseSample.TickWrap / 2) return;
+        }
+        var sample = new PoseSample(tick, position, velocity, heading != null, heading ?? 0, turnRate, rotation).Quantised(syncPosition, syncRotation);
+        written = sample;
+        writtenBytes = sample.Encode(syncPosition, syncRotation);
+    }
 
     protected override void OnFrame()
     {
         bool remote = IsRemote;
         if (remote != wasRemote)
         {
-            samples.Clear();
-            clockOffset = double.MaxValue;
+            ResetCopy();
+            written = null;
             lastTick = long.MinValue;
             SetBodyFollowing(remote, first: wasRemote == null);
             wasRemote = remote;
         }
         if (!remote || samples.Count == 0) return;
-        double playback = World.Clock.RealTime - Delay;
-        Apply(SampleAt(playback));
-        // Keep one sample at or before the playback time to interpolate from.
-        while (samples.Count > 2 && samples[1].Time <= playback) samples.RemoveAt(0);
+        double now = World.Clock.RealTime;
+        double playback = Math.Min(now - PlaybackDelay, heardAt + SilenceLimit);
+        Apply(PoseAt(playback));
+        // Keep the sample being played and those it still blends from.
+        while (samples.Count > 1 && samples[1].Time <= playback - blendSeconds) samples.RemoveAt(0);
+    }
+
+    private void ResetCopy()
+    {
+        samples.Clear();
+        lateness.Clear();
+        clockOffset = double.MaxValue;
+        heardAt = double.NegativeInfinity;
+        PlaybackDelay = 0;
     }
 
     private void SetBodyFollowing(bool remote, bool first)
@@ -134,121 +179,91 @@ public sealed class TransformSync : Component, IStreamObserver
         }
     }
 
-    private double Interval => 1.0 / Math.Max(1, View?.Client?.Settings.SerializationRate ?? 20);
-
-    /// <summary>
-    /// Seconds between updates as they reach a copy: a serialisation interval, or a send interval
-    /// when the client sends less often than it serialises (the newer update then replaces the older).
-    /// </summary>
-    private double Spacing => Math.Max(Interval, 1.0 / Math.Max(1, View?.Client?.Settings.SendRate ?? 20));
-
-    private double Delay => interpolationIntervals * Spacing;
-
-    private void Receive(int stamp, Vector3 position, Quaternion rotation, int owner)
+    private void Receive(byte[] bytes, int owner)
     {
         double now = World.Clock.RealTime;
         if (owner != lastOwner)
         {
             // Another owner stamps with another clock.
-            samples.Clear();
-            clockOffset = double.MaxValue;
-            lastTick = long.MinValue;
+            ResetCopy();
             lastOwner = owner;
         }
-        if (stamp is < 0 or >= TickWrap) return;
-        long tick;
-        if (lastTick == long.MinValue)
+        long near = samples.Count > 0 ? samples[^1].Sample.Tick : 0;
+        var decoded = PoseSample.Decode(bytes, near, Transform.Position, Transform.Rotation);
+        if (decoded is not { } sample)
         {
-            tick = stamp;
+            World.Log.Write($"TransformSync on \"{SceneObject.Name}\": dropped an unreadable pose of {bytes.Length} bytes");
+            return;
         }
-        else
-        {
-            int step = (stamp - (int)(lastTick % TickWrap) + TickWrap) % TickWrap;
-            if (step == 0)
-            {
-                // The same stamp with the same pose is a keyframe of a resting object; with another
-                // pose the stamp went round whole (a rest or a hitch of 64 ticks or more).
-                if ((!syncPosition || position == lastPosition) && (!syncRotation || rotation == lastRotation))
-                {
-                    restSeen = true;
-                    return;
-                }
-                step = TickWrap;
-            }
-            // After a long silence (a rest, or a run of losses) the stamp has wrapped: the arrival
-            // gap says roughly how many ticks passed, the stamp says exactly which of those.
-            double ticksSince = (now - lastArrival) / Interval;
-            if (ticksSince >= TickWrap / 2) step += TickWrap * (int)Math.Max(0, Math.Round((ticksSince - step) / TickWrap));
-            tick = lastTick + step;
-        }
-        lastTick = tick;
-        lastArrival = now;
-        restSeen = false;
-        lastPosition = position;
-        lastRotation = rotation;
-        double sentTime = tick * Interval;
-        // The smallest (arrival - sent) seen stands for the fixed part of the latency, so jitter
-        // does not move the samples; it may creep up slowly to follow a route that got slower.
+        heardAt = now;
+        if (samples.Count > 0 && sample.Tick <= samples[^1].Sample.Tick) return; // a resend of what is already here
+        double sent = sample.Tick * Interval;
         if (clockOffset != double.MaxValue) clockOffset += OffsetRelax * (now - offsetSetAt);
-        // An update later than the whole playback delay means the estimate was taken from a stale
-        // update (a late joiner's first one is the relay's copy of a change made long before):
-        // this arrival sets it anew, or the copy would jump from update to update for minutes.
-        if (clockOffset != double.MaxValue && now - sentTime - clockOffset > Delay) clockOffset = now - sentTime;
-        clockOffset = Math.Min(clockOffset, now - sentTime);
+        clockOffset = Math.Min(clockOffset, now - sent);
         offsetSetAt = now;
-        double at = sentTime + clockOffset;
+        NoteLateness(now - sent - clockOffset);
+        double at = sent + clockOffset;
         if (samples.Count > 0)
         {
             var last = samples[^1];
-            // The latency estimate may just have dropped; the order of the ticks still holds.
             at = Math.Max(at, last.Time + 1e-3);
-            if (Vector3.Distance(last.Position, position) > teleportDistance)
-            {
-                samples.Clear();
-                Apply(new Sample(at, position, rotation));
-            }
-            else if (at - last.Time > 2.5 * Spacing && (restSeen || at - last.Time > RestGap))
-            {
-                // The owner sends nothing while the object rests: motion starts one interval before this update, not at the last one.
-                // A gap without a repeat of the last pose is lost updates of a moving object, which the copy interpolates across.
-                samples.Add(last with { Time = at - Spacing });
-            }
+            var (expected, _) = last.Sample.At(at - last.Time);
+            if (Vector3.Distance(expected, sample.Position) > teleportDistance) samples.Clear();
         }
-        else
-        {
-            Apply(new Sample(at, position, rotation));
-        }
-        samples.Add(new Sample(at, position, rotation));
+        if (samples.Count == 0) Apply(sample.At(0));
+        samples.Add(new Timed(at, sample));
         if (samples.Count > MaxSamples) samples.RemoveAt(0);
     }
 
-    private Sample SampleAt(double time)
+    /// <summary>The delay covers most arrivals' lateness behind the earliest, within the limit.</summary>
+    private void NoteLateness(double late)
     {
-        if (time <= samples[0].Time) return samples[0];
-        for (int i = 1; i < samples.Count; i++)
-        {
-            var b = samples[i];
-            if (time > b.Time) continue;
-            var a = samples[i - 1];
-            float t = (float)((time - a.Time) / (b.Time - a.Time));
-            return new Sample(time, Vector3.Lerp(a.Position, b.Position, t), Quaternion.Slerp(a.Rotation, b.Rotation, t));
-        }
-        return samples[^1];
+        // A resent old sample (a late joiner's snapshot) is not jitter.
+        if (late > 1.0) return;
+        lateness.Enqueue(late);
+        if (lateness.Count > JitterWindow) lateness.Dequeue();
+        var sorted = lateness.Order().ToArray();
+        double p90 = sorted[(int)Math.Floor((sorted.Length - 1) * 0.9)];
+        PlaybackDelay = Math.Clamp(p90 + 0.004, 0, maxDelay);
     }
 
-    private void Apply(Sample s)
+    private (Vector3 Position, Quaternion Rotation) PoseAt(double time)
     {
-        if (syncPosition && syncRotation) Transform.SetPositionAndRotation(s.Position, s.Rotation);
-        else if (syncPosition) Transform.Position = s.Position;
-        else if (syncRotation) Transform.Rotation = s.Rotation;
+        int k = samples.Count - 1;
+        while (k > 0 && samples[k].Time > time) k--;
+        return PoseAt(time, k);
     }
 
-    internal static Vector3 QuantisePosition(Vector3 p) =>
-        StateQuantisation.FitsVector3(p)
-            ? new Vector3(MathF.Round(p.X * StateQuantisation.PositionScale), MathF.Round(p.Y * StateQuantisation.PositionScale),
-                MathF.Round(p.Z * StateQuantisation.PositionScale)) / StateQuantisation.PositionScale
-            : p;
+    /// <summary>Sample <paramref name="k"/>'s motion, blended in from what the copy showed before it (itself perhaps a blend).</summary>
+    private (Vector3 Position, Quaternion Rotation) PoseAt(double time, int k)
+    {
+        var current = samples[k];
+        var pose = current.Sample.At(Math.Max(0, time - current.Time));
+        if (k == 0 || time - current.Time >= blendSeconds || time < current.Time) return pose;
+        var from = PoseAt(time, k - 1);
+        float t = (float)((time - current.Time) / blendSeconds);
+        t = t * t * (3f - 2f * t);
+        return (Vector3.Lerp(from.Position, pose.Position, t), Quaternion.Slerp(from.Rotation, pose.Rotation, t));
+    }
 
-    internal static Quaternion QuantiseRotation(Quaternion q) =>
-        StateQuantisation.FitsQuaternion(q) ? StateQuantisation.UnpackQuaternion(StateQuantisation.PackQuaternion(q)) : q;
+    private void Apply((Vector3 Position, Quaternion Rotation) pose)
+    {
+        if (syncPosition && syncRotation) Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
+        else if (syncPosition) Transform.Position = pose.Position;
+        else if (syncRotation) Transform.Rotation = pose.Rotation;
+    }
+
+    private static float DeltaAngle(float from, float to)
+    {
+        float d = (to - from) % 360f;
+        if (d > 180f) d -= 360f;
+        if (d < -180f) d += 360f;
+        return d;
+    }
+
+    private static float AngleBetween(Quaternion a, Quaternion b)
+    {
+        float dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))));
+        return float.RadiansToDegrees(2f * MathF.Acos(dot));
+    }
 }

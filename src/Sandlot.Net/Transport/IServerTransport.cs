@@ -24,5 +24,6 @@ public interface IServerTransport
 
 public enum ServerTransportEventKind { Connected, Message, Disconnected }
 
+/// <param name="Address">On Connected: the peer's source address (no port), for the per-address budgets.</param>
 public readonly record struct ServerTransportEvent(
-    ServerTransportEventKind Kind, int Connection, byte[]? Data = null, DisconnectCause Cause = DisconnectCause.None);
+    ServerTransportEventKind Kind, int Connection, byte[]? Data = null, DisconnectCause Cause = DisconnectCause.None, string? Address = null);

@@ -17,6 +17,9 @@ public sealed class InMemoryClientTransport : IClientTransport
         Conditions = conditions;
     }
 
+    /// <summary>The source address the server sees: one of its own per client unless a test gives several the same.</summary>
+    public string Address { get; set; } = "";
+
     /// <summary>Conditions of both directions of this client's link.</summary>
     public LinkConditions Conditions { get; set; }
 

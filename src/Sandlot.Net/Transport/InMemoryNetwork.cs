@@ -34,7 +34,7 @@ public sealed class InMemoryNetwork
 
     public InMemoryClientTransport CreateClient(LinkConditions? conditions = null)
     {
-        var client = new InMemoryClientTransport(this, conditions ?? Conditions);
+        var client = new InMemoryClientTransport(this, conditions ?? Conditions) { Address = $"10.{clients.Count / 65536 % 256}.{clients.Count / 256 % 256}.{clients.Count % 256}" };
         clients.Add(client);
         return client;
     }

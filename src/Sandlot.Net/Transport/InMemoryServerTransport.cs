@@ -59,7 +59,7 @@ public sealed class InMemoryServerTransport : IServerTransport
                     accepted[(client, p.Attempt)] = id;
                     if (p.Attempt == client.Attempt) client.ConnectionId = id;
                     client.Down.Send(network, client.Conditions, LinkPacketKind.Open, [], reliable: true, p.Attempt);
-                    into.Add(new ServerTransportEvent(ServerTransportEventKind.Connected, id));
+                    into.Add(new ServerTransportEvent(ServerTransportEventKind.Connected, id, Address: client.Address));
                     break;
                 case LinkPacketKind.Data:
                     if (accepted.TryGetValue((client, p.Attempt), out int from) && open.ContainsKey(from))

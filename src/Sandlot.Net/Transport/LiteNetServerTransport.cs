@@ -118,7 +118,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
                     int id = nextConnection++;
                     peers[id] = raw.Peer!;
                     ids[raw.Peer!] = id;
-                    into.Add(new ServerTransportEvent(ServerTransportEventKind.Connected, id));
+                    into.Add(new ServerTransportEvent(ServerTransportEventKind.Connected, id, Address: raw.Peer!.Address.ToString()));
                     break;
                 case RawKind.Message:
                     if (ids.TryGetValue(raw.Peer!, out int from))
@@ -150,7 +150,18 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
             transportDropped++;
             return;
         }
-        peer.Send(message, LiteNetSettings.Channel(reliable), LiteNetSettings.Method(reliable));
+        try
+        {
+            peer.Send(message, LiteNetSettings.Channel(reliable), LiteNetSettings.Method(reliable));
+        }
+        catch (TooBigPacketException e)
+        {
+            // The server keeps its messages within the fragment cap; should one slip through, it
+            // costs that client its connection, not the server thread.
+            log($"connection {connection}: a message of {message.Length} bytes is more than the transport sends ({e.Message}); connection closed");
+            transportDropped++;
+            Disconnect(connection, []);
+        }
     }
 
     public void Flush() => manager.TriggerUpdate();

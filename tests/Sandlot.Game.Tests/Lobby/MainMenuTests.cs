@@ -125,39 +125,44 @@ public partial class MainMenuTests
     }
 
     [Theory]
-    [InlineData("NicknameField", false)]
-    [InlineData("RoomNameField", false)]
-    [InlineData("PasswordField", true)]
-    public void EscapeInATextField_OnlyReleasesTheField(string fieldName, bool inDialog)
+    [InlineData("NicknameField", 1)] // the field, then the game
+    [InlineData("RoomNameField", 2)] // the field, back to the main panel, then the game
+    [InlineData("PasswordField", 3)] // the field, the dialog, back, then the game
+    public void EscapeInATextField_ReleasesTheField_ThenEachPressStepsBackOneLayer(string fieldName, int pressesBeforeQuit)
     {
         using var f = new MenuFixture();
         f.OpenMenu();
-        f.Menu.multiplayer_menu!.SetActive(true);
-        if (inDialog) f.Browser.ActivePasswordPanel("Vault");
+        if (fieldName != "NicknameField") ShowBrowser(f);
+        if (fieldName == "PasswordField") f.Browser.ActivePasswordPanel("Vault");
         var field = f.World.FindComponents<UiInputField>().First(x => x.Name == fieldName);
         field.Focus();
         f.World.Step(MenuFixture.Frame);
 
         PressEscape(f);
         Assert.False(field.IsFocused);
+        for (int i = 1; i < pressesBeforeQuit; i++)
+        {
+            Assert.False(f.World.QuitRequested, $"quit after press {i}");
+            PressEscape(f);
+        }
         Assert.False(f.World.QuitRequested);
-        Assert.Equal(inDialog, f.Browser.password_panel!.ActiveSelf);
+        Assert.False(f.Browser.password_panel!.ActiveSelf);
+        Assert.True(f.Menu.main_menu!.ActiveSelf);
+        Assert.False(f.Menu.multiplayer_menu!.ActiveSelf);
 
-        // One step back per press: the dialog, if any, goes next, and only then the game.
         PressEscape(f);
-        Assert.False(f.Browser.password_panel.ActiveSelf);
-        Assert.Equal(!inDialog, f.World.QuitRequested);
+        Assert.True(f.World.QuitRequested);
     }
 
     [Theory]
     [InlineData("password dialog")]
     [InlineData("map list")]
     [InlineData("ad card")]
-    public void EscapeWithSomethingOpen_ClosesIt_AndOnlyTheNextEscapeQuits(string open)
+    public void EscapeWithSomethingOpenOnTheBrowser_ClosesIt_ThenGoesBack_AndOnlyThenQuits(string open)
     {
         using var f = new MenuFixture();
         f.OpenMenu();
-        f.Menu.multiplayer_menu!.SetActive(true);
+        ShowBrowser(f);
         Func<bool> isOpen;
         switch (open)
         {
@@ -180,10 +185,22 @@ public partial class MainMenuTests
 
         PressEscape(f);
         Assert.False(isOpen());
+        Assert.True(f.Menu.multiplayer_menu!.ActiveSelf);
+        Assert.False(f.World.QuitRequested);
+
+        PressEscape(f);
+        Assert.True(f.Menu.main_menu!.ActiveSelf);
+        Assert.False(f.Menu.multiplayer_menu.ActiveSelf);
         Assert.False(f.World.QuitRequested);
 
         PressEscape(f);
         Assert.True(f.World.QuitRequested);
+    }
+
+    private static void ShowBrowser(MenuFixture f)
+    {
+        f.Menu.main_menu!.SetActive(false);
+        f.Menu.multiplayer_menu!.SetActive(true);
     }
 
     private static void PressEscape(MenuFixture f)

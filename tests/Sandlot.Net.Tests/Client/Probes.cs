@@ -21,8 +21,9 @@ public sealed class MomentRecorder : Component, INetworkCallbacks
     public void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) { LastRoomList = rooms; Add($"rooms {rooms.Count}"); }
     public void OnJoinedRoom() => Add("joined");
     public void OnLeftRoom() => Add("left");
-    public void OnCreateRoomFailed(RoomError error, string message) => Add($"create failed {error}");
-    public void OnJoinRoomFailed(RoomError error, string message) => Add($"join failed {error}");
+    public readonly List<RoomFailure> Failures = [];
+    public void OnCreateRoomFailed(RoomFailure failure) { Failures.Add(failure); Add($"create failed {failure.Error}"); }
+    public void OnJoinRoomFailed(RoomFailure failure) { Failures.Add(failure); Add($"join failed {failure.Error}"); }
     public void OnPlayerEnteredRoom(Player player) => Add($"entered {player.NickName}");
     public void OnPlayerLeftRoom(Player player)
     {

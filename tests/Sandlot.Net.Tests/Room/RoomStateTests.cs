@@ -84,13 +84,14 @@ public class RoomStateTests
     }
 
     [Fact]
-    public void RoomProperties_ReachEveryone_InTheServersOrder()
+    public void RoomProperties_ReachEveryone_InTheServersOrder_AndOnlyTheMasterClientSetsThem()
     {
         var f = new RoomFixture();
         var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
 
-        f.Client(a).CurrentRoom!.SetCustomProperties(new PropertyTable { ["Map"] = "Sand", ["n"] = 1 });
-        f.Client(b).CurrentRoom!.SetCustomProperties(new PropertyTable { ["n"] = 2 });
+        Assert.True(f.Client(a).CurrentRoom!.SetCustomProperties(new PropertyTable { ["Map"] = "Sand", ["n"] = 1 }));
+        Assert.True(f.Client(a).CurrentRoom!.SetCustomProperties(new PropertyTable { ["n"] = 2 }));
+        Assert.False(f.Client(b).CurrentRoom!.SetCustomProperties(new PropertyTable { ["Map"] = "Nowhere" }));
         f.Step();
 
         foreach (var world in new[] { a, b })
@@ -98,6 +99,14 @@ public class RoomStateTests
             Assert.Equal(new PropertyTable { ["Map"] = "Sand", ["n"] = 2 }, f.Client(world).CurrentRoom!.CustomProperties);
         }
         Assert.Equal(2, f.Moments(a).Lines.Count(l => l.StartsWith("room props", StringComparison.Ordinal)));
+        Assert.Contains(f.Client(b).World.Log.Lines, l => l.Contains("only the master client", StringComparison.Ordinal));
+
+        // The role moves with the master client.
+        f.Client(a).LeaveRoom();
+        f.Until(() => f.Client(b).IsMasterClient, "b as master");
+        Assert.True(f.Client(b).CurrentRoom!.SetCustomProperties(new PropertyTable { ["n"] = 3 }));
+        f.Step();
+        Assert.Equal(3, f.Client(b).CurrentRoom!.CustomProperties["n"]);
     }
 
     [Fact]

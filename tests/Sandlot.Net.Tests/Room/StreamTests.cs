@@ -112,7 +112,7 @@ public class StreamTests
         f.Step();
         var copy = f.ViewOn(b, RoomFixture.View(crate).ViewID)!.SceneObject;
 
-        // Moving at 3 units per second along x: the copy trails by about three send intervals and never jumps.
+        // Moving at 3 units per second along x: the copy trails by the link alone (at most 0.1 s) and never jumps.
         float lastX = copy.Transform.Position.X;
         float largestStep = 0;
         for (int i = 0; i < 120; i++)
@@ -125,7 +125,7 @@ public class StreamTests
             lastX = x;
         }
         float lag = crate.Transform.Position.X - copy.Transform.Position.X;
-        Assert.InRange(lag, 0.3f, 0.8f); // 3 intervals of 0.05 s at 3 units/s = 0.45, plus transit
+        Assert.InRange(lag, 0f, 0.3f);
         Assert.True(largestStep < 0.1f, $"step of {largestStep}");
         Assert.True(Quaternion.Dot(crate.Transform.Rotation, copy.Transform.Rotation) > 0.99f);
 

@@ -7,6 +7,7 @@ namespace Sandlot.Net.Tests.Server;
 public sealed class FakeClient(IClientTransport transport)
 {
     private readonly List<TransportEvent> events = [];
+    private readonly ChunkAssembler chunks = new();
 
     public IClientTransport Transport { get; } = transport;
     public InMemoryClientTransport InMemory => (InMemoryClientTransport)Transport;
@@ -32,12 +33,28 @@ public sealed class FakeClient(IClientTransport transport)
                 DisconnectCause = e.Cause;
             }
             if (e.Kind != TransportEventKind.Message) continue;
-            RawReceived.Add(e.Data!);
-            Assert.Equal(DecodeError.None, ToClient.Decode(e.Data, out var message));
-            Received.Add(message!);
-            if (message is ToClient.Joined joined) Actor = joined.LocalActor;
+            Receive(e.Data!);
         }
     }
+
+    /// <summary>Pieces of a chunked message are kept raw; the message they make is decoded once whole.</summary>
+    private void Receive(byte[] data)
+    {
+        RawReceived.Add(data);
+        Assert.Equal(DecodeError.None, ToClient.Decode(data, out var message));
+        if (message is ToClient.Chunk chunk)
+        {
+            ChunksReceived++;
+            var whole = chunks.Add(chunk, out string? error);
+            Assert.Null(error);
+            if (whole != null) Receive(whole);
+            return;
+        }
+        Received.Add(message!);
+        if (message is ToClient.Joined joined) Actor = joined.LocalActor;
+    }
+
+    public int ChunksReceived { get; private set; }
 
     public IEnumerable<T> All<T>() where T : Message => Received.OfType<T>();
 

@@ -187,7 +187,7 @@ public class HostileClientTests
         a.Send(new ToServer.State([.. Enumerable.Range(1, 50).Select(i => new StateEntry(i, [i]))]), reliable: false);
         f.Step(0.1);
         Assert.Equal(10, b.All<ToClient.StateFrom>().Sum(s => s.Entries.Length));
-        Assert.Equal(40, f.Server.Dropped(DropReason.UnknownView));
+        Assert.Equal(40, f.Server.Dropped(DropReason.LimitReached));
     }
 
     [Fact]

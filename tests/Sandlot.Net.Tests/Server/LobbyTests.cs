@@ -145,7 +145,7 @@ public class LobbyTests
     [InlineData(Setup.None, "Taken", RoomError.NameTaken)]
     [InlineData(Setup.InRoom, "Other", RoomError.NotInLobby)]
     [InlineData(Setup.MaxRooms, "Other", RoomError.TooManyRooms)]
-    [InlineData(Setup.BigProperties, "Other", RoomError.InvalidRequest)]
+    [InlineData(Setup.BigProperties, "Other", RoomError.ServerLimit)]
     [InlineData(Setup.None, "Other", RoomError.None)]
     public void Create_IsRefusedForEachReason(Setup setup, string name, RoomError expected)
     {
@@ -304,8 +304,12 @@ public class LobbyTests
         var b = f.Join("b", "R");
         a.Send(new ToServer.SetPlayerProperties(new PropertyTable { ["Kills"] = 1, ["Deaths"] = 0 }));
         a.Send(new ToServer.SetPlayerProperties(new PropertyTable { ["Kills"] = 2, ["Deaths"] = null }));
-        b.Send(new ToServer.SetRoomProperties(new PropertyTable { ["GameMode"] = 1 }));
+        a.Send(new ToServer.SetRoomProperties(new PropertyTable { ["GameMode"] = 1 }));
+        // A hand-made client that is not the master client cannot point the room at a map nobody has.
+        b.Send(new ToServer.SetRoomProperties(new PropertyTable { ["Map"] = "Nowhere" }));
         f.Step();
+        Assert.Equal(1, f.Server.Dropped(DropReason.NotAllowed));
+        Assert.Contains(f.Log, l => l.Contains("not the master client", StringComparison.Ordinal));
         Assert.Equal(2, b.All<ToClient.PlayerProperties>().Count());
         Assert.Equal(2, a.All<ToClient.PlayerProperties>().Count());
         Assert.True(a.Got<ToClient.RoomProperties>(m => (int)m.Changed["GameMode"]! == 1));

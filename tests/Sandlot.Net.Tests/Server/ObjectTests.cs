@@ -13,13 +13,18 @@ public class ObjectTests
 
     private static int Root(int actor, int n) => ViewIds.FirstOf(actor) + n * 10;
 
+    /// <summary>A room of a (master) and b, whose map has a takeover car placed as view 42.</summary>
     private static (ServerFixture F, FakeClient A, FakeClient B) Room()
     {
         var f = new ServerFixture();
         var a = f.CreateRoom("a", "R");
         var b = f.Join("b", "R");
+        a.Send(new ToServer.PlacedViews([new ViewEntry(Car, OwnershipOption.Takeover)]));
+        f.Step();
         return (f, a, b);
     }
+
+    private const int Car = 42;
 
     [Fact]
     public void LateJoiner_GetsEveryLiveObject_InOrder_WithCurrentOwnersAndLatestState()
@@ -155,7 +160,6 @@ public class ObjectTests
     public void TransferToANumberWithNoPlayer_Works_AndLaterTransfersStillWork()
     {
         var (f, a, b) = Room();
-        const int Car = 42; // scene-placed vehicle, any client may take it
         b.Send(new ToServer.TransferOwnership(Car, 2, OwnershipOption.Takeover));
         f.Step();
         b.Send(new ToServer.TransferOwnership(Car, 5, OwnershipOption.Takeover));
@@ -172,7 +176,6 @@ public class ObjectTests
     public void LateJoiner_LearnsTheOwnerOfAScenePlacedView(int owner)
     {
         var (f, _, b) = Room();
-        const int Car = 42;
         b.Send(new ToServer.TransferOwnership(Car, owner, OwnershipOption.Takeover));
         f.Step();
 
@@ -219,10 +222,12 @@ public class ObjectTests
     }
 
     [Fact]
-    public void ScenePlacedViewSeenFirstInState_StillTakesItsOptionFromTheFirstTransfer()
+    public void ScenePlacedViewSeenFirstInState_StillTakesItsOptionFromTheMastersDeclaration()
     {
         var (f, a, b) = Room();
         a.Send(new ToServer.State([new StateEntry(77, [1])]), reliable: false);
+        f.Step();
+        a.Send(new ToServer.PlacedViews([new ViewEntry(77, OwnershipOption.Takeover)]));
         f.Step();
         b.Send(new ToServer.TransferOwnership(77, 2, OwnershipOption.Takeover));
         f.Step();
@@ -279,10 +284,7 @@ public class ObjectTests
     [Fact]
     public void AScenePlacedView_KeepsItsDepartedHoldersNumber_UntilSomeoneTakesIt()
     {
-        var f = new ServerFixture();
-        var a = f.CreateRoom("a", "R");
-        var b = f.Join("b", "R");
-        const int Car = 42;
+        var (f, a, b) = Room();
         b.Send(new ToServer.TransferOwnership(Car, 2, OwnershipOption.Takeover));
         f.Step();
         a.Clear();

@@ -39,20 +39,89 @@ public class PasswordTests
     }
 
     [Fact]
-    public void WrongPasswords_AreBudgeted_SoGuessingAtThePacketRateFails()
+    public void WrongPasswords_AreBudgeted_AndTheLockoutIsAnsweredWithTheSecondsToWait()
     {
         var f = new ServerFixture(new ServerOptions { MaxWrongPasswords = 3, PasswordWindowSeconds = 10 });
         f.CreateRoom("owner", "Locked", Secret);
         var guesser = f.Connect("guesser");
         for (int i = 0; i < 3; i++) guesser.Send(new ToServer.JoinRoom("Locked", $"guess {i}"));
+        f.Step();
+        Assert.All(guesser.All<ToClient.OperationFailed>(), m => Assert.Equal((RoomError.WrongPassword, 0), (m.Error, m.RetryAfterSeconds)));
+
+        f.Step(3);
         guesser.Send(new ToServer.JoinRoom("Locked", Secret));
         f.Step();
         Assert.False(guesser.Got<ToClient.Joined>(), "the right password after the budget is spent must fail too");
+        var locked = guesser.Last<ToClient.OperationFailed>();
+        Assert.Equal(RoomError.TooManyAttempts, locked.Error);
+        Assert.InRange(locked.RetryAfterSeconds, 6, 7);
+        Assert.Equal($"too many attempts, wait {locked.RetryAfterSeconds} s", locked.Text);
 
-        f.Step(10.5);
+        f.Step(locked.RetryAfterSeconds);
         guesser.Send(new ToServer.JoinRoom("Locked", Secret));
         f.Step();
         Assert.True(guesser.Got<ToClient.Joined>());
+    }
+
+    public static TheoryData<string, bool> GuessersAfterOneAddressSpentItsBudget => new()
+    {
+        // A new connection from the same address buys no new guesses; another address still may try.
+        { "same address, new connection", true },
+        { "other address", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(GuessersAfterOneAddressSpentItsBudget))]
+    public void WrongPasswords_AreBudgetedPerSourceAddress_NotPerConnection(string who, bool locked)
+    {
+        var f = new ServerFixture(new ServerOptions { MaxWrongPasswords = 2 });
+        f.CreateRoom("owner", "Locked", Secret);
+        var first = f.Connect("first", address: "192.0.2.7");
+        first.Send(new ToServer.JoinRoom("Locked", "a"));
+        first.Send(new ToServer.JoinRoom("Locked", "b"));
+        f.Step();
+        first.Transport.Disconnect();
+        f.Step();
+
+        var next = f.Connect(who, address: locked ? "192.0.2.7" : "192.0.2.8");
+        next.Send(new ToServer.JoinRoom("Locked", Secret));
+        f.Step();
+        Assert.Equal(!locked, next.Got<ToClient.Joined>());
+        if (locked) Assert.Equal(RoomError.TooManyAttempts, next.Last<ToClient.OperationFailed>().Error);
+    }
+
+    [Fact]
+    public void WrongPasswords_FromManyAddresses_LockTheRoomForEveryone_AndOtherRoomsStayOpen()
+    {
+        var f = new ServerFixture(new ServerOptions { MaxWrongPasswords = 5, MaxWrongPasswordsPerRoom = 4 });
+        f.CreateRoom("owner", "Locked", Secret);
+        f.CreateRoom("other", "Other", Secret);
+        for (int i = 0; i < 4; i++) f.Connect($"g{i}").Send(new ToServer.JoinRoom("Locked", "nope"));
+        f.Step();
+
+        var honest = f.Connect("honest");
+        honest.Send(new ToServer.JoinRoom("Locked", Secret));
+        f.Step();
+        Assert.Equal(RoomError.TooManyAttempts, honest.Last<ToClient.OperationFailed>().Error);
+        honest.Send(new ToServer.JoinRoom("Other", Secret));
+        f.Step();
+        Assert.True(honest.Got<ToClient.Joined>(j => j.RoomName == "Other"));
+    }
+
+    [Fact]
+    public void Connections_PerSourceAddress_AreCapped_AndAClosedOneFreesItsPlace()
+    {
+        var f = new ServerFixture(new ServerOptions { MaxConnectionsPerAddress = 2 });
+        var a = f.Connect("a", address: "192.0.2.9");
+        f.Connect("b", address: "192.0.2.9");
+        var c = f.Connect("c", address: "192.0.2.9");
+        Assert.True(c.Disconnected);
+        Assert.Equal(RefuseReason.TooManyFromAddress, c.Last<ToClient.Refused>().Reason);
+        Assert.True(f.Connect("elsewhere", address: "192.0.2.10").Got<ToClient.Welcome>());
+
+        a.Transport.Disconnect();
+        f.Step();
+        Assert.True(f.Connect("d", address: "192.0.2.9").Got<ToClient.Welcome>());
     }
 
     [Fact]

@@ -58,7 +58,8 @@ public class RelayTests
     public void State_IsForwardedOnlyFromTheCurrentOwner()
     {
         var (f, a, b, c) = Room();
-        int car = 12; // scene-placed, takeover
+        int car = 12; // placed in the map, takeover
+        a.Send(new ToServer.PlacedViews([new ViewEntry(car, OwnershipOption.Takeover)]));
         b.Send(new ToServer.TransferOwnership(car, 2, OwnershipOption.Takeover));
         f.Step();
         a.Send(new ToServer.State([new StateEntry(car, [1])]), reliable: false);
@@ -113,6 +114,7 @@ public class RelayTests
     public void StateFromSeveralOwners_IsHeldForTheStateInterval_AndSentAsOneBatch_WhileCallsAreNot()
     {
         var (f, a, b, c) = Room();
+        a.Send(new ToServer.PlacedViews([new ViewEntry(20, OwnershipOption.Takeover)]));
         b.Send(new ToServer.TransferOwnership(20, 2, OwnershipOption.Takeover));
         // Find the moment of a batch: the server has just sent one.
         a.Send(new ToServer.State([new StateEntry(10, [0])]), reliable: false);

@@ -31,9 +31,12 @@ public sealed class ServerFixture
         }
     }
 
-    public FakeClient Connect(string nick, string version = Version)
+    /// <summary>A client that has said hello; <paramref name="address"/> gives it a source address (by default one of its own).</summary>
+    public FakeClient Connect(string nick, string version = Version, string? address = null)
     {
-        var client = new FakeClient(Network.CreateClient());
+        var transport = Network.CreateClient();
+        if (address != null) transport.Address = address;
+        var client = new FakeClient(transport);
         Clients.Add(client);
         client.Transport.Connect();
         Step();

@@ -32,7 +32,7 @@ public static class WeaponSlots
         new("GrenadeLauncher", WeaponModels.GrenadeLauncher, WeaponType.GrenadeLauncher, 4, 4, 4, 0.9f, 2.8f, 0f, 0f, "fire_GrenadeLauncher", 2f, 2f, 2f, 2f),
         new(Weapon.SniperName, WeaponModels.Sniper, WeaponType.Rifle, 5, 5, 10, 1.3f, 2.6f, 80f, 0.03f, "fire_Sniper", 1f, 0f, 0f, 0f),
         new("ConstructionTool", WeaponModels.ConstructionTool, ToolType, 0, 0, 0, 0.35f, 1f, 0f, 0f, "", 0f, 0f, 0f, 0f),
-        new("FlameThrower", WeaponModels.FlameThrower, WeaponType.FlameThrower, 100, 100, 100, 0.1f, 2.5f, 4f, 0.03f, "fire_FlameThrower", 1f, 0f, 1f, 1f),
+        new("FlameThrower", WeaponModels.FlameThrower, WeaponType.FlameThrower, 100, 100, 100, 0.15f, 2.5f, 5f, 0.03f, "fire_FlameThrower", 1f, 0f, 1f, 1f),
     ];
 
     /// <summary>

@@ -1,3 +1,5 @@
+using Sandlot.Net.Protocol;
+
 namespace Sandlot.Net;
 
 /// <summary>
@@ -26,6 +28,7 @@ internal interface IRoomLink
     void Destroy(int viewId);
     void TransferOwnership(int viewId, int actorNumber, OwnershipOption option);
     void RequestOwnership(int viewId, OwnershipOption option);
+    void DeclarePlacedViews(IReadOnlyList<ViewEntry> views);
     void RemoteCall(int viewId, string method, RpcTarget target, object?[] args);
     void State(int viewId, IReadOnlyList<object?> values, double sentTime);
 

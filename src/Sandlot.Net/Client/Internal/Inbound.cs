@@ -15,9 +15,9 @@ internal sealed record InJoinedLobby : Inbound;
 
 internal sealed record InRoomList(IReadOnlyList<RoomInfo> Rooms) : Inbound;
 
-internal sealed record InCreateFailed(RoomError Error, string Message) : Inbound;
+internal sealed record InCreateFailed(RoomFailure Failure) : Inbound;
 
-internal sealed record InJoinFailed(RoomError Error, string Message) : Inbound;
+internal sealed record InJoinFailed(RoomFailure Failure) : Inbound;
 
 internal sealed record InJoinedRoom(RoomSnapshot Room) : Inbound;
 

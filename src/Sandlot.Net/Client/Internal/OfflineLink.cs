@@ -63,6 +63,10 @@ internal sealed class OfflineLink : IRoomLink
     {
     }
 
+    public void DeclarePlacedViews(IReadOnlyList<Protocol.ViewEntry> views)
+    {
+    }
+
     public void RemoteCall(int viewId, string method, RpcTarget target, object?[] args)
     {
     }

@@ -13,10 +13,12 @@ namespace Sandlot.Net;
 internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IRoomLink
 {
     private readonly List<(byte[] Bytes, bool Reliable)> outgoing = [];
-    private readonly Dictionary<int, object?[]> pendingState = [];
+    private readonly Dictionary<int, (object?[] Values, double At)> pendingState = [];
+    private readonly StateDeltas deltas = new();
     private readonly List<TransportEvent> events = [];
     private readonly List<RoomInfo> roomListParts = [];
     private readonly WireWriter writer = new(1024);
+    private readonly ChunkAssembler chunks = new();
     private string appVersion = "";
     private string nickName = "";
     private DisconnectCause refusal;
@@ -40,10 +42,12 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
         nickName = nick;
         refusal = DisconnectCause.None;
         helloSent = false;
+        chunks.Reset();
         unansweredRequests = 0;
         awaitedMark = 0;
         outgoing.Clear();
         pendingState.Clear();
+        deltas.Clear();
         open = true;
         transport.Connect();
     }
@@ -169,11 +173,20 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
 
     public void RequestOwnership(int viewId, OwnershipOption option) => Queue(new ToServer.RequestOwnership(viewId, option));
 
+    public void DeclarePlacedViews(IReadOnlyList<ViewEntry> views)
+    {
+        for (int i = 0; i < views.Count; i += Limits.MaxPlacedViewsPerMessage)
+            Queue(new ToServer.PlacedViews([.. views.Skip(i).Take(Limits.MaxPlacedViewsPerMessage)]));
+    }
+
     public void RemoteCall(int viewId, string method, RpcTarget target, object?[] args) =>
         Queue(new ToServer.RemoteCall(viewId, method, target, args));
 
     /// <summary>The newest values per view wait for the flush; older unsent ones are superseded.</summary>
-    public void State(int viewId, IReadOnlyList<object?> values, double sentTime) => pendingState[viewId] = [.. values];
+    public void State(int viewId, IReadOnlyList<object?> values, double sentTime) => pendingState[viewId] = ([.. values], sentTime);
+
+    /// <summary>State deltas that came before any keyframe of their view, dropped.</summary>
+    public int DeltasWithoutBaseline => deltas.DeltasWithoutBaseline;
 
     private void Queue(Message message)
     {
@@ -192,10 +205,11 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
     {
         var batch = new List<StateEntry>();
         int size = 3;
-        foreach (var (viewId, values) in pendingState)
+        foreach (var (viewId, (values, at)) in pendingState)
         {
+            var entry = deltas.Encode(viewId, values, at);
             writer.Clear();
-            StateCodec.WriteEntry(writer, viewId, values);
+            StateCodec.WriteEntry(writer, entry);
             int entrySize = writer.Length;
             if (batch.Count > 0 && (size + entrySize > Limits.StateBatchBytes || batch.Count >= Limits.MaxStateEntries))
             {
@@ -203,7 +217,7 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
                 batch.Clear();
                 size = 3;
             }
-            batch.Add(new StateEntry(viewId, values));
+            batch.Add(entry);
             size += entrySize;
         }
         if (batch.Count > 0 && open) outgoing.Add((new ToServer.State([.. batch]).ToBytes(), false));
@@ -222,6 +236,14 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
         }
         switch (message)
         {
+            case Chunk m:
+                if (chunks.Add(m, out string? chunkError) is { } whole) Decode(whole, into);
+                if (chunkError != null)
+                {
+                    Dropped++;
+                    log.Write($"dropped a chunked message from the server: {chunkError}");
+                }
+                break;
             case Welcome:
                 into.Add(new InConnected());
                 break;
@@ -229,7 +251,7 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
                 refusal = m.Reason switch
                 {
                     RefuseReason.VersionMismatch or RefuseReason.ProtocolMismatch => DisconnectCause.VersionMismatch,
-                    RefuseReason.ServerFull => DisconnectCause.Kicked,
+                    RefuseReason.ServerFull or RefuseReason.TooManyFromAddress => DisconnectCause.Kicked,
                     _ => DisconnectCause.ProtocolError,
                 };
                 log.Write($"the server refused the connection: {m.Reason} {m.Text}");
@@ -249,6 +271,7 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
             case Joined m:
                 // A late one is still passed on: the client then leaves a room it no longer wants.
                 AnswersNewestRequest();
+                deltas.Clear();
                 into.Add(new InJoinedRoom(new RoomSnapshot(m.RoomName, m.MaxPlayers, m.IsOpen, m.IsVisible, m.RoomProperties,
                     m.LocalActor, m.MasterActor, [.. m.Players.Select(ToSnapshot)])));
                 break;
@@ -258,9 +281,10 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
                     log.Write($"ignored the late answer to a room request given up on: {m.Error} {m.Text}");
                     break;
                 }
-                into.Add(m.Operation == RoomOperation.Create ? new InCreateFailed(m.Error, m.Text) : new InJoinFailed(m.Error, m.Text));
+                into.Add(m.Operation == RoomOperation.Create ? new InCreateFailed(m.ToFailure()) : new InJoinFailed(m.ToFailure()));
                 break;
             case ToClient.LeftRoom:
+                deltas.Clear();
                 into.Add(new InLeftRoom());
                 break;
             case PlayerJoined m:
@@ -291,9 +315,11 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
                 }));
                 break;
             case Destroyed m:
+                deltas.Forget(m.ViewId);
                 into.Add(new InDestroy(m.ViewId));
                 break;
             case OwnerChanged m:
+                deltas.Forget(m.ViewId);
                 into.Add(new InOwnerChanged(m.ViewId, m.Owner));
                 break;
             case OwnershipRequested m:
@@ -303,7 +329,8 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
                 into.Add(new InRemoteCall(m.ViewId, m.Method, m.Args, m.Sender, m.ServerTime / 1000.0));
                 break;
             case StateFrom m:
-                foreach (var e in m.Entries) into.Add(new InState(e.ViewId, [.. e.Values], 0, m.ServerTime / 1000.0));
+                foreach (var e in m.Entries)
+                    if (deltas.TryMerge(e, out var values)) into.Add(new InState(e.ViewId, [.. values], 0, m.ServerTime / 1000.0));
                 break;
             case Pong m:
                 if ((m.ClientTime & RequestMark) == 0) into.Add(new InPong(m.ClientTime));

@@ -23,11 +23,18 @@ internal static class WireCheck
         _ => $"a value of type {value.GetType().Name} cannot travel",
     };
 
-    public static string? Values(IReadOnlyList<object?> values, int max, string what)
+    public static string? Values(IReadOnlyList<object?> values, int max, string what, bool bytes = false)
     {
         if (values.Count > max) return $"more than {max} {what}";
         foreach (var v in values)
         {
+            // State streams also carry bytes (packed values a component encodes itself).
+            if (bytes && v is byte) continue;
+            if (bytes && v is byte[] b)
+            {
+                if (b.Length > Limits.MaxByteArray) return $"a byte array is longer than {Limits.MaxByteArray} bytes";
+                continue;
+            }
             if (Value(v) is { } why) return why;
         }
         return null;

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Sandlot.Net.Protocol;
+
+namespace Sandlot.Net;
+
+/// <summary>
+/// One pose of a streamed object with what it takes to carry it forward: the owner's tick,
+/// position and velocity, and either a heading with its turn rate (an upright object) or a whole
+/// rotation. Receivers extrapolate from it, turning the velocity with the heading, so a character
+/// that runs straight or on a steady curve needs no new sample until its motion changes.
+/// <code>
+/// bits, low first: tick:12 posKind:2 rotKind:2 velKind:2
+///   pos  1: 3 x 20 at 1/64 unit (|x| below 8192)  2: 3 x f32
+///   vel  1: 3 x 10 at 1/32 unit/s (below 16)      2: 3 x 12 at 1/4 unit/s (below 512)
+///   rot  1: heading 12 (1/4096 turn), turn rate 11 at 1/2 degree/s   2: smallest-three 32
+/// </code>
+/// </summary>
+internal readonly record struct PoseSample(long Tick, Vector3 Position, Vector3 Velocity, bool Upright, float Heading, float TurnRate, Quaternion Rotation)
+{
+    public const int TickBits = 12;
+    public const int TickWrap = 1 << TickBits;
+
+    private const float PositionScale = 64f, PositionLimit = (1 << 19) / PositionScale - 1;
+    private const float FineVelocity = 32f, FineLimit = (1 << 9) / FineVelocity - 0.1f;
+    private const float CoarseVelocity = 4f, CoarseLimit = (1 << 11) / CoarseVelocity - 1f;
+    private const float HeadingSteps = 4096f / 360f, RateScale = 2f, RateLimit = (1 << 10) / RateScale - 1f;
+
+    /// <summary>Heading (degrees about +Y) of an upright rotation, or null when it leans or rolls.</summary>
+    public static float? HeadingOf(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        if (MathF.Abs(q.X) > 1e-3f || MathF.Abs(q.Z) > 1e-3f) return null;
+        return float.RadiansToDegrees(2f * MathF.Atan2(q.Y, q.W));
+    }
+
+    /// <summary>The pose <paramref name="seconds"/> after the sample's tick.</summary>
+    public (Vector3 Position, Quaternion Rotation) At(double seconds)
+    {
+        float t = (float)seconds;
+        if (!Upright || TurnRate == 0f) return (Position + Velocity * t, Upright ? Yaw(Heading) : Rotation);
+        // The velocity turns with the heading: the path is an arc.
+        float w = float.DegreesToRadians(TurnRate);
+        float s = MathF.Sin(w * t) / w, c = (1f - MathF.Cos(w * t)) / w;
+        var moved = new Vector3(Velocity.X * s + Velocity.Z * c, Velocity.Y * t, -Velocity.X * c + Velocity.Z * s);
+        return (Position + moved, Yaw(Heading + TurnRate * t));
+    }
+
+    private static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, float.DegreesToRadians(degrees));
+
+    public byte[] Encode(bool position, bool rotation)
+    {
+        var bits = new BitPacker();
+        bits.Write((uint)(Tick & (TickWrap - 1)), TickBits);
+        int posKind = !position ? 0 : Fits(Position, PositionLimit) ? 1 : 2;
+        int rotKind = !rotation ? 0 : Upright ? 1 : 2;
+        int velKind = !position || Velocity == Vector3.Zero ? 0 : Fits(Velocity, FineLimit) ? 1 : 2;
+        bits.Write((uint)posKind, 2);
+        bits.Write((uint)rotKind, 2);
+        bits.Write((uint)velKind, 2);
+        if (posKind == 1) bits.WriteScaled(Position, PositionScale, 20);
+        else if (posKind == 2) bits.WriteFloats(Position);
+        if (velKind == 1) bits.WriteScaled(Velocity, FineVelocity, 10);
+        else if (velKind == 2) bits.WriteScaled(Vector3.Clamp(Velocity, new Vector3(-CoarseLimit), new Vector3(CoarseLimit)), CoarseVelocity, 12);
+        if (rotKind == 1)
+        {
+            bits.Write((uint)(int)MathF.Round(Wrap360(Heading) * HeadingSteps) & 4095, 12);
+            bits.WriteSigned((int)MathF.Round(Math.Clamp(TurnRate, -RateLimit, RateLimit) * RateScale), 11);
+        }
+        else if (rotKind == 2) bits.Write(StateQuantisation.PackQuaternion(Rotation), 32);
+        return bits.ToArray();
+    }
+
+    /// <summary>Null for a blob that is too short or of an unknown kind.</summary>
+    public static PoseSample? Decode(byte[] data, long tickNear, Vector3 position, Quaternion rotation)
+    {
+        var bits = new BitReader(data);
+        uint stamp = bits.Read(TickBits);
+        int posKind = (int)bits.Read(2), rotKind = (int)bits.Read(2), velKind = (int)bits.Read(2);
+        if (posKind == 3 || rotKind == 3 || velKind == 3) return null;
+        var p = posKind switch { 1 => bits.ReadScaled(PositionScale, 20), 2 => bits.ReadFloats(), _ => position };
+        var v = velKind switch { 1 => bits.ReadScaled(FineVelocity, 10), 2 => bits.ReadScaled(CoarseVelocity, 12), _ => Vector3.Zero };
+        bool upright = false;
+        float heading = 0, rate = 0;
+        var q = rotation;
+        if (rotKind == 1)
+        {
+            upright = true;
+            heading = bits.Read(12) / HeadingSteps;
+            rate = bits.ReadSigned(11) / RateScale;
+        }
+        else if (rotKind == 2) q = StateQuantisation.UnpackQuaternion(bits.Read(32));
+        if (!bits.Ok || !float.IsFinite(p.X + p.Y + p.Z)) return null;
+        // The stamp is the tick modulo the wrap: the nearest tick to the expected one.
+        long tick = tickNear + (((stamp - tickNear) % TickWrap + TickWrap + TickWrap / 2) % TickWrap - TickWrap / 2);
+        return new PoseSample(tick, p, v, upright, heading, rate, q);
+    }
+
+    /// <summary>The sample as receivers will decode it.</summary>
+    public PoseSample Quantised(bool position, bool rotation) =>
+        Decode(Encode(position, rotation), Tick, Position, Rotation) ?? this;
+
+    private static bool Fits(Vector3 v, float limit) =>
+        float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) && MathF.Abs(v.X) < limit && MathF.Abs(v.Y) < limit && MathF.Abs(v.Z) < limit;
+
+    private static float Wrap360(float degrees) => degrees - 360f * MathF.Floor(degrees / 360f);
+
+    private sealed class BitPacker
+    {
+        private readonly List<byte> bytes = [];
+        private ulong pending;
+        private int count;
+
+        public void Write(uint value, int bitCount)
+        {
+            pending |= (ulong)(value & (uint)((1UL << bitCount) - 1)) << count;
+            count += bitCount;
+            while (count >= 8)
+            {
+                bytes.Add((byte)pending);
+                pending >>= 8;
+                count -= 8;
+            }
+        }
+
+        public void WriteSigned(int value, int bitCount) => Write((uint)value, bitCount);
+
+        public void WriteScaled(Vector3 v, float scale, int bitCount)
+        {
+            WriteSigned((int)MathF.Round(v.X * scale), bitCount);
+            WriteSigned((int)MathF.Round(v.Y * scale), bitCount);
+            WriteSigned((int)MathF.Round(v.Z * scale), bitCount);
+        }
+
+        public void WriteFloats(Vector3 v)
+        {
+            Write(BitConverter.SingleToUInt32Bits(v.X), 32);
+            Write(BitConverter.SingleToUInt32Bits(v.Y), 32);
+            Write(BitConverter.SingleToUInt32Bits(v.Z), 32);
+        }
+
+        public byte[] ToArray()
+        {
+            if (count > 0) bytes.Add((byte)pending);
+            pending = 0;
+            count = 0;
+            return [.. bytes];
+        }
+    }
+
+    private ref struct BitReader(ReadOnlySpan<byte> data)
+    {
+        private readonly ReadOnlySpan<byte> data = data;
+        private int bit;
+
+        public readonly bool Ok => bit <= data.Length * 8;
+
+        public uint Read(int bitCount)
+        {
+            uint value = 0;
+            for (int i = 0; i < bitCount; i++, bit++)
+            {
+                if (bit >= data.Length * 8)
+                {
+                    bit = int.MaxValue / 2;
+                    return 0;
+                }
+                if ((data[bit >> 3] & (1 << (bit & 7))) != 0) value |= 1u << i;
+            }
+            return value;
+        }
+
+        public int ReadSigned(int bitCount)
+        {
+            uint v = Read(bitCount);
+            int shift = 32 - bitCount;
+            return (int)(v << shift) >> shift;
+        }
+
+        public Vector3 ReadScaled(float scale, int bitCount) =>
+            new(ReadSigned(bitCount) / scale, ReadSigned(bitCount) / scale, ReadSigned(bitCount) / scale);
+
+        public Vector3 ReadFloats() =>
+            new(BitConverter.UInt32BitsToSingle(Read(32)), BitConverter.UInt32BitsToSingle(Read(32)), BitConverter.UInt32BitsToSingle(Read(32)));
+    }
+}

@@ -1,0 +1,228 @@
+using System.Numerics;
+using Sandlot.Engine;
+using Sandlot.Game.Combat;
+using Sandlot.Game.Hud;
+using Sandlot.Game.Lobby;
+using Sandlot.Game.PlayerCharacter;
+
+namespace Sandlot.Game.Tests.Combat;
+
+public class CombatRoadTests
+{
+    private const int M4A1 = 1;
+
+    [Fact]
+    public void Rifle_hits_that_kill_are_counted_on_the_victim_once_and_announced_to_everyone()
+    {
+        var room = new CombatRoom();
+        room.LineUp(room.Ann, room.Ben, 10f);
+        room.Select(room.Ann, M4A1);
+        var rifle = CombatRoom.Weapons(room.Ann).CurrentWeapon!;
+        // Scatter would make the count of hits a matter of luck.
+        rifle.random = 0f;
+        float damage = rifle.damage;
+        int toKill = (int)MathF.Ceiling(100f / damage);
+
+        room.Fire(room.Ann, toKill - 1);
+        float left = 100f - (toKill - 1) * damage;
+        Assert.Equal(((int)left).ToString(System.Globalization.CultureInfo.InvariantCulture), CombatRoom.HpText(room.Ben));
+        // Health lives on the victim's client: the copies elsewhere never change.
+        Assert.Equal(100f, room.CopyOf(room.Ann, room.Ben).GetComponent<PlayerManager>()!.current_hp);
+        Assert.Equal(100f, room.CopyOf(room.Cat, room.Ben).GetComponent<PlayerManager>()!.current_hp);
+        Assert.Equal("100", CombatRoom.HpText(room.Ann));
+        Assert.All(room.All, w => Assert.Empty(CombatRoom.Kills(w).Received));
+
+        room.Fire(room.Ann, 1);
+        room.Harness.Step(0.5f);
+        var ben = CombatRoom.Health(room.Ben);
+        Assert.True(ben.death);
+        Assert.Equal(((int)(left - damage)).ToString(System.Globalization.CultureInfo.InvariantCulture), CombatRoom.HpText(room.Ben));
+        Assert.All(room.All, w => Assert.Equal([("Ann", "Ben", true)], CombatRoom.Kills(w).Received));
+        Assert.All(room.All, w => Assert.Equal(1, PlayerProperties.GetDeaths(PlayerNamed(room, w, "Ben"))));
+        Assert.All(room.All, w => Assert.Equal(0, PlayerProperties.GetDeaths(PlayerNamed(room, w, "Ann"))));
+        // The death plays on every copy.
+        Assert.True(room.CopyOf(room.Cat, room.Ben).GetComponent<Animator>()!.GetBool("death"));
+        Assert.Equal(1, CombatRoom.Fx(room.Cat).Count("sound:death"));
+
+        // More hits on the dead: the number falls, nothing is announced or counted again.
+        room.Fire(room.Ann, 2);
+        room.Harness.Step(0.5f);
+        Assert.Single(CombatRoom.Kills(room.Ann).Received);
+        Assert.Equal(1, PlayerProperties.GetDeaths(room.PlayerOf(room.Ben)));
+    }
+
+    [Fact]
+    public void The_dead_player_can_respawn_after_two_seconds_with_full_health()
+    {
+        var room = new CombatRoom();
+        var gui = room.Ben.GetSingleton<GuiManager>()!;
+        CombatRoom.In(room.Ben, () => CombatRoom.Health(room.Ben).TakeDamage(150f, "Ann"));
+        var dead = CombatRoom.Own(room.Ben)!;
+        room.Harness.Step(0.1f);
+        Assert.True(gui.respawn_panel!.ActiveSelf);
+        Assert.False(gui.respawn_button!.Interactable);
+        room.Harness.Step(1.7f);
+        Assert.False(gui.respawn_button.Interactable);
+        room.Harness.Step(0.4f);
+        Assert.True(gui.respawn_button.Interactable);
+
+        CombatRoom.In(room.Ben, gui.OnClickRespawnButton);
+        room.Require(() => CombatRoom.Own(room.Ben) is { } c && c != dead && !dead.Exists, "a new character");
+        room.Require(() => room.All.All(w => CombatRoom.Characters(w).Count == 3), "the new character everywhere");
+        Assert.Equal(100f, CombatRoom.Health(room.Ben).current_hp);
+        Assert.False(CombatRoom.Health(room.Ben).death);
+        Assert.Equal("100", CombatRoom.HpText(room.Ben));
+    }
+
+    [Fact]
+    public void A_shotgun_shot_close_up_lands_three_rays_of_full_damage()
+    {
+        var room = new CombatRoom();
+        room.LineUp(room.Ann, room.Ben, 3f);
+        room.Select(room.Ann, 3);
+        var shotgun = CombatRoom.Weapons(room.Ann).CurrentWeapon!;
+        shotgun.random = 0.002f;
+        room.Fire(room.Ann, 1);
+        room.Harness.Step(0.3f);
+
+        Assert.Equal(100f - 3 * shotgun.damage, CombatRoom.Health(room.Ben).current_hp, 3);
+        Assert.All(room.All, w => Assert.Equal(3, CombatRoom.Fx(w).Count("Blood")));
+    }
+
+    [Theory]
+    [InlineData(6.5f, true)]
+    [InlineData(7.5f, false)]
+    public void The_flamethrower_reaches_seven_units_from_the_view(float distance, bool burns)
+    {
+        var room = new CombatRoom();
+        room.LineUp(room.Ann, room.Ben, distance, fromCamera: true);
+        room.Select(room.Ann, WeaponManager.FlameThrowerSlot);
+        var flamer = CombatRoom.Weapons(room.Ann).CurrentWeapon!;
+        flamer.random = 0.002f;
+        int clip = flamer.AMMO_IN_CLIP;
+        room.Fire(room.Ann, 1);
+        room.Harness.Step(0.3f);
+
+        Assert.Equal(clip - 1, flamer.AMMO_IN_CLIP);
+        Assert.Equal(burns ? 100f - 3 * flamer.damage : 100f, CombatRoom.Health(room.Ben).current_hp, 3);
+        // The flame leaves no impact marks.
+        Assert.Equal(0, CombatRoom.Fx(room.Ann).Count("HitSpark"));
+    }
+
+    [Fact]
+    public void The_flame_shows_on_every_client_while_the_flamethrower_fires()
+    {
+        var room = new CombatRoom();
+        room.Select(room.Ann, WeaponManager.FlameThrowerSlot);
+        CombatRoom.Hold(room.Ann, "Fire");
+        room.Harness.Step(0.5f);
+        // Steady, not blinking with each shot's short pause.
+        var shown = room.All.ToDictionary(w => w, _ => 0);
+        for (int i = 0; i < 60; i++)
+        {
+            room.Harness.Step(1f / 60f);
+            foreach (var w in room.All) if (FlameOf(room, w).ActiveSelf) shown[w]++;
+        }
+        Assert.All(room.All, w => Assert.Equal(60, shown[w]));
+        CombatRoom.Release(room.Ann, "Fire");
+        room.Harness.Step(0.5f);
+        Assert.All(room.All, w => Assert.False(FlameOf(room, w).ActiveSelf, w.Name));
+    }
+
+    [Fact]
+    public void A_weapon_switch_shows_the_new_weapon_in_the_hands_on_every_copy()
+    {
+        var room = new CombatRoom();
+        foreach (int slot in new[] { 2, 6, 0 })
+        {
+            room.Select(room.Ann, slot);
+            room.Harness.Step(0.3f);
+            foreach (var w in room.All)
+            {
+                var wm = room.CopyOf(w, room.Ann).GetComponent<WeaponManager>()!;
+                var shown = wm.weapons.Where(x => x.SceneObject.ActiveSelf).Select(x => Array.IndexOf(wm.weapons, x)).ToArray();
+                Assert.Equal([slot], shown);
+                Assert.Equal(slot, wm.current_weapon);
+            }
+        }
+    }
+
+    [Fact]
+    public void While_the_owner_holds_fire_the_other_clients_replay_one_shot_sound_per_interval()
+    {
+        var room = new CombatRoom();
+        room.Select(room.Ann, M4A1);
+        var rifle = CombatRoom.Weapons(room.Ann).CurrentWeapon!;
+        rifle.AMMO_IN_CLIP = rifle.CLIP_SIZE = 1000;
+        CombatRoom.Hold(room.Ann, "Fire");
+        room.Harness.Step(0.3f);
+        int before = CombatRoom.Fx(room.Cat).Count("sound:fire_M4A1");
+        room.Harness.Step(2f);
+        int during = CombatRoom.Fx(room.Cat).Count("sound:fire_M4A1") - before;
+        CombatRoom.Release(room.Ann, "Fire");
+        room.Harness.Step(0.5f);
+        int after = CombatRoom.Fx(room.Cat).Count("sound:fire_M4A1");
+        room.Harness.Step(1f);
+
+        int expected = (int)(2f / rifle.ATTACK_RATE);
+        Assert.InRange(during, expected - 2, expected + 1);
+        Assert.Equal(after, CombatRoom.Fx(room.Cat).Count("sound:fire_M4A1"));
+        Assert.False(room.CopyOf(room.Cat, room.Ann).GetComponent<WeaponManager>()!.network_attack);
+    }
+
+    [Fact]
+    public void The_last_bullet_of_an_emptied_launcher_falls_back_to_the_gravity_gun_everywhere()
+    {
+        var room = new CombatRoom();
+        room.Select(room.Ann, 4);
+        var wm = CombatRoom.Weapons(room.Ann);
+        var rpg = wm.CurrentWeapon!;
+        CombatRoom.In(room.Ann, () => wm.AddWeapon(4));
+        Assert.True(wm.has_weapons[4]);
+        rpg.AMMO_IN_CLIP = 1;
+        rpg.HAS_AMMO = 0;
+        room.Fire(room.Ann, 1);
+
+        Assert.False(wm.has_weapons[4]);
+        Assert.Equal(WeaponManager.GravityGunSlot, wm.current_local_weapon);
+        Assert.Equal("0/0", CombatRoom.AmmoText(room.Ann));
+        room.Harness.Step(0.5f);
+        Assert.All(room.All, w => Assert.Equal(WeaponManager.GravityGunSlot, room.CopyOf(w, room.Ann).GetComponent<WeaponManager>()!.current_weapon));
+        // The rocket was still sent: every client flies its own copy.
+        Assert.All(room.All, w => Assert.Contains(w.Objects, o => o.Name == WeaponManager.RocketTemplate));
+    }
+
+    [Fact]
+    public void Holding_fire_empties_the_clip_shot_by_shot_and_reloads_by_itself()
+    {
+        var room = new CombatRoom();
+        room.Select(room.Ann, M4A1);
+        var rifle = CombatRoom.Weapons(room.Ann).CurrentWeapon!;
+        rifle.AMMO_IN_CLIP = 3;
+        rifle.HAS_AMMO = 10;
+        CombatRoom.Hold(room.Ann, "Fire");
+        var shots = new List<float>();
+        int last = 3;
+        room.Require(() =>
+        {
+            if (rifle.AMMO_IN_CLIP < last)
+            {
+                shots.Add((float)room.Ann.Clock.FixedTime);
+                last = rifle.AMMO_IN_CLIP;
+            }
+            return rifle.AMMO_IN_CLIP == 0;
+        }, "three shots");
+        CombatRoom.Release(room.Ann, "Fire");
+        Assert.Equal(3, shots.Count);
+        Assert.All(shots.Zip(shots.Skip(1)), p => Assert.InRange(p.Second - p.First, rifle.ATTACK_RATE - 0.001f, rifle.ATTACK_RATE + 0.04f));
+        room.Require(() => rifle.AMMO_IN_CLIP > 0, "the reload", rifle.RELOAD_RATE + 1f);
+        Assert.Contains("StartReload", room.Ann.Log.Lines);
+        Assert.Equal((10, 0), (rifle.AMMO_IN_CLIP, rifle.HAS_AMMO));
+        Assert.Equal("10/0", CombatRoom.AmmoText(room.Ann));
+    }
+
+    private static SceneObject FlameOf(CombatRoom room, World w) => room.CopyOf(w, room.Ann).GetComponent<WeaponManager>()!.FlameThrowerFlame!;
+
+    private static Sandlot.Net.Player PlayerNamed(CombatRoom room, World w, string name) =>
+        room.Harness.Client(w).PlayerList.Single(p => p.NickName == name);
+}
