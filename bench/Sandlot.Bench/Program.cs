@@ -1,8 +1,8 @@
 // Benchmarks print ratios measured in one run; nothing here is asserted by the test suite.
-// Usage: dotnet run -c Release --project bench/Sandlot.Bench [physics|engine|net|ui]...
+// Usage: dotnet run -c Release --project bench/Sandlot.Bench [physics|engine|net|stream|ui]...
 using Sandlot.Bench;
 
-var which = args.Length > 0 ? args : ["physics", "engine", "net", "ui"];
+var which = args.Length > 0 ? args : ["physics", "engine", "net", "stream", "ui"];
 foreach (var name in which)
 {
     switch (name)
@@ -10,8 +10,9 @@ foreach (var name in which)
         case "physics": PhysicsBench.Run(); break;
         case "engine": EngineBench.Run(); break;
         case "net": NetBench.Run(); break;
+        case "stream": StreamBench.Run(); break;
         case "ui": UiBench.Run(); break;
-        default: Console.Error.WriteLine($"unknown benchmark \"{name}\" (physics, engine, net, ui)"); return 2;
+        default: Console.Error.WriteLine($"unknown benchmark \"{name}\" (physics, engine, net, stream, ui)"); return 2;
     }
 }
 return 0;

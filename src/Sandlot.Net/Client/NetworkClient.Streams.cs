@@ -6,7 +6,7 @@ public sealed partial class NetworkClient
     private const double KeyframeInterval = 1.0;
 
     /// <summary>After a change, the final values go out this many more times: updates are unreliable, and a resting object sends little else.</summary>
-    private const int RepeatsAfterChange = 2;
+    private const int RepeatsAfterChange = StateDeltas.Repeats;
 
     private readonly Dictionary<int, SentStream> lastStreams = [];
     private readonly HashSet<int> refusedStreams = [];

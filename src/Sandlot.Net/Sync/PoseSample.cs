@@ -5,17 +5,19 @@ namespace Sandlot.Net;
 
 /// <summary>
 /// One pose of a streamed object with what it takes to carry it forward: the owner's tick,
-/// position and velocity, and either a heading with its turn rate (an upright object) or a whole
-/// rotation. Receivers extrapolate from it, turning the velocity with the heading, so a character
-/// that runs straight or on a steady curve needs no new sample until its motion changes.
+/// position, velocity and vertical acceleration (a jump's or a fall's arc), and either a heading
+/// with its turn rate (an upright object) or a whole rotation. Receivers extrapolate from it,
+/// turning the velocity with the heading, so a character that runs straight, on a steady curve
+/// or through the air needs no new sample until its motion changes.
 /// <code>
-/// bits, low first: tick:12 posKind:2 rotKind:2 velKind:2
+/// bits, low first: tick:12 posKind:2 rotKind:2 velKind:2 falls:1 [fall:8 at 1/4 unit/s2]
 ///   pos  1: 3 x 20 at 1/64 unit (|x| below 8192)  2: 3 x f32
 ///   vel  1: 3 x 10 at 1/32 unit/s (below 16)      2: 3 x 12 at 1/4 unit/s (below 512)
 ///   rot  1: heading 12 (1/4096 turn), turn rate 11 at 1/2 degree/s   2: smallest-three 32
 /// </code>
 /// </summary>
-internal readonly record struct PoseSample(long Tick, Vector3 Position, Vector3 Velocity, bool Upright, float Heading, float TurnRate, Quaternion Rotation)
+internal readonly record struct PoseSample(long Tick, Vector3 Position, Vector3 Velocity, bool Upright, float Heading, float TurnRate, Quaternion Rotation,
+    float Fall = 0)
 {
     public const int TickBits = 12;
     public const int TickWrap = 1 << TickBits;
@@ -23,6 +25,7 @@ internal readonly record struct PoseSample(long Tick, Vector3 Position, Vector3 
     private const float PositionScale = 64f, PositionLimit = (1 << 19) / PositionScale - 1;
     private const float FineVelocity = 32f, FineLimit = (1 << 9) / FineVelocity - 0.1f;
     private const float CoarseVelocity = 4f, CoarseLimit = (1 << 11) / CoarseVelocity - 1f;
+    private const float FallScale = 4f, FallLimit = 127 / FallScale;
     private const float HeadingSteps = 4096f / 360f, RateScale = 2f, RateLimit = (1 << 10) / RateScale - 1f;
 
     /// <summary>Heading (degrees about +Y) of an upright rotation, or null when it leans or rolls.</summary>
@@ -37,12 +40,13 @@ internal readonly record struct PoseSample(long Tick, Vector3 Position, Vector3 
     public (Vector3 Position, Quaternion Rotation) At(double seconds)
     {
         float t = (float)seconds;
-        if (!Upright || TurnRate == 0f) return (Position + Velocity * t, Upright ? Yaw(Heading) : Rotation);
+        var fall = new Vector3(0, 0.5f * Fall * t * t, 0);
+        if (!Upright || TurnRate == 0f) return (Position + Velocity * t + fall, Upright ? Yaw(Heading) : Rotation);
         // The velocity turns with the heading: the path is an arc.
         float w = float.DegreesToRadians(TurnRate);
         float s = MathF.Sin(w * t) / w, c = (1f - MathF.Cos(w * t)) / w;
         var moved = new Vector3(Velocity.X * s + Velocity.Z * c, Velocity.Y * t, -Velocity.X * c + Velocity.Z * s);
-        return (Position + moved, Yaw(Heading + TurnRate * t));
+        return (Position + moved + fall, Yaw(Heading + TurnRate * t));
     }
 
     private static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, float.DegreesToRadians(degrees));
@@ -57,6 +61,9 @@ internal readonly record struct PoseSample(long Tick, Vector3 Position, Vector3 
         bits.Write((uint)posKind, 2);
         bits.Write((uint)rotKind, 2);
         bits.Write((uint)velKind, 2);
+        int fall = (int)MathF.Round(Math.Clamp(Fall, -FallLimit, FallLimit) * FallScale);
+        bits.Write(fall != 0 && position ? 1u : 0u, 1);
+        if (fall != 0 && position) bits.WriteSigned(fall, 8);
         if (posKind == 1) bits.WriteScaled(Position, PositionScale, 20);
         else if (posKind == 2) bits.WriteFloats(Position);
         if (velKind == 1) bits.WriteScaled(Velocity, FineVelocity, 10);
@@ -77,6 +84,7 @@ internal readonly record struct PoseSample(long Tick, Vector3 Position, Vector3 
         uint stamp = bits.Read(TickBits);
         int posKind = (int)bits.Read(2), rotKind = (int)bits.Read(2), velKind = (int)bits.Read(2);
         if (posKind == 3 || rotKind == 3 || velKind == 3) return null;
+        float fall = bits.Read(1) == 1 ? bits.ReadSigned(8) / FallScale : 0;
         var p = posKind switch { 1 => bits.ReadScaled(PositionScale, 20), 2 => bits.ReadFloats(), _ => position };
         var v = velKind switch { 1 => bits.ReadScaled(FineVelocity, 10), 2 => bits.ReadScaled(CoarseVelocity, 12), _ => Vector3.Zero };
         bool upright = false;
@@ -92,7 +100,7 @@ internal readonly record struct PoseSample(long Tick, Vector3 Position, Vector3 
         if (!bits.Ok || !float.IsFinite(p.X + p.Y + p.Z)) return null;
         // The stamp is the tick modulo the wrap: the nearest tick to the expected one.
         long tick = tickNear + (((stamp - tickNear) % TickWrap + TickWrap + TickWrap / 2) % TickWrap - TickWrap / 2);
-        return new PoseSample(tick, p, v, upright, heading, rate, q);
+        return new PoseSample(tick, p, v, upright, heading, rate, q, fall);
     }
 
     /// <summary>The sample as receivers will decode it.</summary>

@@ -30,6 +30,9 @@ public sealed class TransformSync : Component, IStreamObserver
     /// </summary>
     private const double SilenceLimit = 5;
 
+    /// <summary>Units (and tenths of a degree) a resting copy may differ from its owner: the wire's rounding.</summary>
+    private const float RestSlack = 0.015f;
+
     public bool syncPosition = true;
     public bool syncRotation = true;
 
@@ -37,10 +40,10 @@ public sealed class TransformSync : Component, IStreamObserver
     public float teleportDistance = 5f;
 
     /// <summary>Units the copies may stray from the owner's pose before the owner sends a new sample.</summary>
-    public float positionTolerance = 0.03f;
+    public float positionTolerance = 0.05f;
 
     /// <summary>Degrees the copies may stray from the owner's rotation before the owner sends a new sample.</summary>
-    public float rotationTolerance = 2f;
+    public float rotationTolerance = 3f;
 
     /// <summary>Seconds; the copies' playback delay never grows past this, however late updates come.</summary>
     public float maxDelay = 0.1f;
@@ -59,6 +62,8 @@ public sealed class TransformSync : Component, IStreamObserver
     private byte[] writtenBytes = [];
     private long lastTick = long.MinValue;
     private Vector3 lastPosition;
+    private Vector3 lastVelocity;
+    private Quaternion lastRotation;
     private float lastHeading;
 
     // Copy.
@@ -75,6 +80,9 @@ public sealed class TransformSync : Component, IStreamObserver
 
     /// <summary>Samples kept for playback (for tests and diagnostics).</summary>
     public int BufferedSamples => samples.Count;
+
+    /// <summary>New samples this owner has written (for the figures).</summary>
+    public long SamplesWritten { get; private set; }
 
     /// <summary>Seconds the copy currently plays back behind its arrivals.</summary>
     public double PlaybackDelay { get; private set; }
@@ -114,26 +122,34 @@ public sealed class TransformSync : Component, IStreamObserver
         // The motion since the previous serialisation; a teleport carries none.
         double dt = lastTick == long.MinValue ? 0 : (tick - lastTick) * Interval;
         var velocity = Vector3.Zero;
-        float turnRate = 0;
+        float turnRate = 0, fall = 0;
         if (dt > 0 && dt < 0.5)
         {
             velocity = (position - lastPosition) / (float)dt;
             if (Vector3.Distance(position, lastPosition) > teleportDistance) velocity = Vector3.Zero;
             if (heading is { } h) turnRate = DeltaAngle(lastHeading, h) / (float)dt;
+            // Rising or falling and speeding downwards: an arc through the air.
+            if (velocity.Y != 0 && lastVelocity.Y != 0) fall = Math.Min(0, (velocity.Y - lastVelocity.Y) / (float)dt);
         }
+        // At rest the copies get the exact pose, not one within the tolerance.
+        bool resting = lastTick != long.MinValue && position == lastPosition && rotation == lastRotation;
         lastTick = tick;
         lastPosition = position;
+        lastRotation = rotation;
+        lastVelocity = velocity;
         lastHeading = heading ?? 0;
 
         if (written is { } w)
         {
             var (p, q) = w.At((tick - w.Tick) * Interval);
-            bool positionHolds = !syncPosition || Vector3.Distance(p, position) <= positionTolerance;
-            bool rotationHolds = !syncRotation || AngleBetween(q, rotation) <= rotationTolerance;
+            float positionSlack = resting ? RestSlack : positionTolerance, rotationSlack = resting ? RestSlack * 10 : rotationTolerance;
+            bool positionHolds = !syncPosition || Vector3.Distance(p, position) <= positionSlack;
+            bool rotationHolds = !syncRotation || AngleBetween(q, rotation) <= rotationSlack;
             if (positionHolds && rotationHolds && tick - w.Tick < PoseSample.TickWrap / 2) return;
         }
-        var sample = new PoseSample(tick, position, velocity, heading != null, heading ?? 0, turnRate, rotation).Quantised(syncPosition, syncRotation);
+        var sample = new PoseSample(tick, position, velocity, heading != null, heading ?? 0, turnRate, rotation, fall).Quantised(syncPosition, syncRotation);
         written = sample;
+        SamplesWritten++;
         writtenBytes = sample.Encode(syncPosition, syncRotation);
     }
 

@@ -74,16 +74,16 @@ public class StreamTests
 
         before = remote.Reads;
         f.Step(2f);
-        Assert.InRange(remote.Reads - before, 3, 5); // the last values twice more, then a keyframe a second
+        Assert.InRange(remote.Reads - before, 2, 4); // the last values once more, then a keyframe a second
     }
 
     [Theory]
     [InlineData(20, 20)]
     [InlineData(60, 20)]
     [InlineData(30, 10)]
-    // Updates are unreliable: the final values of a change go out three times before the stream
-    // falls back to keyframes, also when several serialisations share one send.
-    public void StateStream_AfterAChange_TheFinalValuesAreSentThreeTimes(int serializationRate, int sendRate)
+    // Updates are unreliable: the final values of a change go out twice before the stream falls
+    // back to keyframes, also when several serialisations share one send.
+    public void StateStream_AfterAChange_TheFinalValuesAreSentTwice(int serializationRate, int sendRate)
     {
         var f = new RoomFixture(new Testing.RoomHarnessOptions
         {
@@ -100,7 +100,7 @@ public class StreamTests
         f.Step(0.6f);
 
         Assert.Equal(5, remote.Value);
-        Assert.Equal(3, remote.Reads - before);
+        Assert.Equal(2, remote.Reads - before);
     }
 
     [Fact]

@@ -12,7 +12,7 @@ namespace Sandlot.Net;
 /// </summary>
 internal sealed class StateDeltas
 {
-    public const int Repeats = 2;
+    public const int Repeats = 1;
     public const double KeyframeInterval = 1.0;
 
     private readonly Dictionary<int, Sent> sent = [];
