@@ -43,6 +43,7 @@ public class BotFightTests
             if (pilots.Sum(p => p.Deaths) >= 3 && respawned.Count > 0) break;
         }
 
+        harness.Step(0.5f); // the last kill's announcement is on its way to the killer
         Assert.True(fired.Count >= 2, $"bots that fired: {string.Join(", ", fired)}");
         int kills = pilots.Sum(p => p.Kills), deaths = pilots.Sum(p => p.Deaths);
         Assert.True(deaths >= 3, $"deaths {deaths}, kills {kills}");

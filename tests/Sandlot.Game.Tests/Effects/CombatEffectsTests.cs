@@ -3,7 +3,7 @@ using Sandlot.Engine;
 using Sandlot.Game.Combat;
 using Sandlot.Game.Combat.Fx;
 
-namespace Sandlot.Game.Tests.CombatFx;
+namespace Sandlot.Game.Tests.Effects;
 
 public class CombatEffectsTests
 {

@@ -3,7 +3,7 @@ using Sandlot.Game.Combat;
 using Sandlot.Game.Combat.Fx;
 using Sandlot.Game.Content.Weapons;
 
-namespace Sandlot.Game.Tests.CombatFx;
+namespace Sandlot.Game.Tests.Effects;
 
 public class CombatSoundTests
 {
