@@ -1,8 +1,8 @@
 // Benchmarks print ratios measured in one run; nothing here is asserted by the test suite.
-// Usage: dotnet run -c Release --project bench/Sandlot.Bench [physics|engine|net|stream|ui]...
+// Usage: dotnet run -c Release --project bench/Sandlot.Bench [physics|engine|net|stream|ui|combat]...
 using Sandlot.Bench;
 
-var which = args.Length > 0 ? args : ["physics", "engine", "net", "stream", "ui"];
+var which = args.Length > 0 ? args : ["physics", "engine", "net", "stream", "ui", "combat"];
 foreach (var name in which)
 {
     switch (name)
@@ -12,7 +12,8 @@ foreach (var name in which)
         case "net": NetBench.Run(); break;
         case "stream": StreamBench.Run(); break;
         case "ui": UiBench.Run(); break;
-        default: Console.Error.WriteLine($"unknown benchmark \"{name}\" (physics, engine, net, stream, ui)"); return 2;
+        case "combat": CombatBench.Run(); break;
+        default: Console.Error.WriteLine($"unknown benchmark \"{name}\" (physics, engine, net, stream, ui, combat)"); return 2;
     }
 }
 return 0;

@@ -22,7 +22,10 @@ public sealed class BotFighter
     private const float ChestHeight = 1.3f;
 
     // Slots that fire, weighted: rifles most often.
-    private static readonly int[] weaponChoices = [1, 1, 1, 2, 2, 2, 3, 6, 8, 4, 5];
+    public static readonly int[] DefaultChoices = [1, 1, 1, 2, 2, 2, 3, 6, 8, 4, 5];
+
+    /// <summary>The weapon slots it picks from, each as likely as its share of the list.</summary>
+    public int[] weaponChoices = DefaultChoices;
 
     private readonly World world;
     private readonly Random random;
@@ -36,6 +39,7 @@ public sealed class BotFighter
     private float strafe = 1f;
     private double nextWeaponChange;
     private int wantedSlot = 1;
+    private double nextSwitchPress;
     private double respawnAt = double.PositiveInfinity;
     private bool wasDead;
 
@@ -105,7 +109,8 @@ public sealed class BotFighter
         var (yawError, pitchError) = Errors(camera.Transform, aimPoint);
         float sensitivity = world.GetSingleton<GuiManager>()?.sensitivity ?? 1f;
         // A share of the error each frame: fast for big turns, fine near the mark, never instant.
-        Look(Math.Clamp(yawError * 0.22f / (1.5f * MathF.Max(sensitivity, 0.1f)), -5f, 5f), Math.Clamp(pitchError * 0.22f / 5f, -1.5f, 1.5f));
+        // The view's own smoothing lags a tenth of a second: a larger share would overshoot and swing.
+        Look(Math.Clamp(yawError * 0.12f / (1.5f * MathF.Max(sensitivity, 0.1f)), -5f, 5f), Math.Clamp(pitchError * 0.15f / 5f, -1.5f, 1.5f));
 
         bool onTarget = MathF.Abs(yawError) < MathF.Max(2.5f, 40f / MathF.Max(distance, 1f)) && MathF.Abs(pitchError) < 5f;
         bool tooCloseForBlast = w is { type: WeaponType.RPG or WeaponType.GrenadeLauncher } && distance < 7f;
@@ -113,7 +118,7 @@ public sealed class BotFighter
         if (w != null && w.AMMO_IN_CLIP > 0 && onTarget && inReach && !tooCloseForBlast) Hold("Fire");
         else Release("Fire");
         if (w != null && w.AMMO_IN_CLIP == 0 && w.HAS_AMMO > 0) PressReload();
-        if (tooCloseForBlast || (w != null && w.AMMO_IN_CLIP == 0 && w.HAS_AMMO == 0)) wantedSlot = 1 + random.Next(3);
+        if (tooCloseForBlast || (w != null && w.AMMO_IN_CLIP == 0 && w.HAS_AMMO == 0)) wantedSlot = weaponChoices[random.Next(weaponChoices.Length)];
         return true;
     }
 
@@ -154,7 +159,12 @@ public sealed class BotFighter
             nextWeaponChange = now + 12 + random.NextDouble() * 14;
             wantedSlot = weaponChoices[random.Next(weaponChoices.Length)];
         }
-        if (weapons.current_local_weapon != wantedSlot && wantedSlot < weapons.weapons.Length) Tap("NextWeapon");
+        // A press shows in the weapon manager's next frame: wait for it before pressing again, or the switch runs past.
+        if (weapons.current_local_weapon != wantedSlot && wantedSlot < weapons.weapons.Length && now >= nextSwitchPress)
+        {
+            Tap("NextWeapon");
+            nextSwitchPress = now + 0.12;
+        }
     }
 
     private void ReloadWhenIdle(WeaponManager weapons)
@@ -215,7 +225,7 @@ public sealed class BotFighter
     };
 
     /// <summary>Degrees to turn right and to look up to face <paramref name="point"/>.</summary>
-    internal static (float Yaw, float Pitch) Errors(Transform eye, Vector3 point)
+    public static (float Yaw, float Pitch) Errors(Transform eye, Vector3 point)
     {
         var to = point - eye.Position;
         if (to.LengthSquared() < 1e-6f) return (0f, 0f);

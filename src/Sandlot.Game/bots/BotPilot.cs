@@ -22,6 +22,9 @@ public sealed class BotPilot : Component, INetworkCallbacks
     /// <summary>Application version it connects with; rooms of other versions are out of its sight.</summary>
     public string version = GameInfo.Version;
 
+    /// <summary>Weapon slots the bot fights with; null for the usual mix.</summary>
+    public int[]? weaponChoices;
+
     /// <summary>Make the room when it is missing (load tests); a bot added to a match only joins.</summary>
     public bool createsRoom = true;
 
@@ -135,7 +138,7 @@ public sealed class BotPilot : Component, INetworkCallbacks
         if (World.GetSingleton<GameManager>()?.player is not { Exists: true } character) return;
         // No finger on the look pad: left on, it would zero the look the bot gives each frame.
         if (World.GetSingleton<Hud.GuiManager>()?.touch_pad is { Enabled: true } pad) pad.Enabled = false;
-        fighter ??= new BotFighter(World);
+        fighter ??= new BotFighter(World) { weaponChoices = weaponChoices ?? BotFighter.DefaultChoices };
         if (fighter.Think(character)) return;
         float now = (float)World.Clock.Time;
         if (now >= nextTurn)
