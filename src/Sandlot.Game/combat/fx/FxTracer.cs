@@ -10,7 +10,7 @@ public sealed class FxTracer : Component
     public const float Speed = 400f;
 
     /// <summary>Longest streak, in units.</summary>
-    public const float Length = 5f;
+    public const float Length = 6f;
 
     public Vector3 from;
     public Vector3 to;
@@ -41,6 +41,6 @@ public sealed class FxTracer : Component
         float len = MathF.Max(head - tail, 0.01f);
         Transform.Position = from + dir * ((head + tail) * 0.5f);
         Transform.Rotation = Mathx.LookRotation(dir);
-        Transform.LocalScale = new Vector3(0.025f, 0.025f, len);
+        Transform.LocalScale = new Vector3(0.05f, 0.05f, len);
     }
 }

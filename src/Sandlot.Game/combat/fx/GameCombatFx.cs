@@ -33,11 +33,13 @@ public sealed class GameCombatFx(World world) : ICombatFx
             var root = world.Create("MuzzleFlash", weapon.Exists ? weapon.Transform : null);
             root.Transform.Position = muzzle + dir * 0.08f;
             root.Transform.Rotation = Mathx.LookRotation(dir);
-            Glow(root.Transform, MeshShape.Sphere, Vector3.Zero, new Vector3(0.16f), flashCore);
-            Glow(root.Transform, MeshShape.Cube, new Vector3(0f, 0f, 0.12f), new Vector3(0.07f, 0.07f, 0.3f), flashOuter);
-            Glow(root.Transform, MeshShape.Cube, new Vector3(0f, 0f, 0.06f), new Vector3(0.26f, 0.03f, 0.03f), flashOuter);
+            // Big enough to show past the shooter's own body from the camera behind it.
+            Glow(root.Transform, MeshShape.Sphere, Vector3.Zero, new Vector3(0.3f), flashCore);
+            Glow(root.Transform, MeshShape.Cube, new Vector3(0f, 0f, 0.25f), new Vector3(0.12f, 0.12f, 0.55f), flashOuter);
+            Glow(root.Transform, MeshShape.Cube, new Vector3(0f, 0f, 0.1f), new Vector3(0.5f, 0.05f, 0.05f), flashOuter);
+            Glow(root.Transform, MeshShape.Cube, new Vector3(0f, 0f, 0.1f), new Vector3(0.05f, 0.5f, 0.05f), flashOuter);
             var pulse = root.AddComponent<FxPulse>();
-            pulse.life = 0.05f;
+            pulse.life = 0.06f;
             pulse.from = 0.7f;
             pulse.to = 1.25f;
             return root;
@@ -63,12 +65,12 @@ public sealed class GameCombatFx(World world) : ICombatFx
     }
 
     public void HitSpark(Vector3 position, Vector3 normal) =>
-        Burst("HitSpark", position, normal, count: 12, speed: 5f, life: 0.35f, size: 0.05f, gravity: -9f, spread: 70f,
+        Burst("HitSpark", position, normal, count: 14, speed: 5f, life: 0.35f, size: 0.08f, gravity: -9f, spread: 70f,
             Color.Hex(0xFFE070), new Color(0.5f, 0.3f, 0.1f, 0f));
 
     public void Blood(Vector3 position, Vector3 normal) =>
-        Burst("Blood", position, normal, count: 16, speed: 2.6f, life: 0.55f, size: 0.07f, gravity: -9f, spread: 80f,
-            new Color(0.62f, 0.02f, 0.02f), new Color(0.3f, 0f, 0f, 0f));
+        Burst("Blood", position, normal, count: 24, speed: 2.8f, life: 0.6f, size: 0.13f, gravity: -9f, spread: 80f,
+            new Color(0.85f, 0.05f, 0.04f), new Color(0.35f, 0f, 0f, 0f));
 
     public void FlameOn(SceneObject flame)
     {
