@@ -45,6 +45,13 @@ public static partial class HudTemplate
         row.SetActive(false);
     }
 
+    /// <summary>Under the chat field, the name the room knows this player by.</summary>
+    private static void BuildChatName(Transform chatBox)
+    {
+        var label = UiKit.Label(chatBox, "ChatName", "", UiPlacement.At(UiPlacement.BottomLeft, 300f, 18f, 4f, 22f), UiTheme.SmallSize * 0.8f, UiTheme.TextFaint);
+        label.SceneObject.AddComponent<ChatNameLabel>().text = label;
+    }
+
     private static SceneObject BuildChatLine(World world)
     {
         var obj = world.Create(ChatManager.LineTemplate);

@@ -94,6 +94,11 @@ public class ChatTests
         var kill = lines.Single(l => Shown(l).Contains("was killed", StringComparison.Ordinal));
         Assert.Equal("B  was killed by <color=green>X</color> ", Shown(kill));
         Assert.DoesNotContain(RichText.Parse(kill), s => s.Color == Color.Green && s.Text == "X");
+
+        // Under the chat field, the name as the room knows it, as plain text.
+        var label = Sandlot.Game.Common.FindObject.Find(room.A.GetSingleton<Sandlot.Game.Hud.GuiManager>()!.SceneObject, "ChatName")!.GetComponent<UiText>()!;
+        Assert.Equal("Chatting as <color=green>X</color>", label.Text);
+        Assert.False(label.RichText);
     }
 
     [Fact]
