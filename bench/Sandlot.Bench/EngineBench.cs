@@ -34,7 +34,7 @@ internal static class EngineBench
 
     public static void Run()
     {
-        var world = new World("bench", new WorldOptions { EchoLog = false, Seed = 1 });
+        using var world = new World("bench", new WorldOptions { EchoLog = false, Seed = 1 });
         for (int i = 0; i < Objects; i++)
         {
             var o = world.Create($"object {i}");

@@ -48,7 +48,7 @@ internal static class PhysicsBench
 
     private static double Facade(int n, bool sleeping)
     {
-        var world = new World("bench", new WorldOptions { EchoLog = false, Seed = 1 });
+        using var world = new World("bench", new WorldOptions { EchoLog = false, Seed = 1 });
         world.Physics.AllowSleeping = sleeping;
         var ground = world.Create("ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);

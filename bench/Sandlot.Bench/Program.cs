@@ -1,7 +1,14 @@
 // Benchmarks print ratios measured in one run; nothing here is asserted by the test suite.
-// Usage: dotnet run -c Release --project bench/Sandlot.Bench [physics|engine|net|stream|ui|combat]...
+// Usage: dotnet run -c Release --project bench/Sandlot.Bench [physics|engine|net|stream|ui|combat|render]...
+// "render" needs a display (DISPLAY=:N with Xvfb) and is left out of the default set;
+// "render-shot LEVEL PATH" writes the same view at one quality level (0..5) as a PNG.
 using Sandlot.Bench;
 
+if (args is ["render-shot", var level, var path] && int.TryParse(level, out int n))
+{
+    RenderBench.Run(n, path);
+    return 0;
+}
 var which = args.Length > 0 ? args : ["physics", "engine", "net", "stream", "ui", "combat"];
 foreach (var name in which)
 {
@@ -13,7 +20,8 @@ foreach (var name in which)
         case "stream": StreamBench.Run(); break;
         case "ui": UiBench.Run(); break;
         case "combat": CombatBench.Run(); break;
-        default: Console.Error.WriteLine($"unknown benchmark \"{name}\" (physics, engine, net, stream, ui, combat)"); return 2;
+        case "render": RenderBench.Run(); break;
+        default: Console.Error.WriteLine($"unknown benchmark \"{name}\" (physics, engine, net, stream, ui, combat, render)"); return 2;
     }
 }
 return 0;

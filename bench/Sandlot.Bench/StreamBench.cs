@@ -67,7 +67,7 @@ internal static class StreamBench
 
     private static Result Play(LinkConditions conditions)
     {
-        var harness = new RoomHarness(new RoomHarnessOptions { Conditions = conditions, RecordTraffic = true, Seed = 7 });
+        using var harness = new RoomHarness(new RoomHarnessOptions { Conditions = conditions, RecordTraffic = true, Seed = 7 });
         var worlds = new List<World>();
         for (int i = 0; i < Players; i++)
         {

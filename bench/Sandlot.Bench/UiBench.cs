@@ -14,7 +14,7 @@ internal static class UiBench
 
     public static void Run()
     {
-        var world = new World("ui-bench", new WorldOptions { EchoLog = false, Seed = 1 });
+        using var world = new World("ui-bench", new WorldOptions { EchoLog = false, Seed = 1 });
         world.ScreenSize = new Vector2(1920, 1080);
         var (hud, hp, widgets) = BuildHud(world);
 

@@ -45,7 +45,7 @@ public sealed record AppOptions
           --screenshot PATH    write a PNG of the last frame
           --scene NAME         open a scene directly instead of the main menu
           --nickname NAME      nickname for this run
-          --settings PATH      settings file (default: $XDG_CONFIG_HOME/sandlot/settings.json)
+          --settings PATH      settings file of the game window (default: $XDG_CONFIG_HOME/sandlot/settings.json; not with --headless)
         """;
 
     /// <summary>Parses the arguments; on error returns null and a message for the user.</summary>
@@ -106,6 +106,8 @@ public sealed record AppOptions
         if (o.Headless && o.Bots == 0) { error = "--headless runs bots: add --bots N"; return null; }
         // The window would open and the bots never start.
         if (!o.Headless && o.Bots > 0) { error = "--bots runs headless players: add --headless"; return null; }
+        // Many bot worlds writing one file would overwrite each other's changes: bots keep their settings in memory.
+        if (o.Headless && o.SettingsPath != null) { error = "--settings is for the game window; headless bots keep no settings file"; return null; }
         return o;
     }
 

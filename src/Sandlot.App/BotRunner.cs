@@ -90,6 +90,7 @@ public static class BotRunner
         {
             using (b.World.Enter()) Network.ClientOrNull?.Disconnect();
             b.Transport.Dispose();
+            b.World.Dispose();
         }
         Console.WriteLine($"bots finished: {spawnedAtEnd} of {bots.Count} in the map, kills {kills}  deaths {deaths}, {errors} error lines");
         return errors == 0 && spawnedAtEnd == bots.Count ? 0 : 1;

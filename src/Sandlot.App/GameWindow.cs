@@ -19,11 +19,12 @@ internal static class GameWindow
             return 1;
         }
         using var endpoint = ServerEndpoint.Resolve(options);
-        var world = new World("game", new WorldOptions
+        using var world = new World("game", new WorldOptions
         {
             SettingsPath = options.SettingsPath ?? SettingsStore.DefaultPath(),
             Content = GameContent.Create(),
         });
+        world.SetSingleton<IClipboard>(new RaylibClipboard());
         // Effects and sounds are for a screen; bots and servers run without them.
         GameCombatFx.Install(world);
         using var transport = new LiteNetClientTransport(endpoint.Host, endpoint.Port, GameInfo.Version);

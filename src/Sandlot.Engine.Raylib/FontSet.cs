@@ -5,88 +5,81 @@ using static Raylib_cs.Raylib;
 namespace Sandlot.Engine.Raylib;
 
 /// <summary>
-/// DejaVu Sans regular and bold, each rasterised at a few sizes so any text size is drawn by
-/// scaling a slightly larger atlas down with bilinear filtering. Falls back to raylib's built-in font.
+/// The interface's faces, DejaVu Sans regular and bold, shipped inside this assembly (Latin,
+/// Greek, Cyrillic and most symbols; licence in Fonts/). Glyphs join the atlases when a text first
+/// needs them. Falls back to raylib's built-in font if a face cannot be read.
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
-    private const string Dir = "/usr/share/fonts/truetype/dejavu/";
-    private static readonly int[] sizes = [20, 40, 80];
-
-    private readonly Font[] regular;
-    private readonly Font[] bold;
-    private readonly bool builtIn;
+    private readonly FontFace? regular;
+    private readonly FontFace? bold;
 
     public FontSet(EngineLog log)
     {
-        var cps = Codepoints();
-        regular = Load(Dir + "DejaVuSans.ttf", cps);
-        bold = Load(Dir + "DejaVuSans-Bold.ttf", cps);
-        if (regular.Length == 0)
-        {
-            log.Write($"font not found: {Dir}DejaVuSans.ttf; using the built-in font");
-            builtIn = true;
-            regular = [GetFontDefault()];
-        }
-        if (bold.Length == 0) bold = regular;
+        var initial = Codepoints();
+        regular = Load("DejaVuSans.ttf", initial, log);
+        bold = Load("DejaVuSans-Bold.ttf", initial, log) ?? regular;
+        if (regular == null) log.Write("no interface font could be read; using the built-in font");
     }
 
-    /// <summary>Printable Latin-1 plus the punctuation, arrows and shapes the interface uses.</summary>
+    /// <summary>Latin-1 and the punctuation, arrows and shapes the interface uses: in the atlases from the start.</summary>
     public static int[] Codepoints()
     {
         var list = new List<int>();
-        for (int c = 32; c <= 126; c++) list.Add(c);
         for (int c = 160; c <= 255; c++) list.Add(c);
-        foreach (var r in "€–—‘’‚“”„†•…‰‹›™←↑→↓↔★☆✓✔✗✘♥♦♣♠●○■□▲▼►◄◆◇√∞≈≠≤≥±×÷°∙·⌚⏱☰⚙✉☺♪♫⚡✚✖✎")
-        {
-            if (!list.Contains(r)) list.Add(r);
-        }
+        foreach (var r in "€–—‘’‚“”„†•…‰‹›™←↑→↓↔★☆✓✔✗✘♥♦♣♠●○■□▲▼►◄◆◇√∞≈≠≤≥±×÷°∙·☰⚙✉☺♪♫⚡✚✖✎".EnumerateRunes()) list.Add(r.Value);
         return [.. list];
     }
 
-    private static Font[] Load(string path, int[] cps)
+    private static FontFace? Load(string file, int[] initial, EngineLog log)
     {
-        if (!File.Exists(path)) return [];
-        var fonts = new List<Font>();
-        foreach (int size in sizes)
+        using var stream = typeof(FontSet).Assembly.GetManifestResourceStream("Sandlot.Fonts." + file);
+        if (stream == null)
         {
-            var f = LoadFontEx(path, size, cps, cps.Length);
-            if (!IsFontValid(f) || f.Texture.Id == GetFontDefault().Texture.Id) continue;
-            SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-            fonts.Add(f);
+            log.Write($"font {file} is missing from the build");
+            return null;
         }
-        return [.. fonts];
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        try
+        {
+            return new FontFace(file, bytes, initial, log);
+        }
+        catch (InvalidDataException e)
+        {
+            log.Write($"font {file} is damaged: {e.Message}");
+            return null;
+        }
     }
 
-    /// <summary>The smallest atlas at least as large as the wanted size (the largest when none is).</summary>
-    public Font Pick(float size, bool isBold)
-    {
-        var set = isBold ? bold : regular;
-        foreach (var f in set)
-        {
-            if (f.BaseSize >= size) return f;
-        }
-        return set[^1];
-    }
+    private FontFace? Face(bool isBold) => isBold ? bold : regular;
 
-    private float Spacing(float size) => builtIn ? MathF.Max(1f, size / 10f) : 0f;
+    /// <summary>The atlas and the text as it will be drawn (missing glyphs boxed); raylib's font when no face loaded.</summary>
+    private (Font Font, string Text, float Spacing) Resolve(string text, float size, bool isBold)
+    {
+        var face = Face(isBold);
+        if (face == null) return (GetFontDefault(), text, MathF.Max(1f, size / 10f));
+        var ready = face.Prepare(text);
+        return (face.Pick(size), ready, 0f);
+    }
 
     public Vector2 Measure(string text, float size, bool bold)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return new Vector2(0, MathF.Max(size, 0));
-        return MeasureTextEx(Pick(size, bold), text, size, Spacing(size));
+        var (font, ready, spacing) = Resolve(text, size, bold);
+        return MeasureTextEx(font, ready, size, spacing);
     }
 
     public void Draw(string text, Vector2 position, float size, bool bold, Raylib_cs.Color color)
     {
         if (string.IsNullOrEmpty(text) || size <= 0 || color.A == 0) return;
-        DrawTextEx(Pick(size, bold), text, position, size, Spacing(size), color);
+        var (font, ready, spacing) = Resolve(text, size, bold);
+        DrawTextEx(font, ready, position, size, spacing, color);
     }
 
     public void Dispose()
     {
-        if (builtIn) return;
-        foreach (var f in regular) UnloadFont(f);
-        if (!ReferenceEquals(bold, regular)) foreach (var f in bold) UnloadFont(f);
+        regular?.Dispose();
+        if (!ReferenceEquals(bold, regular)) bold?.Dispose();
     }
 }

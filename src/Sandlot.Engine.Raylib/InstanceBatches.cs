@@ -6,13 +6,12 @@ namespace Sandlot.Engine.Raylib;
 
 /// <summary>
 /// Opaque primitives grouped by shape and lighting, drawn with one instanced call per group: a map
-/// of thousands of props costs a handful of draw calls instead of one each.
+/// of thousands of props costs a handful of draw calls instead of one each. The caller's material
+/// decides how they draw (lit for the view, depth only for the shadow map).
 /// </summary>
-internal sealed unsafe class InstanceBatches : IDisposable
+internal sealed unsafe class InstanceBatches
 {
     private const int MaxPerCall = 4096;
-    private readonly LitShader shader;
-    private Material material;
     private readonly Batch[] batches = new Batch[5 * 4];
 
     private sealed class Batch
@@ -23,9 +22,6 @@ internal sealed unsafe class InstanceBatches : IDisposable
 
     public InstanceBatches()
     {
-        shader = new LitShader(instanced: true);
-        material = LoadMaterialDefault();
-        material.Shader = shader.Shader;
         for (int i = 0; i < batches.Length; i++) batches[i] = new Batch();
     }
 
@@ -53,15 +49,15 @@ internal sealed unsafe class InstanceBatches : IDisposable
         b.Transforms[b.Count++] = Matrix4x4.Transpose(m);
     }
 
-    public void Draw(Primitives detailed, Primitives coarse, SceneEnvironment env, Vector3 viewPos, float fogScale)
+    /// <param name="lit">The lit shader behind <paramref name="material"/>, told which groups are unlit; null for depth passes.</param>
+    public void Draw(Primitives detailed, Primitives coarse, Material material, LitShader? lit)
     {
-        shader.SetFrame(env, viewPos, fogScale);
         for (int i = 0; i < batches.Length; i++)
         {
             var b = batches[i];
             if (b.Count == 0) continue;
             var shape = (MeshShape)(i / 4);
-            shader.SetUnlit((i & 2) != 0);
+            lit?.SetUnlit((i & 2) != 0);
             var mesh = (i & 1) != 0 ? coarse[shape] : detailed[shape];
             bool twoSided = shape == MeshShape.Plane;
             if (twoSided) Rlgl.DisableBackfaceCulling();
@@ -72,13 +68,5 @@ internal sealed unsafe class InstanceBatches : IDisposable
             }
             if (twoSided) Rlgl.EnableBackfaceCulling();
         }
-    }
-
-    public void Dispose()
-    {
-        shader.Dispose();
-        // The material's shader is freed above; let UnloadMaterial free only its maps.
-        material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-        UnloadMaterial(material);
     }
 }

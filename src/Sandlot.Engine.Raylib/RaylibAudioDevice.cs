@@ -6,7 +6,9 @@ namespace Sandlot.Engine.Raylib;
 
 /// <summary>
 /// Plays clips on the desktop's sound device. Each clip becomes one raylib sound the first time it
-/// plays; every playing voice is an alias of it, so a clip can overlap itself.
+/// plays; every playing voice is an alias of it, so a clip can overlap itself. raylib dereferences
+/// the buffer of whatever sound it is handed, so only sounds and aliases that proved valid are
+/// kept, and every call goes through one of those.
 /// </summary>
 internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 {
@@ -28,6 +30,8 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         int handle = ++next;
         if (!TryGetSound(clip, out var sound)) return handle;
         var alias = LoadSoundAlias(sound);
+        // Every later call on the voice would dereference a missing buffer.
+        if (!IsSoundValid(alias)) return handle;
         SetSoundVolume(alias, Math.Clamp(volume, 0f, 1f));
         SetSoundPitch(alias, Math.Clamp(pitch, 0.05f, 4f));
         PlaySound(alias);

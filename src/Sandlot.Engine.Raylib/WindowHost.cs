@@ -58,18 +58,20 @@ public sealed class WindowHost(World world, WindowHostOptions? options = null)
         }
         SetExitKey(KeyboardKey.Null);
         // Without a target, vsync paces the loop; the cap only stops a spin where vsync is off.
-        SetTargetFPS(fixedFrames ? 0 : options.TargetFps > 0 ? options.TargetFps : UncappedLimit);
+        // Counted runs go as fast as they can unless a rate is asked for (a run that plays sound
+        // needs real time to pass).
+        SetTargetFPS(options.TargetFps > 0 ? options.TargetFps : fixedFrames ? 0 : UncappedLimit);
 
-        RaylibAudioDevice? audio = null;
+        // Counted runs start sound too, so a scripted run plays through the same path as a player's.
         var previousAudio = world.Audio;
-        // Screenshot runs stay silent: they need no sound and should not wait on a sound server.
-        if (!fixedFrames) audio = StartAudio();
+        var audio = StartAudio();
         if (audio != null) world.Audio = audio;
 
         var previousMeasurer = world.TextMeasurer;
         var fonts = new FontSet(world.Log);
         world.TextMeasurer = new RaylibTextMeasurer(fonts);
         var scene = new SceneRenderer(world.Log);
+        var target = new FrameTarget();
         var labels = new LabelRenderer(fonts);
         var ui = new UiRenderer(fonts, world.Log);
         var input = new DesktopInput();
@@ -91,8 +93,11 @@ public sealed class WindowHost(World world, WindowHostOptions? options = null)
                 using var scope = world.Enter();
                 BeginDrawing();
                 var view = RenderView.Of(world);
-                SkyRenderer.Draw(world.Environment, view, width, height);
+                scene.DrawShadowMap(world, view);
+                var (sceneWidth, sceneHeight) = target.Begin(world.Quality.Profile, width, height);
+                SkyRenderer.Draw(world.Environment, view, sceneWidth, sceneHeight);
                 scene.Draw(world, view);
+                target.End(width, height);
                 labels.Draw(world, view, height);
                 ui.Draw(world.Ui.BuildDrawList(world));
                 if (Overlay != null) ui.Draw([.. Overlay(world)]);
@@ -116,6 +121,7 @@ public sealed class WindowHost(World world, WindowHostOptions? options = null)
             world.Audio = previousAudio;
             audio?.Dispose();
             scene.Dispose();
+            target.Dispose();
             fonts.Dispose();
             if (IsAudioDeviceReady()) CloseAudioDevice();
             CloseWindow();
@@ -136,7 +142,11 @@ public sealed class WindowHost(World world, WindowHostOptions? options = null)
             return null;
         }
         InitAudioDevice();
-        if (IsAudioDeviceReady()) return new RaylibAudioDevice();
+        if (IsAudioDeviceReady())
+        {
+            world.Log.Write("sound is on");
+            return new RaylibAudioDevice();
+        }
         world.Log.Write("sound is off: the audio device did not start");
         return null;
     }

@@ -9,7 +9,10 @@ public sealed class WindowHostOptions
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
 
-    /// <summary>Frames per second to aim for; 0 leaves pacing to vsync (capped at 240 where there is none).</summary>
+    /// <summary>
+    /// Frames per second to aim for; 0 leaves pacing to vsync (capped at 240 where there is none),
+    /// or runs a counted run (<see cref="Frames"/>) as fast as it goes.
+    /// </summary>
     public int TargetFps { get; set; }
 
     public bool VSync { get; set; } = true;

@@ -25,8 +25,10 @@ internal sealed record HostSettings(IPAddress Address, int Port, ServerOptions O
         var options = new ServerOptions();
         if (!TryInt(config, "max-rooms", options.MaxRooms, 1, 1_000_000, out int maxRooms, ref error)) return false;
         if (!TryInt(config, "max-players", options.MaxPlayersPerRoom, 1, 255, out int maxPlayers, ref error)) return false;
+        if (!TryInt(config, "max-connections-per-address", options.MaxConnectionsPerAddress, 1, 1_000_000, out int perAddress, ref error)) return false;
         options.MaxRooms = maxRooms;
         options.MaxPlayersPerRoom = maxPlayers;
+        options.MaxConnectionsPerAddress = perAddress;
         options.AppVersion = string.IsNullOrWhiteSpace(config["app-version"]) ? null : config["app-version"];
         settings = new HostSettings(address!, port, options, statusSeconds);
         return true;

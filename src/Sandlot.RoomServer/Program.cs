@@ -1,7 +1,7 @@
 // Dedicated room server. Listens on 127.0.0.1 by default, so nothing is exposed by accident;
 // pass --address 0.0.0.0 to host for other machines.
 //   dotnet run --project src/Sandlot.RoomServer -- [--address 127.0.0.1] [--port 27015]
-//       [--max-rooms 1000] [--max-players 255] [--app-version X] [--status-seconds 10]
+//       [--max-rooms 1000] [--max-players 255] [--max-connections-per-address 32] [--app-version X] [--status-seconds 10]
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;

@@ -17,11 +17,18 @@ public static class SmokeScene
     public static readonly MeshShape[] TexturedShapes = [MeshShape.Cube, MeshShape.Sphere, MeshShape.Capsule, MeshShape.Cylinder];
 
     /// <summary>Objects whose screen position the program prints after the run.</summary>
-    public static readonly string[] Probes = ["MarkerRight", "MarkerLeft", "MarkerTop", "Sphere", "Sign", "BigMesh", "Glass", "Mirror",
+    public static readonly string[] Probes = ["MarkerRight", "MarkerLeft", "MarkerTop", "Sphere", "Sign", "BigMesh", "Glass", "Mirror", "ShadowSpot", "Repainted",
         .. TexturedShapes.Select(s => "Textured" + s)];
 
     public static readonly Color CheckerLight = Color.FromBytes(240, 160, 40);
     public static readonly Color CheckerDark = Color.FromBytes(40, 60, 120);
+
+    /// <summary>Cells of non-Latin text on a dark strip, left to right, at the interface's reference size.</summary>
+    public static readonly string[] GlyphTexts = ["ΩЖ", "??", "中", "▯"];
+    public static readonly UiRectangle GlyphCell = new(20, 222, 90, 36);
+
+    /// <summary>The colour the "Repainted" cube's texture turns to.</summary>
+    public static readonly Color RepaintColor = Color.FromBytes(150, 250, 50);
 
     /// <summary>The colour of the unlit cube drawn with a mirroring scale.</summary>
     public static readonly Color MirrorColor = Color.FromBytes(240, 140, 200);
@@ -54,6 +61,8 @@ public static class SmokeScene
                 .Transform.Rotation = Mathx.Euler(0, 30, 0);
             Renderer(world, "Sphere", MeshShape.Sphere, new Vector3(0, 0.7f, 3), new Vector3(1.4f), Color.Hex(0xD0D0E0));
             Renderer(world, "Capsule", MeshShape.Capsule, new Vector3(1.5f, 1f, 2), Vector3.One, Color.Hex(0x9050C0));
+            // Where the sun (travelling -0.4, -1, -0.3) puts the capsule's shadow on the ground.
+            world.Create("ShadowSpot").Transform.Position = new Vector3(0.97f, -0.3f, 1.6f);
             Renderer(world, "Cylinder", MeshShape.Cylinder, new Vector3(0, 0.5f, 6), new Vector3(2, 1, 2), Color.Hex(0x50A0D0));
             Renderer(world, "Pad", MeshShape.Plane, new Vector3(-1.5f, 0.02f, 5), new Vector3(3, 1, 3), Color.Hex(0x303030));
             var glass = Renderer(world, "Glass", MeshShape.Cube, new Vector3(2.8f, 1f, 5), new Vector3(1, 2, 0.2f), new Color(0.6f, 0.8f, 1f, 0.4f));
@@ -73,6 +82,12 @@ public static class SmokeScene
                 textured.Texture = checker;
                 textured.Unlit = true;
             }
+
+            // Grey until its texture is repainted lime in place a few frames in.
+            var repainted = Renderer(world, "Repainted", MeshShape.Cube, new Vector3(-4.6f, 3.4f, 3f), new Vector3(0.7f), Color.White);
+            repainted.Texture = new Texture(2, 2, [Color.Gray, Color.Gray, Color.Gray, Color.Gray]);
+            repainted.Unlit = true;
+            repainted.SceneObject.AddComponent<Retexture>().To = RepaintColor;
 
             Renderer(world, "MarkerRight", MeshShape.Cube, new Vector3(4.5f, 1.5f, 1), new Vector3(0.8f), Color.Red).Unlit = true;
             Renderer(world, "MarkerLeft", MeshShape.Cube, new Vector3(-4.5f, 1.5f, 1), new Vector3(0.8f), Color.Blue).Unlit = true;
@@ -143,6 +158,17 @@ public static class SmokeScene
         small.Text = "small text: rooms, players, ping 42 ms";
         small.FontSize = 14f;
         small.Color = Color.Hex(0xC0C8D0);
+
+        // Text beyond Latin-1, each in its own cell: Greek and Cyrillic beside question marks (what
+        // an atlas without them would draw), and a character no face has beside the box that stands in.
+        var glyphs = Widget(world, root, "Glyphs", new Vector2(GlyphCell.Width * GlyphTexts.Length, GlyphCell.Height), new Vector2(GlyphCell.X, GlyphCell.Y));
+        glyphs.AddComponent<UiImage>().Color = new Color(0.05f, 0.06f, 0.1f, 1f);
+        for (int i = 0; i < GlyphTexts.Length; i++)
+        {
+            var text = Widget(world, glyphs, "Glyph text " + i, new Vector2(GlyphCell.Width, GlyphCell.Height), new Vector2(GlyphCell.Width * i + 8, 4)).AddComponent<UiText>();
+            text.Text = GlyphTexts[i];
+            text.FontSize = 24f;
+        }
 
         string[] icons = ["lock", "play", "close", "refresh", "gear", "chat", "user", "arrow",
             "exit", "check", "plus", "minus", "map", "pause", "menu", "arrow-down"];

@@ -7,6 +7,9 @@ public sealed class QualitySettings
 
     public int Level { get; private set; } = 3;
 
+    /// <summary>What the current level draws.</summary>
+    public QualityProfile Profile => QualityProfile.Levels[Level];
+
     public event Action<int>? Changed;
 
     public void SetLevel(int level)

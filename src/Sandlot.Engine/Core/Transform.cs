@@ -25,9 +25,62 @@ public sealed class Transform
     /// <summary>Raised whenever this transform's local pose changes (physics uses it to teleport bodies).</summary>
     internal event Action? Moved;
 
-    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; NotifyMovedRecursive(); } }
-    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); NotifyMovedRecursive(); } }
-    public Vector3 LocalScale { get => localScale; set { localScale = value; NotifyMovedRecursive(); } }
+    // A non-finite pose would reach the physics body through the move event and stay there for
+    // good; it is refused with a log line, and the transform keeps its last good value.
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            if (!Accepts(value, "position")) return;
+            localPosition = value;
+            NotifyMovedRecursive();
+        }
+    }
+
+    /// <summary>Normalised on the way in; one that does not normalise (zero, non-finite, overflowing) is refused.</summary>
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (!(float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W)) || MathF.Abs(q.LengthSquared() - 1f) > 1e-3f)
+            {
+                Refused("rotation", $"{value}");
+                return;
+            }
+            localRotation = q;
+            NotifyMovedRecursive();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            if (!Accepts(value, "scale")) return;
+            localScale = value;
+            NotifyMovedRecursive();
+        }
+    }
+
+    private bool refusalLogged;
+
+    private bool Accepts(Vector3 v, string what)
+    {
+        if (float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)) return true;
+        Refused(what, $"{v}");
+        return false;
+    }
+
+    private void Refused(string what, string value)
+    {
+        if (refusalLogged) return;
+        refusalLogged = true;
+        SceneObject.World.Log.Write($"\"{Name}\": refused a non-finite {what} {value} (further refusals for it are not logged)");
+    }
 
     public Vector3 LocalEulerAngles
     {

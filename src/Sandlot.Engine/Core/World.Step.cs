@@ -13,6 +13,7 @@ public sealed partial class World
     /// </summary>
     public void Step(float realDelta)
     {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
         using var scope = Enter();
         stepping = true;
         try

@@ -25,7 +25,7 @@ public sealed class Rigidbody : Component
     private bool interpolate;
 
     /// <summary>Friction of bodies and static colliders unless set otherwise.</summary>
-    internal const float DefaultFriction = 0.5f;
+    public const float DefaultFriction = 0.5f;
 
     internal BodyLink? Link { get; set; }
     internal Action? MovedHandler { get; set; }
@@ -38,6 +38,7 @@ public sealed class Rigidbody : Component
         get => Body is { } b ? b.Velocity : velocity;
         set
         {
+            if (!Finite(value, "velocity")) return;
             velocity = value;
             if (Body is { } b)
             {
@@ -53,6 +54,7 @@ public sealed class Rigidbody : Component
         get => Body is { } b ? b.AngularVelocity : angularVelocity;
         set
         {
+            if (!Finite(value, "angular velocity")) return;
             angularVelocity = value;
             if (Body is { } b)
             {
@@ -197,6 +199,20 @@ public sealed class Rigidbody : Component
         mode is ForceMode.Force or ForceMode.Acceleration ? amount * StepDt : amount;
 
     /// <summary>Acceleration and VelocityChange give every body the same change, whatever its mass.</summary>
+    private bool nonFiniteLogged;
+
+    /// <summary>A NaN or infinity taken into the body stays there for good (the solver spreads it); refused with one log line per body.</summary>
+    private bool Finite(Vector3 v, string what)
+    {
+        if (float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)) return true;
+        if (!nonFiniteLogged)
+        {
+            nonFiniteLogged = true;
+            World.Log.Write($"\"{SceneObject.Name}\": rigid body refused a non-finite {what} {v} (further refusals for it are not logged)");
+        }
+        return false;
+    }
+
     private static bool IgnoresMass(ForceMode mode) => mode is ForceMode.Acceleration or ForceMode.VelocityChange;
 
     /// <summary>
@@ -205,7 +221,7 @@ public sealed class Rigidbody : Component
     /// </summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (Body is not { } b || isKinematic) return;
+        if (Body is not { } b || isKinematic || !Finite(force, "force")) return;
         var amount = PerStep(force, mode);
         if (IgnoresMass(mode))
         {
@@ -223,7 +239,7 @@ public sealed class Rigidbody : Component
 
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
-        if (Body is not { } b || isKinematic) return;
+        if (Body is not { } b || isKinematic || !Finite(force, "force") || !Finite(position, "force position")) return;
         // An off-centre push also turns the body, so every mode goes through one impulse.
         var impulse = PerStep(force, mode);
         if (IgnoresMass(mode)) impulse *= mass;
@@ -236,7 +252,7 @@ public sealed class Rigidbody : Component
 
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (Body is not { } b || isKinematic) return;
+        if (Body is not { } b || isKinematic || !Finite(torque, "torque")) return;
         var amount = PerStep(torque, mode);
         var dw = IgnoresMass(mode) ? amount : MulInverseInertia(b, amount);
         b.AngularVelocity = MaskAngular((Vector3)b.AngularVelocity + dw);
@@ -283,6 +299,7 @@ public sealed class Rigidbody : Component
     /// <summary>Kinematic bodies sweep to the position during the next physics step (pushing what they meet); dynamic ones teleport.</summary>
     public void MovePosition(Vector3 position)
     {
+        if (!Finite(position, "position")) return;
         if (Link == null) { Transform.Position = position; return; }
         Link.TargetPosition = position;
         World.Physics.QueueMove(Link);
@@ -290,8 +307,10 @@ public sealed class Rigidbody : Component
 
     public void MoveRotation(Quaternion rotation)
     {
+        var q = Quaternion.Normalize(rotation);
+        if (!Finite(new Vector3(q.X, q.Y, q.Z), "rotation") || !float.IsFinite(q.W) || MathF.Abs(q.LengthSquared() - 1f) > 1e-3f) return;
         if (Link == null) { Transform.Rotation = rotation; return; }
-        Link.TargetRotation = Quaternion.Normalize(rotation);
+        Link.TargetRotation = q;
         World.Physics.QueueMove(Link);
     }
 

@@ -29,6 +29,7 @@ public sealed class ParticleBurst : Component
     public bool Emitting { get; set; } = true;
 
     private float emitDebt;
+    private float qualityDebt;
 
     public record struct Particle(Vector3 Position, Vector3 Velocity, float Age, float Life);
 
@@ -37,8 +38,17 @@ public sealed class ParticleBurst : Component
         if (!Continuous) Emit(Count);
     }
 
+    /// <summary>Emits <paramref name="count"/> particles, or the quality level's share of them.</summary>
     public void Emit(int count)
     {
+        float share = World.Quality.Profile.Particles;
+        if (share < 1f)
+        {
+            // Carry the fractions, so a steady stream thins evenly instead of dying out.
+            qualityDebt += count * share;
+            count = (int)qualityDebt;
+            qualityDebt -= count;
+        }
         var rng = World.Random;
         var origin = Transform.Position;
         var fwd = Transform.Forward;

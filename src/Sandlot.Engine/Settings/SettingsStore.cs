@@ -93,29 +93,71 @@ public sealed class SettingsStore
     // the file a JSON element; the number's text reads back the same for both.
     private static double Number(JsonValue v) => double.Parse(v.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// True once the file turned out to be read-only: its owner made it so, and it is left alone.
+    /// Changes then live in memory for the session.
+    /// </summary>
+    public bool ReadOnly { get; private set; }
+
     public void Flush()
     {
         if (string.IsNullOrEmpty(Path)) { Dirty = false; return; }
+        if (ReadOnly || IsReadOnlyFile(Path)) { KeepInMemory(); return; }
         var obj = new JsonObject();
         foreach (var (k, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal)) obj[k] = v.DeepClone();
         var dir = System.IO.Path.GetDirectoryName(Path);
+        var tmp = Path + ".tmp";
+        bool tmpMade = false;
         try
         {
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var tmp = Path + ".tmp";
             var bytes = System.Text.Encoding.UTF8.GetBytes(obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
             using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
+                tmpMade = true;
                 stream.Write(bytes);
                 // On disk before the rename, so a power cut cannot leave the new name on empty data.
                 stream.Flush(flushToDisk: true);
             }
+            // The new file keeps the old one's permissions (a private 0600 file stays private).
+            if (!OperatingSystem.IsWindows() && File.Exists(Path)) File.SetUnixFileMode(tmp, File.GetUnixFileMode(Path));
             File.Move(tmp, Path, overwrite: true);
+            tmpMade = false;
             Dirty = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Write($"settings: could not write {Path}: {e.Message}");
+        }
+        finally
+        {
+            if (tmpMade) DeleteLeftover(tmp);
+        }
+    }
+
+    private void KeepInMemory()
+    {
+        if (!ReadOnly) log.Write($"settings: {Path} is read-only; it is left as it is and changes are kept for this session only");
+        ReadOnly = true;
+        Dirty = false;
+    }
+
+    private static bool IsReadOnlyFile(string path)
+    {
+        if (!File.Exists(path)) return false;
+        if ((File.GetAttributes(path) & FileAttributes.ReadOnly) != 0) return true;
+        return !OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & UnixFileMode.UserWrite) == 0;
+    }
+
+    private void DeleteLeftover(string tmp)
+    {
+        try
+        {
+            File.Delete(tmp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"settings: could not remove {tmp}: {e.Message}");
         }
     }
 

@@ -17,7 +17,8 @@ internal sealed class UiDrawContext
         float thickness = 0f, float fontSize = 0f, UiRectangle? clip = null, bool bold = false)
     {
         float a = color.A * Alpha * alphaScale;
-        if (a <= 0.001f || rect.Width < 0 || rect.Height < 0) return;
+        // A line runs from the rectangle's corner by its (signed) width and height, in any direction.
+        if (a <= 0.001f || (kind != UiDrawKind.Line && (rect.Width < 0 || rect.Height < 0))) return;
         // Strokes carry their width in FontSize as well, the field hosts read it from.
         if (kind is UiDrawKind.Outline or UiDrawKind.Line && fontSize == 0) fontSize = thickness;
         Commands.Add(new UiDrawCommand(kind, rect, color.WithAlpha(a), text, fontSize, radius, clip, bold, thickness));

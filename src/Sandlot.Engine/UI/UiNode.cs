@@ -13,4 +13,5 @@ internal struct UiNode
     public UiImage? Image;
     public UiText? Text;
     public UiSelectable? Widget;
+    public UiStrokes? Strokes;
 }

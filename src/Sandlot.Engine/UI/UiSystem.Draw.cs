@@ -13,6 +13,7 @@ public sealed partial class UiSystem
             draw.Alpha = n.Alpha;
             draw.Scale = n.Scale;
             if (n.Image != null) DrawImage(n.Image, n.Widget as UiButton, n.Rect, n.Scale);
+            n.Strokes?.Draw(draw, n.Rect, n.Scale);
             n.Widget?.Draw(draw, n.Rect);
             if (n.Text != null) DrawText(world, n.Text, n.Rect, n.Scale);
         }

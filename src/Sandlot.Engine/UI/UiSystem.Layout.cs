@@ -65,6 +65,7 @@ public sealed partial class UiSystem
         UiImage? image = null;
         UiText? text = null;
         UiSelectable? widget = null;
+        UiStrokes? strokes = null;
         VerticalLayout? layout = null;
         bool handler = false;
         var comps = obj.Components;
@@ -78,6 +79,7 @@ public sealed partial class UiSystem
                 case UiImage im: image ??= im; break;
                 case UiText t: text ??= t; break;
                 case UiSelectable s: widget ??= s; break;
+                case UiStrokes st: strokes ??= st; break;
                 case VerticalLayout v: layout ??= v; break;
                 case CanvasGroup g:
                     alpha *= Math.Clamp(g.Alpha, 0f, 1f);
@@ -119,7 +121,7 @@ public sealed partial class UiSystem
         }
         if (widget != null) widget.GroupInteractable = interactable;
 
-        if (image != null || text != null || widget != null || handler)
+        if (image != null || text != null || widget != null || strokes != null || handler)
         {
             if (nodeCount == nodes.Length) Array.Resize(ref nodes, nodes.Length * 2);
             nodes[nodeCount++] = new UiNode
@@ -132,6 +134,7 @@ public sealed partial class UiSystem
                 Image = image,
                 Text = text,
                 Widget = widget,
+                Strokes = strokes,
             };
         }
 

@@ -12,7 +12,7 @@ namespace Sandlot.Game.Combat;
 /// ammunition and its readout, and the animator's attack and reload flags. The owner's copy decides;
 /// the others follow its stream and replay the firing (see the partial files).
 /// </summary>
-public sealed partial class WeaponManager : Component, IWeaponMotionTypes
+public sealed partial class WeaponManager : Component, IWeaponMotionTypes, IAddWeapon
 {
     /// <summary>The slot of the gravity gun: always owned, never fires.</summary>
     public const int GravityGunSlot = 0;

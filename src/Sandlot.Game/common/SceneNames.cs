@@ -17,6 +17,10 @@ public static class SceneNames
     /// <summary>Every scene that holds a match.</summary>
     public static readonly string[] MatchScenes = [Sand, Green, Mars, Construct];
 
+    /// <summary>Scenes by build index: the menu first, then the matches in the order above.</summary>
+    public static string? ByBuildIndex(int index) =>
+        index == 0 ? MainMenu : index >= 1 && index <= MatchScenes.Length ? MatchScenes[index - 1] : null;
+
     /// <summary>The HUD template.</summary>
     public const string PlayerCanvas = "PlayerCanvas";
 }
@@ -29,4 +33,7 @@ public static class SceneViewIds
 
     /// <summary>The scoreboard's own view.</summary>
     public const int ScoreManager = 2;
+
+    /// <summary>Doors and gates of a map take ids from here up, in the order the map places them.</summary>
+    public const int FirstMapInteractable = 100;
 }

@@ -18,6 +18,8 @@ public static class GameContent
 
         // What every match scene carries besides its map; subsystems add their parts here.
         var match = new MatchSceneParts();
+        match.OnScene(Interactables.MapInteractables.Add);
+        match.OnGameManager(Pickups.BonusPoints.AddManager);
 
         MainMenuScene.Register(registry);
         MapScenes.Register(registry, match);
@@ -25,5 +27,6 @@ public static class GameContent
         HudTemplate.Register(registry);
         PlayerTemplate.Register(registry);
         Weapons.ProjectileTemplates.Register(registry);
+        Pickups.BonusTemplate.Register(registry);
     }
 }

@@ -36,6 +36,7 @@ public static partial class HudTemplate
         RoundAction(p, "NextWeapon", "SWAP", UiPlacement.BottomRight, 72f, -164f, -244f, "NextWeapon");
         RoundAction(p, "Remove", "REMOVE", UiPlacement.BottomRight, 72f, -64f, -318f, "Remove");
         RoundAction(p, "Run", "RUN", UiPlacement.BottomLeft, 72f, 330f, -200f, "Run");
+        LightToggles(p);
 
         var spawn = UiKit.Button(p, "SpawnMenuButton", "Spawn", UiPlacement.At(UiPlacement.TopRight, 110f, 44f, -200f, 16f), gui.ActiveSpawnMenu);
         Tint(spawn);
@@ -113,8 +114,9 @@ public static partial class HudTemplate
         var open = UiKit.Button(parent, "WeaponsButton", "Weapons", UiPlacement.At(UiPlacement.Bottom, 150f, 40f, 0f, -20f), gui.OpenWeaponPanel);
         Tint(open);
 
+        // Narrow enough to sit between the Run button and the thumb cluster (Reload) at 1280 wide.
         const int slots = 9;
-        const float cell = 58f, gap = 8f;
+        const float cell = 48f, gap = 6f;
         float width = slots * cell + (slots + 1) * gap;
         var panel = UiKit.Panel(parent, "WeaponPanel", UiPlacement.At(UiPlacement.Bottom, width, cell + 2 * gap, 0f, -72f));
         gui.weaponButtons.panel = panel.SceneObject;

@@ -94,7 +94,7 @@ public static partial class HudTemplate
     private static void BuildPauseMenu(Transform root, GuiManager gui, Pause pause, GraphicSettings graphics)
     {
         var shade = UiKit.Shade(root, "PauseMenu");
-        var card = UiKit.Panel(shade.Transform, "PauseCard", UiPlacement.Center(440f, 490f));
+        var card = UiKit.Panel(shade.Transform, "PauseCard", UiPlacement.Center(440f, 610f));
         UiKit.Title(card.Transform, "Title", "Paused", UiPlacement.TopStrip(22f, 48f), UiTheme.HeadingSize * 1.3f);
         UiKit.Label(card.Transform, "Hint", "The match goes on around you.", UiPlacement.TopStrip(72f, 22f), UiTheme.SmallSize, UiTheme.TextDim, TextAlign.Center);
 
@@ -110,8 +110,10 @@ public static partial class HudTemplate
         var value = UiKit.Label(card.Transform, "SensitivityValue", "", UiPlacement.At(UiPlacement.TopRight, 80f, 20f, -32f, 198f), UiTheme.SmallSize,
             UiTheme.Accent, TextAlign.Right, bold: true);
         value.SceneObject.AddComponent<SliderValueLabel>().slider = slider;
+        BuildTouchModeChoice(card.Transform, root.SceneObject.GetComponent<TouchControls>()!, 276f);
+        BuildMinimapToggle(card.Transform, root.SceneObject.GetComponent<Minimap>()!, 350f);
 
-        BuildBotButtons(card.Transform, 276f);
+        BuildBotButtons(card.Transform, 396f);
         UiKit.Button(card.Transform, "ResumeButton", "Resume", UiPlacement.At(UiPlacement.Bottom, 376f, UiTheme.ControlHeight, 0f, -84f),
             () => pause.ResumeButton(false), UiIcons.Play, ButtonStyle.Primary);
         UiKit.Button(card.Transform, "LeaveButton", "Leave match", UiPlacement.At(UiPlacement.Bottom, 376f, 44f, 0f, -28f), gui.ExitLobby, "", ButtonStyle.Danger);

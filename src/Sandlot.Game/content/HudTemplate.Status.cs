@@ -55,9 +55,7 @@ public static partial class HudTemplate
         score.SceneObject.AddComponent<TouchButton>().buttonName = "Score";
         Tint(score);
 
-        var fps = UiKit.Label(root, "FpsCounter", "", UiPlacement.At(UiPlacement.TopRight, 180f, 20f, -16f, 66f), UiTheme.SmallSize * 0.85f,
-            UiTheme.Text.WithAlpha(0.75f), TextAlign.Right);
-        fps.SceneObject.AddComponent<FpsDisplay>().interval = 0.5f;
+        BuildFpsCounter(root);
     }
 
     private static void BuildChat(Transform root, GuiManager gui)

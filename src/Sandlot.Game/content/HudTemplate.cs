@@ -37,8 +37,10 @@ public static partial class HudTemplate
 
         BuildScope(t);
         BuildMobilePanel(t, gui);
+        BuildTouchControls(root, gui);
         BuildStatus(t, gui);
         BuildTopBar(t, gui);
+        var minimap = BuildMinimap(root);
         BuildChat(t, gui);
         BuildVehicleControls(t);
         BuildCombat(t);
@@ -54,6 +56,7 @@ public static partial class HudTemplate
         desktop.pause = pause;
         desktop.touchPad = gui.touch_pad;
         desktop.help = help;
+        desktop.minimap = minimap;
         return root;
     }
 

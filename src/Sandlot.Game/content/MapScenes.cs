@@ -34,6 +34,7 @@ public static class MapScenes
         gm.spawn_points = [.. layout.SpawnPoints];
         gm.scene_camera = layout.OverviewCamera;
         gm.reklama = go.AddComponent<Reklama>();
+        go.AddComponent<Sandlot.Game.Hud.MinimapArea>().area = layout.PlayArea;
         foreach (var add in parts.GameManagerParts) add(go, layout);
         foreach (var add in parts.SceneParts) add(world, layout);
         return go;

@@ -62,6 +62,7 @@ public static class DesktopBindingTable
         yield return new("R / G", "Build: turn the piece / cancel", Soon);
         yield return new("V", "Enter or leave the vehicle at hand", Soon);
         yield return new("Esc", "Free the cursor, close the menu");
+        yield return new("K", "Minimap on/off");
         yield return new("F1", "This help");
     }
 }

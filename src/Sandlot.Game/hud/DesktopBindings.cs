@@ -29,6 +29,7 @@ public sealed partial class DesktopBindings : Component, IWorldSystem
     public GuiManager? gui;
     public Pause? pause;
     public TouchPad? touchPad;
+    public Minimap? minimap;
 
     private static readonly string[] vehicleButtons = ["CarKeys", "HeliKeys", "PlaneKeys", "Leave Car", "Leave Heli", "Leave Plane"];
     private static readonly Key[] slotKeys = [Key.Num0, Key.Num1, Key.Num2, Key.Num3, Key.Num4, Key.Num5, Key.Num6, Key.Num7, Key.Num8];
@@ -76,8 +77,11 @@ public sealed partial class DesktopBindings : Component, IWorldSystem
         helpTimer = StartRoutine(HideHelpLater());
     }
 
+    // The help's time runs from the first frame the player sees the map: an ad card that covers
+    // the map as it appears would otherwise use it up unseen.
     private IEnumerator HideHelpLater()
     {
+        yield return Wait.Until(() => !InterstitialCard.IsOnScreen(World));
         yield return Wait.RealSeconds(helpSeconds);
         help?.SetActive(false);
     }
@@ -174,6 +178,7 @@ public sealed partial class DesktopBindings : Component, IWorldSystem
     private void Shortcuts()
     {
         if (Raw.KeyPressed(Key.F1)) ToggleHelp();
+        if (Raw.KeyPressed(Key.K)) minimap?.Toggle();
         if (gui == null) return;
         if (Raw.KeyPressed(Key.B)) gui.ActiveSpawnMenu();
         if (Raw.KeyPressed(Key.N) && gui.buildmenu_button is { ActiveInHierarchy: true }) gui.ActiveBuildMenu();

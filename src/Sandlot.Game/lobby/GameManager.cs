@@ -77,7 +77,11 @@ public sealed partial class GameManager : Component, INetworkCallbacks
         player = CreateCharacter();
     }
 
-    void INetworkCallbacks.OnDisconnected(DisconnectCause cause) => World.LoadScene(SceneNames.MainMenu);
+    void INetworkCallbacks.OnDisconnected(DisconnectCause cause)
+    {
+        MainMenu.TellDisconnect(World, cause);
+        World.LoadScene(SceneNames.MainMenu);
+    }
 
     private SceneObject? CreateCharacter()
     {

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Sandlot.Engine;
 using Sandlot.Game.Common;
+using Sandlot.Game.Hud;
 using Sandlot.Net;
 
 namespace Sandlot.Game.Lobby;
@@ -103,8 +104,15 @@ public sealed class MainMenu : Component, INetworkCallbacks, IClosesOnEscape
     // would look alive and do nothing. The main panel's Connect starts a fresh connection.
     void INetworkCallbacks.OnDisconnected(DisconnectCause cause)
     {
+        TellDisconnect(World, cause);
         server_list?.ClosePasswordPanel();
         BackToMainMenu();
+    }
+
+    /// <summary>Says on screen why the link went, unless the player ended it; the client has logged the cause.</summary>
+    internal static void TellDisconnect(World world, DisconnectCause cause)
+    {
+        if (FailureWords.ForDisconnect(cause) is { } words) Toast.Show(world, words);
     }
 
     public IEnumerator ShowServerList()

@@ -4,6 +4,7 @@ using System.Text;
 using Sandlot.Engine;
 using Sandlot.Game.Common;
 using Sandlot.Game.Content.Ui;
+using Sandlot.Game.Hud;
 using Sandlot.Game.Social;
 using Sandlot.Net;
 using Sandlot.Net.Protocol;
@@ -178,6 +179,17 @@ public sealed class ServerList : Component, INetworkCallbacks, IClosesOnEscape
     }
 
     int IClosesOnEscape.EscapeLayer => 50;
+
+    // The browser stays as it was (the password panel open, the form filled) and says why.
+    void INetworkCallbacks.OnJoinRoomFailed(RoomFailure failure) => Refused("join", failure);
+
+    void INetworkCallbacks.OnCreateRoomFailed(RoomFailure failure) => Refused("create", failure);
+
+    private void Refused(string what, RoomFailure failure)
+    {
+        World.Log.Write($"room {what} refused: {failure.Error} ({LogText.Printable(failure.Message)})");
+        Toast.Show(World, FailureWords.ForRoom(failure));
+    }
 
     void INetworkCallbacks.OnJoinedRoom()
     {

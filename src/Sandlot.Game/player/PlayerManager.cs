@@ -12,7 +12,7 @@ namespace Sandlot.Game.PlayerCharacter;
 /// opens the respawn panel. Also carries the removal tool (see the partial file).
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "the flag death and the step Death are both names peers and the wire know")]
-public sealed partial class PlayerManager : Component, ICharacterHealth
+public sealed partial class PlayerManager : Component, ICharacterHealth, Common.IAddHp
 {
     public const float MaxHp = 100f;
 

@@ -65,9 +65,10 @@ public sealed class PlayerMyController : Component, IStreamObserver
     public bool IS_CROUCHING_Network;
 
     // A press is latched for one frame only, and at high frame rates most frames run no physics
-    // step: the press waits for the next step, which takes it once, on the ground or not.
+    // step: the press waits for the next step, which takes it once, on the ground or not. That
+    // step comes after the movement step of the press's frame, so the take-off already goes the
+    // way the stick of that frame points (a stick and a jump pressed together no longer go up).
     private bool jumpPending;
-    private long jumpTakenFrame = -1;
 
     /// <summary>Contacts flatter than this (|normal.y|) are walls, steeper ones ground or a ledge.</summary>
     private const float MaxWallNormalY = 0.3f;
@@ -78,6 +79,9 @@ public sealed class PlayerMyController : Component, IStreamObserver
 
     // Level normals, away from the walls, of the unyielding contacts since the last force step.
     private readonly List<Vector3> wallNormals = [];
+
+    // Greatest friction under the feet since the last force step; none without a ground contact.
+    private float? groundFriction;
 
     /// <summary>Share of the capsule's radius that the upward and downward probes sweep: slightly thinner, so a wall beside it does not count.</summary>
     private const float ProbeRadiusShare = 0.9f;
@@ -130,7 +134,7 @@ public sealed class PlayerMyController : Component, IStreamObserver
     {
         if (!IsMine) return;
         ReadInput();
-        if (Input.GetButtonDown("Jump") && jumpTakenFrame != Time.FrameCount) jumpPending = true;
+        if (Input.GetButtonDown("Jump")) jumpPending = true;
         if (!ViewFrozen) UpdateLookAngle();
         UpdateAnimator();
         UpdateToggles();
@@ -161,6 +165,7 @@ public sealed class PlayerMyController : Component, IStreamObserver
     protected override void OnCollisionStay(Collision collision)
     {
         isGrounded = true;
+        NoteGroundFriction(collision);
         // Only what does not give way: a loose prop is pushed, not slid along.
         if (collision.Rigidbody is { IsKinematic: false }) return;
         foreach (var contact in collision.Contacts)
@@ -296,18 +301,55 @@ public sealed class PlayerMyController : Component, IStreamObserver
             var change = AlongWalls(moveDirection_current) - vel;
             change.X = Math.Clamp(change.X, -MaxVelocityChange, MaxVelocityChange);
             change.Z = Math.Clamp(change.Z, -MaxVelocityChange, MaxVelocityChange);
-            rig.AddForce(new Vector3(change.X, 0f, change.Z), ForceMode.VelocityChange);
+            var ground = new Vector3(vel.X + change.X, 0f, vel.Z + change.Z);
             if (jump)
             {
-                rig.Velocity = new Vector3(vel.X, JumpSpeed, vel.Z);
+                // The take-off keeps this step's ground velocity: the one read before the change
+                // made a jump from a standstill with the stick held go straight up.
+                rig.Velocity = new Vector3(ground.X, JumpSpeed, ground.Z);
                 jumpRising = true;
                 keepToGround = false;
+            }
+            else
+            {
+                rig.AddForce(new Vector3(change.X, 0f, change.Z) + FrictionAllowance(ground), ForceMode.VelocityChange);
             }
         }
         // An extra pull equal to the body's weight keeps the character pressed to the ground.
         rig.AddForce(new Vector3(0f, gravity.Y * rig.Mass, 0f), ForceMode.Force);
         isGrounded = false;
         wallNormals.Clear();
+        groundFriction = null;
+    }
+
+    private void NoteGroundFriction(Collision collision)
+    {
+        if (capsule_collider == null) return;
+        // The simulated pose: the transform may show one a step behind it.
+        float feet = (rig?.Position ?? Transform.Position).Y + capsule_collider.Radius;
+        foreach (var contact in collision.Contacts)
+        {
+            if (MathF.Abs(contact.Normal.Y) < MaxWallNormalY || contact.Point.Y > feet) continue;
+            float friction = collision.Rigidbody?.Friction ?? Rigidbody.DefaultFriction;
+            groundFriction = MathF.Max(groundFriction ?? 0f, friction);
+            return;
+        }
+    }
+
+    /// <summary>
+    /// What the ground's friction takes from a body sliding at <paramref name="ground"/> in one
+    /// physics step, added ahead so the step ends at that velocity. The solver slows the sliding
+    /// body by the greater of the two friction coefficients times the weight's pull per step
+    /// (μ·g·dt, about 0.1 units/s), and every speed of the table fell short by that much.
+    /// </summary>
+    private Vector3 FrictionAllowance(Vector3 ground)
+    {
+        float speed = ground.Length();
+        if (rig == null || groundFriction is not { } floor || speed < 1e-3f) return Vector3.Zero;
+        float friction = MathF.Max(rig.Friction, floor);
+        // The engine's gravity (when on) presses as much again as the controller's own pull.
+        float pull = -Physics.Gravity.Y * (rig.UseGravity ? 2f : 1f);
+        return ground / speed * (friction * MathF.Max(0f, pull) * Time.FixedDelta);
     }
 
     /// <summary>
@@ -408,9 +450,8 @@ public sealed class PlayerMyController : Component, IStreamObserver
 
     private bool TakeJumpPress()
     {
-        bool pressed = jumpPending || (Input.GetButtonDown("Jump") && jumpTakenFrame != Time.FrameCount);
+        bool pressed = jumpPending;
         jumpPending = false;
-        if (pressed) jumpTakenFrame = Time.FrameCount;
         return pressed;
     }
 

@@ -7,5 +7,5 @@ public sealed class Url : Component
 {
     public string Link => LinkSettings.Get(World, LinkSettings.SocialKey, LinkSettings.DefaultSocial);
 
-    public void url() => LinkOpener.For(World).Open(Link, World.Log);
+    public void url() => LinkDialog.OpenOrShow(World, Link);
 }

@@ -7,5 +7,5 @@ public sealed class Url2 : Component
 {
     public string Link => LinkSettings.Get(World, LinkSettings.StoreKey, LinkSettings.DefaultStore);
 
-    public void url2() => LinkOpener.For(World).Open(Link, World.Log);
+    public void url2() => LinkDialog.OpenOrShow(World, Link);
 }

@@ -7,5 +7,5 @@ public sealed class Url3 : Component
 {
     public string Link => LinkSettings.Get(World, LinkSettings.OtherStoreKey, LinkSettings.DefaultOtherStore);
 
-    public void url3() => LinkOpener.For(World).Open(Link, World.Log);
+    public void url3() => LinkDialog.OpenOrShow(World, Link);
 }

@@ -32,14 +32,14 @@ public sealed partial class NetworkClient
         if (runHere) RunRemoteCall(view, method, args, info);
     }
 
-    private void HandleRemoteCall(InRemoteCall call)
+    private void HandleRemoteCall(Protocol.ToClient.RemoteCallFrom call)
     {
         if (!views.TryGetValue(call.ViewId, out var view))
         {
             World.Log.Write($"RPC \"{LogText.Printable(call.Method)}\" dropped: no view {call.ViewId} on this client");
             return;
         }
-        var info = new MessageInfo(GetPlayer(call.SenderActorNr), call.SentTime, view);
+        var info = new MessageInfo(GetPlayer(call.Sender), call.ServerTime / 1000.0, view);
         RunRemoteCall(view, call.Method, call.Args, info);
     }
 

@@ -1,3 +1,5 @@
+using Sandlot.Net.Protocol;
+
 namespace Sandlot.Net;
 
 public sealed partial class NetworkClient
@@ -8,13 +10,13 @@ public sealed partial class NetworkClient
     /// <summary>Seconds without an answer after which a create or join counts as failed.</summary>
     private const double JoinTimeout = 10;
 
-    private readonly Queue<Inbound> inbox = new();
+    private readonly Queue<Message> inbox = new();
     private double answerDeadline;
     private bool creating;
 
     /// <summary>The room of the latest create or join, to tell its answer from a late one to a request given up.</summary>
     private string requestedRoom = "";
-    private readonly List<Inbound> pollBuffer = [];
+    private readonly List<Message> pollBuffer = [];
     private double nextSendAt;
 
     /// <summary>Handles what has arrived, in order, stopping while a level load holds messages back.</summary>
@@ -37,40 +39,40 @@ public sealed partial class NetworkClient
         ProcessInbox();
     }
 
-    private void Handle(Inbound message)
+    private void Handle(Message message)
     {
         switch (message)
         {
-            case InConnected: HandleConnected(); break;
-            case InJoinedLobby: HandleJoinedLobby(); break;
-            case InRoomList m: HandleRoomList(m.Rooms); break;
-            case InCreateFailed m: HandleEnterFailed(m.Failure, created: true); break;
-            case InJoinFailed m: HandleEnterFailed(m.Failure, created: false); break;
-            case InJoinedRoom m: HandleJoinedRoom(m.Room); break;
-            case InLeftRoom: HandleLeftRoom(); break;
-            case InDisconnected m: HandleDisconnected(m.Cause); break;
+            case ToClient.Welcome: HandleConnected(); break;
+            case ToClient.JoinedLobby: HandleJoinedLobby(); break;
+            case ToClient.RoomList m: HandleRoomList(m.Rooms); break;
+            case ToClient.OperationFailed m: HandleEnterFailed(m.ToFailure(), created: m.Operation == Protocol.RoomOperation.Create); break;
+            case ToClient.Joined m: HandleJoinedRoom(m); break;
+            case ToClient.LeftRoom: HandleLeftRoom(); break;
             default:
                 if (State == ClientState.InRoom) HandleRoomMessage(message);
                 break; // room traffic after leaving, or before the join completed, has no room to act on
         }
     }
 
-    private void HandleRoomMessage(Inbound message)
+    private void HandleRoomMessage(Message message)
     {
         switch (message)
         {
-            case InPlayerJoined m: HandlePlayerJoined(m.Player); break;
-            case InPlayerLeft m: HandlePlayerLeft(m.ActorNumber); break;
-            case InMasterChanged m: HandleMasterChanged(m.ActorNumber); break;
-            case InNickName m: HandleNickName(m.ActorNumber, m.NickName); break;
-            case InPlayerProperties m: HandlePlayerProperties(m.ActorNumber, m.Changes); break;
-            case InRoomProperties m: HandleRoomProperties(m.Changes); break;
-            case InInstantiate m: CreateFromRecord(m.Record); break;
-            case InDestroy m: HandleDestroy(m.ViewId); break;
-            case InOwnerChanged m: HandleOwnerChanged(m.ViewId, m.OwnerActorNr); break;
-            case InOwnershipRequest m: HandleOwnershipRequest(m.ViewId, m.RequesterActorNr); break;
-            case InRemoteCall m: HandleRemoteCall(m); break;
-            case InState m: HandleState(m); break;
+            case ToClient.PlayerJoined m: HandlePlayerJoined(m.Player); break;
+            case ToClient.PlayerLeft m: HandlePlayerLeft(m.ActorNumber); break;
+            case ToClient.MasterChanged m: HandleMasterChanged(m.ActorNumber); break;
+            case ToClient.PlayerNickName m: HandleNickName(m.ActorNumber, m.NickName); break;
+            case ToClient.PlayerProperties m: HandlePlayerProperties(m.ActorNumber, m.Changed); break;
+            case ToClient.RoomProperties m: HandleRoomProperties(m.Changed); break;
+            case ToClient.Instantiated m: CreateFromRecord(InstantiationRecord.From(m)); break;
+            case ToClient.Destroyed m: HandleDestroy(m.ViewId); break;
+            case ToClient.OwnerChanged m: HandleOwnerChanged(m.ViewId, m.Owner); break;
+            case ToClient.OwnershipRequested m: HandleOwnershipRequest(m.ViewId, m.Requester); break;
+            case ToClient.RemoteCallFrom m: HandleRemoteCall(m); break;
+            case ToClient.StateFrom m:
+                foreach (var e in m.Entries) HandleState(e.ViewId, e.Values, m.ServerTime / 1000.0);
+                break;
         }
     }
 
@@ -95,7 +97,4 @@ public sealed partial class NetworkClient
             HandleDisconnected(DisconnectCause.ServerUnreachable);
         }
     }
-
-    /// <summary>Feeds a record as if it had arrived from the link; for the offline stand-in.</summary>
-    internal void EnqueueLocal(Inbound message) => inbox.Enqueue(message);
 }

@@ -1,3 +1,5 @@
+using Sandlot.Net.Protocol;
+
 namespace Sandlot.Net;
 
 public sealed partial class NetworkClient
@@ -41,9 +43,9 @@ public sealed partial class NetworkClient
         else Deliver(c => c.OnJoinRoomFailed(failure));
     }
 
-    private void HandleJoinedRoom(RoomSnapshot snapshot)
+    private void HandleJoinedRoom(ToClient.Joined snapshot)
     {
-        if (State != ClientState.JoiningRoom || snapshot.Name != requestedRoom)
+        if (State != ClientState.JoiningRoom || snapshot.RoomName != requestedRoom)
         {
             // An answer that came after we gave up (perhaps while asking for another room): the
             // server has us in that room, so leave it.
@@ -51,16 +53,16 @@ public sealed partial class NetworkClient
             return;
         }
         ClearRoom();
-        var room = new Room(this, snapshot.Name)
+        var room = new Room(this, snapshot.RoomName)
         {
             MaxPlayers = snapshot.MaxPlayers,
             IsOpen = snapshot.IsOpen,
             IsVisible = snapshot.IsVisible,
         };
-        foreach (var (k, v) in snapshot.Properties) room.CustomProperties[k] = v;
-        foreach (var p in snapshot.Players) AddPlayer(p, p.ActorNumber == snapshot.LocalActorNumber);
-        LocalPlayer = GetPlayer(snapshot.LocalActorNumber) ?? AddPlayer(new PlayerSnapshot(snapshot.LocalActorNumber, nickName, []), true);
-        MasterClient = GetPlayer(snapshot.MasterActorNumber);
+        foreach (var (k, v) in snapshot.RoomProperties) room.CustomProperties[k] = v;
+        foreach (var p in snapshot.Players) AddPlayer(p, p.ActorNumber == snapshot.LocalActor);
+        LocalPlayer = GetPlayer(snapshot.LocalActor) ?? AddPlayer(new PlayerEntry(snapshot.LocalActor, nickName, []), true);
+        MasterClient = GetPlayer(snapshot.MasterActor);
         CurrentRoom = room;
         State = ClientState.InRoom;
         nextViewNumber = 1;
@@ -93,7 +95,7 @@ public sealed partial class NetworkClient
         Deliver(c => c.OnDisconnected(cause));
     }
 
-    private void HandlePlayerJoined(PlayerSnapshot snapshot)
+    private void HandlePlayerJoined(PlayerEntry snapshot)
     {
         if (players.ContainsKey(snapshot.ActorNumber)) return;
         var player = AddPlayer(snapshot, isLocal: false);
@@ -211,7 +213,7 @@ public sealed partial class NetworkClient
         }
     }
 
-    private Player AddPlayer(PlayerSnapshot snapshot, bool isLocal)
+    private Player AddPlayer(PlayerEntry snapshot, bool isLocal)
     {
         var player = new Player(this, snapshot.ActorNumber, snapshot.NickName, isLocal);
         foreach (var (k, v) in snapshot.Properties) player.CustomProperties[k] = v;

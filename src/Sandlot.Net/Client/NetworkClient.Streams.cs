@@ -11,6 +11,7 @@ public sealed partial class NetworkClient
     private readonly Dictionary<int, SentStream> lastStreams = [];
     private readonly HashSet<int> refusedStreams = [];
     private double nextSerializeAt;
+    private long servedSlot = -1;
 
     /// <summary>Flushes of the link so far.</summary>
     private long flushes;
@@ -28,10 +29,13 @@ public sealed partial class NetworkClient
         public long Flush;
     }
 
-    /// <summary>At the serialisation rate, the owner writes each of its views' observed components in order.</summary>
-    private void WriteStreams(double now)
+    /// <summary>
+    /// At the serialisation rate (or when the transport's slot is <paramref name="due"/>), the owner
+    /// writes each of its views' observed components in order.
+    /// </summary>
+    private void WriteStreams(double now, bool due = false)
     {
-        if (now + 1e-9 < nextSerializeAt) return;
+        if (!due && now + 1e-9 < nextSerializeAt) return;
         double interval = 1.0 / Math.Max(1, Settings.SerializationRate);
         nextSerializeAt = Math.Max(nextSerializeAt + interval, now + interval * 0.5);
         if (LocalPlayer == null) return;
@@ -70,18 +74,18 @@ public sealed partial class NetworkClient
         }
     }
 
-    private void HandleState(InState update)
+    private void HandleState(int viewId, object?[] values, double sentTime)
     {
-        if (!views.TryGetValue(update.ViewId, out var view))
+        if (!views.TryGetValue(viewId, out var view))
         {
             UnknownViewUpdates++;
             return;
         }
         // Right after a transfer the old owner's updates may still arrive: the owner's own copy leads.
         if (view.IsMine || !view.Exists) return;
-        var stream = new StateStream(writing: false, update.Values);
+        var stream = new StateStream(writing: false, [.. values]);
         // The server relays state only from the view's owner, so the owner is the sender.
-        var info = new MessageInfo(update.SenderActorNr != 0 ? GetPlayer(update.SenderActorNr) : view.Owner, update.SentTime, view);
+        var info = new MessageInfo(view.Owner, sentTime, view);
         foreach (var observer in view.ObservedComponents.ToArray())
         {
             Observe(view, observer, stream, info);

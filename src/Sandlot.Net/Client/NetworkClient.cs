@@ -235,28 +235,48 @@ public sealed partial class NetworkClient : IWorldSystem
     void IWorldSystem.BeforeFrame(World world)
     {
         pollBuffer.Clear();
-        link.Poll(pollBuffer);
+        var closed = link.Poll(pollBuffer);
         foreach (var message in pollBuffer)
         {
             // Timed as it arrives: a level load holds the inbox back, which is not network time.
-            if (message is InPong pong) TakeRoundTrip(pong.ClientTimeMs, world.Clock.RealTime);
+            if (message is Protocol.ToClient.Pong pong) TakeRoundTrip(pong.ClientTime, world.Clock.RealTime);
             else inbox.Enqueue(message);
         }
         ProcessInbox();
+        // Handled once what came before it is: a lost connection does not wait for a level load.
+        if (closed != DisconnectCause.None)
+        {
+            using var scope = World.Enter();
+            HandleDisconnected(closed);
+        }
         CheckAnswerTimeout();
     }
 
     void IWorldSystem.AfterFrame(World world)
     {
         double now = world.Clock.RealTime;
-        if (InRoom) WriteStreams(now);
+        bool stateWritten = false;
+        if (InRoom && link.TryGetStateSlot(out long slot, out double slotIn))
+        {
+            // Written in the last frame before the slot: fresh when it leaves, and in time for it.
+            if (slot != servedSlot && slotIn <= Math.Max(world.Clock.UnscaledDelta, 0.004) * 1.25)
+            {
+                servedSlot = slot;
+                WriteStreams(now, due: true);
+                stateWritten = true;
+            }
+        }
+        else if (InRoom)
+        {
+            WriteStreams(now);
+        }
         if (IsConnected && !OfflineMode && now >= nextPingAt)
         {
             nextPingAt = now + PingInterval;
             link.Ping(PingStamp(now));
         }
         DeclarePlacedViews();
-        if (now + 1e-9 >= nextSendAt)
+        if (now + 1e-9 >= nextSendAt || stateWritten)
         {
             link.Flush();
             flushes++;
@@ -318,6 +338,26 @@ public interface IClientTransport
 {
     void Connect();
     void Send(ReadOnlySpan<byte> message, bool reliable);
+
+    /// <summary>
+    /// Sends a state message; a transport that times state to the server's ticks holds it for the
+    /// next slot (see <see cref="TryGetStateSlot"/>).
+    /// </summary>
+    void SendState(ReadOnlySpan<byte> message) => Send(message, reliable: false);
+
+    /// <summary>The server stamped a state batch with its clock (milliseconds) as it sent it.</summary>
+    void NoteServerTime(uint serverTimeMs) { }
+
+    /// <summary>
+    /// The next moment to hand state over so that it reaches the server just before one of its
+    /// ticks: its number and the wall seconds until it. False when the transport does not time state.
+    /// </summary>
+    bool TryGetStateSlot(out long slot, out double secondsUntil)
+    {
+        slot = 0;
+        secondsUntil = 0;
+        return false;
+    }
 
     /// <summary>Collects what arrived since the last poll.</summary>
     void Poll(List<TransportEvent> into);

@@ -28,6 +28,6 @@ public static class Limits
     public const int MaxRoomsPerList = 1024;
     public const int MaxPlayersPerRoom = 255;
 
-    /// <summary>State batches the server sends are split at this size so each fits one unfragmented datagram.</summary>
-    public const int StateBatchBytes = 1000;
+    /// <summary>State batches the server sends are split at this size so each fits one unfragmented datagram (of 1,232 bytes).</summary>
+    public const int StateBatchBytes = 1200;
 }

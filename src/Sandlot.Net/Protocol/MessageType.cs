@@ -40,6 +40,7 @@ public enum MessageType : byte
     StateFrom = 82,
     Pong = 83,
     Chunk = 84,
+    RoomListDelta = 85,
 }
 
 /// <summary>Why the server turned a connection away (sent in <see cref="ToClient.Refused"/>, then the connection closes).</summary>

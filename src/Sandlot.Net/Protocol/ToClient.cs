@@ -13,27 +13,28 @@ public static class ToClient
 
     private static Message? ReadBody(MessageType type, ref WireReader r) => type switch
     {
-        MessageType.Welcome => new Welcome(r.ReadVarInt(), r.ReadUInt32()),
+        MessageType.Welcome => Welcome.Read(ref r),
         MessageType.Refused => Refused.Read(ref r),
-        MessageType.JoinedLobby => new JoinedLobby(),
+        MessageType.JoinedLobby => JoinedLobby.Read(ref r),
         MessageType.RoomList => RoomList.Read(ref r),
         MessageType.Joined => Joined.Read(ref r),
         MessageType.OperationFailed => OperationFailed.Read(ref r),
-        MessageType.LeftRoom => new LeftRoom(),
-        MessageType.PlayerJoined => new PlayerJoined(PlayerEntry.Read(ref r)),
-        MessageType.PlayerLeft => new PlayerLeft(r.ReadVarInt()),
-        MessageType.PlayerNickName => new PlayerNickName(r.ReadVarInt(), r.ReadRequiredString(Limits.MaxNameBytes)),
-        MessageType.MasterChanged => new MasterChanged(r.ReadVarInt()),
-        MessageType.PlayerProperties => new PlayerProperties(r.ReadVarInt(), ValueCodec.ReadProperties(ref r)),
-        MessageType.RoomProperties => new RoomProperties(ValueCodec.ReadProperties(ref r)),
+        MessageType.LeftRoom => LeftRoom.Read(ref r),
+        MessageType.PlayerJoined => PlayerJoined.Read(ref r),
+        MessageType.PlayerLeft => PlayerLeft.Read(ref r),
+        MessageType.PlayerNickName => PlayerNickName.Read(ref r),
+        MessageType.MasterChanged => MasterChanged.Read(ref r),
+        MessageType.PlayerProperties => PlayerProperties.Read(ref r),
+        MessageType.RoomProperties => RoomProperties.Read(ref r),
         MessageType.Instantiated => Instantiated.Read(ref r),
-        MessageType.Destroyed => new Destroyed(CodecHelpers.ReadViewId(ref r)),
-        MessageType.OwnerChanged => new OwnerChanged(CodecHelpers.ReadViewId(ref r), r.ReadVarInt()),
-        MessageType.OwnershipRequested => new OwnershipRequested(CodecHelpers.ReadViewId(ref r), r.ReadVarInt()),
+        MessageType.Destroyed => Destroyed.Read(ref r),
+        MessageType.OwnerChanged => OwnerChanged.Read(ref r),
+        MessageType.OwnershipRequested => OwnershipRequested.Read(ref r),
         MessageType.RemoteCallFrom => RemoteCallFrom.Read(ref r),
         MessageType.StateFrom => StateFrom.Read(ref r),
-        MessageType.Pong => new Pong(r.ReadUInt32(), r.ReadUInt32()),
+        MessageType.Pong => Pong.Read(ref r),
         MessageType.Chunk => Chunk.Read(ref r),
+        MessageType.RoomListDelta => RoomListDelta.Read(ref r),
         _ => null,
     };
 
@@ -52,6 +53,8 @@ public static class ToClient
             w.WriteVarInt(SessionId);
             w.WriteUInt32(ServerTime);
         }
+
+        internal static Welcome Read(ref WireReader r) => new(r.ReadVarInt(), r.ReadUInt32());
     }
 
     /// <summary>The connection is turned away and closes. <c>[65] reason:u8 text:string</c></summary>
@@ -80,6 +83,8 @@ public static class ToClient
         public override MessageType Type => MessageType.JoinedLobby;
 
         public override void Write(WireWriter w) => w.WriteByte((byte)Type);
+
+        internal static JoinedLobby Read(ref WireReader r) => new();
     }
 
     /// <summary>
@@ -112,22 +117,56 @@ public static class ToClient
         internal static RoomList Read(ref WireReader r)
         {
             byte flags = r.ReadByte();
+            if (flags > 3) r.Fail(DecodeError.BadValue);
             int n = r.ReadCount(Limits.MaxRoomsPerList);
             var rooms = new RoomInfo[n];
-            for (int i = 0; i < n && r.Ok; i++)
-            {
-                string name = r.ReadRequiredString(Limits.MaxNameBytes);
-                byte players = r.ReadByte();
-                byte max = r.ReadByte();
-                byte roomFlags = r.ReadByte();
-                var props = ValueCodec.ReadProperties(ref r);
-                rooms[i] = new RoomInfo
-                {
-                    Name = name, PlayerCount = players, MaxPlayers = max, IsOpen = (roomFlags & 1) != 0,
-                    IsVisible = (roomFlags & 2) != 0, HasPassword = (roomFlags & 4) != 0, CustomProperties = props,
-                };
-            }
+            for (int i = 0; i < n && r.Ok; i++) rooms[i] = ReadRoom(ref r);
             return new RoomList((flags & 1) != 0, (flags & 2) != 0, rooms);
+        }
+
+        internal static RoomInfo ReadRoom(ref WireReader r)
+        {
+            string name = r.ReadRequiredString(Limits.MaxNameBytes);
+            byte players = r.ReadByte();
+            byte max = r.ReadByte();
+            byte roomFlags = r.ReadByte();
+            if (roomFlags > 7) r.Fail(DecodeError.BadValue);
+            var props = ValueCodec.ReadProperties(ref r);
+            return new RoomInfo
+            {
+                Name = name, PlayerCount = players, MaxPlayers = max, IsOpen = (roomFlags & 1) != 0,
+                IsVisible = (roomFlags & 2) != 0, HasPassword = (roomFlags & 4) != 0, CustomProperties = props,
+            };
+        }
+    }
+
+    /// <summary>
+    /// Changes to the lobby's list since the client got it: rooms to add or replace (by name) and
+    /// rooms gone. Each room comes at most once per message with its latest state.
+    /// <c>[85] updated:varuint count, room* removed:varuint count, name:string*</c> (room as in <see cref="RoomList"/>)
+    /// </summary>
+    public sealed record RoomListDelta(RoomInfo[] Updated, string[] Removed) : Message
+    {
+        public override MessageType Type => MessageType.RoomListDelta;
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            w.WriteVarUInt((uint)Updated.Length);
+            foreach (var room in Updated) RoomList.WriteRoom(w, room);
+            w.WriteVarUInt((uint)Removed.Length);
+            foreach (var name in Removed) w.WriteString(name);
+        }
+
+        internal static RoomListDelta Read(ref WireReader r)
+        {
+            int n = r.ReadCount(Limits.MaxRoomsPerList);
+            var updated = new RoomInfo[n];
+            for (int i = 0; i < n && r.Ok; i++) updated[i] = RoomList.ReadRoom(ref r);
+            int m = r.ReadCount(Limits.MaxRoomsPerList);
+            var removed = new string[m];
+            for (int i = 0; i < m && r.Ok; i++) removed[i] = r.ReadRequiredString(Limits.MaxNameBytes);
+            return new RoomListDelta(updated, removed);
         }
     }
 
@@ -208,6 +247,8 @@ public static class ToClient
         public override MessageType Type => MessageType.LeftRoom;
 
         public override void Write(WireWriter w) => w.WriteByte((byte)Type);
+
+        internal static LeftRoom Read(ref WireReader r) => new();
     }
 
     /// <summary><c>[71] actor:varint nickname:string props</c></summary>
@@ -220,6 +261,8 @@ public static class ToClient
             w.WriteByte((byte)Type);
             Player.Write(w);
         }
+
+        internal static PlayerJoined Read(ref WireReader r) => new(PlayerEntry.Read(ref r));
     }
 
     /// <summary>
@@ -236,6 +279,8 @@ public static class ToClient
             w.WriteByte((byte)Type);
             w.WriteVarInt(ActorNumber);
         }
+
+        internal static PlayerLeft Read(ref WireReader r) => new(r.ReadVarInt());
     }
 
     /// <summary><c>[73] actor:varint nickname:string</c></summary>
@@ -249,6 +294,8 @@ public static class ToClient
             w.WriteVarInt(ActorNumber);
             w.WriteString(NickName);
         }
+
+        internal static PlayerNickName Read(ref WireReader r) => new(r.ReadVarInt(), r.ReadRequiredString(Limits.MaxNameBytes));
     }
 
     /// <summary>The earliest remaining player is the master client now. <c>[74] actor:varint</c></summary>
@@ -261,6 +308,8 @@ public static class ToClient
             w.WriteByte((byte)Type);
             w.WriteVarInt(ActorNumber);
         }
+
+        internal static MasterChanged Read(ref WireReader r) => new(r.ReadVarInt());
     }
 
     /// <summary>Changed keys of a player's properties (null value: removed), to everyone in the room, the setter included. <c>[75] actor:varint props</c></summary>
@@ -274,6 +323,8 @@ public static class ToClient
             w.WriteVarInt(ActorNumber);
             ValueCodec.WriteProperties(w, Changed);
         }
+
+        internal static PlayerProperties Read(ref WireReader r) => new(r.ReadVarInt(), ValueCodec.ReadProperties(ref r));
     }
 
     /// <summary>Changed keys of the room's properties, to everyone in the room, the setter included. <c>[76] props</c></summary>
@@ -286,6 +337,8 @@ public static class ToClient
             w.WriteByte((byte)Type);
             ValueCodec.WriteProperties(w, Changed);
         }
+
+        internal static RoomProperties Read(ref WireReader r) => new(ValueCodec.ReadProperties(ref r));
     }
 
     /// <summary>
@@ -326,6 +379,8 @@ public static class ToClient
             w.WriteByte((byte)Type);
             w.WriteVarUInt((uint)ViewId);
         }
+
+        internal static Destroyed Read(ref WireReader r) => new(CodecHelpers.ReadViewId(ref r));
     }
 
     /// <summary>
@@ -342,6 +397,8 @@ public static class ToClient
             w.WriteVarUInt((uint)ViewId);
             w.WriteVarInt(Owner);
         }
+
+        internal static OwnerChanged Read(ref WireReader r) => new(CodecHelpers.ReadViewId(ref r), r.ReadVarInt());
     }
 
     /// <summary>To the owner of a request view: the requester asks for it; the owner may transfer. <c>[80] viewId:varuint requester:varint</c></summary>
@@ -355,6 +412,8 @@ public static class ToClient
             w.WriteVarUInt((uint)ViewId);
             w.WriteVarInt(Requester);
         }
+
+        internal static OwnershipRequested Read(ref WireReader r) => new(CodecHelpers.ReadViewId(ref r), r.ReadVarInt());
     }
 
     /// <summary>
@@ -417,17 +476,19 @@ public static class ToClient
             w.WriteUInt32(ClientTime);
             w.WriteUInt32(ServerTime);
         }
+
+        internal static Pong Read(ref WireReader r) => new(r.ReadUInt32(), r.ReadUInt32());
     }
 
     /// <summary>
     /// One piece of a message longer than the transport carries in one (<see cref="Limits.MaxMessageBytes"/>):
     /// the payloads of consecutive chunks, up to the one marked last, are the message's bytes.
-    /// Reliable and ordered, so pieces never interleave. <c>[84] flags:u8(bit0 last) payload:bytes(rest)</c>
+    /// Reliable and ordered, so pieces never interleave. <c>[84] flags:u8(bit0 last) length:varuint payload:bytes</c>
     /// </summary>
     public sealed record Chunk(bool Last, byte[] Payload) : Message
     {
-        /// <summary>Type and flags before the payload.</summary>
-        public const int HeaderBytes = 2;
+        /// <summary>Most bytes before the payload: type, flags and the length of a payload within one message.</summary>
+        public const int HeaderBytes = 5;
 
         public override MessageType Type => MessageType.Chunk;
 
@@ -435,14 +496,16 @@ public static class ToClient
         {
             w.WriteByte((byte)Type);
             w.WriteByte(Last ? (byte)1 : (byte)0);
+            w.WriteVarUInt((uint)Payload.Length);
             w.WriteBytes(Payload);
         }
 
         internal static Chunk Read(ref WireReader r)
         {
             bool last = r.ReadBool();
-            if (r.Ok && r.Remaining == 0) r.Fail(DecodeError.Truncated);
-            return new Chunk(last, r.ReadBytes(r.Remaining).ToArray());
+            int n = r.ReadCount(Limits.MaxMessageBytes);
+            if (r.Ok && n == 0) r.Fail(DecodeError.BadValue);
+            return new Chunk(last, r.ReadBytes(n).ToArray());
         }
 
         /// <summary>Ignores the payload's identity, so tests compare chunks by content.</summary>

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Sandlot.Net.Protocol;
 
 /// <summary>
-/// Client-to-server messages. Each layout is drawn next to its writer; <see cref="Decode"/> is
-/// the only reader. Field notation: varint = zig-zag LEB128, varuint = LEB128, string = varuint
+/// Client-to-server messages. Each message type writes and reads itself, side by side under its
+/// layout; <see cref="Decode"/> only dispatches on the type byte. Field notation: varint = zig-zag LEB128, varuint = LEB128, string = varuint
 /// (0 = null, else byte count + 1) and UTF-8, props = <see cref="ValueCodec.WriteProperties"/>,
 /// values = <see cref="ValueCodec.WriteList"/>, pos/rot = full f32 vector/quaternion.
 /// </summary>
@@ -20,19 +20,19 @@ public static class ToServer
     private static Message? ReadBody(MessageType type, ref WireReader r) => type switch
     {
         MessageType.Hello => Hello.Read(ref r),
-        MessageType.SetNickName => new SetNickName(r.ReadRequiredString(Limits.MaxNameBytes)),
+        MessageType.SetNickName => SetNickName.Read(ref r),
         MessageType.CreateRoom => CreateRoom.Read(ref r),
-        MessageType.JoinRoom => new JoinRoom(r.ReadRequiredString(Limits.MaxNameBytes), r.ReadString(Limits.MaxPasswordBytes)),
-        MessageType.LeaveRoom => new LeaveRoom(),
-        MessageType.SetPlayerProperties => new SetPlayerProperties(ValueCodec.ReadProperties(ref r)),
-        MessageType.SetRoomProperties => new SetRoomProperties(ValueCodec.ReadProperties(ref r)),
+        MessageType.JoinRoom => JoinRoom.Read(ref r),
+        MessageType.LeaveRoom => LeaveRoom.Read(ref r),
+        MessageType.SetPlayerProperties => SetPlayerProperties.Read(ref r),
+        MessageType.SetRoomProperties => SetRoomProperties.Read(ref r),
         MessageType.Instantiate => Instantiate.Read(ref r),
-        MessageType.Destroy => new Destroy(CodecHelpers.ReadViewId(ref r)),
-        MessageType.TransferOwnership => new TransferOwnership(CodecHelpers.ReadViewId(ref r), r.ReadVarInt(), CodecHelpers.ReadOption(ref r)),
-        MessageType.RequestOwnership => new RequestOwnership(CodecHelpers.ReadViewId(ref r), CodecHelpers.ReadOption(ref r)),
+        MessageType.Destroy => Destroy.Read(ref r),
+        MessageType.TransferOwnership => TransferOwnership.Read(ref r),
+        MessageType.RequestOwnership => RequestOwnership.Read(ref r),
         MessageType.RemoteCall => RemoteCall.Read(ref r),
         MessageType.State => State.Read(ref r),
-        MessageType.Ping => new Ping(r.ReadUInt32()),
+        MessageType.Ping => Ping.Read(ref r),
         MessageType.PlacedViews => PlacedViews.Read(ref r),
         _ => null,
     };
@@ -67,6 +67,8 @@ public static class ToServer
             w.WriteByte((byte)Type);
             w.WriteString(NickName);
         }
+
+        internal static SetNickName Read(ref WireReader r) => new(r.ReadRequiredString(Limits.MaxNameBytes));
     }
 
     /// <summary>
@@ -124,6 +126,8 @@ public static class ToServer
             w.WriteString(Password);
         }
 
+        internal static JoinRoom Read(ref WireReader r) => new(r.ReadRequiredString(Limits.MaxNameBytes), r.ReadString(Limits.MaxPasswordBytes));
+
         /// <summary>Never shows the password, so a logged message cannot leak it.</summary>
         public override string ToString() => $"JoinRoom {{ Name = {Name}, HasPassword = {Password != null} }}";
     }
@@ -134,6 +138,8 @@ public static class ToServer
         public override MessageType Type => MessageType.LeaveRoom;
 
         public override void Write(WireWriter w) => w.WriteByte((byte)Type);
+
+        internal static LeaveRoom Read(ref WireReader r) => new();
     }
 
     /// <summary>Merges into the sender's own player properties (null removes a key). <c>[6] props</c></summary>
@@ -146,6 +152,8 @@ public static class ToServer
             w.WriteByte((byte)Type);
             ValueCodec.WriteProperties(w, Properties);
         }
+
+        internal static SetPlayerProperties Read(ref WireReader r) => new(ValueCodec.ReadProperties(ref r));
     }
 
     /// <summary>Merges into the room's properties (null removes a key). <c>[7] props</c></summary>
@@ -158,6 +166,8 @@ public static class ToServer
             w.WriteByte((byte)Type);
             ValueCodec.WriteProperties(w, Properties);
         }
+
+        internal static SetRoomProperties Read(ref WireReader r) => new(ValueCodec.ReadProperties(ref r));
     }
 
     /// <summary>
@@ -208,6 +218,8 @@ public static class ToServer
             w.WriteByte((byte)Type);
             w.WriteVarUInt((uint)ViewId);
         }
+
+        internal static Destroy Read(ref WireReader r) => new(CodecHelpers.ReadViewId(ref r));
     }
 
     /// <summary>
@@ -228,6 +240,8 @@ public static class ToServer
             w.WriteVarInt(NewOwner);
             w.WriteByte((byte)Option);
         }
+
+        internal static TransferOwnership Read(ref WireReader r) => new(CodecHelpers.ReadViewId(ref r), r.ReadVarInt(), CodecHelpers.ReadOption(ref r));
     }
 
     /// <summary>
@@ -244,6 +258,8 @@ public static class ToServer
             w.WriteVarUInt((uint)ViewId);
             w.WriteByte((byte)Option);
         }
+
+        internal static RequestOwnership Read(ref WireReader r) => new(CodecHelpers.ReadViewId(ref r), CodecHelpers.ReadOption(ref r));
     }
 
     /// <summary>
@@ -337,5 +353,7 @@ public static class ToServer
             w.WriteByte((byte)Type);
             w.WriteUInt32(ClientTime);
         }
+
+        internal static Ping Read(ref WireReader r) => new(r.ReadUInt32());
     }
 }

@@ -44,9 +44,10 @@ public sealed class EmbeddedServer : IDisposable
     {
         while (running)
         {
-            // Wakes as soon as a datagram is in, so relaying adds no timer tick; the timeout keeps
-            // the clock-driven parts (rate windows, status) moving when all is quiet.
-            transport.WaitForTraffic(5);
+            // Wakes as soon as a datagram is in, or for the next state tick; the timeout keeps the
+            // clock-driven parts (rate windows, status) moving when all is quiet.
+            double untilTick = Server.NextStateTick - Server.Now;
+            transport.WaitForTraffic((int)Math.Clamp(Math.Ceiling(untilTick * 1000), 0, 5));
             Server.Poll();
             status = Server.Status;
         }

@@ -7,9 +7,12 @@ internal sealed class Lobby(string appVersion)
     public Dictionary<string, ServerRoom> Rooms { get; } = new(StringComparer.Ordinal);
     public List<ServerConnection> Members { get; } = [];
 
-    /// <summary>The room list changed since the last push.</summary>
-    public bool ListDirty { get; set; }
+    /// <summary>Visible rooms whose list entry changed (or that closed) since members were told, with the time of the latest change.</summary>
+    public Dictionary<string, double> Changed { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Server time of the latest push of the list to every member.</summary>
+    /// <summary>Some member still has changes waiting (over its byte budget) after the latest round.</summary>
+    public bool HasPending { get; set; }
+
+    /// <summary>Server time of the latest round of deltas.</summary>
     public double LastPush { get; set; } = double.NegativeInfinity;
 }

@@ -27,7 +27,8 @@ internal sealed class PasswordGuard
         return until <= now ? 0 : Math.Max(1, (int)Math.Ceiling(until - now - 1e-9));
     }
 
-    public void RecordWrong(string address, double now, ServerOptions o)
+    /// <summary>Counts a miss; true when it spends a budget (the address's or the room's), so the next join waits.</summary>
+    public bool RecordWrong(string address, double now, ServerOptions o)
     {
         total.Enqueue(now);
         if (!byAddress.TryGetValue(address, out var times))
@@ -39,6 +40,7 @@ internal sealed class PasswordGuard
         times.Enqueue(now);
         while (total.Count > o.MaxWrongPasswordsPerRoom) total.Dequeue();
         while (times.Count > o.MaxWrongPasswords) times.Dequeue();
+        return times.Count == o.MaxWrongPasswords || total.Count == o.MaxWrongPasswordsPerRoom;
     }
 
     internal int AddressCount => byAddress.Count;

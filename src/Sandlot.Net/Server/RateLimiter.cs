@@ -20,4 +20,16 @@ internal struct RateLimiter
         bytes += size;
         return packets <= maxPackets && bytes <= maxBytes;
     }
+
+    /// <summary>Bytes still allowed in the current second (a new second starts a full budget).</summary>
+    public long BytesLeft(double now, long maxBytes)
+    {
+        if (now - windowStart >= 1.0 || now < windowStart)
+        {
+            windowStart = now;
+            packets = 0;
+            bytes = 0;
+        }
+        return maxBytes - bytes;
+    }
 }

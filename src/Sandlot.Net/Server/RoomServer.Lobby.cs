@@ -33,9 +33,9 @@ public sealed partial class RoomServer
         EnterLobby(c);
     }
 
-    private void Refuse(ServerConnection c, RefuseReason reason, string text)
+    private void Refuse(ServerConnection c, RefuseReason reason, string text, bool logIt = true)
     {
-        log($"refused connection {c.Id}: {Printable(text)}");
+        if (logIt) log($"refused connection {c.Id}: {Printable(text)}");
         writer.Clear();
         new ToClient.Refused(reason, text).Write(writer);
         MessagesOut++;
@@ -51,8 +51,9 @@ public sealed partial class RoomServer
         c.Lobby = lobby;
         lobby.Members.Add(c);
         Send(c, new ToClient.JoinedLobby());
-        // A list that changed and is due reaches every member at the end of this step anyway.
-        if (!ListPushDue(lobby)) SendRoomList(lobby, [c]);
+        c.PendingRooms.Clear();
+        c.LobbySince = Now;
+        SendRoomList(lobby, c);
     }
 
     private void LeaveLobby(ServerConnection c)
@@ -133,7 +134,8 @@ public sealed partial class RoomServer
             (error, text) = (RoomError.TooManyAttempts, $"too many attempts, wait {retryAfter} s");
         else if (room.Password != null && !room.Password.Matches(m.Password))
         {
-            room.Guesses.RecordWrong(c.Address, Now, Options);
+            if (room.Guesses.RecordWrong(c.Address, Now, Options))
+                log($"room \"{Printable(room.Name)}\": wrong passwords from {c.Address} spent a budget; joins wait up to {Options.PasswordWindowSeconds:0} s");
             (error, text) = (RoomError.WrongPassword, "wrong password");
         }
         if (error != RoomError.None)
@@ -158,7 +160,7 @@ public sealed partial class RoomServer
         if (room.Players.Count == 1) room.MasterActor = actor;
         c.Room = room;
         c.Player = player;
-        room.Lobby.ListDirty = true;
+        ListChanged(room);
 
         Send(c, new ToClient.Joined(room.Name, (byte)Math.Min(room.MaxPlayers, 255), room.IsOpen, room.IsVisible, room.Properties,
             actor, room.MasterActor, [.. room.Players.Values.Select(ToEntry)]));
@@ -195,7 +197,7 @@ public sealed partial class RoomServer
         c.StateBatchCount = 0;
         room.Players.Remove(player.ActorNumber);
         PlayerCount--;
-        room.Lobby.ListDirty = true;
+        ListChanged(room);
         int actor = player.ActorNumber;
 
         if (room.Players.Count == 0)
@@ -266,7 +268,7 @@ public sealed partial class RoomServer
         }
         var accepted = MergeRoomProperties(c, room, m.Properties);
         if (accepted == null) return;
-        if (accepted.Keys.Any(k => Array.IndexOf(room.LobbyKeys, k) >= 0)) room.Lobby.ListDirty = true;
+        if (accepted.Keys.Any(k => Array.IndexOf(room.LobbyKeys, k) >= 0)) ListChanged(room);
         Broadcast(room, new ToClient.RoomProperties(accepted));
     }
 
@@ -312,24 +314,87 @@ public sealed partial class RoomServer
         return true;
     }
 
+    private void ListChanged(ServerRoom room)
+    {
+        if (room.IsVisible) room.Lobby.Changed[room.Name] = Now;
+    }
+
+    /// <summary>
+    /// One round of deltas per lobby and interval: changed rooms whose entry is due join every
+    /// member's pending set (a room changing faster is coalesced to one entry per room interval),
+    /// then each member is sent what of its set fits its byte budget for this second.
+    /// </summary>
     private void PushRoomLists()
     {
         foreach (var lobby in lobbies.Values)
         {
-            if (!ListPushDue(lobby)) continue;
-            lobby.ListDirty = false;
+            // A change after a quiet spell goes out at once; the interval counts from the last round that sent.
+            if (Now - lobby.LastPush < Options.RoomListInterval - 1e-6 && Now >= lobby.LastPush) continue;
+            if (lobby.Changed.Count == 0 && !lobby.HasPending) continue;
             lobby.LastPush = Now;
-            if (lobby.Members.Count > 0) SendRoomList(lobby, lobby.Members);
+            if (lobby.Changed.Count > 0)
+            {
+                var due = new List<(string Name, double ChangedAt)>();
+                foreach (var (name, changedAt) in lobby.Changed)
+                {
+                    var room = lobby.Rooms.GetValueOrDefault(name);
+                    if (room != null && Now - room.ListedAt < Options.RoomListRoomInterval - 1e-6 && Now >= room.ListedAt) continue;
+                    due.Add((name, changedAt));
+                    if (room != null) room.ListedAt = Now;
+                }
+                foreach (var (name, _) in due) lobby.Changed.Remove(name);
+                foreach (var member in lobby.Members)
+                    foreach (var (name, changedAt) in due)
+                        if (changedAt >= member.LobbySince) member.PendingRooms.Add(name);
+            }
+            bool pending = false;
+            foreach (var member in lobby.Members)
+            {
+                if (member.PendingRooms.Count > 0) SendRoomListDelta(lobby, member);
+                pending |= member.PendingRooms.Count > 0;
+            }
+            lobby.HasPending = pending;
         }
     }
 
-    private bool ListPushDue(Lobby lobby) =>
-        lobby.ListDirty && (Now - lobby.LastPush >= Options.RoomListInterval - 1e-6 || Now < lobby.LastPush);
-
-    /// <summary>Visible rooms, in parts that stay well under the client message bound.</summary>
-    private void SendRoomList(Lobby lobby, IReadOnlyList<ServerConnection> to)
+    private void SendRoomListDelta(Lobby lobby, ServerConnection c)
     {
-        const int PartBytes = 48 * 1024;
+        // Room entries are at most a few KiB (the room property bound), so a delta stays one message.
+        const int MessageBytes = Limits.MaxMessageBytes / 2;
+        long left = c.LobbyPush.BytesLeft(Now, Options.MaxLobbyBytesPerSecond);
+        bool freshSecond = left >= Options.MaxLobbyBytesPerSecond;
+        long budget = Math.Min(left, MessageBytes);
+        var updated = new List<RoomInfo>();
+        var removed = new List<string>();
+        var sent = new List<string>();
+        var scratch = new WireWriter(256);
+        long bytes = 8;
+        foreach (var name in c.PendingRooms)
+        {
+            scratch.Clear();
+            var room = lobby.Rooms.GetValueOrDefault(name);
+            var info = room is { IsVisible: true } ? room.ToInfo() : null;
+            if (info != null) ToClient.RoomList.WriteRoom(scratch, info);
+            else scratch.WriteString(name);
+            // The first entry of a fresh second always goes, so a large one cannot wait for ever.
+            if (bytes + scratch.Length > budget && !(sent.Count == 0 && freshSecond)) break;
+            bytes += scratch.Length;
+            sent.Add(name);
+            if (info != null) updated.Add(info);
+            else removed.Add(name);
+        }
+        if (sent.Count == 0) return;
+        foreach (var name in sent) c.PendingRooms.Remove(name);
+        writer.Clear();
+        new ToClient.RoomListDelta([.. updated], [.. removed]).Write(writer);
+        c.LobbyPush.Allow(Now, writer.Length, int.MaxValue, long.MaxValue);
+        SendRaw(c, writer.WrittenSpan, reliable: true);
+    }
+
+    /// <summary>The whole list of visible rooms, in parts that each fit one transport message.</summary>
+    private void SendRoomList(Lobby lobby, ServerConnection to)
+    {
+        const int PartBytes = 12 * 1024;
         var parts = new List<byte[]>();
         var part = new List<RoomInfo>();
         var scratch = new WireWriter(256);
@@ -349,7 +414,6 @@ public sealed partial class RoomServer
             bytes += scratch.Length;
         }
         parts.Add(new ToClient.RoomList(parts.Count == 0, true, [.. part]).ToBytes());
-        foreach (var c in to)
-            foreach (var bytesOfPart in parts) SendRaw(c, bytesOfPart, reliable: true);
+        foreach (var bytesOfPart in parts) SendRaw(to, bytesOfPart, reliable: true);
     }
 }

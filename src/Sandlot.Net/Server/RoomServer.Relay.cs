@@ -42,6 +42,7 @@ public sealed partial class RoomServer
         }
         foreach (var p in room.Players.Values)
             if (p.Connection != c) SendRaw(p.Connection, writer.WrittenSpan, reliable: true);
+        timing.Call(currentReceivedAt);
     }
 
     private void RelayState(ServerConnection c, byte[] data)
@@ -122,6 +123,7 @@ public sealed partial class RoomServer
         }
         batch.WriteBytes(entry);
         to.StateBatchCount++;
+        timing.State(currentReceivedAt);
     }
 
     // [82] serverTime:u32 count:varuint; the count is reserved as two LEB128 bytes and filled in
@@ -137,6 +139,9 @@ public sealed partial class RoomServer
 
     private void SendStateBatch(ServerConnection to, WireWriter batch, int count, bool reliable)
     {
+        // Stamped as it leaves: clients time their sends to these stamps.
+        uint time = ServerTime;
+        for (int i = 0; i < 4; i++) batch.Patch(1 + i, (byte)(time >> (8 * i)));
         batch.Patch(5, (byte)(0x80 | (count & 0x7F)));
         batch.Patch(6, (byte)(count >> 7));
         SendRaw(to, batch.WrittenSpan, reliable);

@@ -17,6 +17,7 @@ public sealed partial class RoomServer
     private readonly Action<string> log;
     private readonly Dictionary<int, ServerConnection> connections = [];
     private readonly Dictionary<string, int> connectionsPerAddress = new(StringComparer.Ordinal);
+    private readonly HashSet<string> addressesAtCap = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Lobby> lobbies = new(StringComparer.Ordinal);
     private readonly List<ServerTransportEvent> events = [];
     private readonly List<ServerConnection> pendingState = [];
@@ -28,7 +29,11 @@ public sealed partial class RoomServer
 
     /// <summary>Size of the message being handled, for the bounds that count bytes.</summary>
     private int currentMessageSize;
-    private double lastStateFlush = double.NegativeInfinity;
+    private double nextStateTick = double.NegativeInfinity, lastStateTick = double.NegativeInfinity;
+    private readonly RelayTiming timing = new();
+
+    /// <summary>Socket arrival of the message being handled, for <see cref="RelayTiming"/>.</summary>
+    private long currentReceivedAt;
 
     public RoomServer(IServerTransport transport, ServerOptions? options = null, Action<string>? log = null)
     {
@@ -59,7 +64,11 @@ public sealed partial class RoomServer
     public long TotalDropped => dropped.Sum() + transport.TransportDropped;
 
     /// <summary>Read on the server's thread; the snapshot may then be handed to any thread.</summary>
-    public ServerStatus Status => new(RoomCount, PlayerCount, ConnectionCount, MessagesIn, MessagesOut, BytesIn, BytesOut, TotalDropped);
+    public ServerStatus Status => new(RoomCount, PlayerCount, ConnectionCount, MessagesIn, MessagesOut, BytesIn, BytesOut, TotalDropped)
+    {
+        StateHoldMs = timing.StateHold,
+        CallHoldMs = timing.CallHold,
+    };
 
     /// <summary>Steps on the wall clock (seconds since the server was made).</summary>
     public void Poll() => Step(wallClock.Elapsed.TotalSeconds);
@@ -81,18 +90,43 @@ public sealed partial class RoomServer
                     if (ForgetConnection(e.Connection, out var gone)) OnDisconnected(gone, e.Cause);
                     break;
                 case ServerTransportEventKind.Message:
+                    currentReceivedAt = e.ReceivedAt;
                     if (connections.TryGetValue(e.Connection, out var from) && e.Data != null) OnMessage(from, e.Data);
                     break;
             }
         }
-        if (Now - lastStateFlush >= Options.StateSendInterval - 1e-6 || Now < lastStateFlush)
-        {
-            lastStateFlush = Now;
-            FlushState();
-        }
+        FlushStateOnTick();
         PushRoomLists();
         CloseSilentConnections();
         transport.Flush();
+        timing.Sent();
+    }
+
+    /// <summary>When the next state tick is due, in <see cref="Now"/>'s seconds (for a loop that sleeps between steps).</summary>
+    public double NextStateTick => Options.StateSendInterval <= 0 ? Now : nextStateTick;
+
+    /// <summary>
+    /// State goes out on the ticks of the server's clock, every <see cref="ServerOptions.StateSendInterval"/>:
+    /// clients send just before a tick, so one datagram per client carries a tick's updates. What
+    /// comes within <see cref="ServerOptions.StateLateWindow"/> after a tick is late for it and goes
+    /// out at once rather than a whole interval later.
+    /// </summary>
+    private void FlushStateOnTick()
+    {
+        double interval = Options.StateSendInterval;
+        if (interval <= 0 || Now >= nextStateTick || Now < lastStateTick)
+        {
+            if (interval > 0)
+            {
+                lastStateTick = Math.Floor(Now / interval + 1e-9) * interval;
+                nextStateTick = lastStateTick + interval;
+            }
+            FlushState();
+        }
+        else if (pendingState.Count > 0 && Now - lastStateTick <= Options.StateLateWindow)
+        {
+            FlushState();
+        }
     }
 
     private void OnConnected(ServerConnection c)
@@ -100,8 +134,10 @@ public sealed partial class RoomServer
         connections[c.Id] = c;
         if (c.Address.Length == 0) return;
         connectionsPerAddress[c.Address] = connectionsPerAddress.GetValueOrDefault(c.Address) + 1;
-        if (connectionsPerAddress[c.Address] > Options.MaxConnectionsPerAddress)
-            Refuse(c, RefuseReason.TooManyFromAddress, $"more than {Options.MaxConnectionsPerAddress} connections from one address");
+        if (connectionsPerAddress[c.Address] <= Options.MaxConnectionsPerAddress) return;
+        // One line while an address stays at its cap, so a connect flood cannot flood the log.
+        bool first = addressesAtCap.Add(c.Address);
+        Refuse(c, RefuseReason.TooManyFromAddress, $"more than {Options.MaxConnectionsPerAddress} connections from one address", logIt: first);
     }
 
     /// <summary>Every way a connection ends passes here, so the per-address count stays exact.</summary>
@@ -112,6 +148,7 @@ public sealed partial class RoomServer
         {
             if (n <= 1) connectionsPerAddress.Remove(c.Address);
             else connectionsPerAddress[c.Address] = n - 1;
+            if (n - 1 < Options.MaxConnectionsPerAddress) addressesAtCap.Remove(c.Address);
         }
         return true;
     }
@@ -256,10 +293,16 @@ public sealed partial class RoomServer
     private void SendLong(ServerConnection c, ReadOnlySpan<byte> bytes, bool reliable)
     {
         var type = (MessageType)bytes[0];
-        if (!reliable || bytes.Length > Limits.MaxServerMessageBytes)
+        if (!reliable)
         {
-            log($"connection {c.Id}: a {type} message of {bytes.Length} bytes cannot be sent{(reliable ? $" (clients take {Limits.MaxServerMessageBytes})" : " unreliably")}");
-            if (reliable) transport.Disconnect(c.Id, []);
+            // A state batch grown past one message by a huge entry: lost like any unreliable message.
+            Drop(c, DropReason.Oversized, $"an unreliable {type} of {bytes.Length} bytes to it was not sent");
+            return;
+        }
+        if (bytes.Length > Limits.MaxServerMessageBytes)
+        {
+            log($"connection {c.Id}: a {type} message of {bytes.Length} bytes cannot be sent (clients take {Limits.MaxServerMessageBytes}); connection closed");
+            transport.Disconnect(c.Id, []);
             return;
         }
         foreach (var piece in ChunkAssembler.Split(bytes.ToArray()))

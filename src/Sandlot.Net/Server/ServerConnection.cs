@@ -28,4 +28,13 @@ internal sealed class ServerConnection(int id)
     public WireWriter StateBatch { get; } = new(Limits.StateBatchBytes + 64);
     public int StateBatchCount { get; set; }
     public bool InLobby => Welcomed && Room == null;
+
+    /// <summary>Rooms whose entry this lobby member still has to be sent (coalesced: the latest state goes when it does).</summary>
+    public HashSet<string> PendingRooms { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Room-list delta bytes sent to this member in the current second, against the per-client cap.</summary>
+    public RateLimiter LobbyPush;
+
+    /// <summary>When this member last got the whole list: changes older than that are in it.</summary>
+    public double LobbySince { get; set; }
 }

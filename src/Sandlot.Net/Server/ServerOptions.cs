@@ -8,19 +8,28 @@ public sealed class ServerOptions
     public int MaxRooms { get; set; } = 1000;
 
     /// <summary>
-    /// Seconds between the server's state batches to each client: every state entry relayed in
-    /// that time goes out in one datagram per client instead of one per update, which is most of
-    /// the bandwidth saving. The default matches the clients' 20 updates per second; 0 sends at
-    /// the end of every step. Remote calls are never held back.
+    /// Seconds between the server's state ticks: every state entry relayed since the last tick goes
+    /// out in one datagram per client instead of one per update. The default matches the clients'
+    /// 20 updates per second, which they time to arrive just before a tick; 0 sends at the end of
+    /// every step. Remote calls are never held back.
     /// </summary>
     public double StateSendInterval { get; set; } = 0.05;
 
+    /// <summary>Seconds after a state tick in which an arriving update is sent on at once instead of at the next tick.</summary>
+    public double StateLateWindow { get; set; } = 0.002;
+
     /// <summary>
-    /// Least seconds between two pushes of a lobby's room list to its members: the server steps
-    /// on every datagram, and while players come and go each step would send the whole list to
-    /// everyone browsing. Changes in between go out together at the end of the interval.
+    /// Least seconds between two rounds of room-list changes to a lobby's members: the server
+    /// steps on every datagram. A member gets the whole list once, when it enters the lobby, and
+    /// from then on only the entries that changed, coalesced, at most one round per interval.
     /// </summary>
     public double RoomListInterval { get; set; } = 0.1;
+
+    /// <summary>Least seconds between two list entries of one room: a room whose listed properties change 20 times a second reaches the lobby twice.</summary>
+    public double RoomListRoomInterval { get; set; } = 0.5;
+
+    /// <summary>Room-list change bytes one lobby member is sent per second at most; what does not fit waits for the next second.</summary>
+    public int MaxLobbyBytesPerSecond { get; set; } = 16 * 1024;
 
     /// <summary>Upper bound of a room's player limit; a room asking for 0 or more gets this.</summary>
     public int MaxPlayersPerRoom { get; set; } = Protocol.Limits.MaxPlayersPerRoom;

@@ -13,6 +13,9 @@ internal sealed class ServerRoom(Lobby lobby, string name, int maxPlayers, Passw
     public PropertyTable Properties { get; } = [];
     public string[] LobbyKeys { get; set; } = [];
 
+    /// <summary>Server time at which the lobby members were last given this room's entry.</summary>
+    public double ListedAt { get; set; } = double.NegativeInfinity;
+
     /// <summary>Ascending actor numbers, which is join order: the first is the master client.</summary>
     public SortedList<int, ServerPlayer> Players { get; } = [];
     public int NextActor { get; set; } = 1;

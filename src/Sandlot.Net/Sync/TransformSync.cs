@@ -195,6 +195,8 @@ public sealed class TransformSync : Component, IStreamObserver
         }
     }
 
+    private bool badPoseLogged;
+
     private void Receive(byte[] bytes, int owner)
     {
         double now = World.Clock.RealTime;
@@ -209,6 +211,12 @@ public sealed class TransformSync : Component, IStreamObserver
         if (decoded is not { } sample)
         {
             World.Log.Write($"TransformSync on \"{SceneObject.Name}\": dropped an unreadable pose of {bytes.Length} bytes");
+            return;
+        }
+        if (!PoseBounds.IsPosition(sample.Position) || !PoseBounds.IsRotation(sample.Rotation))
+        {
+            if (!badPoseLogged) World.Log.Write($"TransformSync on \"{SceneObject.Name}\": dropped a pose out of bounds from #{owner}: {sample.Position} {sample.Rotation} (further ones are only dropped)");
+            badPoseLogged = true;
             return;
         }
         heardAt = now;

@@ -7,9 +7,10 @@ namespace Sandlot.Net.Testing;
 /// <summary>
 /// A room server and any number of client worlds in one process, over the in-memory transport,
 /// on one virtual clock that only <see cref="Step"/> advances. Every message is encoded, copied and
-/// decoded as on the wire, so room tests exercise the protocol too.
+/// decoded as on the wire, so room tests exercise the protocol too. Disposing it disposes every
+/// world it made.
 /// </summary>
-public sealed class RoomHarness
+public sealed class RoomHarness : IDisposable
 {
     public const string DefaultVersion = "test-1";
 
@@ -122,6 +123,11 @@ public sealed class RoomHarness
         Network.Advance(frameDelta);
         Server.Step(Network.Now);
         foreach (var p in peers.ToArray()) p.World.Step(frameDelta);
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in peers) p.World.Dispose();
     }
 
     private Peer Find(World world) =>

@@ -25,5 +25,7 @@ public interface IServerTransport
 public enum ServerTransportEventKind { Connected, Message, Disconnected }
 
 /// <param name="Address">On Connected: the peer's source address (no port), for the per-address budgets.</param>
+/// <param name="ReceivedAt">On Message: <see cref="System.Diagnostics.Stopwatch"/> timestamp of its arrival at the socket, 0 when unknown.</param>
 public readonly record struct ServerTransportEvent(
-    ServerTransportEventKind Kind, int Connection, byte[]? Data = null, DisconnectCause Cause = DisconnectCause.None, string? Address = null);
+    ServerTransportEventKind Kind, int Connection, byte[]? Data = null, DisconnectCause Cause = DisconnectCause.None, string? Address = null,
+    long ReceivedAt = 0);

@@ -6,9 +6,17 @@ namespace Sandlot.Net.Transport;
 /// <summary>
 /// The client end over LiteNetLib UDP. The application version travels in the connection request;
 /// a refusal's Refused message is delivered as a message just before the Disconnected event.
+/// State messages leave on a timer of their own, in slots that reach the server just before its
+/// state ticks (<see cref="StateSlots"/>), so the server relays them at once and in one datagram.
 /// </summary>
 public sealed class LiteNetClientTransport : IClientTransport, IDisposable
 {
+    private readonly StateSlots slots = new();
+    private readonly object held = new();
+    private readonly List<byte[]> heldState = [];
+    private Thread? sender;
+    private volatile bool stopping;
+
     private readonly string host;
     private readonly int port;
     private readonly byte[] payload;
@@ -68,6 +76,62 @@ public sealed class LiteNetClientTransport : IClientTransport, IDisposable
         manager.TriggerUpdate();
     }
 
+    public void SendState(ReadOnlySpan<byte> message)
+    {
+        if (peer == null || !slots.Known)
+        {
+            Send(message, reliable: false);
+            return;
+        }
+        lock (held) heldState.Add(message.ToArray());
+        if (sender == null)
+        {
+            sender = new Thread(SendSlots) { IsBackground = true, Name = "Sandlot state slots" };
+            sender.Start();
+        }
+    }
+
+    public void NoteServerTime(uint serverTimeMs) => slots.Note(serverTimeMs);
+
+    public bool TryGetStateSlot(out long slot, out double secondsUntil) => slots.TryGetNext(out slot, out secondsUntil);
+
+    /// <summary>Sends what is held at each slot; sleeps to within a millisecond of it, then spins.</summary>
+    private void SendSlots()
+    {
+        while (!stopping)
+        {
+            if (!slots.TryGetNext(out long slot, out double until))
+            {
+                Thread.Sleep(5);
+                continue;
+            }
+            if (until > 0.0015)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(until - 0.001));
+                continue;
+            }
+            while (!stopping && slots.SecondsUntil(slot) > 0) Thread.SpinWait(20);
+            byte[][] due;
+            lock (held)
+            {
+                due = [.. heldState];
+                heldState.Clear();
+            }
+            if (due.Length > 0 && peer is { } p)
+            {
+                foreach (var bytes in due) SendNow(p, bytes);
+                manager.TriggerUpdate();
+            }
+            slots.Passed(slot);
+        }
+    }
+
+    private static void SendNow(NetPeer p, byte[] bytes)
+    {
+        bool reliable = bytes.Length > p.GetMaxSinglePacketSize(DeliveryMethod.Sequenced);
+        p.Send(bytes, LiteNetSettings.Channel(reliable), LiteNetSettings.Method(reliable));
+    }
+
     public void Poll(List<TransportEvent> into)
     {
         into.AddRange(sinkLater);
@@ -86,7 +150,12 @@ public sealed class LiteNetClientTransport : IClientTransport, IDisposable
         sinkLater.Add(new TransportEvent(TransportEventKind.Disconnected, Cause: DisconnectCause.ClientRequest));
     }
 
-    public void Dispose() => manager.Stop(sendDisconnectMessages: true);
+    public void Dispose()
+    {
+        stopping = true;
+        sender?.Join();
+        manager.Stop(sendDisconnectMessages: true);
+    }
 
     private void OnDisconnected(NetPeer p, DisconnectInfo info)
     {

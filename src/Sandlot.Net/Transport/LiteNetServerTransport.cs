@@ -34,7 +34,10 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
 
     private enum RawKind { Connected, Message, Disconnected, Log }
 
-    private readonly record struct Raw(RawKind Kind, NetPeer? Peer, byte[]? Data = null, DisconnectReason Reason = default, string? Line = null);
+    private readonly record struct Raw(RawKind Kind, NetPeer? Peer, byte[]? Data = null, DisconnectReason Reason = default, string? Line = null, long At = 0);
+
+    /// <summary>Something was sent since the last flush.</summary>
+    private bool unflushed;
 
     private LiteNetServerTransport(string? requiredAppVersion, Action<string>? log)
     {
@@ -46,7 +49,8 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.PeerConnectedEvent += peer => Enqueue(new Raw(RawKind.Connected, peer));
         listener.PeerDisconnectedEvent += (peer, info) => Enqueue(new Raw(RawKind.Disconnected, peer, Reason: info.Reason));
-        listener.NetworkReceiveEvent += (peer, reader, channel, method) => Enqueue(new Raw(RawKind.Message, peer, reader.GetRemainingBytes()));
+        listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
+            Enqueue(new Raw(RawKind.Message, peer, reader.GetRemainingBytes(), At: System.Diagnostics.Stopwatch.GetTimestamp()));
         listener.NetworkErrorEvent += (endPoint, error) =>
         {
             Interlocked.Increment(ref transportDropped);
@@ -122,7 +126,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
                     break;
                 case RawKind.Message:
                     if (ids.TryGetValue(raw.Peer!, out int from))
-                        into.Add(new ServerTransportEvent(ServerTransportEventKind.Message, from, raw.Data));
+                        into.Add(new ServerTransportEvent(ServerTransportEventKind.Message, from, raw.Data, ReceivedAt: raw.At));
                     else
                         transportDropped++;
                     break;
@@ -153,6 +157,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         try
         {
             peer.Send(message, LiteNetSettings.Channel(reliable), LiteNetSettings.Method(reliable));
+            unflushed = true;
         }
         catch (TooBigPacketException e)
         {
@@ -164,7 +169,16 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         }
     }
 
-    public void Flush() => manager.TriggerUpdate();
+    /// <summary>
+    /// Wakes LiteNetLib's logic thread to send at once, only when something was sent: each wake
+    /// walks every peer, and the server steps on every arriving datagram.
+    /// </summary>
+    public void Flush()
+    {
+        if (!unflushed) return;
+        unflushed = false;
+        manager.TriggerUpdate();
+    }
 
     public void Disconnect(int connection, ReadOnlySpan<byte> lastMessage)
     {

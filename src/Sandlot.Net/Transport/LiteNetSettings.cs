@@ -13,6 +13,9 @@ internal static class LiteNetSettings
     /// <summary>Seconds without a packet before a connection counts as lost.</summary>
     public const int DisconnectTimeoutMs = 5000;
 
+    /// <summary>LiteNetLib's datagram size (its header included).</summary>
+    public const int Mtu = 1232;
+
     /// <summary>
     /// The connection request payload: <c>key:string protocol:u16 appVersion:string</c> in our own
     /// encoding, so a client of another build is turned away before it costs a peer.
@@ -54,6 +57,9 @@ internal static class LiteNetSettings
         manager.UpdateTime = 1;
         manager.AutoRecycle = true;
         manager.MaxFragmentsCount = (ushort)Math.Min(ushort.MaxValue, FragmentsFor(maxMessageBytes));
+        // Datagrams of up to 1,232 bytes pass every path that carries IPv6 (1,280 with the headers):
+        // a state batch fills one instead of stopping at LiteNetLib's first guess of about 1,000.
+        manager.MtuOverride = Mtu;
     }
 
     public static DeliveryMethod Method(bool reliable) => reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;

@@ -14,7 +14,7 @@ public class InputTests
     [Fact]
     public void A_press_reads_as_down_for_one_whole_frame_including_its_fixed_steps()
     {
-        var world = TestWorld.Create();
+        using var world = TestWorld.Create();
         var reader = world.Create("r").AddComponent<JumpReader>();
         var jump = world.Input.GetOrRegisterButton("Jump");
 
@@ -64,7 +64,7 @@ public class InputTests
     [InlineData(true, "rp", true, true, true)]
     public void Button_edges_between_two_frames(bool heldBefore, string changes, bool held, bool down, bool up)
     {
-        var world = TestWorld.Create();
+        using var world = TestWorld.Create();
         var button = world.Input.GetOrRegisterButton("Fire");
         if (heldBefore) button.Pressed();
         world.Step(0.02f);
@@ -85,7 +85,7 @@ public class InputTests
     [Fact]
     public void Buttons_are_looked_up_by_name_replaced_on_register_and_gone_after_unregister()
     {
-        var world = TestWorld.Create();
+        using var world = TestWorld.Create();
         var first = world.Input.GetOrRegisterButton("Jump");
         Assert.Same(first, world.Input.GetOrRegisterButton("Jump"));
 

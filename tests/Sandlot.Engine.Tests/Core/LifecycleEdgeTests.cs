@@ -33,7 +33,7 @@ public class LifecycleEdgeTests
     [MemberData(nameof(SpawnMoments))]
     public void A_component_made_inside_a_moment_starts_before_any_moment_of_its_own(string moment)
     {
-        var world = TestWorld.Create();
+        using var world = TestWorld.Create();
         var journal = new List<string>();
         var spawner = Attach(world.Create("spawner"), journal, "spawner");
         bool spawned = false;
@@ -67,7 +67,7 @@ public class LifecycleEdgeTests
             Attach(root, journal, "second");
             return root;
         });
-        var world = TestWorld.Create(content);
+        using var world = TestWorld.Create(content);
 
         var obj = world.Instantiate("Thing")!;
         world.Step(0.02f);
@@ -97,7 +97,7 @@ public class LifecycleEdgeTests
             root.AddComponent<BoxCollider>();
             return root;
         });
-        var world = TestWorld.Create(content);
+        using var world = TestWorld.Create(content);
 
         var obj = world.Instantiate("Dud")!;
         world.Step(0.02f);
@@ -115,7 +115,7 @@ public class LifecycleEdgeTests
     [InlineData(false)]
     public void Destroying_a_parent_and_its_child_in_one_frame_destroys_each_once_child_first(bool parentFirst)
     {
-        var world = TestWorld.Create();
+        using var world = TestWorld.Create();
         var journal = new List<string>();
         var parent = world.Create("parent");
         var child = world.Create("child", parent.Transform);
@@ -140,7 +140,7 @@ public class LifecycleEdgeTests
     [InlineData("after the destroy")]
     public void A_part_added_to_a_dying_or_dead_object_never_outlives_it(string when)
     {
-        var world = TestWorld.Create();
+        using var world = TestWorld.Create();
         var journal = new List<string>();
         var obj = world.Create("doomed");
         var first = Attach(obj, journal, "first");
@@ -162,7 +162,7 @@ public class LifecycleEdgeTests
     public void A_template_that_fails_halfway_leaves_nothing_behind()
     {
         var content = new ContentRegistry();
-        var world = TestWorld.Create(content);
+        using var world = TestWorld.Create(content);
         var holder = world.Create("holder");
         content.RegisterTemplate("Broken", w =>
         {
@@ -185,7 +185,7 @@ public class LifecycleEdgeTests
     [Fact]
     public void Reactivating_an_object_inside_its_disable_moment_leaves_it_active_and_enabled()
     {
-        var world = TestWorld.Create();
+        using var world = TestWorld.Create();
         var journal = new List<string>();
         var obj = world.Create("stubborn");
         var first = Attach(obj, journal, "a");
@@ -206,7 +206,7 @@ public class LifecycleEdgeTests
         var content = new ContentRegistry();
         content.RegisterScene("A", w => builds.Add("A"));
         content.RegisterScene("B", w => builds.Add("B"));
-        var world = TestWorld.Create(content);
+        using var world = TestWorld.Create(content);
         var loaded = new List<string>();
         world.SceneLoaded += loaded.Add;
         world.Create("loader").AddComponent<Probe>().WhenFrame = p =>
@@ -229,7 +229,7 @@ public class LifecycleEdgeTests
     public void A_scene_that_loads_another_as_it_starts_finishes_its_own_load_first(bool stepping)
     {
         var content = new ContentRegistry();
-        var world = TestWorld.Create(content);
+        using var world = TestWorld.Create(content);
         content.RegisterScene("Boot", w => w.Create("boot").AddComponent<Probe>().WhenStarted = p => p.World.LoadScene("Menu"));
         content.RegisterScene("Menu", w => w.Create("menu"));
         var loaded = new List<string>();
@@ -257,7 +257,7 @@ public class LifecycleEdgeTests
         var content = new ContentRegistry();
         content.RegisterScene("A", w => w.Create("a"));
         content.RegisterScene("B", w => w.Create("b"));
-        var world = TestWorld.Create(content);
+        using var world = TestWorld.Create(content);
         world.LoadScene("A");
         var doomed = world.FindByName("a")!;
         var keeper = world.Create("keeper");
@@ -288,7 +288,7 @@ public class LifecycleEdgeTests
     [MemberData(nameof(WalkChanges))]
     public void Finders_let_the_caller_create_and_destroy_while_walking(string finder, string change)
     {
-        var world = TestWorld.Create();
+        using var world = TestWorld.Create();
         var journal = new List<string>();
         var spawns = new List<SceneObject>();
         for (int i = 0; i < 3; i++)

@@ -23,7 +23,7 @@ public class LifecycleTests
     [Fact]
     public void Moments_run_in_engine_order_and_destruction_is_deferred_to_the_end_of_the_frame()
     {
-        var world = TestWorld.Create();
+        using var world = TestWorld.Create();
         var obj = world.Create("a");
         var rec = obj.AddComponent<Recorder>();
         Assert.Equal(["create", "enable"], rec.Events);
@@ -43,7 +43,7 @@ public class LifecycleTests
     [Fact]
     public void Deactivating_a_parent_disables_children_and_start_waits_for_the_first_enable()
     {
-        var world = TestWorld.Create();
+        using var world = TestWorld.Create();
         var parent = world.Create("parent");
         parent.SetActive(false);
         var child = world.Create("child", parent.Transform);
@@ -68,7 +68,7 @@ public class LifecycleTests
     [Fact]
     public void Fixed_steps_follow_the_scaled_clock()
     {
-        var world = TestWorld.Create();
+        using var world = TestWorld.Create();
         var rec = world.Create("a").AddComponent<Recorder>();
         world.Run(1f, 1f / 60f);
         Assert.Equal(50, rec.Events.Count(e => e == "fixed"));
@@ -88,7 +88,7 @@ public class LifecycleTests
     [InlineData(float.PositiveInfinity)]
     public void A_physics_step_that_is_not_a_positive_length_is_refused_and_the_old_one_kept(float length)
     {
-        var world = TestWorld.Create();
+        using var world = TestWorld.Create();
         var rec = world.Create("a").AddComponent<Recorder>();
 
         var e = Assert.Throws<ArgumentOutOfRangeException>(() => world.Clock.FixedDelta = length);
@@ -112,7 +112,7 @@ public class LifecycleTests
             w.Create("Part2", root.Transform);
             return root;
         });
-        var world = TestWorld.Create(content);
+        using var world = TestWorld.Create(content);
 
         var obj = world.Instantiate("Thing", new Vector3(1, 2, 3), Quaternion.Identity);
 
@@ -126,7 +126,7 @@ public class LifecycleTests
     [Fact]
     public void Timed_destruction_waits_the_given_seconds()
     {
-        var world = TestWorld.Create();
+        using var world = TestWorld.Create();
         var obj = world.Create("fx");
         world.Destroy(obj, 0.5f);
         world.Run(0.45f);
@@ -141,7 +141,7 @@ public class LifecycleTests
         var content = new ContentRegistry();
         content.RegisterScene("A", w => w.Create("in A"));
         content.RegisterScene("B", w => w.Create("in B"));
-        var world = TestWorld.Create(content);
+        using var world = TestWorld.Create(content);
         world.LoadScene("A");
         var keeper = world.Create("keeper");
         keeper.KeepOnLoad = true;
@@ -176,7 +176,7 @@ public class LifecycleTests
     [Fact]
     public void A_failing_component_is_logged_and_the_frame_goes_on()
     {
-        var world = TestWorld.Create();
+        using var world = TestWorld.Create();
         var thrower = world.Create("bad").AddComponent<Thrower>();
         var rec = world.Create("good").AddComponent<Recorder>();
         world.Step(0.02f);

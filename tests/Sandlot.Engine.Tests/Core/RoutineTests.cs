@@ -77,7 +77,7 @@ public class RoutineTests
     [Fact]
     public void Waits_of_seconds_frames_and_conditions()
     {
-        var world = TestWorld.Create();
+        using var world = TestWorld.Create();
         var host = world.Create("h").AddComponent<Host>();
         host.StartRoutine(host.Timed());
         host.StartRoutine(host.UntilFlag());
@@ -100,7 +100,7 @@ public class RoutineTests
     [Fact]
     public void Nested_routines_run_to_the_end_at_any_depth_before_their_parent_goes_on()
     {
-        var world = TestWorld.Create();
+        using var world = TestWorld.Create();
         var host = world.Create("h").AddComponent<Host>();
         host.StartRoutine(host.Outer());
         world.Run(1f, 0.1f);
@@ -115,7 +115,7 @@ public class RoutineTests
     [Fact]
     public void A_routine_that_ends_on_its_first_step_is_no_longer_running()
     {
-        var world = TestWorld.Create();
+        using var world = TestWorld.Create();
         var host = world.Create("h").AddComponent<Host>();
         var routine = host.StartRoutine(Instant());
         Assert.False(routine.Running);
@@ -131,7 +131,7 @@ public class RoutineTests
     [InlineData("stop")]
     public void Routines_end_with_their_component(string how)
     {
-        var world = TestWorld.Create();
+        using var world = TestWorld.Create();
         var parent = world.Create("panel");
         var host = world.Create("h", parent.Transform).AddComponent<Host>();
         var routine = host.StartRoutine(host.Forever());
@@ -161,7 +161,7 @@ public class RoutineTests
     [InlineData("nested routine")]
     public void A_routine_that_throws_is_logged_and_ends_while_the_frame_and_other_routines_go_on(string where)
     {
-        var world = TestWorld.Create();
+        using var world = TestWorld.Create();
         var host = world.Create("h").AddComponent<Host>();
         var failing = host.StartRoutine(host.Failing(where));
         host.StartRoutine(host.Forever());

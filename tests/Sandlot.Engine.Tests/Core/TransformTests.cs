@@ -11,7 +11,7 @@ public class TransformTests
     [Fact]
     public void Child_world_pose_follows_the_parent_and_directions_follow_rotation()
     {
-        var world = TestWorld.Create();
+        using var world = TestWorld.Create();
         var parent = world.Create("p");
         parent.Transform.Position = new Vector3(10, 0, 0);
         parent.Transform.Rotation = Mathx.Euler(0, 90, 0);
@@ -34,7 +34,7 @@ public class TransformTests
     [InlineData(false)]
     public void SetParent_keeps_or_drops_the_world_pose(bool keep)
     {
-        var world = TestWorld.Create();
+        using var world = TestWorld.Create();
         var parent = world.Create("p");
         parent.Transform.Position = new Vector3(0, 5, 0);
         parent.Transform.Rotation = Mathx.Euler(0, 180, 0);
@@ -50,7 +50,7 @@ public class TransformTests
     [Fact]
     public void LookAt_points_forward_at_the_target()
     {
-        var world = TestWorld.Create();
+        using var world = TestWorld.Create();
         var o = world.Create("o");
         o.Transform.Position = new Vector3(1, 1, 1);
         o.Transform.LookAt(new Vector3(1, 1, -9));
@@ -61,7 +61,7 @@ public class TransformTests
     [Fact]
     public void An_object_cannot_become_its_own_ancestor()
     {
-        var world = TestWorld.Create();
+        using var world = TestWorld.Create();
         var a = world.Create("a");
         var b = world.Create("b", a.Transform);
         Assert.Throws<InvalidOperationException>(() => a.Transform.SetParent(b.Transform));

@@ -29,8 +29,8 @@ public class WorldsTests
     [Fact]
     public void Facades_resolve_to_the_world_that_runs_even_when_one_world_steps_another()
     {
-        var outer = new World("outer", new WorldOptions { EchoLog = false });
-        var inner = new World("inner", new WorldOptions { EchoLog = false });
+        using var outer = new World("outer", new WorldOptions { EchoLog = false });
+        using var inner = new World("inner", new WorldOptions { EchoLog = false });
         PhysicsFixture.StaticBox(outer, "outer wall", Vector3.Zero, Vector3.One);
         PhysicsFixture.StaticBox(inner, "inner wall", Vector3.Zero, Vector3.One);
         var outerReader = outer.Create("reader").AddComponent<FacadeReader>();
@@ -43,5 +43,30 @@ public class WorldsTests
         Assert.Equal(["before: outer dt 0.10 frame 1 hit outer wall", "after: outer dt 0.10 frame 1 hit outer wall"], outerReader.Seen);
         Assert.Equal("before: inner dt 0.05 frame 2 hit inner wall", innerReader.Seen[^2]);
         Assert.Null(World.CurrentOrNull);
+    }
+
+    private sealed class HeldSystem : IWorldSystem, IDisposable
+    {
+        public int Disposed;
+        public void BeforeFrame(World world) { }
+        public void AfterFrame(World world) { }
+        public void Dispose() => Disposed++;
+    }
+
+    [Fact]
+    public void A_disposed_world_frees_its_systems_once_and_refuses_to_step()
+    {
+        var world = new World("ended", new WorldOptions { EchoLog = false });
+        using var system = new HeldSystem();
+        world.AddSystem(system);
+        PhysicsFixture.StaticBox(world, "wall", Vector3.Zero, Vector3.One);
+        world.Step(0.02f);
+
+        world.Dispose();
+        world.Dispose();
+
+        Assert.True(world.IsDisposed);
+        Assert.Equal(1, system.Disposed);
+        Assert.Throws<ObjectDisposedException>(() => world.Step(0.02f));
     }
 }

@@ -2,9 +2,13 @@ using Sandlot.Engine;
 
 namespace Sandlot.Engine.Tests.Parts;
 
-public class AnimatorTests
+public sealed class AnimatorTests : IDisposable
 {
-    private static Animator NewAnimator() => TestWorld.Create().Create("rig").AddComponent<Animator>();
+    private readonly World world = TestWorld.Create();
+
+    private Animator NewAnimator() => world.Create("rig").AddComponent<Animator>();
+
+    public void Dispose() => world.Dispose();
 
     [Fact]
     public void A_damped_float_carries_its_spring_velocity_from_step_to_step_per_parameter()

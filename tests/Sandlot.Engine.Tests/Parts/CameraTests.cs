@@ -32,7 +32,7 @@ public class CameraTests
     [MemberData(nameof(ViewportCases))]
     public void Viewport_points_give_rays_from_the_camera_through_the_view(float yaw, float u, float v, Vector3 direction)
     {
-        var world = TestWorld.Create();
+        using var world = TestWorld.Create();
         world.ScreenSize = new Vector2(200, 100);
         var cam = NewCamera(world, "cam", yaw);
 
@@ -52,7 +52,7 @@ public class CameraTests
     [Fact]
     public void The_main_camera_is_the_first_enabled_one_with_the_main_tag()
     {
-        var world = TestWorld.Create();
+        using var world = TestWorld.Create();
         var untagged = world.Create("plain").AddComponent<Camera>();
         var first = NewCamera(world, "first", 0);
         var second = NewCamera(world, "second", 0);

@@ -34,7 +34,7 @@ public class QualityAndContentTests
     {
         var content = new ContentRegistry();
         content.RegisterTemplate("BuildPrefabs/Floor_1", w => w.Create("Floor_1"));
-        var world = TestWorld.Create(content);
+        using var world = TestWorld.Create(content);
 
         var obj = world.Instantiate(asked, new Vector3(0, 1, 0), Quaternion.Identity);
 
@@ -48,7 +48,7 @@ public class QualityAndContentTests
     {
         var content = new ContentRegistry();
         content.RegisterScene("Maps/Yard", w => w.Create("yard ground"));
-        var world = TestWorld.Create(content);
+        using var world = TestWorld.Create(content);
 
         world.LoadScene("Maps/Yard");
         world.Step(0.02f);

@@ -10,7 +10,7 @@ public class BodyTests
     [InlineData(2f, 1f)]
     public void Box_DroppedOnGround_ComesToRestOnItsFace(float side, float restY)
     {
-        var w = TestWorld.Create();
+        using var w = TestWorld.Create();
         Ground(w);
         var rb = DynamicBox(w, "box", new Vector3(0, 4, 0), 10f, new Vector3(side));
         w.Run(4f);
@@ -22,7 +22,7 @@ public class BodyTests
     [Fact]
     public void SettingTransform_TeleportsBody_AndKeepsItThere()
     {
-        var w = TestWorld.Create();
+        using var w = TestWorld.Create();
         Ground(w);
         var rb = DynamicBox(w, "box", new Vector3(0, 0.5f, 0));
         w.Run(0.5f);
@@ -37,7 +37,7 @@ public class BodyTests
     [Fact]
     public void DeactivatingObject_RemovesBodyFromSimulation_AndReactivatingRestoresIt()
     {
-        var w = TestWorld.Create();
+        using var w = TestWorld.Create();
         Ground(w);
         var rb = DynamicBox(w, "box", new Vector3(0, 0.5f, 0));
         w.Run(0.2f);
@@ -67,7 +67,7 @@ public class MotionTests
     [Fact]
     public void CharacterCapsule_WithFrozenRotation_SlidesUnderVelocityChanges_AndStaysUpright()
     {
-        var w = TestWorld.Create();
+        using var w = TestWorld.Create();
         PhysicsFixture.Ground(w);
         var rb = Character(w, new Vector3(0, 0.9f, 0));
         w.Run(0.5f);
@@ -93,7 +93,7 @@ public class MotionTests
     [InlineData(ForceMode.VelocityChange, 10f, 2f, 10f)]
     public void AddForce_ChangesVelocityAtOnce_ByMode(ForceMode mode, float amount, float mass, float expectedDv)
     {
-        var w = TestWorld.Create();
+        using var w = TestWorld.Create();
         var rb = PhysicsFixture.DynamicBox(w, "box", Vector3.Zero, mass);
         rb.UseGravity = false;
         rb.AngularDrag = 0f;
@@ -107,7 +107,7 @@ public class MotionTests
     [InlineData(11f, false)]
     public void ExplosionForce_PushesAway_WeakerWithDistance_NothingBeyondRadius(float distance, bool pushed)
     {
-        var w = TestWorld.Create();
+        using var w = TestWorld.Create();
         var rb = PhysicsFixture.DynamicSphere(w, "ball", new Vector3(distance, 0, 0));
         rb.UseGravity = false;
         rb.AddExplosionForce(100f, Vector3.Zero, 10f, 0f, ForceMode.Impulse);
@@ -125,7 +125,7 @@ public class MotionTests
     [Fact]
     public void ExplosionForce_UpwardsModifier_LiftsBodyLevelWithCentre()
     {
-        var w = TestWorld.Create();
+        using var w = TestWorld.Create();
         var rb = PhysicsFixture.DynamicSphere(w, "ball", new Vector3(3, 0, 0));
         rb.UseGravity = false;
         rb.AddExplosionForce(50f, Vector3.Zero, 10f, 2f, ForceMode.Impulse);
@@ -135,7 +135,7 @@ public class MotionTests
     [Fact]
     public void CapsuleHeight_ChangedAtRunTime_ReshapesTheBody()
     {
-        var w = TestWorld.Create();
+        using var w = TestWorld.Create();
         PhysicsFixture.Ground(w);
         var rb = Character(w, new Vector3(0, 0.9f, 0));
         var cap = rb.SceneObject.GetComponent<CapsuleCollider>()!;
@@ -155,7 +155,7 @@ public class MotionTests
     [Fact]
     public void KinematicMovePosition_CarriesAndPushes_DynamicBoxes()
     {
-        var w = TestWorld.Create();
+        using var w = TestWorld.Create();
         PhysicsFixture.Ground(w);
         var pusher = PhysicsFixture.DynamicBox(w, "pusher", new Vector3(0, 0.5f, 0), 1f, new Vector3(1, 1, 1));
         pusher.IsKinematic = true;
@@ -176,7 +176,7 @@ public class InterpolationTests
     [Fact]
     public void InterpolatedBody_MovesEveryFrame_AndTurningItEachFrame_DoesNotHoldItBack()
     {
-        var w = TestWorld.Create();
+        using var w = TestWorld.Create();
         w.Physics.Gravity = Vector3.Zero;
         var smooth = PhysicsFixture.DynamicBox(w, "smooth", new Vector3(0, 5, 0));
         var plain = PhysicsFixture.DynamicBox(w, "plain", new Vector3(0, 5, 10));

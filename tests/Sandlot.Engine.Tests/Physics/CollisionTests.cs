@@ -8,7 +8,7 @@ public class CollisionTests
     [Fact]
     public void ChildCollider_HittingGround_ReachesBodyObjectAndChild_WithContactsAndVelocity()
     {
-        var w = TestWorld.Create();
+        using var w = TestWorld.Create();
         Ground(w);
         var car = w.Create("car");
         car.Transform.Position = new Vector3(0, 3, 0);
@@ -44,7 +44,7 @@ public class CollisionTests
     [Fact]
     public void BodiesSeparating_RaiseExit_AndListenerAddedLater_StillHears()
     {
-        var w = TestWorld.Create();
+        using var w = TestWorld.Create();
         Ground(w);
         var rb = DynamicBox(w, "box", new Vector3(0, 0.5f, 0));
         w.Run(0.2f);
@@ -62,7 +62,7 @@ public class CollisionTests
     [InlineData(1.8f, 0.92f, 1.8f, 0.93f)] // only the centre moves
     public void CapsuleResized_WhileStandingOnTheGround_KeepsTouchingIt(float height, float center, float newHeight, float newCenter)
     {
-        var w = TestWorld.Create();
+        using var w = TestWorld.Create();
         Ground(w);
         var player = w.Create("player");
         var rb = player.AddComponent<Rigidbody>();
@@ -90,7 +90,7 @@ public class CollisionTests
     [InlineData("turn trigger")]
     public void BodyDisabledOrTurnedTrigger_WhileResting_EndsItsContact_ThoughItsColliderStaysInPlace(string change)
     {
-        var w = TestWorld.Create();
+        using var w = TestWorld.Create();
         Ground(w);
         var rb = DynamicBox(w, "box", new Vector3(0, 0.5f, 0));
         var probe = rb.SceneObject.AddComponent<PhysicsProbe>();
@@ -111,7 +111,7 @@ public class JointTests
     [Fact]
     public void FixedJoint_CarriesConnectedBody_UntilDisconnected()
     {
-        var w = TestWorld.Create();
+        using var w = TestWorld.Create();
         Ground(w);
         var hand = DynamicBox(w, "hand", new Vector3(0, 3, 0), 1f, new Vector3(0.2f));
         hand.IsKinematic = true;
@@ -135,7 +135,7 @@ public class JointTests
     [InlineData("hand")]
     public void FixedJoint_WeldsAgain_WhenABodyLeavesTheSimulationAndComesBack(string switched)
     {
-        var w = TestWorld.Create();
+        using var w = TestWorld.Create();
         var hand = DynamicBox(w, "hand", new Vector3(0, 3, 0), 1f, new Vector3(0.2f));
         hand.IsKinematic = true;
         var prop = DynamicBox(w, "prop", new Vector3(0, 2, 0), 2f);

@@ -19,7 +19,7 @@ public class QueryTests
     [Fact]
     public void Raycast_ReturnsNearestHit_WithPointNormalAndDistance()
     {
-        var w = Row();
+        using var w = Row();
         using var scope = w.Enter();
         Assert.True(Engine.Physics.Raycast(new Vector3(0, 0.2f, 0), Vector3.UnitZ * 3f, out var hit));
         Assert.Equal("near", hit.Collider.Name);
@@ -37,7 +37,7 @@ public class QueryTests
     [InlineData(1 << 2, TriggerInteraction.Collide, "ignored")]
     public void RaycastAll_IsSortedByDistance_AndRespectsMasksAndTriggers(int mask, TriggerInteraction triggers, string expected)
     {
-        var w = Row();
+        using var w = Row();
         var hits = w.Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ, 100f, mask, triggers);
         Assert.Equal(expected, string.Join(",", hits.Select(h => h.Collider.Name)));
         Assert.True(hits.Zip(hits.Skip(1)).All(p => p.First.Distance <= p.Second.Distance));
@@ -51,7 +51,7 @@ public class QueryTests
     [InlineData(false, "far")]
     public void UseGlobal_FollowsQueriesHitTriggers(bool hitTriggers, string expected)
     {
-        var w = Row();
+        using var w = Row();
         w.Physics.QueriesHitTriggers = hitTriggers;
         Assert.True(w.Physics.Raycast(new Vector3(0, 0, 9), Vector3.UnitZ, out var hit, 100f, LayerMask.DefaultRaycastLayers, TriggerInteraction.UseGlobal));
         Assert.Equal(expected, hit.Collider.Name);
@@ -60,7 +60,7 @@ public class QueryTests
     [Fact]
     public void RayStartingInsideACollider_IgnoresThatCollider()
     {
-        var w = Row();
+        using var w = Row();
         Assert.True(w.Physics.Raycast(new Vector3(0, 0, 5), Vector3.UnitZ, out var hit, 100f, LayerMask.DefaultRaycastLayers, TriggerInteraction.Ignore));
         Assert.Equal("far", hit.Collider.Name);
     }
@@ -86,7 +86,7 @@ public class SweepAndOverlapTests
     [Fact]
     public void SphereCast_FindsNearest_WithDistanceToImpactAndSurfaceNormal()
     {
-        var w = Scene();
+        using var w = Scene();
         // Passes 0.4 beside the crate's edge: a ray misses, a sphere of radius 0.5 does not.
         var origin = new Vector3(0.9f, 0, 0);
         Assert.True(w.Physics.Raycast(origin, Vector3.UnitZ, out var rayHit, 100f, LayerMask.Everything, TriggerInteraction.Ignore));
@@ -101,7 +101,7 @@ public class SweepAndOverlapTests
     [Fact]
     public void SphereCastAll_ReportsEveryColliderAlongTheSweep_Sorted()
     {
-        var w = Scene();
+        using var w = Scene();
         var hits = w.Physics.SphereCastAll(new Vector3(0.9f, 0, 0), 0.5f, Vector3.UnitZ, 100f, LayerMask.Everything, TriggerInteraction.Ignore);
         Assert.Equal("crate,wall", string.Join(",", hits.Select(h => h.Collider.Name)));
     }
@@ -113,7 +113,7 @@ public class SweepAndOverlapTests
     [InlineData(0f, 0f, 7.5f, 2.1f, "crate,wall")]
     public void OverlapSphere_ReturnsTouchedColliders(float x, float y, float z, float radius, string expected)
     {
-        var w = Scene();
+        using var w = Scene();
         var found = w.Physics.OverlapSphere(new Vector3(x, y, z), radius, LayerMask.Everything, TriggerInteraction.Ignore);
         Assert.Equal(expected.Split(',', StringSplitOptions.RemoveEmptyEntries).Order(), found.Select(c => c.Name).Order());
         Assert.Equal(expected.Length > 0, w.Physics.CheckSphere(new Vector3(x, y, z), radius, LayerMask.Everything, TriggerInteraction.Ignore));
@@ -122,7 +122,7 @@ public class SweepAndOverlapTests
     [Fact]
     public void Bounds_OfScaledRotatedBox_IsItsWorldBox()
     {
-        var w = TestWorld.Create();
+        using var w = TestWorld.Create();
         var o = w.Create("b");
         o.Transform.Position = new Vector3(1, 2, 3);
         o.Transform.LocalScale = new Vector3(2, 1, 1);

@@ -10,7 +10,7 @@ public class SceneTests
     [Fact]
     public void MeshTerrain_IsHitByRays_AndCarriesBodies()
     {
-        var w = TestWorld.Create();
+        using var w = TestWorld.Create();
         var terrain = w.Create("terrain");
         terrain.AddComponent<MeshCollider>().Mesh = MeshData.HeightField(32, 40f, Height);
         var ball = DynamicSphere(w, "ball", new Vector3(3, 4, 3));
@@ -36,7 +36,7 @@ public class SceneTests
     // at whole-number positions run exactly along the shared edges.
     public void RayDownOntoAMeshTerrain_HitsOnTheTrianglesSharedEdgesAndVertices(float x, float z)
     {
-        var w = TestWorld.Create();
+        using var w = TestWorld.Create();
         var terrain = w.Create("terrain");
         terrain.AddComponent<MeshCollider>().Mesh = MeshData.HeightField(32, 80f, Height);
 
@@ -51,8 +51,8 @@ public class SceneTests
     [Fact]
     public void Worlds_HaveSeparatePhysics()
     {
-        var a = TestWorld.Create();
-        var b = TestWorld.Create();
+        using var a = TestWorld.Create();
+        using var b = TestWorld.Create();
         StaticBox(a, "in a", new Vector3(0, 0, 5), Vector3.One);
         b.Physics.Gravity = Vector3.Zero;
         var floating = DynamicBox(b, "floating", new Vector3(0, 3, 0));
@@ -66,7 +66,7 @@ public class SceneTests
     [Fact]
     public void IgnoreCollision_LetsBodyFallThroughOneCollider()
     {
-        var w = TestWorld.Create();
+        using var w = TestWorld.Create();
         var ground = Ground(w);
         var shelf = StaticBox(w, "shelf", new Vector3(0, 2, 0), new Vector3(4, 0.2f, 4));
         var box = DynamicBox(w, "box", new Vector3(0, 4, 0));
@@ -79,7 +79,7 @@ public class SceneTests
     [Fact]
     public void DisablingRigidbody_LeavesItsCollidersStatic_AndReenablingSimulatesAgain()
     {
-        var w = TestWorld.Create();
+        using var w = TestWorld.Create();
         Ground(w);
         var rb = DynamicBox(w, "box", new Vector3(0, 3, 0));
         rb.Enabled = false;

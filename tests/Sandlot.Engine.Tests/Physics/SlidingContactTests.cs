@@ -26,7 +26,7 @@ public class SlidingContactTests
     [InlineData(6f)]
     public void A_capsule_sliding_over_the_ground_reports_the_contact_in_every_step(float speed)
     {
-        var w = TestWorld.Create();
+        using var w = TestWorld.Create();
         Ground(w);
         var o = w.Create("slider");
         var rb = o.AddComponent<Rigidbody>();

@@ -23,7 +23,7 @@ public class TorqueAndFreezeTests
     [InlineData(ForceMode.VelocityChange, 2f, 1f)]
     public void AddTorque_ChangesSpinAtOnce_ByMode(ForceMode mode, float mass, float expectedSpin)
     {
-        var w = TestWorld.Create();
+        using var w = TestWorld.Create();
         var rb = FloatingBox(w, mass);
         rb.AddTorque(new Vector3(0, 0, 1f), mode);
         Assert.Equal(expectedSpin, rb.AngularVelocity.Z, 3);
@@ -33,7 +33,7 @@ public class TorqueAndFreezeTests
     [Fact]
     public void RelativeForceAndTorque_ActAlongTheBodysOwnAxes()
     {
-        var w = TestWorld.Create();
+        using var w = TestWorld.Create();
         // Yawed 90 degrees: local +X points along world -Z.
         var rb = FloatingBox(w, 1f, yaw: 90f);
         rb.AddRelativeForce(Vector3.UnitX, ForceMode.VelocityChange);
@@ -45,7 +45,7 @@ public class TorqueAndFreezeTests
     [Fact]
     public void FrozenAxes_HoldThroughGravityAndPushes_WhileTheOthersMove()
     {
-        var w = TestWorld.Create();
+        using var w = TestWorld.Create();
         var rb = PhysicsFixture.DynamicBox(w, "box", new Vector3(0, 5, 0));
         rb.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotationY;
         rb.Drag = 0f;
@@ -69,7 +69,7 @@ public class TorqueAndFreezeTests
     [InlineData("before a step of a new length")]
     public void PushesSurviveTheStepThatFollowsThem(string when)
     {
-        var w = TestWorld.Create();
+        using var w = TestWorld.Create();
         var rb = FloatingBox(w, 2f);
         if (when == "before a step of a new length")
         {

@@ -8,7 +8,7 @@ public class TriggerTests
     [Fact]
     public void BallFallingThroughZone_ReportsEnter_StayEachStep_ThenExit_AndIsNotStopped()
     {
-        var w = TestWorld.Create();
+        using var w = TestWorld.Create();
         Ground(w);
         var zone = StaticBox(w, "zone", new Vector3(0, 3, 0), new Vector3(4, 1, 4), trigger: true);
         var probe = zone.AddComponent<PhysicsProbe>();
@@ -32,7 +32,7 @@ public class TriggerTests
     [Fact]
     public void SleepingBodyInsideTrigger_KeepsStaying()
     {
-        var w = TestWorld.Create();
+        using var w = TestWorld.Create();
         Ground(w);
         var zone = StaticBox(w, "zone", new Vector3(0, 0.5f, 0), new Vector3(4, 1, 4), trigger: true);
         var probe = zone.AddComponent<PhysicsProbe>();
@@ -47,7 +47,7 @@ public class TriggerTests
     [Fact]
     public void KinematicBody_MovedIntoStaticTrigger_RaisesEnter()
     {
-        var w = TestWorld.Create();
+        using var w = TestWorld.Create();
         var zone = StaticBox(w, "zone", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true);
         var probe = zone.AddComponent<PhysicsProbe>();
         var rb = DynamicBox(w, "mover", new Vector3(5, 1, 0));
@@ -62,7 +62,7 @@ public class TriggerTests
     [Fact]
     public void DestroyingBodyInsideTrigger_RaisesExitOnTheTrigger()
     {
-        var w = TestWorld.Create();
+        using var w = TestWorld.Create();
         var zone = StaticBox(w, "zone", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true);
         var probe = zone.AddComponent<PhysicsProbe>();
         var rb = DynamicBox(w, "box", new Vector3(0, 1, 0));
@@ -79,7 +79,7 @@ public class TriggerTests
     [InlineData(true)]
     public void ProjectileWithTriggerCollider_ReportsTouchingAWall_AndIsNotDeflected(bool wallHasBody)
     {
-        var w = TestWorld.Create();
+        using var w = TestWorld.Create();
         var wall = StaticBox(w, "wall", new Vector3(0, 1, 6), new Vector3(4, 4, 1));
         if (wallHasBody) wall.AddComponent<Rigidbody>().IsKinematic = true;
         var rocket = w.Create("rocket");

@@ -49,7 +49,7 @@ public class WheelTests
     [Fact]
     public void CarAtRest_SettlesOnItsSprings_WithoutJitter()
     {
-        var w = TestWorld.Create();
+        using var w = TestWorld.Create();
         Ground(w);
         var car = BuildCar(w);
         w.Run(2f);
@@ -72,7 +72,7 @@ public class WheelTests
     [Fact]
     public void Car_Accelerates_Turns_AndBrakesToAStop()
     {
-        var w = TestWorld.Create();
+        using var w = TestWorld.Create();
         Ground(w);
         var car = BuildCar(w);
         w.Run(1f);
@@ -103,7 +103,7 @@ public class WheelTests
     [InlineData(10f, true)]
     public void BrakedCar_ParkedOnASlope_StaysPut_AndRollsAwayOnceReleased(float degrees, bool across)
     {
-        var w = TestWorld.Create();
+        using var w = TestWorld.Create();
         // Nose downhill, or parked across the slope (the tyres' sideways grip holds it then).
         var tilt = Quaternion.CreateFromAxisAngle(across ? Vector3.UnitZ : Vector3.UnitX, -degrees * MathF.PI / 180f);
         var slope = w.Create("slope");

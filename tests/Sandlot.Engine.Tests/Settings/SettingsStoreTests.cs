@@ -41,7 +41,7 @@ public sealed class SettingsStoreTests : IDisposable
     public void A_world_writes_changes_once_they_settle_and_at_least_once_a_second_while_they_keep_coming()
     {
         var log = new EngineLog("t", false);
-        var world = new World("settings", new WorldOptions { EchoLog = false, SettingsPath = File });
+        using var world = new World("settings", new WorldOptions { EchoLog = false, SettingsPath = File });
         float OnDisk() => new SettingsStore(File, log).GetFloat("sens", -1f);
         const float frame = 1f / 60f;
 
@@ -100,6 +100,56 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.True(store.Dirty);
         Assert.Single(log.Lines, l => l.StartsWith("settings: could not write", StringComparison.Ordinal));
         Assert.Equal(7, new SettingsStore(File, log).GetInt("volume"));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_read_only_file_is_left_alone_said_once_and_changes_stay_in_memory()
+    {
+        var log = new EngineLog("t", false);
+        var store = new SettingsStore(File, log);
+        store.SetInt("volume", 7);
+        store.Flush();
+        System.IO.File.SetUnixFileMode(File, UnixFileMode.UserRead | UnixFileMode.GroupRead);
+        string before = System.IO.File.ReadAllText(File);
+
+        var again = new SettingsStore(File, log);
+        again.SetInt("volume", 3);
+        again.Flush();
+        again.SetInt("volume", 4);
+        again.Flush();
+
+        Assert.Equal(before, System.IO.File.ReadAllText(File));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.GroupRead, System.IO.File.GetUnixFileMode(File));
+        Assert.Equal(4, again.GetInt("volume"));
+        Assert.True(again.ReadOnly);
+        Assert.Single(log.Lines, l => l.Contains("is read-only", StringComparison.Ordinal));
+        Assert.False(System.IO.File.Exists(File + ".tmp"));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_failed_rename_leaves_no_temporary_file_behind_and_a_rewrite_keeps_the_files_mode()
+    {
+        var log = new EngineLog("t", false);
+        var store = new SettingsStore(File, log);
+        store.SetInt("volume", 7);
+        store.Flush();
+        System.IO.File.SetUnixFileMode(File, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        store.SetInt("volume", 8);
+        store.Flush();
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, System.IO.File.GetUnixFileMode(File));
+
+        // The temporary file is written, but the rename onto a directory fails.
+        string blocked = Path.Combine(dir, "blocked", "settings.json");
+        Directory.CreateDirectory(Path.Combine(blocked, "inside"));
+        var stuck = new SettingsStore(blocked, log);
+        stuck.SetInt("volume", 1);
+        stuck.Flush();
+
+        Assert.True(stuck.Dirty);
+        Assert.Contains(log.Lines, l => l.StartsWith("settings: could not write", StringComparison.Ordinal));
+        Assert.False(System.IO.File.Exists(blocked + ".tmp"));
     }
 
     [Theory]

@@ -26,6 +26,25 @@ public class UiDrawTests
     }
 
     [Fact]
+    public void Strokes_DrawLinesInEveryDirectionAndDots_ScaledAndClippedToTheirRectangle()
+    {
+        var f = new UiFixture(1920, 1080); // 1.5 screen pixels per reference pixel
+        var map = f.Add("Map", Vector2.Zero, new Vector2(100, 100)).AddComponent<UiStrokes>();
+        map.Line(new Vector2(10, 90), new Vector2(90, 10), 2f, Color.Red); // up and to the right
+        map.Line(new Vector2(50, 50), new Vector2(20, 50), 4f, Color.Green); // leftwards
+        map.Circle(new Vector2(50, 50), 5f, Color.Blue);
+
+        var d = f.Draw();
+
+        Assert.Equal([UiDrawKind.Line, UiDrawKind.Line, UiDrawKind.Circle], d.Select(c => c.Kind));
+        var rect = map.GetComponent<UiRect>()!.ScreenRect;
+        Assert.All(d, c => Assert.Equal(rect, c.Clip));
+        Assert.Equal((rect.X + 15f, rect.Y + 135f, 120f, -120f, 3f), (d[0].Rect.X, d[0].Rect.Y, d[0].Rect.Width, d[0].Rect.Height, d[0].Thickness));
+        Assert.Equal((-45f, 0f, 6f), (d[1].Rect.Width, d[1].Rect.Height, d[1].Thickness));
+        Assert.Equal((rect.X + 75f - 7.5f, 7.5f), (d[2].Rect.X, d[2].Radius));
+    }
+
+    [Fact]
     public void DrawOrder_IsHierarchyOrder_ParentsBeforeChildren()
     {
         var f = new UiFixture();

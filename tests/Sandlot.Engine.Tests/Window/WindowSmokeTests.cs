@@ -76,6 +76,9 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
             Assert.True(ownBlue > ownRed + 15, $"the glass is not pale blue: {seen} over {behind} leaves red {ownRed:0} and blue {ownBlue:0}");
             AssertPixel(png, probes["Mirror"], p => Near(p, (240, 140, 200), 30), "pink mirrored cube");
 
+            // A texture repainted in place after its first upload shows its new pixels (150, 250, 50).
+            AssertPixel(png, probes["Repainted"], p => Near(p, (150, 250, 50), 30), "repainted (lime) texture");
+
             // Every primitive carries texture coordinates: each shows both colours of its hard-edged checker.
             foreach (var shape in new[] { "Cube", "Sphere", "Capsule", "Cylinder" })
             {
@@ -111,6 +114,104 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
             Assert.True(dark > 5000 * area, $"interface panel missing ({dark} dark pixels)");
             Assert.True(white > 150 * area, $"interface text missing ({white} white pixels)");
             Assert.True(yellow > 60 * area, $"rich-text colour missing ({yellow} yellow pixels)");
+
+            // The scene's strip of text cells (90 x 36 from 20, 222): "ΩЖ", "??", "中", "▯". Greek and
+            // Cyrillic must draw as themselves, not as the question marks of an atlas without them;
+            // a character no face has must draw as the box, not as nothing.
+            var cells = Enumerable.Range(0, 4).Select(i => BrightMask(png, new UiRectangle((20 + 90 * i) * scale, 222 * scale, 90 * scale, 36 * scale))).ToArray();
+            int greekVsQuestion = cells[0].Except(cells[1]).Count() + cells[1].Except(cells[0]).Count();
+            Assert.True(greekVsQuestion > 20 * area, $"\"ΩЖ\" draws like \"??\" ({greekVsQuestion} pixels differ)");
+            int missingVsBox = cells[2].Except(cells[3]).Count() + cells[3].Except(cells[2]).Count();
+            Assert.True(cells[2].Count > 15 * area && missingVsBox <= 4, $"a character no face has draws {cells[2].Count} pixels, {missingVsBox} unlike the box");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    // The smoke program's tone: 440 Hz at amplitude 0.5, placed in the middle of the stereo field,
+    // which costs 3 dB per channel (0.354 peak, 0.25 RMS), and a mono recording keeps that level.
+    private const float ToneSeconds = 0.5f;
+    private const float ToneRms = 0.25f;
+
+    [Fact]
+    public void A_synthesised_tone_reaches_the_sound_server_at_its_length_and_level()
+    {
+        using var display = TestDisplay.Acquire(out var reason);
+        if (display == null)
+        {
+            output.WriteLine($"SKIPPED: no X server could be started: {reason}");
+            return;
+        }
+        using var sound = TestSoundServer.Acquire(out reason);
+        if (sound == null)
+        {
+            output.WriteLine($"SKIPPED: no sound server: {reason}");
+            return;
+        }
+
+        float[] heard;
+        string log;
+        using (var recording = sound.Record())
+        {
+            Assert.True(recording.WaitUntilFlowing(TimeSpan.FromSeconds(10)), "the sound server never started mixing");
+            // A counted run at a real-time rate: the tone starts on frame 3 and has time to finish.
+            (int exit, log) = RunSmoke(display.Name, sound.Address,
+                ["--frames", "90", "--fps", "60", "--tone", ToneSeconds.ToString(CultureInfo.InvariantCulture)]);
+            output.WriteLine(log);
+            Assert.True(exit == 0, $"smoke program exited with {exit}:\n{log}");
+            Thread.Sleep(300);
+            heard = recording.Stop();
+        }
+        Assert.Contains("sound is on", log);
+        Assert.Contains("played on a sound device", log);
+
+        // RMS in 10 ms blocks; the tone is the run of blocks well above silence.
+        const int block = TestSoundServer.Rate / 100;
+        var rms = new List<float>();
+        for (int i = 0; i + block <= heard.Length; i += block)
+        {
+            double sum = 0;
+            for (int j = i; j < i + block; j++) sum += heard[j] * heard[j];
+            rms.Add((float)System.Math.Sqrt(sum / block));
+        }
+        int first = rms.FindIndex(r => r > ToneRms / 4), last = rms.FindLastIndex(r => r > ToneRms / 4);
+        Assert.True(first >= 0, $"nothing but silence in {heard.Length / (float)TestSoundServer.Rate:0.00} s of recording");
+        float seconds = (last - first + 1) / 100f;
+        Assert.InRange(seconds, ToneSeconds - 0.06f, ToneSeconds + 0.06f);
+        var steady = rms.Skip(first + 5).Take(System.Math.Max(1, last - first - 10)).ToList();
+        Assert.InRange(steady.Average(), ToneRms * 0.8f, ToneRms * 1.2f);
+        // One tone, not a stutter: at most 20 ms of it may fall away (a busy machine can starve the mixer once).
+        int weak = steady.Count(r => r < ToneRms / 2);
+        Assert.True(weak <= 2, $"the tone falls below half its level in {weak} blocks of 10 ms");
+    }
+
+    [Fact]
+    public void Ultra_shades_the_ground_behind_an_object_from_the_sun_where_very_low_does_not()
+    {
+        using var display = TestDisplay.Acquire(out var reason);
+        if (display == null)
+        {
+            output.WriteLine($"SKIPPED: no X server could be started: {reason}");
+            return;
+        }
+        var dir = Directory.CreateTempSubdirectory("sandlot-quality-");
+        try
+        {
+            var shade = new Dictionary<int, int>();
+            foreach (int level in new[] { 0, 5 })
+            {
+                var shot = Path.Combine(dir.FullName, $"q{level}.png");
+                var (exit, log) = RunSmoke(display.Name, "--frames", "10", "--screenshot", shot, "--quality", level.ToString(CultureInfo.InvariantCulture));
+                Assert.True(exit == 0, $"smoke program exited with {exit}:\n{log}");
+                var png = PngImage.Read(shot);
+                var (x, y) = Probes(log)["ShadowSpot"];
+                shade[level] = (from dy in Enumerable.Range(-3, 7) from dx in Enumerable.Range(-3, 7)
+                                select Luminance(png[(int)x + dx, (int)y + dy])).Sum() / 49;
+            }
+            // The capsule has no body, so no blob marks the ground there; only a shadow map does.
+            Assert.True(shade[5] < shade[0] * 0.8f, $"ground luminance behind the capsule: Very Low {shade[0]}, Ultra {shade[5]}");
         }
         finally
         {
@@ -144,6 +245,23 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         Assert.True(match(p), $"{what} expected at ({at.X}, {at.Y}) but the pixel there is {p}");
     }
 
+    /// <summary>Where text is drawn (near white) in <paramref name="cell"/>.</summary>
+    private static HashSet<(int, int)> BrightMask(PngImage png, UiRectangle cell)
+    {
+        var mask = new HashSet<(int, int)>();
+        // Two pixels in from the edges, clear of the strip's border and its neighbours.
+        for (int y = (int)cell.Y + 2; y < (int)(cell.Y + cell.Height) - 2; y++)
+            for (int x = (int)cell.X + 2; x < (int)(cell.X + cell.Width) - 2; x++)
+            {
+                var (r, g, b, _) = png[x, y];
+                if (r > 150 && g > 150 && b > 150) mask.Add((x, y));
+            }
+        // Relative to the drawn text's own corner: cells start at fractional pixels once scaled.
+        if (mask.Count == 0) return mask;
+        int left = mask.Min(p => p.Item1), top = mask.Min(p => p.Item2);
+        return [.. mask.Select(p => (p.Item1 - left, p.Item2 - top))];
+    }
+
     private static bool Near((byte R, byte G, byte B, byte A) p, (int R, int G, int B) c, int tolerance) =>
         System.Math.Abs(p.R - c.R) <= tolerance && System.Math.Abs(p.G - c.G) <= tolerance && System.Math.Abs(p.B - c.B) <= tolerance;
 
@@ -165,7 +283,9 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
     }
 
     /// <summary>Runs the smoke program on <paramref name="display"/>; null runs it with no display at all.</summary>
-    private static (int Exit, string Log) RunSmoke(string? display, params string[] args)
+    private static (int Exit, string Log) RunSmoke(string? display, params string[] args) => RunSmoke(display, null, args);
+
+    private static (int Exit, string Log) RunSmoke(string? display, string? pulseServer, string[] args)
     {
         var dll = typeof(WindowSmokeTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .First(a => a.Key == "WindowSmokeDll").Value!;
@@ -183,6 +303,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         if (display != null) psi.Environment["DISPLAY"] = display;
         else psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (pulseServer != null) psi.Environment["PULSE_SERVER"] = pulseServer;
         // Software GL keeps the run independent of the machine's GPU driver.
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         using var p = Process.Start(psi)!;

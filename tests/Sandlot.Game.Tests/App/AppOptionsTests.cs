@@ -54,6 +54,7 @@ public class AppOptionsTests
     [InlineData("--map", "sand")]
     [InlineData("--scene", "Nope")]        // an empty window
     [InlineData("--settings", "")]         // settings silently kept in memory only
+    [InlineData("--headless", "--bots", "2", "--settings", "s.json")] // the bots ignored it without a word
     [InlineData("--screenshot", " ")]
     [InlineData("--room", "12345678901234567890123456789012345678901234567890123456789012345")] // 65 bytes: the server refuses it
     [InlineData("--room", "界界界界界界界界界界界界界界界界界界界界界界")]                      // 22 × 3 bytes

@@ -13,7 +13,7 @@ public class BotPilotTests
     [Fact]
     public void Bots_meet_in_one_room_the_first_creates_and_all_spawn_and_wander()
     {
-        var harness = new RoomHarness();
+        using var harness = new RoomHarness();
         var pilots = new List<BotPilot>();
         foreach (var name in new[] { "Bot1", "Bot2", "Bot3" })
         {
@@ -37,7 +37,7 @@ public class BotPilotTests
     [Fact]
     public void When_the_server_goes_away_and_comes_back_the_bots_reconnect_remake_their_room_and_spawn_again()
     {
-        var harness = new RoomHarness();
+        using var harness = new RoomHarness();
         var pilots = new List<BotPilot>();
         foreach (var name in new[] { "Bot1", "Bot2" })
         {
@@ -61,7 +61,7 @@ public class BotPilotTests
     [Fact]
     public void A_bot_the_server_turns_away_says_why_as_an_error_line_the_runner_prints()
     {
-        var harness = new RoomHarness(new RoomHarnessOptions { Server = new Sandlot.Net.Server.ServerOptions { MaxPlayersPerRoom = 2 } });
+        using var harness = new RoomHarness(new RoomHarnessOptions { Server = new Sandlot.Net.Server.ServerOptions { MaxPlayersPerRoom = 2 } });
         var pilots = new List<BotPilot>();
         foreach (var name in new[] { "Bot1", "Bot2", "Bot3" })
         {
@@ -80,7 +80,7 @@ public class BotPilotTests
     [InlineData("MainMenu")] // a scene, but no map
     public void A_bot_whose_room_names_no_map_leaves_it_with_an_error_line_and_stays_out(string roomMap)
     {
-        var harness = new RoomHarness();
+        using var harness = new RoomHarness();
         var maker = harness.AddClient("maker");
         harness.Client(maker).Connect(GameInfo.Version); // the bots' version, or the room is out of their sight
         harness.JoinRoom("Load", ServerList.RoomRecord(roomMap, 0, 8, password: null), maker);

@@ -13,7 +13,7 @@ public class WeaponRulesTests
     [InlineData(30, 30, 12, 30, 12)]
     public void A_reload_moves_what_the_clip_lacks_from_the_reserve(int clip, int size, int reserve, int clipAfter, int reserveAfter)
     {
-        var world = new World("rules", new WorldOptions { EchoLog = false });
+        using var world = new World("rules", new WorldOptions { EchoLog = false });
         var w = world.Create("Gun").AddComponent<Weapon>();
         (w.AMMO_IN_CLIP, w.CLIP_SIZE, w.HAS_AMMO) = (clip, size, reserve);
         WeaponManager.Refill(w);
@@ -24,7 +24,7 @@ public class WeaponRulesTests
     [Fact]
     public void Weapon_queries_read_the_clip_and_compare_the_step_clock_strictly()
     {
-        var world = new World("rules", new WorldOptions { EchoLog = false });
+        using var world = new World("rules", new WorldOptions { EchoLog = false });
         var w = world.Create("Gun").AddComponent<Weapon>();
         w.CLIP_SIZE = 0;
         Assert.True(w.CLIP_FULL && w.CLIP_EMPTY);

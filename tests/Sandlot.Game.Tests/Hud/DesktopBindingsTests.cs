@@ -24,7 +24,7 @@ public class DesktopBindingsTests
     [MemberData(nameof(KeyRows))]
     public void A_bound_key_holds_its_virtual_button_from_the_frame_it_goes_down(string button, Key key)
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         hud.Step();
 
         hud.Step(r => r.SetKey(key, true));
@@ -43,7 +43,7 @@ public class DesktopBindingsTests
     public void A_key_tapped_within_one_frame_still_presses_its_virtual_button_once(string button, Key key)
     {
         // At a low frame rate a quick tap goes down and up between two frames.
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         hud.Step();
 
         hud.Step(r => { r.SetKey(key, true); r.SetKey(key, false); });
@@ -66,7 +66,7 @@ public class DesktopBindingsTests
     [InlineData(new[] { Key.W, Key.S }, 0f, 0f)]
     public void Movement_keys_write_a_stick_like_direction(Key[] keys, float horizontal, float vertical)
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         hud.Step();
 
         hud.Step(r => { foreach (var k in keys) r.SetKey(k, true); });
@@ -78,7 +78,7 @@ public class DesktopBindingsTests
     [Fact]
     public void Movement_keys_zero_the_axes_once_on_release_and_then_leave_the_on_screen_stick_alone()
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         hud.Step();
         hud.Step(r => r.SetKey(Key.W, true));
         hud.Step(r => r.SetKey(Key.W, false));
@@ -93,7 +93,7 @@ public class DesktopBindingsTests
     [Fact]
     public void Clicking_the_world_captures_the_cursor_without_firing_then_the_mouse_looks_and_fires()
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         hud.Step();
         hud.Step(r => r.MoveMouse(worldPoint, new Vector2(40f, 0f)));
         Assert.Equal(0f, hud.Axis("Mouse X")); // not captured: the mouse is a pointer
@@ -120,7 +120,7 @@ public class DesktopBindingsTests
     [Fact]
     public void Clicking_a_button_does_not_capture_but_clicking_the_look_pad_does()
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         hud.Step();
         var spawnButton = hud.Named<UiRect>("SpawnMenuButton").ScreenRect.Center;
 
@@ -140,7 +140,7 @@ public class DesktopBindingsTests
     [Fact]
     public void Escape_and_the_pause_menu_release_the_cursor_and_stop_the_look()
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         hud.Step();
         Capture(hud);
         hud.Step(r => r.MoveMouse(worldPoint, new Vector2(10f, 0f)));
@@ -163,7 +163,7 @@ public class DesktopBindingsTests
     [Fact]
     public void No_key_acts_while_a_text_field_has_the_keyboard()
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         hud.Step();
         var chat = hud.Named<UiRect>("ChatInput").ScreenRect.Center;
         hud.Step(r => r.SetKey(Key.Space, true));
@@ -182,7 +182,7 @@ public class DesktopBindingsTests
     [Fact]
     public void A_wheel_notch_holds_Plus_or_Minus_for_a_few_frames()
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         hud.Step();
         var held = new List<bool>();
 
@@ -202,7 +202,7 @@ public class DesktopBindingsTests
     [Fact]
     public void Shortcut_keys_reach_the_HUD_handlers_and_F1_toggles_the_help()
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         var slots = new List<int>();
         hud.Gui.OnWeaponChanged += slots.Add;
         hud.Step();
@@ -224,7 +224,7 @@ public class DesktopBindingsTests
     [Fact]
     public void The_help_shown_at_start_gives_way_to_a_menu_the_player_opens()
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         hud.Step();
         var help = hud.Named("HelpOverlay");
         Assert.True(help.ActiveSelf);
@@ -242,7 +242,7 @@ public class DesktopBindingsTests
     [Fact]
     public void The_help_shown_at_start_hides_itself()
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         hud.Step();
         hud.Run(9f);
         Assert.False(hud.Named("HelpOverlay").ActiveSelf);
@@ -267,7 +267,7 @@ public class DesktopVehicleKeyTests
     [Fact]
     public void V_clicks_the_vehicle_button_on_screen_and_nothing_when_none_is_shown()
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         hud.Step();
         int entered = 0;
         var carKeys = hud.Named<UiButton>("CarKeys");
@@ -286,7 +286,7 @@ public class DesktopVehicleKeyTests
     [Fact]
     public void A_hidden_HUD_lets_go_of_everything_the_keyboard_held()
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         hud.Step();
         hud.Step(r => { r.SetKey(Key.Space, true); r.SetKey(Key.W, true); });
         Assert.True(hud.Held("Jump"));
@@ -309,7 +309,7 @@ public class DesktopMenuCursorTests
     [InlineData("build")]
     public void A_menu_answered_with_the_pointer_frees_the_cursor_and_keeps_it_free(string menu)
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         hud.Step();
         hud.Step(r => { r.MoveMouse(worldPoint); r.SetMouseButton(MouseButton.Left, true); });
         hud.Step(r => r.SetMouseButton(MouseButton.Left, false));
@@ -332,7 +332,7 @@ public class DesktopMenuCursorTests
     [Fact]
     public void The_wheel_over_a_menu_scrolls_it_instead_of_pushing()
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         hud.Step();
         using (hud.Enter()) hud.Gui.ActiveSpawnMenu();
         var list = hud.Named<UiRect>("SpawnList").ScreenRect.Center;

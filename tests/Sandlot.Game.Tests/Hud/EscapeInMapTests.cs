@@ -15,7 +15,7 @@ public class EscapeInMapTests
     [InlineData("pause", "spawn")]
     public void Each_escape_closes_the_topmost_layer_only(params string[] layers)
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         var pause = hud.Root.GetComponent<Pause>()!;
         hud.Step();
         foreach (var layer in layers)

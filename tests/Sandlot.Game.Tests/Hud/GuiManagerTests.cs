@@ -9,7 +9,7 @@ public class GuiManagerTests
     [Fact]
     public void With_nothing_stored_sensitivity_is_1_and_nothing_is_written_until_the_slider_moves()
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
 
         Assert.Equal(1f, hud.Gui.sensitivity);
         Assert.False(hud.World.Settings.HasKey("sens"));
@@ -26,7 +26,7 @@ public class GuiManagerTests
     [InlineData(9f, 3f)] // beyond the slider's range: shown and applied at its end
     public void A_stored_sensitivity_is_shown_on_the_slider_and_applied_before_any_input(float stored, float expected)
     {
-        var hud = new HudWorld(w => w.Settings.SetFloat("sens", stored));
+        using var hud = new HudWorld(w => w.Settings.SetFloat("sens", stored));
 
         Assert.Equal(expected, hud.Gui.SensitivitySlider!.Value, 5);
         Assert.Equal(expected, hud.Gui.sensitivity, 5);
@@ -38,7 +38,7 @@ public class GuiManagerTests
     [Fact]
     public void The_respawn_button_stays_locked_for_2_seconds_after_death()
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         var gui = hud.Gui;
         hud.Step();
 
@@ -72,7 +72,7 @@ public class GuiManagerTests
     [InlineData("bsb", false, true)]
     public void The_spawn_and_build_menus_close_each_other(string presses, bool spawnShown, bool buildShown)
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         using var _ = hud.Enter();
 
         foreach (var p in presses)
@@ -90,7 +90,7 @@ public class GuiManagerTests
     [InlineData("Construct", false)]
     public void Opening_the_spawn_menu_shows_the_vehicle_sections_except_on_Construct(string scene, bool sectionsShown)
     {
-        var hud = new HudWorld(scene: scene);
+        using var hud = new HudWorld(scene: scene);
         using var _ = hud.Enter();
 
         hud.Gui.ActiveSpawnMenu();
@@ -102,7 +102,7 @@ public class GuiManagerTests
     [Fact]
     public void Weapon_slot_buttons_raise_the_event_and_the_panel_toggles()
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         using var _ = hud.Enter();
         var slots = new List<int>();
         hud.Gui.ChangeWeaponSlot(4); // only the do-nothing handler: no failure
@@ -121,7 +121,7 @@ public class GuiManagerTests
     [Fact]
     public void Gravity_gun_buttons_show_and_hide_together()
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
 
         hud.Gui.ActiveGravityGunButtons(true);
         Assert.All(hud.Gui.gravity_buttons, b => Assert.True(b.ActiveInHierarchy));
@@ -140,7 +140,7 @@ public class GuiManagerTests
     [Fact]
     public void Chat_lines_and_build_choices_reach_the_game_manager_object_and_empty_lines_are_dropped()
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         using var _ = hud.Enter();
         var gmObject = hud.World.Create("GameManager");
         gmObject.AddComponent<Sandlot.Game.Lobby.GameManager>();
@@ -159,7 +159,7 @@ public class GuiManagerTests
     [Fact]
     public void Leaving_the_match_loads_the_main_menu_and_the_HUD_goes_with_the_scene()
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         hud.Step();
         bool loaded = false;
         hud.World.SceneLoaded += name => loaded = name == "MainMenu";
@@ -178,7 +178,7 @@ public class SpawnMenuTests
     [Fact]
     public void Spawning_from_the_menu_plays_the_build_sound_on_the_local_character_and_closes_the_menu()
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         using var _ = hud.Enter();
         var gm = hud.World.Create("GameManager").AddComponent<Sandlot.Game.Lobby.GameManager>();
         gm.player = hud.World.Create("Me");

@@ -6,14 +6,27 @@ namespace Sandlot.Game.Tests.Hud;
 
 public class HudLayoutTests
 {
-    public static TheoryData<int, int> Screens => new() { { 1280, 720 }, { 1920, 1080 }, { 1024, 768 }, { 960, 540 } };
+    private static readonly (int, int)[] screens = [(1280, 720), (1920, 1080), (1024, 768), (960, 540)];
+
+    /// <summary>Each screen size with the HUD as it starts, and with the weapon-slot bar opened over it.</summary>
+    public static TheoryData<int, int, string?> Screens()
+    {
+        var data = new TheoryData<int, int, string?>();
+        foreach (var (w, h) in screens)
+        {
+            data.Add(w, h, null);
+            data.Add(w, h, "WeaponPanel");
+        }
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void Every_shown_control_is_on_screen_and_clear_of_the_others(int width, int height)
+    public void Every_shown_control_is_on_screen_and_clear_of_the_others(int width, int height, string? opened)
     {
-        var hud = new HudWorld(w => w.ScreenSize = new Vector2(width, height));
+        using var hud = new HudWorld(w => w.ScreenSize = new Vector2(width, height));
         hud.Named("HelpOverlay").SetActive(false);
+        if (opened != null) hud.Named(opened).SetActive(true);
         hud.Step();
 
         var controls = Controls(hud).ToList();

@@ -24,7 +24,7 @@ public class HudTemplateTests
     [MemberData(nameof(NamedObjects))]
     public void Every_named_object_exists_once_with_its_initial_visibility(string name, bool shown, bool insideMenu)
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
 
         var obj = hud.Named(name);
 
@@ -39,7 +39,7 @@ public class HudTemplateTests
     [Fact]
     public void The_root_is_tagged_and_every_handler_field_is_wired_with_panels_hidden()
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         using var _ = hud.Enter();
         var gui = hud.Gui;
 
@@ -80,7 +80,7 @@ public class HudTemplateTests
     [InlineData("Music")]
     public void Every_virtual_button_has_an_on_screen_control_and_a_desktop_binding(string button)
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
 
         var control = hud.Root.GetComponentsInChildren<TouchButton>().FirstOrDefault(b => b.buttonName == button);
 
@@ -99,7 +99,7 @@ public class HudTemplateTests
     [Fact]
     public void The_movement_axes_come_from_the_stick_and_the_car_pedals_and_the_look_axes_from_the_pad()
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
 
         var stick = hud.Named<Joystick>("JoyStick");
         var pedals = hud.Root.GetComponentsInChildren<TouchAxisButton>().Select(p => (p.axisName, p.value)).Order().ToArray();
@@ -113,7 +113,7 @@ public class HudTemplateTests
     [Fact]
     public void A_control_hidden_while_pressed_releases_its_button()
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         var fire = hud.Named<TouchButton>("Fire");
         fire.OnPointerDown(new PointerEvent());
         hud.Step();
@@ -128,7 +128,7 @@ public class HudTemplateTests
     [Fact]
     public void The_help_lists_every_control_and_shows_the_ones_still_to_come_apart_and_dimmed()
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         var help = hud.Named("HelpOverlay");
         var labels = help.GetComponentsInChildren<UiText>();
 
@@ -147,7 +147,7 @@ public class HudTemplateTests
     [InlineData("PlayersList", "Rows", false)]
     public void Lists_show_several_entries_at_once_and_say_what_fills_them_while_empty(string panel, string listName, bool hasNote)
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         hud.Named(panel).SetActive(true);
         hud.Step();
         var content = hud.Named(listName).Transform.Find("Content")!;

@@ -6,7 +6,7 @@ using Sandlot.Game.Hud;
 namespace Sandlot.Game.Tests.Hud;
 
 /// <summary>A client world holding only the HUD, stepped frame by frame with scripted keyboard and mouse.</summary>
-internal sealed class HudWorld
+internal sealed class HudWorld : IDisposable
 {
     public const float Frame = 1f / 60f;
 
@@ -26,6 +26,8 @@ internal sealed class HudWorld
     }
 
     public World World { get; }
+
+    public void Dispose() => World.Dispose();
     public SceneObject Root { get; }
     public GuiManager Gui { get; }
     public RawInput Raw => World.RawInput;

@@ -15,7 +15,7 @@ public class PauseAndSettingsTests
     [InlineData(true, false, false, true)]
     public void Pause_opens_on_the_button_and_closes_on_escape(bool open, bool pausePressed, bool escapePressed, bool expected)
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         var pause = hud.Root.GetComponent<Pause>()!;
         hud.Step();
         pause.ResumeButton(open);
@@ -32,7 +32,7 @@ public class PauseAndSettingsTests
     [Fact]
     public void The_menu_follows_the_state_every_frame_and_resume_closes_it()
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         var pause = hud.Root.GetComponent<Pause>()!;
         hud.Step();
         pause.menu!.SetActive(true); // shown behind the component's back
@@ -51,7 +51,7 @@ public class PauseAndSettingsTests
     [Fact]
     public void The_quality_list_offers_the_engine_levels_and_a_choice_sets_the_level()
     {
-        var hud = new HudWorld(w => w.Quality.SetLevel(2));
+        using var hud = new HudWorld(w => w.Quality.SetLevel(2));
         hud.Step();
         var dropDown = hud.Named<UiDropdown>("QualityDropdown");
 
@@ -67,7 +67,7 @@ public class PauseAndSettingsTests
     [Fact]
     public void The_frame_counter_refreshes_every_interval_and_converges_to_the_frame_rate()
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         var fps = hud.Named<FpsDisplay>("FpsCounter");
         var label = hud.Named<UiText>("FpsCounter");
         var labels = new List<(int Frame, string Text)>();

@@ -61,7 +61,7 @@ public class StickAndPadTests
     [Fact]
     public void A_floating_stick_shows_its_base_under_the_finger_and_hides_both_parts_after_release()
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         var stick = hud.Named<Joystick>("JoyStick");
         stick.auto = true;
         hud.Step();
@@ -82,7 +82,7 @@ public class StickAndPadTests
     [Fact]
     public void Re_enabling_the_stick_replaces_its_axes_and_destroying_it_unregisters_them()
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         hud.Step();
         var before = hud.World.Input.FindAxis("Horizontal");
         before!.Update(0.5f);
@@ -102,7 +102,7 @@ public class StickAndPadTests
     [Fact]
     public void A_finger_resting_on_the_look_pad_stops_the_look_after_two_frames()
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         hud.Step();
         var pad = hud.Gui.touch_pad!;
         using (hud.Enter()) pad.OnPointerDown(new PointerEvent());
@@ -129,7 +129,7 @@ public class StickAndPadTests
     [Fact]
     public void A_moving_finger_keeps_its_latest_step_and_release_zeroes_the_look()
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         hud.Step();
         var pad = hud.Gui.touch_pad!;
         using (hud.Enter()) pad.OnPointerDown(new PointerEvent());
@@ -179,7 +179,7 @@ public class StickAndPadTests
     [Fact]
     public void The_pad_reports_the_movement_stick_through_GetInput()
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         hud.Step();
         hud.World.Input.FindAxis("Horizontal")!.Update(-1f);
         hud.World.Input.FindAxis("Vertical")!.Update(0.25f);

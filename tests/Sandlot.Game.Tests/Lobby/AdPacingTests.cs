@@ -83,7 +83,7 @@ public class AdPacingTests
     [Fact]
     public void Pacer_AttachesTheAdsServiceWhenFirstStarted()
     {
-        var world = new World("ads", new WorldOptions { EchoLog = false, Seed = 3 });
+        using var world = new World("ads", new WorldOptions { EchoLog = false, Seed = 3 });
         var obj = world.Create("GameManager");
         obj.AddComponent<Reklama>();
         Assert.Null(obj.GetComponent<InterstitialAds>());
@@ -136,7 +136,7 @@ public class AdPacingTests
     {
         var content = new ContentRegistry();
         content.RegisterScene("Sand", _ => { });
-        var world = new World("ads", new WorldOptions { EchoLog = false, Seed = 3, Content = content });
+        using var world = new World("ads", new WorldOptions { EchoLog = false, Seed = 3, Content = content });
         var obj = world.Create("ServerList");
         obj.AddComponent<InterstitialAds>().LoadSeconds = 0f;
         var pacer = obj.AddComponent<Reklama>();

@@ -50,7 +50,7 @@ public class HouseAdCatalogTests
     [MemberData(nameof(Cards))]
     public void Every_line_of_a_card_fits_inside_its_text_column(int seed)
     {
-        var world = new World("card", new WorldOptions { EchoLog = false });
+        using var world = new World("card", new WorldOptions { EchoLog = false });
         using var _ = world.Enter();
         // Cards for every map, tip and control: a few seeds with the longest texts forced in.
         var ad = HouseAdCatalog.Compose(new Random(seed));

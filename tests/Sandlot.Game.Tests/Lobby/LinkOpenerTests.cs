@@ -55,7 +55,7 @@ public class LinkOpenerTests
     [Fact]
     public void LinkComponents_OpenTheirSetting_AndDropABadOne()
     {
-        var world = new World("links", new WorldOptions { EchoLog = false });
+        using var world = new World("links", new WorldOptions { EchoLog = false });
         var started = new List<ProcessStartInfo>();
         world.SetSingleton(new LinkOpener(DesktopKind.Linux, i => { started.Add(i); return true; }));
         var obj = world.Create("Links");

@@ -11,11 +11,15 @@ namespace Sandlot.Game.Tests.Lobby;
 /// A room server and menu clients: each world holds the menu scene and, for every map, a stub
 /// scene that only marks its arrival, so joining a room can be seen to load the right map.
 /// </summary>
-internal sealed class LobbyRoomFixture
+internal sealed class LobbyRoomFixture : IDisposable
 {
     public const string ArrivedPrefix = "Arrived:";
 
-    public RoomHarness Harness { get; } = new();
+    public LobbyRoomFixture(RoomHarnessOptions? options = null) => Harness = new RoomHarness(options);
+
+    public RoomHarness Harness { get; }
+
+    public void Dispose() => Harness.Dispose();
 
     public World AddMenuClient(string name, string? nickname = null)
     {

@@ -30,7 +30,7 @@ public partial class MainMenuTests
         var numbers = new HashSet<int>();
         for (int seed = 0; seed < 3000; seed++)
         {
-            var world = new World("n", new WorldOptions { EchoLog = false, Seed = seed });
+            using var world = new World("n", new WorldOptions { EchoLog = false, Seed = seed });
             var obj = world.Create("Menu");
             var menu = obj.AddComponent<MainMenu>();
             var name = world.Settings.GetString(SettingsKeys.Nickname);
@@ -229,7 +229,7 @@ public partial class MainMenuTests
     [Fact]
     public void NameTag_FacesWhicheverCameraIsMain_AndStaysPutWithoutOne()
     {
-        var world = new World("tag", new WorldOptions { EchoLog = false });
+        using var world = new World("tag", new WorldOptions { EchoLog = false });
         var tag = world.Create("Tag");
         tag.Transform.Position = new Vector3(1, 2, 3);
         tag.AddComponent<NickName>();

@@ -44,6 +44,7 @@ internal sealed class MenuFixture : IDisposable
 
     public void Dispose()
     {
+        World.Dispose();
         try { Directory.Delete(dir, recursive: true); }
         catch (IOException) { }
     }

@@ -11,7 +11,7 @@ public class RoomBrowserTests
     [Fact]
     public void Connect_ReachesTheLobby_OpensTheBrowser_AndPublishesTheStoredNickname()
     {
-        var f = new LobbyRoomFixture();
+        using var f = new LobbyRoomFixture();
         var a = f.AddMenuClient("a", nickname: "Sandman");
         f.Client(a).NickName = "";
 
@@ -37,7 +37,7 @@ public class RoomBrowserTests
     [Fact]
     public void BackFromAMatch_ConnectOpensTheBrowserAtOnce_WithoutRepublishingTheNickname()
     {
-        var f = new LobbyRoomFixture();
+        using var f = new LobbyRoomFixture();
         var a = f.AddMenuClient("a", nickname: "First");
         f.ConnectThroughMenu(a);
         f.CreateThroughForm(a, "Match");
@@ -62,7 +62,7 @@ public class RoomBrowserTests
     [Fact]
     public void LeftAMatchOnADeadLink_OneConnectClickReachesTheLobby()
     {
-        var f = new LobbyRoomFixture();
+        using var f = new LobbyRoomFixture();
         var a = f.AddMenuClient("a");
         f.ConnectThroughMenu(a);
         f.CreateThroughForm(a, "Match");
@@ -94,7 +94,7 @@ public class RoomBrowserTests
     [InlineData("Ж", 32)]  // 2 bytes each: 32 fit as typed
     public void ALongNameInAWideScript_StillCreatesTheRoom_CutToWhatTheServiceCarries(string letter, int kept)
     {
-        var f = new LobbyRoomFixture();
+        using var f = new LobbyRoomFixture();
         var a = f.AddMenuClient("a");
         f.ConnectThroughMenu(a);
         f.CreateThroughForm(a, string.Concat(Enumerable.Repeat(letter, 32)));
@@ -105,7 +105,7 @@ public class RoomBrowserTests
     [Fact]
     public void LeavingTheBrowserWithinItsFirstFifthOfASecond_DropsThePendingRefresh_AndReopeningRefreshesOnce()
     {
-        var f = new LobbyRoomFixture();
+        using var f = new LobbyRoomFixture();
         var a = f.AddMenuClient("a");
         f.ConnectThroughMenu(a);
         Assert.Equal(1, a.Log.Count("UpdateServerList"));
@@ -142,7 +142,7 @@ public class RoomBrowserTests
     [MemberData(nameof(Forms))]
     public void CreatingFromTheForm_ListsTheRoomForOthers_AndTakesTheCreatorToItsMap(int? mapIndex, string? mapName, int? limitIndex, string map, int limit)
     {
-        var f = new LobbyRoomFixture();
+        using var f = new LobbyRoomFixture();
         var a = f.AddMenuClient("a");
         var b = f.AddMenuClient("b");
         f.ConnectThroughMenu(a);
@@ -174,7 +174,7 @@ public class RoomBrowserTests
     [InlineData(" \u3000 ")]
     public void AnEmptyOrBlankName_GivesARoomNumberedFrom1To9999_AndAnEmptyListShowsTheEmptyState(string typed)
     {
-        var f = new LobbyRoomFixture();
+        using var f = new LobbyRoomFixture();
         var a = f.AddMenuClient("a");
         var b = f.AddMenuClient("b");
         f.ConnectThroughMenu(a);
@@ -199,7 +199,7 @@ public class RoomBrowserTests
     [Fact]
     public void LockedRoom_ShowsTheLock_RefusesAWrongPassword_KeepsThePanel_AndAdmitsTheRightOne()
     {
-        var f = new LobbyRoomFixture();
+        using var f = new LobbyRoomFixture();
         var a = f.AddMenuClient("a");
         var b = f.AddMenuClient("b");
         f.ConnectThroughMenu(a);
@@ -243,7 +243,7 @@ public class RoomBrowserTests
     [Fact]
     public void PasswordPanel_ClosesWithoutJoining_AndConnectRoomByNameAsksForTheLockedRoomsPassword()
     {
-        var f = new LobbyRoomFixture();
+        using var f = new LobbyRoomFixture();
         var a = f.AddMenuClient("a");
         var b = f.AddMenuClient("b");
         f.ConnectThroughMenu(a);
@@ -263,7 +263,7 @@ public class RoomBrowserTests
     [Fact]
     public void FullRoom_RowDoesNothing_AndTheServerRefusesADirectJoin()
     {
-        var f = new LobbyRoomFixture();
+        using var f = new LobbyRoomFixture();
         var a = f.AddMenuClient("a");
         var b = f.AddMenuClient("b");
         var c = f.AddMenuClient("c");
@@ -295,7 +295,7 @@ public class RoomBrowserTests
     [Fact]
     public void RowOfAVanishedRoom_StillTries_AndNothingChanges()
     {
-        var f = new LobbyRoomFixture();
+        using var f = new LobbyRoomFixture();
         var a = f.AddMenuClient("a");
         var b = f.AddMenuClient("b");
         f.ConnectThroughMenu(a);
@@ -318,7 +318,7 @@ public class RoomBrowserTests
     [Fact]
     public void BackFromAMapPlayedAlone_ConnectReachesTheServersLobby_NotTheLocalStandIn()
     {
-        var f = new LobbyRoomFixture();
+        using var f = new LobbyRoomFixture();
         var a = f.AddMenuClient("a");
         var b = f.AddMenuClient("b");
         f.ConnectThroughMenu(b);
@@ -343,7 +343,7 @@ public class RoomBrowserTests
     [InlineData("create pending")]
     public void LosingTheConnectionInTheBrowser_ReturnsToTheMainPanel_AndConnectOpensItAgain(string moment)
     {
-        var f = new LobbyRoomFixture();
+        using var f = new LobbyRoomFixture();
         var a = f.AddMenuClient("a", nickname: "Sandman");
         f.ConnectThroughMenu(a);
         var browser = LobbyRoomFixture.Browser(a);
@@ -376,7 +376,7 @@ public class RoomBrowserTests
     [Fact]
     public void JoiningARoom_AsksForAnInterstitial_ThatCoversTheArrivingMap()
     {
-        var f = new LobbyRoomFixture();
+        using var f = new LobbyRoomFixture();
         var a = f.AddMenuClient("a");
         f.ConnectThroughMenu(a);
         f.Step(1.2f); // the house ad has loaded by now
@@ -393,7 +393,7 @@ public class RoomBrowserTests
     [InlineData("MainMenu")] // a scene, but no map: the menu reloaded over a room it could never leave
     public void JoiningARoomWithAnUnknownMap_LeavesIt_WithoutAnAdOverTheBrowser(string map)
     {
-        var f = new LobbyRoomFixture();
+        using var f = new LobbyRoomFixture();
         var a = f.AddMenuClient("a");
         f.ConnectThroughMenu(a);
         f.Step(1.2f); // the house ad has loaded by now

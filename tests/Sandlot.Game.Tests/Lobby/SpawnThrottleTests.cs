@@ -26,7 +26,7 @@ public class SpawnThrottleTests
     [InlineData(144, false)]
     public void A_request_on_the_first_frame_a_cooldown_after_the_last_accepted_one_is_served_and_a_frame_earlier_is_not(int fps, bool inAFrame)
     {
-        var room = new MatchRoom();
+        using var room = new MatchRoom();
         room.A.Clock.Scale = 1f;
         float dt = 1f / fps;
         // The first frame at or past 0.6 s after the accepted request (at 144 fps, 87 frames: 0.604 s).

@@ -8,7 +8,7 @@ public class DesktopPlayTests
     [Fact]
     public void Keys_walk_the_game_character_and_the_captured_mouse_turns_its_camera()
     {
-        var room = new MatchRoom(realSkin: true);
+        using var room = new MatchRoom(realSkin: true);
         var gm = MatchRoom.Gm(room.A)!;
         var raw = room.A.RawInput;
         room.Harness.Step(1f); // land on the ground
@@ -37,7 +37,7 @@ public class DesktopPlayTests
     [Fact]
     public void A_re_created_character_keeps_the_captured_mouse_and_looks_with_it_at_once()
     {
-        var room = new MatchRoom(realSkin: true);
+        using var room = new MatchRoom(realSkin: true);
         var gm = MatchRoom.Gm(room.A)!;
         var raw = room.A.RawInput;
         raw.WantCursorCaptured = raw.CursorCaptured = true;

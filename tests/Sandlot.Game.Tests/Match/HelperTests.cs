@@ -36,7 +36,7 @@ public class HelperTests
     [InlineData("", null)]
     public void Find_searches_depth_first_parent_first_including_inactive(string name, string? expectedPath)
     {
-        var world = MatchWorld.CreateBare();
+        using var world = MatchWorld.CreateBare();
         var root = BuildTree(world, out var byPath);
 
         var found = FindObject.Find(root, name);
@@ -47,7 +47,7 @@ public class HelperTests
     [Fact]
     public void Find_starts_at_the_given_parent_and_never_looks_above_it()
     {
-        var world = MatchWorld.CreateBare();
+        using var world = MatchWorld.CreateBare();
         var root = BuildTree(world, out var byPath);
 
         Assert.Same(byPath["b/dup"], FindObject.Find(byPath["b"], "dup"));

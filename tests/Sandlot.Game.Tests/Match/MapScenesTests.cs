@@ -14,7 +14,7 @@ public class MapScenesTests
     [InlineData("Construct")]
     public void Every_match_scene_holds_one_wired_GameManager_with_a_fixed_scene_view(string scene)
     {
-        var world = MatchWorld.Create();
+        using var world = MatchWorld.Create();
         using var _ = world.Enter();
 
         world.LoadScene(scene);
@@ -35,7 +35,7 @@ public class MapScenesTests
     [Fact]
     public void Loading_another_scene_clears_the_singleton()
     {
-        var world = MatchWorld.Create();
+        using var world = MatchWorld.Create();
         world.Content.RegisterScene("Empty", _ => { });
         using var _ = world.Enter();
         world.LoadScene("Sand");
@@ -52,7 +52,7 @@ public class MatchWithoutNetworkTests
     [Fact]
     public void Without_a_room_the_map_shows_its_HUD_once_keeps_the_overview_and_leaving_asks_for_an_interstitial()
     {
-        var world = MatchWorld.Create();
+        using var world = MatchWorld.Create();
         using var _ = world.Enter();
         world.LoadScene("Green");
         for (int i = 0; i < 5; i++) world.Step(1f / 60f);
@@ -81,7 +81,7 @@ public class CurrentSkinTests
     [InlineData("Soldier", "Soldier")]
     public void The_character_template_is_the_Skin_setting_or_MyPlayer(string? stored, string expected)
     {
-        var world = MatchWorld.CreateBare();
+        using var world = MatchWorld.CreateBare();
         if (stored != null) world.Settings.SetString("Skin", stored);
         var gm = world.Create("GameManager").AddComponent<GameManager>();
 

@@ -12,7 +12,7 @@ namespace Sandlot.Game.Tests.Match;
 /// Two clients in one room on the map "Sand": A made the room (master client), B joined; both
 /// loaded the map through the service's level loading and have their characters.
 /// </summary>
-internal sealed class MatchRoom
+internal sealed class MatchRoom : IDisposable
 {
     public const string Skin = "TestSkin";
     public const string Crate = "TestCrate";
@@ -33,6 +33,8 @@ internal sealed class MatchRoom
     }
 
     public RoomHarness Harness { get; }
+
+    public void Dispose() => Harness.Dispose();
     public World A { get; }
     public World B { get; }
 
@@ -81,7 +83,7 @@ public class MatchRoomTests
     [Fact]
     public void The_map_start_creates_both_characters_at_spawn_points_with_one_HUD_and_no_overview_camera()
     {
-        var room = new MatchRoom();
+        using var room = new MatchRoom();
 
         foreach (var w in new[] { room.A, room.B })
         {
@@ -104,7 +106,7 @@ public class MatchRoomTests
     [Fact]
     public void With_no_Skin_setting_both_clients_spawn_the_game_character_MyPlayer()
     {
-        var room = new MatchRoom(realSkin: true);
+        using var room = new MatchRoom(realSkin: true);
         room.Harness.Step(0.5f);
 
         foreach (var w in new[] { room.A, room.B })
@@ -123,7 +125,7 @@ public class MatchRoomTests
     [InlineData("MyPlayer ")]
     public void A_Skin_setting_naming_no_template_still_spawns_the_game_character(string stored)
     {
-        var room = new MatchRoom(realSkin: true, storedSkin: stored);
+        using var room = new MatchRoom(realSkin: true, storedSkin: stored);
 
         foreach (var w in new[] { room.A, room.B })
         {
@@ -136,7 +138,7 @@ public class MatchRoomTests
     [Fact]
     public void Respawn_replaces_the_character_for_everyone_and_keeps_the_same_HUD()
     {
-        var room = new MatchRoom();
+        using var room = new MatchRoom();
         var gm = MatchRoom.Gm(room.B)!;
         var old = gm.player!;
         var oldId = old.GetComponent<NetworkView>()!.ViewID;
@@ -159,7 +161,7 @@ public class MatchRoomTests
     [Fact]
     public void Spawn_requests_of_a_client_reach_the_master_at_most_once_per_0_6_seconds()
     {
-        var room = new MatchRoom();
+        using var room = new MatchRoom();
         var gmB = MatchRoom.Gm(room.B)!;
         var t = gmB.player!.Transform;
         var expected = t.Position + Vector3.UnitY * 2f + t.Forward * 4f;
@@ -184,7 +186,7 @@ public class MatchRoomTests
     [Fact]
     public void The_master_serves_its_own_spawn_request_at_once_and_throttles_it_the_same_way()
     {
-        var room = new MatchRoom();
+        using var room = new MatchRoom();
         var gmA = MatchRoom.Gm(room.A)!;
 
         MatchRoom.In(room.A, () => gmA.SpawnObject(MatchRoom.Crate, new Vector3(3f, 2f, 1f)));
@@ -202,7 +204,7 @@ public class MatchRoomTests
     [Fact]
     public void Build_pieces_are_created_by_the_master_with_their_rotation_and_bad_requests_are_dropped()
     {
-        var room = new MatchRoom();
+        using var room = new MatchRoom();
         var view = MatchRoom.Gm(room.B)!.GetComponent<NetworkView>()!;
         var rotation = Mathx.Euler(0f, 90f, 0f);
 
@@ -236,7 +238,7 @@ public class MatchRoomTests
     public void A_client_flooding_the_master_past_its_throttle_gets_only_a_small_burst_through(
         string call, string template, string objectName, int burst, float refill)
     {
-        var room = new MatchRoom();
+        using var room = new MatchRoom();
         var view = MatchRoom.Gm(room.B)!.GetComponent<NetworkView>()!;
         void Send(int count) => MatchRoom.In(room.B, () =>
         {
@@ -264,7 +266,7 @@ public class MatchRoomTests
     [Fact]
     public void A_character_requested_as_a_room_object_is_nobodys_and_leaves_the_master_its_view_and_input()
     {
-        var room = new MatchRoom(realSkin: true);
+        using var room = new MatchRoom(realSkin: true);
         var gmA = MatchRoom.Gm(room.A)!;
         var ownRig = Camera.MainOf(room.A)!.SceneObject;
         var view = MatchRoom.Gm(room.B)!.GetComponent<NetworkView>()!;
@@ -284,7 +286,7 @@ public class MatchRoomTests
     [Fact]
     public void Kills_and_deaths_read_0_until_written_and_each_write_is_seen_at_once_here_and_soon_everywhere()
     {
-        var room = new MatchRoom();
+        using var room = new MatchRoom();
         var localA = room.Harness.Client(room.A).LocalPlayer!;
 
         Assert.Equal(0, PlayerProperties.GetKills(room.Other(room.A)));
@@ -306,7 +308,7 @@ public class MatchRoomTests
     [Fact]
     public void A_lost_connection_returns_to_the_main_menu()
     {
-        var room = new MatchRoom();
+        using var room = new MatchRoom();
 
         room.Harness.Transport(room.B).Cut();
 
@@ -318,7 +320,7 @@ public class MatchRoomTests
     [Fact]
     public void Leaving_the_room_from_the_HUD_loads_the_main_menu_and_the_others_lose_the_character()
     {
-        var room = new MatchRoom();
+        using var room = new MatchRoom();
         var hud = room.B.Objects.Single(o => o.Tag == Tags.PlayerCanvas);
 
         MatchRoom.In(room.B, FindObject.Find<UiButton>(hud, "LeaveButton")!.OnClick.Invoke);

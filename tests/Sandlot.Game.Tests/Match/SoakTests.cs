@@ -22,7 +22,7 @@ public class SoakTests
     [Fact]
     public void A_busy_match_stays_consistent_and_logs_no_errors()
     {
-        var harness = new RoomHarness(new RoomHarnessOptions { Seed = 5 });
+        using var harness = new RoomHarness(new RoomHarnessOptions { Seed = 5 });
         var worlds = new[] { "A", "B", "C" }.Select(n => harness.AddClient(n, Configure)).ToList();
         var options = new RoomOptions { CustomRoomProperties = new PropertyTable { [PropiertiesKeys.MapKey] = SceneNames.Sand } };
         harness.JoinRoom("soak", options, [.. worlds]);

@@ -10,7 +10,7 @@ public class CameraTests
     [Fact]
     public void The_owner_rig_leaves_the_character_and_its_camera_is_the_main_camera()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
 
         Assert.Null(f.Rig.Transform.Parent);
         Assert.Same(f.Character.Transform, f.Rig.target);
@@ -21,7 +21,7 @@ public class CameraTests
     [Fact]
     public void Crouching_lowers_the_pivot_smoothly_and_standing_raises_it_again()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         f.Run(1f);
         Assert.Equal(1.75f, f.Pivot.LocalPosition.Y, 2);
 
@@ -43,7 +43,7 @@ public class CameraTests
     [InlineData(0f, 0.1f, 10, 0f)]
     public void Yaw_follows_the_look_pad_scaled_by_the_sensitivity(float sensitivity, float smoothing, int frames, float expectedYaw)
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         f.AddHud(sensitivity);
         f.Rig.turnSmoothing = smoothing;
         f.Axis("Mouse X", 5f);
@@ -60,7 +60,7 @@ public class CameraTests
     [Fact]
     public void Smoothed_yaw_lags_behind_the_look_pad()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         f.Axis("Mouse X", 5f);
         f.Step();
         Assert.InRange(f.Rig.lookAngle, 0.01f, 7.49f);
@@ -69,7 +69,7 @@ public class CameraTests
     [Fact]
     public void A_wall_behind_pulls_the_camera_in_quickly_and_its_removal_lets_it_out_slowly()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         float original = f.WallClip.originalDist;
         Assert.Equal(PlayerTemplate.CameraDistance, original, 3);
         Assert.Equal(original, f.WallClip.currentDist, 3);
@@ -95,7 +95,7 @@ public class CameraTests
     [Fact]
     public void The_camera_never_comes_nearer_than_the_closest_distance()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         f.AddBox("Wall", new Vector3(0, 1.5f, -0.45f), new Vector3(10, 4, 0.1f));
         f.Run(0.5f);
         Assert.Equal(f.WallClip.closestDistance, f.WallClip.currentDist, 3);
@@ -106,7 +106,7 @@ public class CameraTests
     [InlineData("Prop", true)]
     public void A_body_behind_pushes_the_camera_in_unless_it_is_a_character(string tag, bool pushes)
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         var other = f.World.Create("Other");
         other.Tag = tag;
         other.Transform.Position = new Vector3(PlayerTemplate.PivotSideOffset, 0, -1.6f);
@@ -124,7 +124,7 @@ public class CameraTests
     [Fact]
     public void Aiming_moves_the_camera_closer_by_the_aiming_offset()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         var orbit = f.Controller.camera_orbit!;
         f.Tap("Aim");
         f.Run(2f);
@@ -141,7 +141,7 @@ public class CameraTests
     [Fact]
     public void The_character_runs_the_way_the_camera_looks()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         f.AddHud(1f);
         f.Rig.turnSmoothing = 0f;
         f.Axis("Mouse X", 12f); // 18 degrees per frame
@@ -163,7 +163,7 @@ public class CameraTests
     [MemberData(nameof(FramePatterns.All), MemberType = typeof(FramePatterns))]
     public void A_running_character_holds_still_in_the_view_whatever_the_frame_rate(string rate, float[] frames)
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         int next = 0;
         void Frame() => f.Step(frames[next++ % frames.Length]);
         f.Axis("Vertical", 1f);
@@ -189,7 +189,7 @@ public class CameraTests
     [MemberData(nameof(FramePatterns.All), MemberType = typeof(FramePatterns))]
     public void The_same_mouse_sweep_turns_the_view_as_far_whatever_the_frames(string rate, float[] frames)
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         f.AddHud(1f);
         // A second of the mouse moving at an even speed: "Mouse X" is each frame's share of it.
         const float perSecond = 60f;

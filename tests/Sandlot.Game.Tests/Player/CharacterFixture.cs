@@ -12,7 +12,7 @@ namespace Sandlot.Game.Tests.Player;
 /// One offline client world with a flat ground and the local character created from "MyPlayer",
 /// stepped in frames of one physics step each, with scripted virtual input.
 /// </summary>
-internal sealed class CharacterFixture
+internal sealed class CharacterFixture : IDisposable
 {
     public const float Frame = 0.02f;
 
@@ -24,6 +24,8 @@ internal sealed class CharacterFixture
     }
 
     public World World { get; }
+
+    public void Dispose() => World.Dispose();
     public NetworkClient Client { get; }
     public SceneObject Character { get; }
     public PlayerMyController Controller => Character.GetComponent<PlayerMyController>()!;
@@ -111,6 +113,14 @@ internal sealed class StepProbe : Component
     public Action? each;
 
     protected override void OnFixedStep() => each?.Invoke();
+}
+
+/// <summary>Moves its object along at a steady velocity, as a remote copy's synchronised transform moves.</summary>
+internal sealed class Carrier : Component
+{
+    public Vector3 velocity;
+
+    protected override void OnFrame() => Transform.Position += velocity * Time.Delta;
 }
 
 /// <summary>Stands in for the health component: only the death flag.</summary>

@@ -8,17 +8,36 @@ namespace Sandlot.Game.Tests.Player;
 
 public class MovementTests
 {
-    [Theory]
-    [InlineData("run", new string[0], 0f, 1f, 4.4f)]
-    [InlineData("walk", new[] { "Run" }, 0f, 1f, 2.5f)]
-    [InlineData("crouch", new[] { "Sit" }, 0f, 1f, 1.1f)]
-    [InlineData("aim", new[] { "Aim" }, 0f, 1f, 1.3f)]
-    [InlineData("crouch and aim", new[] { "Sit", "Aim" }, 0f, 1f, 0.9f)]
-    [InlineData("aim while walking", new[] { "Run", "Aim" }, 1f, 0f, 1.3f)]
-    [InlineData("no input", new string[0], 0f, 0f, 0f)]
-    public void Speed_on_flat_ground_follows_the_table(string situation, string[] toggles, float h, float v, float expected)
+    private static readonly (string Situation, string[] Toggles, float H, float V, float Speed)[] speedRows =
+    [
+        ("run", [], 0f, 1f, 4.4f),
+        ("walk", ["Run"], 0f, 1f, 2.5f),
+        ("crouch", ["Sit"], 0f, 1f, 1.1f),
+        ("aim", ["Aim"], 0f, 1f, 1.3f),
+        ("crouch and aim", ["Sit", "Aim"], 0f, 1f, 0.9f),
+        ("aim while walking", ["Run", "Aim"], 1f, 0f, 1.3f),
+        ("crouch while walking", ["Run", "Sit"], -0.6f, 0.8f, 1.1f),
+        ("no input", [], 0f, 0f, 0f),
+    ];
+
+    public static TheoryData<string, string[], float, float, float, float> SpeedCases
     {
-        var f = CharacterFixture.Create();
+        get
+        {
+            var rows = new TheoryData<string, string[], float, float, float, float>();
+            foreach (float fps in new[] { 20f, 60f, 144f })
+            {
+                foreach (var (situation, toggles, h, v, speed) in speedRows) rows.Add(situation, toggles, h, v, fps, speed);
+            }
+            return rows;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(SpeedCases))]
+    public void Speed_on_flat_ground_follows_the_table(string situation, string[] toggles, float h, float v, float fps, float expected)
+    {
+        using var f = CharacterFixture.Create();
         foreach (var button in toggles)
         {
             f.Tap(button);
@@ -26,12 +45,45 @@ public class MovementTests
         }
         f.Axis("Horizontal", h);
         f.Axis("Vertical", v);
-        f.Run(1.5f);
+        void RunFor(double seconds)
+        {
+            double until = f.World.Clock.Time + seconds;
+            while (f.World.Clock.Time < until - 1e-9) f.Step(1f / fps);
+        }
+        RunFor(1.5);
+        // The ground covered is what the player sees; the body's velocity at the end of a step hides
+        // what friction took from it inside the step.
+        var origin = f.Body.Position;
+        double start = f.World.Clock.FixedTime;
+        RunFor(1.0);
+        float covered = Vector3.Distance(origin with { Y = 0f }, f.Body.Position with { Y = 0f }) / (float)(f.World.Clock.FixedTime - start);
 
-        Assert.True(MathF.Abs(f.Controller.VELOCITY_MULTIPLER - expected) < 1e-5f, $"{situation}: multiplier {f.Controller.VELOCITY_MULTIPLER} run {f.Controller.run} crouch {f.Controller.crouching} aim {f.Controller.aiming}");
-        Assert.True(MathF.Abs(f.Controller.moveDirection_current.Length() - expected) < 1e-3f, $"{situation}: desired speed {f.Controller.moveDirection_current.Length()}");
-        Assert.True(MathF.Abs(f.HorizontalSpeed - expected) < 0.15f, $"{situation}: body moves at {f.HorizontalSpeed}, expected {expected}");
-        Assert.Equal(0f, f.Controller.moveDirection_current.Y);
+        var c = f.Controller;
+        Assert.True(MathF.Abs(c.VELOCITY_MULTIPLER - expected) < 1e-5f, $"{situation}: multiplier {c.VELOCITY_MULTIPLER} run {c.run} crouch {c.crouching} aim {c.aiming}");
+        Assert.True(MathF.Abs(c.moveDirection_current.Length() - expected) < 1e-3f, $"{situation}: desired speed {c.moveDirection_current.Length()}");
+        Assert.True(MathF.Abs(covered - expected) < 0.02f, $"{situation} at {fps} fps: covers {covered:F3} units/s, expected {expected}");
+        Assert.Equal(0f, c.moveDirection_current.Y);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.2f)]
+    [InlineData(1f)]
+    public void Running_speed_holds_on_floors_of_any_friction(float friction)
+    {
+        using var f = CharacterFixture.Create();
+        // A long kinematic platform the character starts on; its friction, not the ground's, is underfoot.
+        var floor = f.AddBox("Floor", new Vector3(0, 0.05f, 20f), new Vector3(6f, 0.1f, 60f));
+        var body = floor.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.Friction = friction;
+        f.Run(0.5f);
+        f.Axis("Vertical", 1f);
+        f.Run(1f);
+        float z = f.Body.Position.Z;
+        f.Run(1f);
+
+        Assert.True(MathF.Abs(f.Body.Position.Z - z - 4.4f) < 0.02f, $"friction {friction}: covered {f.Body.Position.Z - z:F3} in a second");
     }
 
     [Theory]
@@ -39,7 +91,7 @@ public class MovementTests
     [InlineData(false, false, 4.4f)]
     public void The_shown_scope_overlay_counts_as_aiming(bool shown, bool aiming, float speed)
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         var hud = f.World.Create("PlayerCanvas");
         hud.Tag = Tags.PlayerCanvas;
         var scope = f.World.Create("ScopeRoot", hud.Transform);
@@ -55,7 +107,7 @@ public class MovementTests
     [Fact]
     public void Without_stick_input_the_character_stands_and_keeps_its_facing()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         f.Axis("Horizontal", 1f);
         f.Run(0.6f);
         f.Axis("Horizontal", 0f);
@@ -75,7 +127,7 @@ public class MovementTests
     [InlineData(0f, 180f)] // the camera turned round, the stick forward
     public void The_stick_against_the_facing_turns_the_character_round_and_runs_that_way(float lookAngle, float yaw)
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         f.AddHud(1f);
         f.Controller.V_LookAngle = lookAngle;
         f.Rig.lookAngle = yaw;
@@ -91,7 +143,7 @@ public class MovementTests
     [Fact]
     public void A_jump_rises_about_one_unit_and_lands_again()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         float rest = f.Character.Transform.Position.Y;
         f.Tap("Jump");
         float peak = rest;
@@ -105,10 +157,45 @@ public class MovementTests
         Assert.True(MathF.Abs(f.Character.Transform.Position.Y - rest) < 0.05f, "the character should be back on the ground");
     }
 
+    [Theory]
+    [InlineData("forward from a standstill", new string[0], 0f, 1f, 0f, 20f, 0f, 4.4f)]
+    [InlineData("forward from a standstill", new string[0], 0f, 1f, 0f, 60f, 0f, 4.4f)]
+    [InlineData("forward from a standstill", new string[0], 0f, 1f, 0f, 144f, 0f, 4.4f)]
+    [InlineData("strafing right from a standstill while aiming", new[] { "Aim" }, 1f, 0f, 0f, 20f, 1.3f, 0f)]
+    [InlineData("strafing right from a standstill while aiming", new[] { "Aim" }, 1f, 0f, 0f, 144f, 1.3f, 0f)]
+    [InlineData("sideways while running", new string[0], 1f, 0f, 1f, 50f, 0f, 4.4f)]
+    public void A_jump_carries_the_ground_velocity_of_its_take_off(string situation, string[] toggles, float h, float v, float runFirst, float fps, float expectedX, float expectedZ)
+    {
+        using var f = CharacterFixture.Create();
+        foreach (var button in toggles)
+        {
+            f.Tap(button);
+            f.Step();
+        }
+        f.Run(0.6f);
+        f.Axis("Vertical", runFirst);
+        f.Run(runFirst);
+        float rest = f.Body.Position.Y;
+        f.Axis("Horizontal", h);
+        f.Axis("Vertical", v);
+        f.Tap("Jump");
+        f.Step(1f / fps);
+        // The stick swings the facing round while running; the flight keeps the facing the press's frame turned to.
+        var expected = runFirst > 0f ? f.Character.Transform.Forward * expectedZ : new Vector3(expectedX, 0f, expectedZ);
+        var start = f.Body.Position;
+        double from = f.World.Clock.FixedTime;
+        while (f.World.Clock.FixedTime - from < 0.4 - 1e-6) f.Step(1f / fps);
+        float flown = (float)(f.World.Clock.FixedTime - from);
+
+        var travelled = (f.Body.Position - start) with { Y = 0f };
+        Assert.True(f.Body.Position.Y > rest + 0.5f, $"{situation} at {fps} fps: should still be in the air, at {f.Body.Position.Y - rest:F2} above the ground");
+        Assert.True(Vector3.Distance(travelled / flown, expected with { Y = 0f }) < 0.1f, $"{situation} at {fps} fps: flew at {travelled / flown}, take-off velocity {expected}");
+    }
+
     [Fact]
     public void A_second_press_in_the_air_does_not_jump_again()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         float rest = f.Character.Transform.Position.Y;
         f.Tap("Jump");
         f.Run(0.2f);
@@ -127,7 +214,7 @@ public class MovementTests
     [Fact]
     public void A_press_in_a_frame_without_a_physics_step_jumps_in_the_next_step()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         float rest = f.Character.Transform.Position.Y;
         // Half-step frames: find one that ran a physics step, so the next one runs none.
         double before;
@@ -158,7 +245,7 @@ public class MovementTests
     [MemberData(nameof(FramePatterns.All), MemberType = typeof(FramePatterns))]
     public void Every_jump_press_rises_one_unit_whatever_the_frame_rate(string rate, float[] frames)
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         int next = 0;
         void Frame() => f.Step(frames[next++ % frames.Length]);
         var heights = new List<float>();
@@ -188,7 +275,7 @@ public class MovementTests
     [InlineData(400f, 0f, 200f, -400f)]
     public void Look_angle_is_clamped_after_one_wrap(float threshold, float start, float mouseY, float expected)
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         f.Controller.V_LookAngleThreshold = threshold;
         f.Controller.V_LookAngle = start;
         f.Axis("Mouse Y", mouseY);
@@ -203,7 +290,7 @@ public class MovementTests
     [Fact]
     public void Look_angle_stays_within_the_default_limit_whatever_the_input()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         var random = new Random(5);
         for (int i = 0; i < 200; i++)
         {
@@ -216,7 +303,7 @@ public class MovementTests
     [Fact]
     public void Releasing_aim_blends_the_facing_back_at_five_per_second()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         // Stick to the right while aiming: the character faces the camera (+Z) and strafes.
         f.Axis("Horizontal", 1f);
         f.Tap("Aim");
@@ -248,7 +335,7 @@ public class MovementTests
         // Stick to the right while aiming, then aim released: the heading over the next half second.
         static List<(double Time, float Heading)> Turn(float[] frames)
         {
-            var f = CharacterFixture.Create();
+            using var f = CharacterFixture.Create();
             f.Axis("Horizontal", 1f);
             f.Tap("Aim");
             f.Run(0.6f);
@@ -277,7 +364,7 @@ public class MovementTests
     [Fact]
     public void A_dead_character_stops_moving_falls_and_still_looks_around()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         var health = new StubHealth();
         f.Controller.player_manager = health;
         float rest = f.Character.Transform.Position.Y;
@@ -307,7 +394,7 @@ public class MovementTests
     [Fact]
     public void While_the_gravity_gun_turns_a_prop_the_view_stays_put()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         var gun = new StubGravityGun { rotation = true };
         f.Controller.gravi_gun = gun;
         f.Axis("Mouse X", 5f);
@@ -327,7 +414,7 @@ public class MovementTests
     [Fact]
     public void Crouching_resizes_the_collider_and_standing_up_restores_it()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         Assert.Equal(1.8f, f.Capsule.Height);
         Assert.Equal(new Vector3(0, 0.92f, 0), f.Capsule.Center);
 
@@ -349,7 +436,7 @@ public class MovementTests
     [InlineData(80f)]
     public void Running_at_a_wall_at_an_angle_slides_along_it(float intoWall)
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         // A wall to the east, its face 1 unit away; the stick points this many degrees from the wall's run into it.
         f.AddBox("Wall", new Vector3(1.5f, 1.5f, 10f), new Vector3(1f, 3f, 40f));
         float a = intoWall * Mathx.Deg2Rad;
@@ -368,7 +455,7 @@ public class MovementTests
     [Fact]
     public void Walking_into_a_loose_box_still_pushes_it()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         var box = f.AddBox("Crate", new Vector3(0, 0.5f, 2f), new Vector3(1f, 1f, 1f));
         box.AddComponent<Rigidbody>().Mass = 20f;
         f.Axis("Vertical", 1f);
@@ -383,7 +470,7 @@ public class MovementTests
     [InlineData(2.2f, true)]
     public void Standing_up_under_a_low_ceiling_waits_for_headroom(float ceiling, bool roomToStand)
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         f.Tap("Sit");
         f.Step();
         f.AddBox("Ceiling", new Vector3(0, ceiling + 0.25f, 0), new Vector3(4, 0.5f, 4));
@@ -414,7 +501,7 @@ public class MovementTests
     [InlineData(0.2f, 0f)]
     public void A_character_on_the_spot_of_another_steps_aside_and_stays_on_the_ground(float dx, float dy)
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         // Another player's copy, standing where ours stands (both at one spawn point): nobody's, so kinematic.
         var other = f.World.Instantiate(PlayerTemplate.Name, new Vector3(dx, dy, 0f), Quaternion.Identity)!;
         f.Run(2f);
@@ -428,7 +515,7 @@ public class MovementTests
     [Fact]
     public void A_copy_that_is_not_ours_reads_no_input_and_keeps_its_rig_off()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         // Created locally, outside the room service: its view belongs to nobody here.
         var copy = f.World.Instantiate(PlayerTemplate.Name, new Vector3(5, 0, 5), Quaternion.Identity)!;
         var controller = copy.GetComponent<PlayerMyController>()!;
@@ -533,7 +620,7 @@ public class MovementTests
     [InlineData(90f, 0.25f, "run", 0.05f)] // off a small step, rounding its edge
     public void Running_down_off_a_deck_onto_a_ramp_or_off_a_small_step_stays_on_the_ground(float slope, float step, string gait, float tolerance)
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         var profile = OnADeck(f, slope, step);
         if (gait == "walk") { f.Tap("Run"); f.Step(); }
         f.Axis("Vertical", 1f);
@@ -548,7 +635,7 @@ public class MovementTests
     [Fact]
     public void A_jump_pressed_just_past_the_crest_of_a_ramp_jumps()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         var profile = OnADeck(f, 30f);
         f.Axis("Vertical", 1f);
         while (f.Body.Position.Z < DeckEdgeZ + 0.35f) f.Step();
@@ -561,7 +648,7 @@ public class MovementTests
     [Fact]
     public void Running_off_a_real_edge_falls_freely()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         var profile = OnADeck(f, slope: 90f); // a sheer one-unit drop
         f.Axis("Vertical", 1f);
         var gaps = Gaps(f, profile, 2f);
@@ -577,7 +664,7 @@ public class MovementTests
     [Fact]
     public void A_jump_up_the_way_down_is_not_pulled_back()
     {
-        var f = CharacterFixture.Create();
+        using var f = CharacterFixture.Create();
         float rest = f.Body.Position.Y;
         f.Axis("Vertical", 1f);
         f.Run(0.5f);

@@ -121,4 +121,38 @@ public class RoomCharacterTests
         Assert.NotEqual(before, poser.CyclePhase);
         Assert.True(Mathx.Angle(poser.legL!.LocalRotation, poser.legR!.LocalRotation) > 5f, "walking legs should not be parallel");
     }
+
+    [Fact]
+    public void The_copy_steps_jumps_and_falls_dead_as_the_owner_does()
+    {
+        var (harness, owner, _, mine, copy) = TwoClientsWithACharacter();
+        var poser = copy.GetComponent<CharacterPoser>()!;
+        owner.Input.GetOrRegisterAxis("Vertical").Update(1f);
+        harness.Step(1.5f);
+
+        // Running: the copy's feet on the ground hold still as its synchronised body runs on.
+        var footing = Footing.Watch(poser, _ => 0f, dt => harness.Step(dt), 50, 0.02f);
+        Assert.True(footing.Planted > 0.4f && footing.Slip < 0.15f, $"the copy's planted feet slid {footing.Slip:F2} units/s over {footing.Planted:F2} s");
+
+        owner.Input.GetOrRegisterAxis("Vertical").Update(0f);
+        harness.Step(0.5f);
+        owner.Input.GetOrRegisterButton("Jump").Tap();
+        float tucked = 0f;
+        for (int i = 0; i < 40; i++)
+        {
+            harness.Step(0.02f);
+            tucked = MathF.Max(tucked, MathF.Min(poser.ankleL!.Position.Y, poser.ankleR!.Position.Y) - copy.Transform.Position.Y);
+        }
+        Assert.True(tucked > 0.15f, $"the copy's feet came up at most {tucked:F2} in the jump");
+
+        // What the health component does at death: the flag on the owner's animator.
+        harness.Step(1f);
+        mine.GetComponent<Animator>()!.SetBool("death", true);
+        harness.Step(2f);
+        float tilt = Mathx.Angle(Quaternion.Identity, poser.model!.LocalRotation);
+        harness.Step(3f);
+
+        Assert.True(tilt > 80f, $"the copy tilted {tilt:F1} degrees");
+        Assert.Equal(tilt, Mathx.Angle(Quaternion.Identity, poser.model.LocalRotation), 1);
+    }
 }

@@ -40,6 +40,7 @@ public class RoomServerHostTests
     [InlineData("--port", "70000", 2, "--port")]
     [InlineData("--address", "nowhere", 2, "--address")]
     [InlineData("--max-players", "0", 2, "--max-players")]
+    [InlineData("--max-connections-per-address", "0", 2, "--max-connections-per-address")]
     [InlineData("--status-seconds", "0", 2, "--status-seconds")]
     [InlineData("--port", "TAKEN", 1, "is taken")]
     public void BadOptions_OrATakenPort_EndTheServerWithAReason(string option, string value, int exitCode, string reason)

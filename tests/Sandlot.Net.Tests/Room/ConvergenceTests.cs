@@ -15,7 +15,7 @@ public class ConvergenceTests
     [InlineData(3)]
     public void UnderDelayJitterAndLoss_EveryClientEndsWithTheSameRoom(int seed)
     {
-        var f = new RoomFixture(new RoomHarnessOptions
+        using var f = new RoomFixture(new RoomHarnessOptions
         {
             Seed = seed,
             Conditions = new LinkConditions { Delay = 0.04, Jitter = 0.03, Loss = 0.15 },

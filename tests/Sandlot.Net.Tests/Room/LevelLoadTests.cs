@@ -9,7 +9,7 @@ public class LevelLoadTests
     [Fact]
     public void LoadLevel_HoldsBackMessagesUntilTheSceneRuns_ThenDeliversThemInOrder()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var a = f.InRoom("a")[0];
         f.Client(a).LoadLevel(TestContent.Map);
         f.Step(0.1f);
@@ -48,7 +48,7 @@ public class LevelLoadTests
     [Fact]
     public void LoadLevel_StartedByARemoteCall_HoldsEveryMessageBehindItInTheSameBatch()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
         var trigger = f.Client(a).Instantiate(TestContent.Thing, Vector3.Zero, Quaternion.Identity)!;
         int triggerId = RoomFixture.View(trigger).ViewID;
@@ -79,7 +79,7 @@ public class LevelLoadTests
     [Fact]
     public void LoadLevel_StartedWhileALoadRuns_KeepsHoldingUntilTheLastSceneRuns()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
         b.Content.RegisterScene("Hop", x => x.Create("hop").AddComponent<LoadMapOnStart>());
         var trigger = f.Client(a).Instantiate(TestContent.Thing, Vector3.Zero, Quaternion.Identity)!;
@@ -102,7 +102,7 @@ public class LevelLoadTests
     [Fact]
     public void LoadLevel_OfAMissingScene_HoldsNothing()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var a = f.InRoom("a")[0];
 
         f.Client(a).LoadLevel("NoSuchMap");

@@ -9,7 +9,7 @@ public class LobbyTests
     [Fact]
     public void Connect_JoinsTheDefaultLobbyByItself_AndDeliversMomentsInOrder()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var a = f.Add("a");
 
         Assert.True(f.Client(a).Connect("v1"));
@@ -28,7 +28,7 @@ public class LobbyTests
     [Fact]
     public void Moments_AThrowingReceiverIsLogged_AndTheOthersStillGetTheMoment()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var a = f.Add("a");
         a.Create("menu").AddComponent<Thrower>();
         var disabled = MomentRecorder.AddTo(a);
@@ -44,7 +44,7 @@ public class LobbyTests
     [Fact]
     public void RoomList_ListsOnlyRoomsOfTheSameVersion_WithLobbyKeysOnly_AndRefreshesOnChange()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var host = f.Add("host");
         var watcher = f.Add("watcher");
         var stranger = f.Add("stranger");
@@ -97,7 +97,7 @@ public class LobbyTests
     [MemberData(nameof(Refusals))]
     public void CreateOrJoin_Refused_ReportsTheErrorAndStaysInTheLobby(string situation, RoomError expected)
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var host = f.Add("host");
         var guest = f.Add("guest");
         var third = f.Add("third");
@@ -130,7 +130,7 @@ public class LobbyTests
     [Fact]
     public void Operations_OutsideTheirPlace_AreRefusedOnTheClient()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var a = f.InRoom("a")[0];
         var lobbyless = f.Add("b");
 
@@ -146,7 +146,7 @@ public class LobbyTests
     public void Password_RightOneJoins_AndThePasswordNeverReachesAnyClient()
     {
         const string secret = "hunter2-Qx9";
-        var f = new RoomFixture(new RoomHarnessOptions { RecordTraffic = true });
+        using var f = new RoomFixture(new RoomHarnessOptions { RecordTraffic = true });
         var host = f.Add("host");
         var guest = f.Add("guest");
         var watcher = f.Add("watcher");
@@ -176,7 +176,7 @@ public class LobbyTests
     [Fact]
     public void Connect_ToAServerPinnedToAnotherVersion_DisconnectsWithVersionMismatch()
     {
-        var f = new RoomFixture(new RoomHarnessOptions { Server = new Sandlot.Net.Server.ServerOptions { AppVersion = "v9" } });
+        using var f = new RoomFixture(new RoomHarnessOptions { Server = new Sandlot.Net.Server.ServerOptions { AppVersion = "v9" } });
         var a = f.Add("a");
 
         f.Client(a).Connect("v1");
@@ -188,7 +188,7 @@ public class LobbyTests
     [Fact]
     public void Disconnect_DeliversTheCause_AndClearsTheRoom()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
 
         f.Harness.Transport(b).Cut();
@@ -210,7 +210,7 @@ public class LobbyTests
     // A menu that reconnects as soon as it hears of the disconnect, before the next poll.
     public void Disconnect_ThenConnectAtOnce_ReachesTheLobbyAgain(bool inRoom)
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var a = inRoom ? f.InRoom("a")[0] : f.Add("a");
         if (!inRoom) f.Harness.ConnectAll();
 
@@ -228,7 +228,7 @@ public class LobbyTests
     // answer to the first join must not put the client into the room it gave up on.
     public void JoinRoom_AnAnswerThatCameAfterGivingUp_IsNotTakenForTheNextRequestsAnswer()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var host = f.Add("host");
         var slow = f.Add("slow");
         f.Harness.ConnectAll();
@@ -252,7 +252,7 @@ public class LobbyTests
     // answer to the join tried meanwhile, which the link (faster by then) brings right behind it.
     public void JoinRoom_ALateFailureOfARequestGivenUp_IsNotTakenForTheNextRequestsAnswer()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var host = f.Add("host");
         var slow = f.Add("slow");
         f.Harness.ConnectAll();

@@ -11,7 +11,7 @@ public class ObjectTests
     [Fact]
     public void Instantiate_CreatesTheObjectEverywhere_WithTheSameIdsOwnerAndData_AndLateJoinersGetItInOrder()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
         var pos = new Vector3(3, 1, -2);
         var rot = Quaternion.CreateFromYawPitchRoll(1f, 0, 0);
@@ -46,7 +46,7 @@ public class ObjectTests
     [Fact]
     public void Destroy_RemovesTheObjectEverywhere_AndALateJoinerNeverSeesIt()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
         var obj = f.Client(a).Instantiate(TestContent.Twin, Vector3.Zero, Quaternion.Identity)!;
         int id = RoomFixture.View(obj).ViewID;
@@ -67,7 +67,7 @@ public class ObjectTests
     [Fact]
     public void Destroy_ByAClientThatNeitherOwnsNorIsMaster_IsRefused()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var (a, b, c) = f.InRoom("a", "b", "c") is var w ? (w[0], w[1], w[2]) : default;
         int id = RoomFixture.View(f.Client(b).Instantiate(TestContent.Thing, Vector3.Zero, Quaternion.Identity)!).ViewID;
         f.Step();
@@ -87,7 +87,7 @@ public class ObjectTests
     [Fact]
     public void InstantiateSceneObject_OnlyOnTheMasterClient_AndTheRoomOwnsIt()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
 
         Assert.Null(f.Client(b).InstantiateSceneObject(TestContent.Thing, Vector3.Zero, Quaternion.Identity));
@@ -107,7 +107,7 @@ public class ObjectTests
     [Fact]
     public void SceneViews_PlacedInTheMap_AreRoomViewsOwnedByTheMaster_AndCarryCalls()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
         f.Client(a).LoadLevel(TestContent.Map);
         f.Client(b).LoadLevel(TestContent.Map);
@@ -128,7 +128,7 @@ public class ObjectTests
     [Fact]
     public void SceneViews_DestroyedOverTheNetwork_StayGoneForALateJoinerThatLoadsTheMap()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var a = f.InRoom("a")[0];
         f.Client(a).LoadLevel(TestContent.Map);
         f.Step(0.1f);
@@ -148,7 +148,7 @@ public class ObjectTests
     [Fact]
     public void SceneViews_OnInactiveObjects_AreRegisteredWhenTheSceneLoads()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var a = f.InRoom("a")[0];
         a.Content.RegisterScene("Garage", w =>
         {
@@ -177,7 +177,7 @@ public class ObjectTests
     [MemberData(nameof(TransferCases))]
     public void Ownership_MovesAndEveryClientAgrees(string how, string template)
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var (a, b, c) = f.InRoom("a", "b", "c") is var w ? (w[0], w[1], w[2]) : default;
         var view = RoomFixture.View(f.Client(a).Instantiate(template, Vector3.Zero, Quaternion.Identity)!);
         f.Step();
@@ -196,7 +196,7 @@ public class ObjectTests
     [Fact]
     public void Ownership_OfAFixedView_CannotBeTakenByAnother()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
         var view = RoomFixture.View(f.Client(a).Instantiate(TestContent.Thing, Vector3.Zero, Quaternion.Identity)!);
         f.Step();
@@ -214,7 +214,7 @@ public class ObjectTests
     [Fact]
     public void Ownership_ParkedOnANumberWithNoPlayer_IsRunByTheMaster_AndCanBeTakenBack_AndPassesToThatNumbersPlayer()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
         var car = RoomFixture.View(f.Client(a).InstantiateSceneObject(TestContent.Crate, Vector3.Zero, Quaternion.Identity)!);
         f.Step();
@@ -257,7 +257,7 @@ public class ObjectTests
     [Fact]
     public void SceneViews_WhoseHolderLeft_KeepItsNumberOnEveryClient_AsForALateJoiner()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var worlds = new[] { "a", "b", "c", "late" }.Select(f.Add).ToArray();
         foreach (var world in worlds)
         {
@@ -289,7 +289,7 @@ public class ObjectTests
     [Fact]
     public void Instantiate_AfterAClientWentThroughItsWholeIdRange_ReusesTheIdsOfDestroyedObjects()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
         foreach (var world in new[] { a, b })
         {

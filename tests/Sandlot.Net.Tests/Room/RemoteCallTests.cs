@@ -20,7 +20,7 @@ public class RemoteCallTests
     [MemberData(nameof(Targets))]
     public void RemoteCall_ReachesItsTargets_WithTheSenderStampedByTheServer(string sender, RpcTarget target, string expectedRunners)
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var worlds = f.InRoom("a", "b", "c");
         var obj = f.Client(worlds[2]).Instantiate(TestContent.Thing, Vector3.Zero, Quaternion.Identity)!;
         int id = RoomFixture.View(obj).ViewID;
@@ -41,7 +41,7 @@ public class RemoteCallTests
     [Fact]
     public void RemoteCall_All_RunsAtOnceOnTheSender()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var a = f.InRoom("a", "b")[0];
         var obj = f.Client(a).Instantiate(TestContent.Thing, Vector3.Zero, Quaternion.Identity)!;
 
@@ -63,7 +63,7 @@ public class RemoteCallTests
     [MemberData(nameof(BadCalls))]
     public void RemoteCall_UnknownOrMismatched_IsLoggedAndDroppedOnTheReceiver(string method, object?[] args, string logPart)
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
         var obj = f.Client(a).Instantiate(TestContent.Thing, Vector3.Zero, Quaternion.Identity)!;
         int id = RoomFixture.View(obj).ViewID;
@@ -82,7 +82,7 @@ public class RemoteCallTests
     [Fact]
     public void RemoteCall_AllArgumentTypes_ArriveIntact_AndAThrowingTargetIsLogged()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
         var obj = f.Client(a).Instantiate(TestContent.Twin, Vector3.Zero, Quaternion.Identity)!;
         var turret = obj.GetComponentsInChildren<NetworkView>()[1];
@@ -101,7 +101,7 @@ public class RemoteCallTests
     [Fact]
     public void RemoteCall_WithAnArgumentThatCannotTravel_IsDroppedOnTheSender()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var a = f.InRoom("a", "b")[0];
         var obj = f.Client(a).Instantiate(TestContent.Thing, Vector3.Zero, Quaternion.Identity)!;
 

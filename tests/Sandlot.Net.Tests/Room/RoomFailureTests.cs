@@ -23,7 +23,7 @@ public class RoomFailureTests
     [MemberData(nameof(Cases))]
     public void RefusedRequest_ReachesTheClient_AsItsOwnResult(string request, RoomError expected)
     {
-        var f = new RoomFixture(new RoomHarnessOptions { Server = new ServerOptions { MaxRooms = 2, MaxRoomPropertyBytes = 64 } });
+        using var f = new RoomFixture(new RoomHarnessOptions { Server = new ServerOptions { MaxRooms = 2, MaxRoomPropertyBytes = 64 } });
         var host = f.Add("host");
         f.Harness.JoinRoom("R", new RoomOptions { MaxPlayers = 2, Password = Secret }, host);
         var gone = f.Add("gone");
@@ -63,7 +63,7 @@ public class RoomFailureTests
     [Fact]
     public void LockedOutJoin_CarriesTheSecondsToWait_ToTheClient()
     {
-        var f = new RoomFixture(new RoomHarnessOptions { Server = new ServerOptions { MaxWrongPasswords = 5, PasswordWindowSeconds = 10 } });
+        using var f = new RoomFixture(new RoomHarnessOptions { Server = new ServerOptions { MaxWrongPasswords = 5, PasswordWindowSeconds = 10 } });
         var host = f.Add("host");
         f.Harness.JoinRoom("R", new RoomOptions { Password = Secret }, host);
         var me = f.Add("me");

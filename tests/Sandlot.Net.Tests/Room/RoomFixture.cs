@@ -5,13 +5,15 @@ using Sandlot.Net.Tests.Client;
 namespace Sandlot.Net.Tests.Room;
 
 /// <summary>A harness whose clients carry the test content and a moment recorder.</summary>
-public sealed class RoomFixture
+public sealed class RoomFixture : IDisposable
 {
     private readonly Dictionary<World, MomentRecorder> moments = [];
 
     public RoomFixture(RoomHarnessOptions? options = null) => Harness = new RoomHarness(options);
 
     public RoomHarness Harness { get; }
+
+    public void Dispose() => Harness.Dispose();
 
     public World Add(string name)
     {

@@ -8,7 +8,7 @@ public class RoomStateTests
     [Fact]
     public void Join_SeesEveryPlayerAndTheMaster_AndOthersGetPlayerEntered()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var (a, b, c) = f.InRoom("a", "b", "c") is var w ? (w[0], w[1], w[2]) : default;
 
         foreach (var world in new[] { a, b, c })
@@ -29,7 +29,7 @@ public class RoomStateTests
     [Fact]
     public void PlayerProperties_MergeAtOnceForTheSetter_AndReachEveryone_LateJoinersIncluded()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
         var me = f.Client(a).LocalPlayer!;
 
@@ -51,7 +51,7 @@ public class RoomStateTests
     [Fact]
     public void NickName_SetInTheLobby_OrInTheRoom_IsWhatTheOthersSee()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var a = f.InRoom("a")[0];
         var b = f.Add("b");
         f.Client(b).Connect(Testing.RoomHarness.DefaultVersion);
@@ -71,7 +71,7 @@ public class RoomStateTests
     [Fact]
     public void PlayerProperties_OfAnotherPlayer_AreRefused()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
         var bOnA = f.Client(a).GetPlayer(f.Client(b).LocalPlayer!.ActorNumber)!;
 
@@ -86,7 +86,7 @@ public class RoomStateTests
     [Fact]
     public void RoomProperties_ReachEveryone_InTheServersOrder_AndOnlyTheMasterClientSetsThem()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
 
         Assert.True(f.Client(a).CurrentRoom!.SetCustomProperties(new PropertyTable { ["Map"] = "Sand", ["n"] = 1 }));
@@ -112,7 +112,7 @@ public class RoomStateTests
     [Fact]
     public void MasterLeaving_HandsTheRoleToTheEarliestRemainingPlayer()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var (a, b, c) = f.InRoom("a", "b", "c") is var w ? (w[0], w[1], w[2]) : default;
 
         f.Client(a).LeaveRoom();
@@ -134,7 +134,7 @@ public class RoomStateTests
     [Fact]
     public void PlayerLeaving_DestroysItsObjectsEverywhere_AndReturnsTakenSceneObjectsToTheMaster()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var (a, b, c) = f.InRoom("a", "b", "c") is var w ? (w[0], w[1], w[2]) : default;
         var own = f.Client(b).Instantiate(TestContent.Thing, Vector3.Zero, Quaternion.Identity)!;
         var prop = f.Client(a).InstantiateSceneObject(TestContent.Crate, Vector3.One, Quaternion.Identity)!;

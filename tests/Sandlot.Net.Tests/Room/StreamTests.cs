@@ -30,7 +30,7 @@ public class StreamTests
     [Fact]
     public void StateStream_FlowsFromTheOwnerOnly_AndFollowsAnOwnershipChange()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var (a, b, c) = f.InRoom("a", "b", "c") is var w ? (w[0], w[1], w[2]) : default;
         var obj = f.Client(a).Instantiate(TestContent.Thing, Vector3.Zero, Quaternion.Identity)!;
         int id = RoomFixture.View(obj).ViewID;
@@ -56,7 +56,7 @@ public class StreamTests
     [Fact]
     public void StateStream_RunsAtTheSerializationRate_AndAnUnchangedStreamIsNotResent()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
         var obj = f.Client(a).Instantiate(TestContent.Thing, Vector3.Zero, Quaternion.Identity)!;
         var counter = obj.GetComponent<CounterStream>()!;
@@ -85,7 +85,7 @@ public class StreamTests
     // back to keyframes, also when several serialisations share one send.
     public void StateStream_AfterAChange_TheFinalValuesAreSentTwice(int serializationRate, int sendRate)
     {
-        var f = new RoomFixture(new Testing.RoomHarnessOptions
+        using var f = new RoomFixture(new Testing.RoomHarnessOptions
         {
             ConfigureSettings = s => (s.SerializationRate, s.SendRate) = (serializationRate, sendRate),
         });
@@ -106,7 +106,7 @@ public class StreamTests
     [Fact]
     public void TransformSync_ReceiversInterpolateBehind_AndSnapOnATeleport()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
         var crate = f.Client(a).Instantiate(TestContent.Crate, Vector3.Zero, Quaternion.Identity)!;
         f.Step();
@@ -144,7 +144,7 @@ public class StreamTests
     // Jitter here is per direction; the playback delay of three intervals (0.15 s) covers both.
     public void TransformSync_UnderDelayAndJitter_TheCopyMovesForwardSmoothly(double delay, double jitter)
     {
-        var f = new RoomFixture(new Testing.RoomHarnessOptions { Conditions = new Transport.LinkConditions { Delay = delay, Jitter = jitter } });
+        using var f = new RoomFixture(new Testing.RoomHarnessOptions { Conditions = new Transport.LinkConditions { Delay = delay, Jitter = jitter } });
         var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
         var crate = f.Client(a).Instantiate(TestContent.Crate, Vector3.Zero, Quaternion.Identity)!;
         f.Step();
@@ -165,7 +165,7 @@ public class StreamTests
     // rate: the playback delay must cover the longer of the two intervals.
     public void TransformSync_AtUnusualRates_TheCopyMovesForwardSmoothly(int serializationRate, int sendRate)
     {
-        var f = new RoomFixture(new Testing.RoomHarnessOptions
+        using var f = new RoomFixture(new Testing.RoomHarnessOptions
         {
             ConfigureSettings = s => (s.SerializationRate, s.SendRate) = (serializationRate, sendRate),
         });
@@ -188,7 +188,7 @@ public class StreamTests
     // instead of standing still as if the object had rested, then leaping.
     public void TransformSync_UnderLoss_TheCopyKeepsMoving(double loss, int seed)
     {
-        var f = new RoomFixture(new Testing.RoomHarnessOptions { Seed = seed, Conditions = new Transport.LinkConditions { Delay = 0.03, Loss = loss } });
+        using var f = new RoomFixture(new Testing.RoomHarnessOptions { Seed = seed, Conditions = new Transport.LinkConditions { Delay = 0.03, Loss = loss } });
         var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
         var crate = f.Client(a).Instantiate(TestContent.Crate, Vector3.Zero, Quaternion.Identity)!;
         f.Step();
@@ -208,7 +208,7 @@ public class StreamTests
     [InlineData(30f)]
     public void TransformSync_AfterARest_FollowsTheNextMoveAtOnceAndSmoothly(float rest)
     {
-        var f = new RoomFixture(new Testing.RoomHarnessOptions { Conditions = new Transport.LinkConditions { Delay = 0.03, Jitter = 0.02 } });
+        using var f = new RoomFixture(new Testing.RoomHarnessOptions { Conditions = new Transport.LinkConditions { Delay = 0.03, Jitter = 0.02 } });
         var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
         var crate = f.Client(a).Instantiate(TestContent.Crate, Vector3.Zero, Quaternion.Identity)!;
         f.Step();
@@ -235,7 +235,7 @@ public class StreamTests
         // The rest before the join sets how far the stamp of the last change is from the arrival's.
         for (float rest = 10f; rest < 13f; rest += 0.4f)
         {
-            var f = new RoomFixture(new Testing.RoomHarnessOptions { Conditions = new Transport.LinkConditions { Delay = 0.03, Jitter = 0.02 } });
+            using var f = new RoomFixture(new Testing.RoomHarnessOptions { Conditions = new Transport.LinkConditions { Delay = 0.03, Jitter = 0.02 } });
             var a = f.InRoom("a")[0];
             var crate = f.Client(a).Instantiate(TestContent.Crate, Vector3.Zero, Quaternion.Identity)!;
             crate.Transform.Position = new Vector3(1, 0, 0);
@@ -261,7 +261,7 @@ public class StreamTests
     // rounded tick; a move written by the second must still reach the copy and stay there at rest.
     public void TransformSync_UnevenFrames_TheCopyAlwaysSettlesOnTheFinalPose(int seed)
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
         var crate = f.Client(a).Instantiate(TestContent.Crate, Vector3.Zero, Quaternion.Identity)!;
         f.Step();
@@ -291,7 +291,7 @@ public class StreamTests
     // for a repeat of it.
     public void TransformSync_AMoveAfterAWholeStampWrap_StillReachesTheCopy(bool hitch)
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
         var crate = f.Client(a).Instantiate(TestContent.Crate, Vector3.Zero, Quaternion.Identity)!;
         f.Step();
@@ -310,7 +310,7 @@ public class StreamTests
     [Fact]
     public void TransformSync_MakesAFollowingCopysBodyKinematic_AndGivesItBackToTheNewOwner()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
         foreach (var world in new[] { a, b })
         {
@@ -353,7 +353,7 @@ public class StreamTests
     [Fact]
     public void AnimatorSync_CopiesListedParameters_AndFiresTriggersOncePerSet()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
         foreach (var world in new[] { a, b }) RegisterDancer(world);
         var dancer = f.Client(a).Instantiate("Dancer", Vector3.Zero, Quaternion.Identity)!;
@@ -380,7 +380,7 @@ public class StreamTests
     [Fact]
     public void AnimatorSync_AfterAnOwnershipChange_FiresNoTriggerThatWasNotSet()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var (a, c) = f.InRoom("a", "c") is var w ? (w[0], w[1]) : default;
         foreach (var world in new[] { a, c }) RegisterDancer(world);
         var dancer = f.Client(a).Instantiate("Dancer", Vector3.Zero, Quaternion.Identity)!;

@@ -36,7 +36,7 @@ public class UniqueNickNameTests
     [Fact]
     public void SecondPlayerWithAName_IsKnownEverywhereByItsVariant_AndItsClientSaysSo()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var (a, b) = f.InRoom("Sam", "Sam") is var w ? (w[0], w[1]) : default;
 
         Assert.Equal("Sam", f.Client(b).NickName);

@@ -23,7 +23,7 @@ public class WireLimitTests
     [MemberData(nameof(Refusals))]
     public void OversizedOrBrokenRequests_AreRefusedWithAReason(string what, string logStart)
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
         var ca = f.Client(a);
         var thing = RoomFixture.View(ca.Instantiate(TestContent.Thing, Vector3.Zero, Quaternion.Identity)!);
@@ -50,7 +50,7 @@ public class WireLimitTests
     [Fact]
     public void ALongNickName_IsCutToTheLimitBetweenCharacters()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var a = f.InRoom("a", "b")[0];
 
         f.Client(a).NickName = new string('é', 40); // 80 bytes of UTF-8

@@ -52,7 +52,16 @@ public sealed class FakeClient(IClientTransport transport)
         }
         Received.Add(message!);
         if (message is ToClient.Joined joined) Actor = joined.LocalActor;
+        Lobby.Apply(message!);
     }
+
+    /// <summary>The lobby's room list as this client knows it from the full lists and deltas so far.</summary>
+    public RoomListView Lobby { get; } = new();
+
+    public IReadOnlyList<RoomInfo> Rooms => Lobby.Rooms;
+
+    /// <summary>Full room lists (complete) and deltas received.</summary>
+    public int RoomListUpdates => Received.Count(m => m is ToClient.RoomList { Last: true } or ToClient.RoomListDelta);
 
     public int ChunksReceived { get; private set; }
 

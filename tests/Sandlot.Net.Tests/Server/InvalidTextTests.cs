@@ -50,7 +50,7 @@ public class InvalidTextTests
         f.Step();
 
         Assert.Empty(other.Received);
-        Assert.DoesNotContain(browser.Received, m => m is ToClient.RoomList);
+        Assert.DoesNotContain(browser.Received, m => m is ToClient.RoomList or ToClient.RoomListDelta);
         Assert.Empty(to.Received);
         Assert.Equal(1, f.Server.Dropped(DropReason.Malformed));
         Assert.Contains(f.Log, l => l.Contains("InvalidText", StringComparison.Ordinal));

@@ -22,8 +22,8 @@ public class LobbyTests
         f.CreateRoom("alice", "A");
         var other = f.Connect("bob", version: "2.0");
         var same = f.Connect("carl");
-        Assert.Empty(other.Last<ToClient.RoomList>().Rooms);
-        Assert.Single(same.Last<ToClient.RoomList>().Rooms);
+        Assert.Empty(other.Rooms);
+        Assert.Single(same.Rooms);
 
         other.Send(new ToServer.JoinRoom("A", null));
         other.Send(new ToServer.CreateRoom("A", 10, true, true, [], [], null));
@@ -57,11 +57,11 @@ public class LobbyTests
         // The last room of a lobby closing while its player goes back to browsing it.
         host.Send(new ToServer.LeaveRoom());
         f.Step();
-        Assert.Empty(host.Last<ToClient.RoomList>().Rooms);
+        Assert.Empty(host.Rooms);
         var again = f.Connect("again");
         again.Send(new ToServer.CreateRoom("R2", 4, true, true, [], [], null));
         f.Step();
-        Assert.Equal("R2", Assert.Single(host.Last<ToClient.RoomList>().Rooms).Name);
+        Assert.Equal("R2", Assert.Single(host.Rooms).Name);
     }
 
     [Theory]
@@ -178,7 +178,7 @@ public class LobbyTests
         c.Send(new ToServer.JoinRoom("R", null));
         f.Step();
         Assert.Equal(RoomError.Full, c.Last<ToClient.OperationFailed>().Error);
-        Assert.Equal(2, c.Last<ToClient.RoomList>().Rooms[0].MaxPlayers);
+        Assert.Equal(2, c.Rooms[0].MaxPlayers);
     }
 
     [Fact]
@@ -188,26 +188,27 @@ public class LobbyTests
         var browser = f.Connect("browser");
         var props = new PropertyTable { ["Map"] = "Sand", ["GameMode"] = 0 };
         var a = f.CreateRoom("a", "R", props: props, lobbyKeys: ["Map"]);
-        var listed = Assert.Single(browser.Last<ToClient.RoomList>().Rooms);
+        var listed = Assert.Single(browser.Rooms);
         Assert.Equal(("R", 1, 10, true), (listed.Name, listed.PlayerCount, listed.MaxPlayers, listed.IsOpen));
         Assert.Equal(new PropertyTable { ["Map"] = "Sand" }, listed.CustomProperties);
 
         f.Join("b", "R");
-        Assert.Equal(2, browser.Last<ToClient.RoomList>().Rooms[0].PlayerCount);
+        f.Step(f.Server.Options.RoomListRoomInterval);
+        Assert.Equal(2, browser.Rooms[0].PlayerCount);
 
         a.Send(new ToServer.SetRoomProperties(new PropertyTable { ["Map"] = "Mars" }));
-        f.Step(f.Server.Options.RoomListInterval);
-        Assert.Equal("Mars", browser.Last<ToClient.RoomList>().Rooms[0].CustomProperties["Map"]);
+        f.Step(f.Server.Options.RoomListRoomInterval);
+        Assert.Equal("Mars", browser.Rooms[0].CustomProperties["Map"]);
 
-        int lists = browser.All<ToClient.RoomList>().Count();
+        int lists = browser.RoomListUpdates;
         a.Send(new ToServer.SetRoomProperties(new PropertyTable { ["GameMode"] = 3 }));
-        f.Step();
-        Assert.Equal(lists, browser.All<ToClient.RoomList>().Count());
+        f.Step(f.Server.Options.RoomListRoomInterval);
+        Assert.Equal(lists, browser.RoomListUpdates);
     }
 
     /// <summary>
-    /// Players pouring into rooms change the list on nearly every step; each browser gets it at
-    /// most once per interval, and the newest state still reaches it within one interval.
+    /// Players pouring into rooms change the list on nearly every step; each browser gets the
+    /// room's entry at most once per room interval, and the newest state still reaches it within one.
     /// </summary>
     [Fact]
     public void RoomList_UnderChurn_IsPushedAtMostOncePerInterval_AndEndsCurrent()
@@ -225,13 +226,13 @@ public class LobbyTests
             f.Step(0.01);
         }
         double churn = f.Network.Now - start;
-        f.Step(f.Server.Options.RoomListInterval);
+        f.Step(f.Server.Options.RoomListRoomInterval);
 
         foreach (var b in browsers)
         {
-            int lists = b.All<ToClient.RoomList>().Count();
-            Assert.InRange(lists, 1, (int)Math.Ceiling(churn / f.Server.Options.RoomListInterval) + 1);
-            Assert.Equal(40, Assert.Single(b.Last<ToClient.RoomList>().Rooms).PlayerCount);
+            int lists = b.RoomListUpdates;
+            Assert.InRange(lists, 1, (int)Math.Ceiling(churn / f.Server.Options.RoomListRoomInterval) + 1);
+            Assert.Equal(40, Assert.Single(b.Rooms).PlayerCount);
         }
     }
 
@@ -259,7 +260,7 @@ public class LobbyTests
         a.Send(new ToServer.CreateRoom("Hidden", 10, true, false, [], [], null));
         f.Step();
         var b = f.Connect("b");
-        Assert.Empty(b.Last<ToClient.RoomList>().Rooms);
+        Assert.Empty(b.Rooms);
         b.Send(new ToServer.JoinRoom("Hidden", null));
         f.Step();
         Assert.True(b.Got<ToClient.Joined>());
@@ -274,7 +275,7 @@ public class LobbyTests
         a.Send(new ToServer.LeaveRoom());
         f.Step();
         Assert.Equal([typeof(ToClient.LeftRoom), typeof(ToClient.JoinedLobby), typeof(ToClient.RoomList)], a.Received.Select(m => m.GetType()));
-        Assert.Empty(a.Last<ToClient.RoomList>().Rooms);
+        Assert.Empty(a.Rooms);
         Assert.Equal(0, f.Server.RoomCount);
     }
 

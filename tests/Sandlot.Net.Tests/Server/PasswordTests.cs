@@ -27,7 +27,7 @@ public class PasswordTests
 
         Assert.True(right.Got<ToClient.Joined>());
         Assert.Equal(RoomError.WrongPassword, wrong.Last<ToClient.OperationFailed>().Error);
-        var listed = browser.Last<ToClient.RoomList>().Rooms.Single();
+        var listed = browser.Rooms.Single();
         Assert.True(listed.HasPassword);
         Assert.Equal(["Map"], listed.CustomProperties.Keys);
 
@@ -56,6 +56,7 @@ public class PasswordTests
         Assert.Equal(RoomError.TooManyAttempts, locked.Error);
         Assert.InRange(locked.RetryAfterSeconds, 6, 7);
         Assert.Equal($"too many attempts, wait {locked.RetryAfterSeconds} s", locked.Text);
+        Assert.Single(f.Log, l => l.Contains("spent a budget", StringComparison.Ordinal));
 
         f.Step(locked.RetryAfterSeconds);
         guesser.Send(new ToServer.JoinRoom("Locked", Secret));
@@ -117,6 +118,8 @@ public class PasswordTests
         var c = f.Connect("c", address: "192.0.2.9");
         Assert.True(c.Disconnected);
         Assert.Equal(RefuseReason.TooManyFromAddress, c.Last<ToClient.Refused>().Reason);
+        for (int i = 0; i < 5; i++) Assert.True(f.Connect($"flood{i}", address: "192.0.2.9").Disconnected);
+        Assert.Single(f.Log, l => l.Contains("connections from one address", StringComparison.Ordinal));
         Assert.True(f.Connect("elsewhere", address: "192.0.2.10").Got<ToClient.Welcome>());
 
         a.Transport.Disconnect();

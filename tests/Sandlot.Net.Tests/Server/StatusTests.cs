@@ -39,10 +39,15 @@ public class StatusTests
     public void StatusLine_ShowsCountsRatesPerSecondAndNewDrops()
     {
         var earlier = new ServerStatus(1, 4, 5, MessagesIn: 1000, MessagesOut: 2000, BytesIn: 10_000, BytesOut: 50_000, Dropped: 7);
-        var now = new ServerStatus(2, 6, 7, MessagesIn: 3000, MessagesOut: 8000, BytesIn: 30_000, BytesOut: 150_000, Dropped: 12);
+        var now = new ServerStatus(2, 6, 7, MessagesIn: 3000, MessagesOut: 8000, BytesIn: 30_000, BytesOut: 150_000, Dropped: 12)
+        {
+            StateHoldMs = (0.4, 1.2),
+            CallHoldMs = (0.1, 0.3),
+        };
 
         Assert.Equal(
-            "rooms 2, players 6, connections 7, messages in 200/s out 600/s, bytes in 2000/s out 10000/s, dropped 12 (+5)",
+            "rooms 2, players 6, connections 7, messages in 200/s out 600/s, bytes in 2000/s out 10000/s, dropped 12 (+5), " +
+            "held state p50 0.4 p95 1.2 ms, calls p50 0.1 p95 0.3 ms",
             now.Line(earlier, 10));
     }
 }

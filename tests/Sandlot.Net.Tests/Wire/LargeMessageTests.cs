@@ -32,8 +32,8 @@ public class LargeMessageTests
         }
 
         var browser = f.Connect("browser");
-        Assert.True(f.Until(() => browser.Got<ToClient.RoomList>(l => l.Rooms.Length == 3)), "the full room list");
-        Assert.True(browser.ChunksReceived >= 2);
+        Assert.True(f.Until(() => browser.Rooms.Count == 3), "the full room list");
+        Assert.All(browser.RawReceived, m => Assert.InRange(m.Length, 1, Limits.MaxMessageBytes));
         Assert.All(hosts, h => Assert.False(h.Disconnected));
     }
 

@@ -16,7 +16,7 @@ public class LiteNetWireTests
         a.Send(new ToServer.CreateRoom("R", 10, true, true, new PropertyTable { ["Map"] = "Sand" }, ["Map"], null));
         Assert.True(f.Until(() => a.Got<ToClient.Joined>()));
         var b = f.Connect("bob");
-        Assert.Equal("Sand", b.Last<ToClient.RoomList>().Rooms.Single().CustomProperties["Map"]);
+        Assert.Equal("Sand", b.Rooms.Single().CustomProperties["Map"]);
         b.Send(new ToServer.JoinRoom("R", null));
         Assert.True(f.Until(() => a.Got<ToClient.PlayerJoined>()));
 

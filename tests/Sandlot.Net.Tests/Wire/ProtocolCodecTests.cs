@@ -37,6 +37,7 @@ public class ProtocolCodecTests
         { new ToServer.RemoteCall(7, "SpawnObjectMaster", RpcTarget.MasterClient, ["Crate", new Vector3(4, 5, 6)]), true },
         { new ToServer.State([new StateEntry(100001, [true, 1.5f, 9]), new StateEntry(3, [])]), true },
         { new ToServer.Ping(123456789), true },
+        { new ToServer.PlacedViews([new(1, OwnershipOption.Fixed), new(42, OwnershipOption.Takeover)]), true },
         { new ToClient.Welcome(17, 4000), false },
         { new ToClient.Refused(RefuseReason.VersionMismatch, "server runs 1.0, client 2.0"), false },
         { new ToClient.JoinedLobby(), false },
@@ -57,6 +58,9 @@ public class ProtocolCodecTests
         { new ToClient.RemoteCallFrom(3, 900, 100001, "PostMassage", RpcTarget.Others, ["hi", 2.5f]), false },
         { new ToClient.StateFrom(901, [new StateEntry(100001, [new Vector3(1, 2, 3), false])]), false },
         { new ToClient.Pong(5, 6), false },
+        { new ToClient.OperationFailed(RoomOperation.Join, RoomError.TooManyAttempts, "too many attempts, wait 7 s", 7), false },
+        { new ToClient.Chunk(false, [1, 2, 3]), false },
+        { new ToClient.RoomListDelta([new RoomInfo { Name = "B", PlayerCount = 1, MaxPlayers = 4, CustomProperties = Props(("Map", "Sand")) }], ["Gone"]), false },
     };
 
     private static DecodeError Decode(ReadOnlySpan<byte> bytes, bool toServer, out Message? message) =>

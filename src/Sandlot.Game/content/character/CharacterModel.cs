@@ -30,10 +30,27 @@ public static class CharacterModel
 
     /// <summary>Knee to sole.</summary>
     public const float ShinLength = 0.5f;
+
+    /// <summary>Ankle joint above the sole.</summary>
+    public const float AnkleHeight = 0.09f;
     public const float UpperArmLength = 0.3f;
 
     /// <summary>Elbow to the centre of the hand.</summary>
     public const float ForearmLength = 0.29f;
+
+    /// <summary>The held weapon's mount: the trigger hand's hold, +Z along the barrel, +Y up. A weapon model is
+    /// parented here with its grip at the origin; the poser places the mount in every pose and puts the hands on it.</summary>
+    public const string WeaponGripName = "WeaponGrip";
+
+    /// <summary>Child of the mount where the other hand holds (a weapon moves it to its fore-end); off while sprinting.</summary>
+    public const string SupportGripName = "SupportGrip";
+
+    /// <summary>
+    /// Child of the mount in the frame weapon models are built in: origin at the receiver, the pistol
+    /// grip 7.5 cm below and 8 cm behind it (so on the mount's origin). It carries the built-in rifle;
+    /// weapon models replace its children.
+    /// </summary>
+    public const string WeaponSeatName = "WeaponSeat";
 
     /// <summary>Builds the model under <paramref name="parent"/> and returns its poser, wired to the joints.</summary>
     public static CharacterPoser Build(World world, SceneObject parent, CharacterPalette palette)
@@ -66,9 +83,9 @@ public static class CharacterModel
 
         (poser.shoulderL, poser.elbowL) = Arm(world, "L", spine, -1f, palette);
         (poser.shoulderR, poser.elbowR) = Arm(world, "R", spine, 1f, palette);
-        (poser.legL, poser.kneeL) = Leg(world, "L", hips, -1f, palette);
-        (poser.legR, poser.kneeR) = Leg(world, "R", hips, 1f, palette);
-        poser.rifle = Rifle(world, spine, palette);
+        (poser.legL, poser.kneeL, poser.ankleL) = Leg(world, "L", hips, -1f, palette);
+        (poser.legR, poser.kneeR, poser.ankleR) = Leg(world, "R", hips, 1f, palette);
+        (poser.weaponGrip, poser.supportGrip, poser.weaponSeat) = WeaponMount(world, spine, palette);
         return poser;
     }
 
@@ -82,30 +99,35 @@ public static class CharacterModel
         return (shoulder.Transform, elbow.Transform);
     }
 
-    private static (Transform Hip, Transform Knee) Leg(World world, string side, SceneObject hips, float sign, CharacterPalette palette)
+    private static (Transform Hip, Transform Knee, Transform Ankle) Leg(World world, string side, SceneObject hips, float sign, CharacterPalette palette)
     {
         var hip = Joint(world, "Leg" + side, hips, new Vector3(0.1f * sign, 0, 0));
         Part(world, "Thigh" + side, hip, MeshShape.Capsule, new Vector3(0, -ThighLength / 2, 0), new Vector3(0.15f, 0.245f, 0.15f), palette.Trousers);
         var knee = Joint(world, "Knee" + side, hip, new Vector3(0, -ThighLength, 0));
         Part(world, "Shin" + side, knee, MeshShape.Capsule, new Vector3(0, -0.2f, 0), new Vector3(0.13f, 0.22f, 0.13f), palette.Trousers);
-        Part(world, "Boot" + side, knee, MeshShape.Cube, new Vector3(0, -ShinLength + 0.045f, 0.045f), new Vector3(0.13f, 0.09f, 0.27f), palette.Boots);
-        return (hip.Transform, knee.Transform);
+        // The boot hangs from its own joint so that it can stand flat whatever angle the shin takes.
+        var ankle = Joint(world, "Ankle" + side, knee, new Vector3(0, -(ShinLength - AnkleHeight), 0));
+        Part(world, "Boot" + side, ankle, MeshShape.Cube, new Vector3(0, -AnkleHeight / 2, 0.045f), new Vector3(0.13f, AnkleHeight, 0.27f), palette.Boots);
+        return (hip.Transform, knee.Transform, ankle.Transform);
     }
 
-    /// <summary>A rifle along +Z with its origin at the receiver; the poser places it and puts the hands on it.</summary>
-    private static Transform Rifle(World world, SceneObject spine, CharacterPalette palette)
+    /// <summary>The weapon mount with the built-in rifle on its seat; the rifle's pistol grip sits at the mount's origin.</summary>
+    private static (Transform Grip, Transform Support, Transform Seat) WeaponMount(World world, SceneObject spine, CharacterPalette palette)
     {
-        var rifle = Joint(world, "Rifle", spine, new Vector3(0.12f, 0.22f, 0.25f));
-        Part(world, "Receiver", rifle, MeshShape.Cube, new Vector3(0, 0, 0.02f), new Vector3(0.065f, 0.09f, 0.42f), palette.Gun);
-        var barrel = Part(world, "Barrel", rifle, MeshShape.Cylinder, new Vector3(0, 0.01f, 0.4f), new Vector3(0.028f, 0.36f, 0.028f), palette.GunMetal);
+        var mount = Joint(world, WeaponGripName, spine, new Vector3(0.1f, 0.17f, 0.17f));
+        var support = Joint(world, SupportGripName, mount, new Vector3(0, 0.035f, 0.28f));
+        // Origin at the receiver, the grip 7.5 cm below and 8 cm behind it.
+        var seat = Joint(world, WeaponSeatName, mount, new Vector3(0, 0.075f, 0.08f));
+        Part(world, "Receiver", seat, MeshShape.Cube, new Vector3(0, 0, 0.02f), new Vector3(0.065f, 0.09f, 0.42f), palette.Gun);
+        var barrel = Part(world, "Barrel", seat, MeshShape.Cylinder, new Vector3(0, 0.01f, 0.4f), new Vector3(0.028f, 0.36f, 0.028f), palette.GunMetal);
         barrel.Transform.LocalRotation = Mathx.AngleAxis(90f, Vector3.UnitX);
-        Part(world, "Handguard", rifle, MeshShape.Cube, new Vector3(0, 0, 0.3f), new Vector3(0.06f, 0.07f, 0.2f), palette.GunMetal);
-        Part(world, "Stock", rifle, MeshShape.Cube, new Vector3(0, -0.025f, -0.3f), new Vector3(0.05f, 0.11f, 0.22f), palette.Gun);
-        var mag = Part(world, "Magazine", rifle, MeshShape.Cube, new Vector3(0, -0.1f, 0.08f), new Vector3(0.045f, 0.15f, 0.07f), palette.GunMetal);
+        Part(world, "Handguard", seat, MeshShape.Cube, new Vector3(0, 0, 0.3f), new Vector3(0.06f, 0.07f, 0.2f), palette.GunMetal);
+        Part(world, "Stock", seat, MeshShape.Cube, new Vector3(0, -0.025f, -0.3f), new Vector3(0.05f, 0.11f, 0.22f), palette.Gun);
+        var mag = Part(world, "Magazine", seat, MeshShape.Cube, new Vector3(0, -0.1f, 0.08f), new Vector3(0.045f, 0.15f, 0.07f), palette.GunMetal);
         mag.Transform.LocalRotation = Mathx.AngleAxis(12f, Vector3.UnitX);
-        Part(world, "Grip", rifle, MeshShape.Cube, new Vector3(0, -0.08f, -0.09f), new Vector3(0.04f, 0.1f, 0.05f), palette.Gun);
-        Part(world, "Sight", rifle, MeshShape.Cube, new Vector3(0, 0.065f, 0.02f), new Vector3(0.03f, 0.04f, 0.12f), palette.Gun);
-        return rifle.Transform;
+        Part(world, "Grip", seat, MeshShape.Cube, new Vector3(0, -0.08f, -0.09f), new Vector3(0.04f, 0.1f, 0.05f), palette.Gun);
+        Part(world, "Sight", seat, MeshShape.Cube, new Vector3(0, 0.065f, 0.02f), new Vector3(0.03f, 0.04f, 0.12f), palette.Gun);
+        return (mount.Transform, support.Transform, seat.Transform);
     }
 
     private static SceneObject Joint(World world, string name, SceneObject parent, Vector3 localPosition)

@@ -7,10 +7,12 @@ namespace Sandlot.Game.Content.Character;
 /// <summary>
 /// Poses the primitive humanoid from the animator's parameters, so every copy of a character
 /// animates alike: the owner's from its own controller, remote ones from the synchronised
-/// parameters. Walk and run cycles follow "h", "v" and "bSpeed", "crouching" folds the legs,
-/// "aiming" shoulders the rifle, "death" lays the body down; the look angle pitches the upper body.
+/// parameters. "h", "v" and "bSpeed" drive a stepping cycle whose planted feet stay put at the
+/// speeds the controller moves at; "crouching" lowers it into a crouch walk, "aiming" shoulders the
+/// weapon along the look angle, "death" lays the body down for good. Jumps, falls and landings
+/// are read from the copy's own motion above the ground, which every copy sees alike.
 /// </summary>
-public sealed class CharacterPoser : Component
+public sealed partial class CharacterPoser : Component
 {
     public Transform? model;
     public Transform? hips;
@@ -22,32 +24,35 @@ public sealed class CharacterPoser : Component
     public Transform? elbowR;
     public Transform? legL;
     public Transform? kneeL;
+    public Transform? ankleL;
     public Transform? legR;
     public Transform? kneeR;
-    public Transform? rifle;
+    public Transform? ankleR;
 
-    /// <summary>Share of the look angle taken by the spine; the head and the shouldered rifle take the rest.</summary>
+    /// <summary>The held weapon's mount, see <see cref="CharacterModel.WeaponGripName"/>.</summary>
+    public Transform? weaponGrip;
+
+    /// <summary>Where the other hand holds, see <see cref="CharacterModel.SupportGripName"/>.</summary>
+    public Transform? supportGrip;
+
+    /// <summary>Where weapon models hang, in their own frame, see <see cref="CharacterModel.WeaponSeatName"/>.</summary>
+    public Transform? weaponSeat;
+
+    /// <summary>Share of the look angle taken by the spine; the head and the shouldered weapon take the rest.</summary>
     public float spineLookShare = 0.5f;
 
     private Animator? animator;
     private PlayerMyController? controller;
     private V_LookSync? lookSync;
+
+    // Cycles of the gait, 0 to 1: the left foot lands at 0, the right at 0.5.
     private float phase;
     private float crouchBlend;
     private float aimBlend;
     private float deathBlend;
 
-    // Hand holds on the rifle, in its local space.
-    private static readonly Vector3 rearGrip = new(0, -0.075f, -0.08f);
-    private static readonly Vector3 frontGrip = new(0, -0.04f, 0.2f);
-
-    // Rifle placements in the spine's local space.
-    private static readonly Vector3 readyPosition = new(0.09f, 0.2f, 0.28f);
-    private static readonly Quaternion readyRotation = Mathx.Euler(32f, -18f, 0f);
-    private static readonly Vector3 aimPosition = new(0.1f, 0.42f, 0.24f);
-
     /// <summary>The cycle's current angle in radians (exposed for tests of the cycle's speed).</summary>
-    public float CyclePhase => phase;
+    public float CyclePhase => phase * MathF.Tau;
 
     protected override void OnCreate()
     {
@@ -68,34 +73,42 @@ public sealed class CharacterPoser : Component
         bool aimed = animator.GetBool("aiming");
         bool dead = animator.GetBool("death");
 
-        crouchBlend = Mathx.MoveTowards(crouchBlend, crouched ? 1f : 0f, 5f * dt);
-        aimBlend = Mathx.MoveTowards(aimBlend, aimed ? 1f : 0f, 6f * dt);
+        // A dead body keeps the crouch and aim it died in and no longer steps, whatever the
+        // owner's stick still writes.
+        if (!dead)
+        {
+            crouchBlend = Mathx.MoveTowards(crouchBlend, crouched ? 1f : 0f, 5f * dt);
+            aimBlend = Mathx.MoveTowards(aimBlend, aimed ? 1f : 0f, 6f * dt);
+        }
         deathBlend = Mathx.MoveTowards(deathBlend, dead ? 1f : 0f, 2.5f * dt);
+        UpdateMotion(Time.Delta);
+        UpdateAirState(dt, dead);
 
-        // Walking fades in over the first half of "bSpeed", running over the second.
-        float moving = Mathx.Clamp01(bodySpeed / 0.5f);
-        float running = Mathx.Clamp01((bodySpeed - 0.5f) / 0.5f) * (1f - crouchBlend) * (1f - aimBlend);
-        float speed = ExpectedSpeed(bodySpeed, crouched, aimed) * moving;
+        // Walking fades in over the first half of "bSpeed", running over the second; both only as
+        // far as the body makes the way they promise (pressed against a wall it stands).
+        float expected = ExpectedSpeed(bodySpeed, crouched, aimed);
+        float speed = dead ? 0f : StepSpeed(expected);
+        float moving = dead ? 0f : Mathx.Clamp01(bodySpeed / 0.5f) * Mathx.Clamp01(speed / expected);
+        float running = Mathx.Clamp01((bodySpeed - 0.5f) / 0.5f) * (1f - crouchBlend) * (1f - aimBlend) * moving;
+        var gait = Gait.For(speed, running, crouchBlend);
+        // The cycle runs at the full cadence whenever the stick is held: the stride, not the cadence's
+        // share, shrinks with the speed, or the feet would slide where the body falls short of the table.
+        if (bodySpeed > 0f && !dead) phase = (phase + gait.Cadence * dt) % 1f;
 
-        float swing = (24f + 18f * running) * moving * (1f - 0.45f * crouchBlend) * Mathx.Deg2Rad;
-        // A full cycle is two steps; a step covers about the ground the swing spans.
-        float cycleLength = MathF.Max(0.4f, 4f * CharacterModel.HipHeight * MathF.Sin(MathF.Max(swing, 12f * Mathx.Deg2Rad)));
-        phase = (phase + speed / cycleLength * MathF.Tau * dt) % MathF.Tau;
+        // Aiming strafes: the feet step the way the stick points; otherwise the body faces its way.
+        var stick = new Vector3(h, 0, v);
+        var direction = StepDirection(aimed && stick.LengthSquared() > 0.01f ? Vector3.Normalize(stick) : Vector3.UnitZ);
 
-        // Strafing while aiming: the legs swing the way the stick points; otherwise straight ahead.
-        var direction = new Vector3(h, 0, v);
-        direction = aimed && direction.LengthSquared() > 0.01f ? Vector3.Normalize(direction) : Vector3.UnitZ;
-        if (aimed && v < -0.3f) direction = -direction; // walking backwards: the cycle runs in reverse instead
-        float reverse = aimed && v < -0.3f ? -1f : 1f;
-
-        PoseLegs(direction, swing, reverse, moving, running);
-        PoseUpperBody(Finite(LookAngle()), running, dt);
+        UpdateStance(dt, moving);
+        PoseLegs(gait, direction, running);
+        PoseUpperBody(Finite(LookAngle()) * (1f - deathBlend), moving, running);
         PoseModel();
     }
 
     /// <summary>Remote parameters arrive from the wire: a broken value poses as rest rather than tearing the model apart.</summary>
     private static float Finite(float value) => float.IsFinite(value) ? value : 0f;
 
+    /// <summary>The controller's speed for these parameters, units per second.</summary>
     private static float ExpectedSpeed(float bodySpeed, bool crouched, bool aimed)
     {
         if (crouched) return aimed ? 0.9f : 1.1f;
@@ -107,70 +120,6 @@ public sealed class CharacterPoser : Component
     {
         if (controller != null && CharacterOwnership.IsMine(this)) return controller.V_LookAngle;
         return lookSync?.v_look_angel_network ?? 0f;
-    }
-
-    private void PoseLegs(Vector3 direction, float swing, float reverse, float moving, float running)
-    {
-        if (hips == null || legL == null || legR == null || kneeL == null || kneeR == null) return;
-        var axis = Vector3.Cross(Vector3.UnitY, direction);
-        float crouchThigh = 80f * crouchBlend;
-        float crouchKnee = 125f * crouchBlend;
-        float kneeSwing = (35f + 35f * running) * moving;
-
-        float s = MathF.Sin(phase * reverse);
-        float c = MathF.Cos(phase * reverse);
-        // Positive "forward" lifts the thigh ahead; the knee bends most in the middle of the swing.
-        float forwardL = swing * Mathx.Rad2Deg * s + crouchThigh;
-        float forwardR = -swing * Mathx.Rad2Deg * s + crouchThigh;
-        float bendL = 4f + crouchKnee + kneeSwing * MathF.Max(0f, c);
-        float bendR = 4f + crouchKnee + kneeSwing * MathF.Max(0f, -c);
-
-        // Crouching lifts the thighs ahead; the walking swing then runs along the direction of travel.
-        var crouchLift = Mathx.AngleAxis(-crouchThigh, Vector3.UnitX);
-        legL.LocalRotation = Mathx.AngleAxis(-(forwardL - crouchThigh), axis) * crouchLift;
-        legR.LocalRotation = Mathx.AngleAxis(-(forwardR - crouchThigh), axis) * crouchLift;
-        // Knees are hinges: they bend backwards whichever way the thigh swings.
-        kneeL.LocalRotation = Mathx.AngleAxis(bendL, Vector3.Transform(Vector3.UnitX, Quaternion.Inverse(legL.LocalRotation)));
-        kneeR.LocalRotation = Mathx.AngleAxis(bendR, Vector3.Transform(Vector3.UnitX, Quaternion.Inverse(legR.LocalRotation)));
-
-        // The lower foot stands on the ground.
-        float heightL = LegHeight(forwardL, bendL);
-        float heightR = LegHeight(forwardR, bendR);
-        hips.LocalPosition = new Vector3(0, MathF.Max(heightL, heightR), 0);
-    }
-
-    /// <summary>Height of the hip joint above the sole for a thigh lifted by <paramref name="forward"/> and a knee bent by <paramref name="knee"/> degrees.</summary>
-    private static float LegHeight(float forward, float knee) =>
-        CharacterModel.ThighLength * MathF.Cos(forward * Mathx.Deg2Rad)
-        + CharacterModel.ShinLength * MathF.Cos((forward - knee) * Mathx.Deg2Rad);
-
-    private void PoseUpperBody(float look, float running, float dt)
-    {
-        if (spine == null) return;
-        float breathe = MathF.Sin((float)(Time.Now * 1.6)) * 1.2f;
-        float lean = 9f * running + 22f * crouchBlend;
-        float spineLook = look * spineLookShare;
-        spine.LocalRotation = Mathx.AngleAxis(spineLook + lean + breathe, Vector3.UnitX);
-        if (neck != null) neck.LocalRotation = Mathx.AngleAxis(look - spineLook - lean * 0.7f, Vector3.UnitX);
-
-        if (rifle == null) return;
-        // Shouldered, the rifle takes the rest of the look angle so it points where the view does.
-        var aimRotation = Mathx.AngleAxis(look - spineLook - lean, Vector3.UnitX);
-        rifle.LocalPosition = Vector3.Lerp(readyPosition, aimPosition, aimBlend);
-        rifle.LocalRotation = Quaternion.Slerp(readyRotation, aimRotation, aimBlend);
-
-        var side = Transform.Right;
-        var down = -Vector3.UnitY;
-        if (shoulderR != null && elbowR != null)
-        {
-            TwoBoneIk.Solve(shoulderR, elbowR, CharacterModel.UpperArmLength, CharacterModel.ForearmLength,
-                rifle.TransformPoint(rearGrip), side + down - Transform.Forward * 0.3f);
-        }
-        if (shoulderL != null && elbowL != null)
-        {
-            TwoBoneIk.Solve(shoulderL, elbowL, CharacterModel.UpperArmLength, CharacterModel.ForearmLength,
-                rifle.TransformPoint(frontGrip), -side + down * 1.5f);
-        }
     }
 
     private void PoseModel()

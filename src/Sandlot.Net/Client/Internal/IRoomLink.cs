@@ -4,18 +4,30 @@ namespace Sandlot.Net;
 
 /// <summary>
 /// The client's way to the room service: the server over a transport, or the local stand-in of
-/// offline mode. Calls never block; answers come back as <see cref="Inbound"/> records.
+/// offline mode. Calls never block; answers come back as the server's own messages
+/// (<see cref="ToClient"/>), which the offline stand-in makes itself.
 /// </summary>
 internal interface IRoomLink
 {
     void Open(string appVersion, string nickName);
     void Close();
 
-    /// <summary>Collects what arrived since the last poll.</summary>
-    void Poll(List<Inbound> into);
+    /// <summary>
+    /// Collects what arrived since the last poll, in order. Returns why the link closed when it
+    /// did during this poll (after the messages that came before it), else <see cref="DisconnectCause.None"/>.
+    /// </summary>
+    DisconnectCause Poll(List<Message> into);
 
     /// <summary>Hands everything queued since the last flush to the transport.</summary>
     void Flush();
+
+    /// <summary>The transport's next state slot, when it times state to the server's ticks.</summary>
+    bool TryGetStateSlot(out long slot, out double secondsUntil)
+    {
+        slot = 0;
+        secondsUntil = 0;
+        return false;
+    }
 
     void JoinLobby();
     void CreateRoom(string name, RoomOptions options);

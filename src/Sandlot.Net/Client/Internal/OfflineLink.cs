@@ -1,3 +1,5 @@
+using Sandlot.Net.Protocol;
+
 namespace Sandlot.Net;
 
 /// <summary>
@@ -7,17 +9,18 @@ namespace Sandlot.Net;
 internal sealed class OfflineLink : IRoomLink
 {
     private const int LocalActor = 1;
-    private readonly List<Inbound> pending = [];
+    private readonly List<Message> pending = [];
     private string nickName = "";
 
     public void Open(string appVersion, string nick) => nickName = nick;
 
     public void Close() => pending.Clear();
 
-    public void Poll(List<Inbound> into)
+    public DisconnectCause Poll(List<Message> into)
     {
         into.AddRange(pending);
         pending.Clear();
+        return DisconnectCause.None;
     }
 
     public void Flush()
@@ -26,18 +29,17 @@ internal sealed class OfflineLink : IRoomLink
 
     public void JoinLobby()
     {
-        pending.Add(new InJoinedLobby());
-        pending.Add(new InRoomList([]));
+        pending.Add(new ToClient.JoinedLobby());
+        pending.Add(new ToClient.RoomList(true, true, []));
     }
 
     public void CreateRoom(string name, RoomOptions options) =>
-        pending.Add(new InJoinedRoom(new RoomSnapshot(name, options.MaxPlayers, options.IsOpen, options.IsVisible,
-            new PropertyTable(options.CustomRoomProperties), LocalActor, LocalActor,
-            [new PlayerSnapshot(LocalActor, nickName, [])])));
+        pending.Add(new ToClient.Joined(name, options.MaxPlayers, options.IsOpen, options.IsVisible,
+            new PropertyTable(options.CustomRoomProperties), LocalActor, LocalActor, [new PlayerEntry(LocalActor, nickName, [])]));
 
     public void JoinRoom(string name, string? password) => CreateRoom(name, new RoomOptions { MaxPlayers = 1 });
 
-    public void LeaveRoom() => pending.Add(new InLeftRoom());
+    public void LeaveRoom() => pending.Add(new ToClient.LeftRoom());
 
     public void SetNickName(string nick) => nickName = nick;
 
@@ -45,7 +47,7 @@ internal sealed class OfflineLink : IRoomLink
     {
     }
 
-    public void SetRoomProperties(PropertyTable changes) => pending.Add(new InRoomProperties(changes));
+    public void SetRoomProperties(PropertyTable changes) => pending.Add(new ToClient.RoomProperties(changes));
 
     public void Instantiate(InstantiationRecord record)
     {
@@ -63,7 +65,7 @@ internal sealed class OfflineLink : IRoomLink
     {
     }
 
-    public void DeclarePlacedViews(IReadOnlyList<Protocol.ViewEntry> views)
+    public void DeclarePlacedViews(IReadOnlyList<ViewEntry> views)
     {
     }
 

@@ -16,7 +16,7 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
     private readonly Dictionary<int, (object?[] Values, double At)> pendingState = [];
     private readonly StateDeltas deltas = new();
     private readonly List<TransportEvent> events = [];
-    private readonly List<RoomInfo> roomListParts = [];
+    private readonly RoomListView roomList = new();
     private readonly WireWriter writer = new(1024);
     private readonly ChunkAssembler chunks = new();
     private string appVersion = "";
@@ -43,6 +43,7 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
         refusal = DisconnectCause.None;
         helloSent = false;
         chunks.Reset();
+        roomList.Clear();
         unansweredRequests = 0;
         awaitedMark = 0;
         outgoing.Clear();
@@ -62,7 +63,7 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
         pendingState.Clear();
     }
 
-    public void Poll(List<Inbound> into)
+    public DisconnectCause Poll(List<Message> into)
     {
         events.Clear();
         transport.Poll(events);
@@ -83,18 +84,24 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
                     // reported by the transport's next poll, which may come after a new Open.
                     if (!open || e.Cause == DisconnectCause.ClientRequest) break;
                     open = false;
-                    into.Add(new InDisconnected(refusal != DisconnectCause.None ? refusal : e.Cause));
-                    break;
+                    return refusal != DisconnectCause.None ? refusal : e.Cause;
             }
         }
+        return DisconnectCause.None;
     }
 
     public void Flush()
     {
         if (pendingState.Count > 0) QueueState();
-        foreach (var (bytes, reliable) in outgoing) transport.Send(bytes, reliable);
+        foreach (var (bytes, reliable) in outgoing)
+        {
+            if (reliable) transport.Send(bytes, reliable: true);
+            else transport.SendState(bytes);
+        }
         outgoing.Clear();
     }
+
+    public bool TryGetStateSlot(out long slot, out double secondsUntil) => transport.TryGetStateSlot(out slot, out secondsUntil);
 
     public void JoinLobby()
     {
@@ -224,7 +231,11 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
         pendingState.Clear();
     }
 
-    private void Decode(byte[] data, List<Inbound> into)
+    /// <summary>
+    /// Decodes a server message and passes it on; what only this link needs (chunks, refusals,
+    /// request marks, list parts and deltas) it keeps, handing on the complete list instead.
+    /// </summary>
+    private void Decode(byte[] data, List<Message> into)
     {
         var error = ToClient.Decode(data, out var message);
         if (error != DecodeError.None || message == null)
@@ -244,9 +255,6 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
                     log.Write($"dropped a chunked message from the server: {chunkError}");
                 }
                 break;
-            case Welcome:
-                into.Add(new InConnected());
-                break;
             case Refused m:
                 refusal = m.Reason switch
                 {
@@ -256,24 +264,14 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
                 };
                 log.Write($"the server refused the connection: {m.Reason} {m.Text}");
                 break;
-            case ToClient.JoinedLobby:
-                into.Add(new InJoinedLobby());
+            case RoomList or RoomListDelta:
+                if (roomList.Apply(message)) into.Add(new RoomList(true, true, [.. roomList.Rooms]));
                 break;
-            case RoomList m:
-                if (m.First) roomListParts.Clear();
-                roomListParts.AddRange(m.Rooms);
-                if (m.Last)
-                {
-                    into.Add(new InRoomList([.. roomListParts]));
-                    roomListParts.Clear();
-                }
-                break;
-            case Joined m:
+            case Joined:
                 // A late one is still passed on: the client then leaves a room it no longer wants.
                 AnswersNewestRequest();
                 deltas.Clear();
-                into.Add(new InJoinedRoom(new RoomSnapshot(m.RoomName, m.MaxPlayers, m.IsOpen, m.IsVisible, m.RoomProperties,
-                    m.LocalActor, m.MasterActor, [.. m.Players.Select(ToSnapshot)])));
+                into.Add(message);
                 break;
             case OperationFailed m:
                 if (!AnswersNewestRequest())
@@ -281,67 +279,40 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
                     log.Write($"ignored the late answer to a room request given up on: {m.Error} {m.Text}");
                     break;
                 }
-                into.Add(m.Operation == RoomOperation.Create ? new InCreateFailed(m.ToFailure()) : new InJoinFailed(m.ToFailure()));
+                into.Add(message);
                 break;
             case ToClient.LeftRoom:
                 deltas.Clear();
-                into.Add(new InLeftRoom());
-                break;
-            case PlayerJoined m:
-                into.Add(new InPlayerJoined(ToSnapshot(m.Player)));
-                break;
-            case PlayerLeft m:
-                into.Add(new InPlayerLeft(m.ActorNumber));
-                break;
-            case PlayerNickName m:
-                into.Add(new InNickName(m.ActorNumber, m.NickName));
-                break;
-            case MasterChanged m:
-                into.Add(new InMasterChanged(m.ActorNumber));
-                break;
-            case PlayerProperties m:
-                into.Add(new InPlayerProperties(m.ActorNumber, m.Changed));
-                break;
-            case RoomProperties m:
-                into.Add(new InRoomProperties(m.Changed));
-                break;
-            case Instantiated m:
-                into.Add(new InInstantiate(new InstantiationRecord(m.Template, m.Position, m.Rotation, m.Group,
-                    m.Data.Length == 0 ? null : m.Data, [.. m.Views.Select(v => v.ViewId)], m.Creator,
-                    m.Views.Length > 0 ? m.Views[0].Owner : 0, m.SceneObject)
-                {
-                    Owners = [.. m.Views.Select(v => v.Owner)],
-                    Options = [.. m.Views.Select(v => v.Option)],
-                }));
+                into.Add(message);
                 break;
             case Destroyed m:
                 deltas.Forget(m.ViewId);
-                into.Add(new InDestroy(m.ViewId));
+                into.Add(message);
                 break;
             case OwnerChanged m:
                 deltas.Forget(m.ViewId);
-                into.Add(new InOwnerChanged(m.ViewId, m.Owner));
-                break;
-            case OwnershipRequested m:
-                into.Add(new InOwnershipRequest(m.ViewId, m.Requester));
-                break;
-            case RemoteCallFrom m:
-                into.Add(new InRemoteCall(m.ViewId, m.Method, m.Args, m.Sender, m.ServerTime / 1000.0));
+                into.Add(message);
                 break;
             case StateFrom m:
+                transport.NoteServerTime(m.ServerTime);
+                // Deltas are filled in from the last values of their view; one with nothing to fill from is dropped.
+                var merged = new List<StateEntry>(m.Entries.Length);
                 foreach (var e in m.Entries)
-                    if (deltas.TryMerge(e, out var values)) into.Add(new InState(e.ViewId, [.. values], 0, m.ServerTime / 1000.0));
+                    if (deltas.TryMerge(e, out var values)) merged.Add(new StateEntry(e.ViewId, values));
+                if (merged.Count > 0) into.Add(new StateFrom(m.ServerTime, [.. merged]));
                 break;
             case Pong m:
-                if ((m.ClientTime & RequestMark) == 0) into.Add(new InPong(m.ClientTime));
+                // A plain ping's echo goes to the client, which times the round trip.
+                if ((m.ClientTime & RequestMark) == 0) into.Add(m);
                 else if (awaitedMark != 0 && m.ClientTime == (RequestMark | awaitedMark))
                 {
                     awaitedMark = 0;
                     unansweredRequests = 1;
                 }
                 break;
+            default:
+                into.Add(message);
+                break;
         }
     }
-
-    private static PlayerSnapshot ToSnapshot(PlayerEntry p) => new(p.ActorNumber, p.NickName, p.Properties);
 }

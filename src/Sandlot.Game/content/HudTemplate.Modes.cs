@@ -1,0 +1,81 @@
+using Sandlot.Engine;
+using Sandlot.Game.Content.Ui;
+using Sandlot.Game.Hud;
+using Sandlot.Game.Lobby;
+using Sandlot.Game.PlayerCharacter;
+using Sandlot.Game.Social;
+
+namespace Sandlot.Game.Content;
+
+// What the HUD shows of the player's modes: lit toggle buttons and a readable frame counter.
+public static partial class HudTemplate
+{
+    private static void LightToggles(Transform panel)
+    {
+        Lamp(panel, "Run", c => c.run);
+        Lamp(panel, "Sit", c => c.crouching);
+        Lamp(panel, "Aim", c => c.IS_AIMING);
+    }
+
+    private static void Lamp(Transform panel, string button, Func<PlayerMyController, bool> mode)
+    {
+        var obj = panel.Find(button)!.SceneObject;
+        var lamp = obj.AddComponent<ToggleLamp>();
+        lamp.ring = obj.GetComponent<UiImage>();
+        lamp.caption = obj.Transform.Find("Label")?.SceneObject.GetComponent<UiText>();
+        lamp.isOn = () => LocalController() is { } c && mode(c);
+    }
+
+    /// <summary>The stick and round buttons fade out for keyboard play; a strip of the main keys shows instead.</summary>
+    private static TouchControls BuildTouchControls(SceneObject root, GuiManager gui)
+    {
+        var touch = root.AddComponent<TouchControls>();
+        foreach (var c in gui.mobile_panel!.Transform.Children)
+        {
+            if (c.SceneObject.GetComponent<TouchButton>() != null || c.SceneObject.GetComponent<Joystick>() != null) touch.controls.Add(c.SceneObject);
+        }
+        touch.key_strip = BuildKeyStrip(root.Transform);
+        return touch;
+    }
+
+    private static readonly (string Keys, string Action)[] stripKeys =
+        [("WASD", "move"), ("Space", "jump"), ("Shift", "run"), ("C", "crouch"), ("Right btn", "aim"), ("P", "menu"), ("F1", "help")];
+
+    private static SceneObject BuildKeyStrip(Transform root)
+    {
+        // Bottom right, where the thumb cluster stands when it shows; clear of the weapons button.
+        var strip = UiKit.Panel(root, "KeyHints", UiPlacement.At(UiPlacement.BottomRight, 520f, 34f, -16f, -20f));
+        strip.Color = UiTheme.Panel.WithAlpha(0.72f);
+        strip.RaycastTarget = false;
+        var a = UiTheme.Accent;
+        var accent = $"#{a.R8:X2}{a.G8:X2}{a.B8:X2}";
+        var line = string.Join("   ", stripKeys.Select(k => $"<color={accent}>{k.Keys}</color> {k.Action}"));
+        UiKit.Label(strip.Transform, "Text", line, UiPlacement.Fill(), 15f, UiTheme.TextDim, TextAlign.Center, bold: true);
+        strip.SceneObject.SetActive(false);
+        return strip.SceneObject;
+    }
+
+    private static readonly string[] touchModeNames = ["Auto", "On", "Off"];
+
+    /// <summary>The pause menu's row for the touch controls, under the look sensitivity.</summary>
+    private static void BuildTouchModeChoice(Transform card, TouchControls touch, float top)
+    {
+        UiKit.Caption(card, "TouchCaption", "Touch controls", UiPlacement.TopStrip(top, 20f, 32f));
+        UiKit.Choices(card, "TouchChoices", UiPlacement.At(UiPlacement.TopLeft, 376f, 38f, 32f, top + 24f), touchModeNames,
+            i => touch.SetMode((TouchControlsMode)i), i => (int)touch.Mode == i);
+    }
+
+    private static PlayerMyController? LocalController() =>
+        GameManager.Instance?.player is { Exists: true } p ? p.GetComponent<PlayerMyController>() : null;
+
+    /// <summary>The frame counter on its own dark plate: plain text vanished against a bright sky.</summary>
+    private static void BuildFpsCounter(Transform root)
+    {
+        var plate = UiKit.Panel(root, "FpsPlate", UiPlacement.At(UiPlacement.TopRight, 176f, 26f, -16f, 66f));
+        plate.Color = new Color(0.03f, 0.04f, 0.06f, 0.78f);
+        plate.CornerRadius = 6f;
+        plate.RaycastTarget = false;
+        var fps = UiKit.Label(plate.Transform, "FpsCounter", "", new UiPlacement(System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, UiPlacement.Middle, new System.Numerics.Vector2(-16f, 0f), System.Numerics.Vector2.Zero), UiTheme.SmallSize * 0.85f, UiTheme.Text, TextAlign.Right, bold: true);
+        fps.SceneObject.AddComponent<FpsDisplay>().interval = 0.5f;
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Sandlot.Engine;
+
+namespace Sandlot.Game.Interactables;
+
+/// <summary>
+/// Looks from the centre of the main camera every few frames; while the look meets an interactable
+/// within reach it shows the prompt (name, icon, password field when needed) whose use button, or
+/// the desktop's "Use" key, fires the interactable.
+/// </summary>
+public sealed class InteractableButtonManager : Component
+{
+    /// <summary>The desktop key's virtual button (E); touch players press the prompt's button.</summary>
+    public const string UseButton = "Use";
+
+    public CanvasGroup? interactableButtonCanvasGroup;
+    public UiButton? interactableButtonUI;
+    public UiText? interactableText;
+    public UiImage? interactableButtonIconImage;
+    public UiInputField? passwordInput;
+    public SceneObject? passwordPanel;
+
+    public float interactableRayDistance = 7f;
+
+    /// <summary>Layers the look ray can hit: all but the ignore-raycast layer, where pickups and checkpoints sit.</summary>
+    public int layerMask = LayerMask.DefaultRaycastLayers;
+
+    public int updateIntervalInFrames = 10;
+
+    public int frames;
+
+    public Camera? mainCachedCamera;
+
+    public InteractableButton? currentButton;
+
+    public bool requirePassword;
+
+    protected override void OnCreate()
+    {
+        interactableButtonUI?.OnClick.AddListener(OnUIButtonPressed);
+        Hide();
+    }
+
+    protected override void OnFrame()
+    {
+        if (frames % Math.Max(1, updateIntervalInFrames) == 0)
+        {
+            frames = 0;
+            // The character's camera replaces the map's overview camera after start, and again after a respawn.
+            if (mainCachedCamera == null || !mainCachedCamera.Exists || !mainCachedCamera.IsActiveAndEnabled) FindCamera();
+            if (mainCachedCamera != null) CheckInteractableButton();
+        }
+        frames++;
+        if (Input.GetButtonDown(UseButton) && !Typing()) OnUIButtonPressed();
+    }
+
+    public void FindCamera() => mainCachedCamera = Camera.Main;
+
+    public void CheckInteractableButton()
+    {
+        var ray = mainCachedCamera!.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0f));
+        if (Physics.Raycast(ray, out var hit, interactableRayDistance, layerMask, TriggerInteraction.Collide)
+            && hit.Collider?.SceneObject.GetComponent<InteractableButton>() is { } button)
+        {
+            SetupButton(button);
+            return;
+        }
+        ClearButton();
+    }
+
+    public void SetupButton(InteractableButton button)
+    {
+        if (currentButton == button) return;
+        currentButton = button;
+        if (interactableText != null) interactableText.Text = button.buttonName;
+        if (interactableButtonIconImage != null) interactableButtonIconImage.Sprite = button.buttonIcon;
+        if (!string.IsNullOrEmpty(button.password))
+        {
+            passwordPanel?.SetActive(true);
+            requirePassword = true;
+        }
+        if (interactableButtonCanvasGroup != null)
+        {
+            interactableButtonCanvasGroup.Alpha = 1f;
+            interactableButtonCanvasGroup.Interactable = true;
+        }
+    }
+
+    public void ClearButton()
+    {
+        if (interactableButtonCanvasGroup is { Interactable: false }) return;
+        currentButton = null;
+        Hide();
+        if (passwordInput != null) passwordInput.Text = "";
+        requirePassword = false;
+    }
+
+    public void OnUIButtonPressed()
+    {
+        if (currentButton == null) return;
+        if (requirePassword && !CheckPassword(passwordInput?.Text ?? "")) return;
+        currentButton.OnClick.Invoke();
+    }
+
+    public bool CheckPassword(string password) => currentButton != null && string.Equals(password, currentButton.password, StringComparison.Ordinal);
+
+    public void CheckPasswordOnClick()
+    {
+        if (CheckPassword(passwordInput?.Text ?? "")) currentButton?.OnClick.Invoke();
+    }
+
+    private void Hide()
+    {
+        if (interactableButtonCanvasGroup != null)
+        {
+            interactableButtonCanvasGroup.Alpha = 0f;
+            interactableButtonCanvasGroup.Interactable = false;
+        }
+        passwordPanel?.SetActive(false);
+    }
+
+    // E typed into the code field is a letter of the code, not a press.
+    private bool Typing() => passwordInput is { IsFocused: true };
+}

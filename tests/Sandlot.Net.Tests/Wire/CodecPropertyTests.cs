@@ -1,0 +1,90 @@
+using FsCheck;
+using FsCheck.Fluent;
+using Sandlot.Net.Protocol;
+
+namespace Sandlot.Net.Tests.Wire;
+
+/// <summary>
+/// The decoders face arbitrary bytes: for every message type, decoding never throws, and what
+/// decodes re-encodes no larger than it came (so within every bound it passed), to a message the
+/// receiving side accepts again unchanged; a server message relayed from a client's fits what
+/// clients take.
+/// </summary>
+public class CodecPropertyTests
+{
+    private static readonly byte[][] seeds =
+        [.. ProtocolCodecTests.Messages.Select(row => ((Message)row[0]).ToBytes())];
+
+    private static readonly byte[] types = [.. Enum.GetValues<MessageType>().Select(t => (byte)t)];
+
+    /// <summary>A known type byte and random bytes, a valid message with a few bytes changed, cut or grown, or pure noise.</summary>
+    private static Gen<byte[]> Frames()
+    {
+        var anyByte = Gen.Choose(0, 255).Select(i => (byte)i);
+        var body = Gen.ArrayOf(anyByte);
+        var typed = Gen.Elements(types).SelectMany(t => body, (t, b) => (byte[])[t, .. b]);
+        var mutated =
+            from seed in Gen.Elements(seeds)
+            from flips in Gen.ListOf(Gen.Zip(Gen.Choose(0, 4096), anyByte), 4)
+            from cut in Gen.Choose(0, 3)
+            from tail in Gen.ArrayOf(anyByte, 3)
+            select Mutate(seed, flips, cut, tail);
+        return Gen.Frequency((2, typed), (5, mutated), (1, body));
+    }
+
+    private static byte[] Mutate(byte[] seed, IEnumerable<(int At, byte Value)> flips, int cut, byte[] tail)
+    {
+        var bytes = (byte[])seed.Clone();
+        foreach (var (at, value) in flips)
+            if (bytes.Length > 1) bytes[1 + at % (bytes.Length - 1)] = value;
+        return cut switch
+        {
+            1 => bytes[..Math.Max(1, bytes.Length - 1 - tail.Length % 4)],
+            2 => [.. bytes, .. tail],
+            _ => bytes,
+        };
+    }
+
+    private static void Check(Func<byte[], bool> property) =>
+        Prop.ForAll(Arb.From(Frames()), property).Check(Config.QuickThrowOnFailure.WithMaxTest(4000));
+
+    [Fact]
+    public void ClientMessages_NeverThrow_AndReencodeToWhatTheServerAcceptsAgain() => Check(bytes =>
+    {
+        if (ToServer.Decode(bytes, out var message) != DecodeError.None) return true;
+        byte[] again = message!.ToBytes();
+        return again.Length <= bytes.Length
+            && ToServer.Decode(again, out var twice) == DecodeError.None
+            && twice!.ToBytes().AsSpan().SequenceEqual(again)
+            && RelaysDecodeOnClients(message);
+    });
+
+    [Fact]
+    public void ServerMessages_NeverThrow_AndReencodeToWhatClientsAcceptAgain() => Check(bytes =>
+    {
+        if (ToClient.Decode(bytes, out var message) != DecodeError.None) return true;
+        byte[] again = message!.ToBytes();
+        return again.Length <= bytes.Length
+            && ToClient.Decode(again, out var twice) == DecodeError.None
+            && twice!.ToBytes().AsSpan().SequenceEqual(again);
+    });
+
+    /// <summary>What the server makes of an accepted client message for the other clients decodes there.</summary>
+    private static bool RelaysDecodeOnClients(Message m)
+    {
+        Message? relayed = m switch
+        {
+            ToServer.SetNickName n => new ToClient.PlayerNickName(2, n.NickName),
+            ToServer.SetPlayerProperties p => new ToClient.PlayerProperties(2, p.Properties),
+            ToServer.SetRoomProperties p => new ToClient.RoomProperties(p.Properties),
+            ToServer.Instantiate i => new ToClient.Instantiated(2, i.Template, [.. i.Views.Select(v => v with { Owner = 2 })],
+                i.Position, i.Rotation, i.Group, i.SceneObject, i.Data),
+            ToServer.RemoteCall c => new ToClient.RemoteCallFrom(2, 1000, c.ViewId, c.Method, c.Target, c.Args),
+            ToServer.State s => new ToClient.StateFrom(1000, s.Entries),
+            ToServer.CreateRoom c => new ToClient.RoomList(true, true,
+                [new RoomInfo { Name = c.Name, MaxPlayers = c.MaxPlayers, CustomProperties = c.Properties }]),
+            _ => null,
+        };
+        return relayed == null || ToClient.Decode(relayed.ToBytes(), out _) == DecodeError.None;
+    }
+}
