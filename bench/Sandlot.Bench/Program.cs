@@ -2,6 +2,8 @@
 // Usage: dotnet run -c Release --project bench/Sandlot.Bench [physics|engine|net|stream|ui|combat|render]...
 // "render" needs a display (DISPLAY=:N with Xvfb) and is left out of the default set;
 // "render-shot LEVEL PATH" writes the same view at one quality level (0..5) as a PNG.
+//        dotnet run -c Release --project bench/Sandlot.Bench load [--players 100] [--processes 4] [--seconds 8] [--port 28210]
+// runs the load tool against a dedicated server it starts (see LoadTool).
 using Sandlot.Bench;
 
 if (args is ["render-shot", var level, var path] && int.TryParse(level, out int n))
@@ -9,6 +11,8 @@ if (args is ["render-shot", var level, var path] && int.TryParse(level, out int 
     RenderBench.Run(n, path);
     return 0;
 }
+if (args.Length > 0 && args[0] == "load") return LoadTool.Run(args[1..]);
+if (args.Length > 0 && args[0] == "load-worker") return LoadWorker.Run(LoadTool.Options(args[1..]));
 var which = args.Length > 0 ? args : ["physics", "engine", "net", "stream", "ui", "combat"];
 foreach (var name in which)
 {
@@ -21,7 +25,7 @@ foreach (var name in which)
         case "ui": UiBench.Run(); break;
         case "combat": CombatBench.Run(); break;
         case "render": RenderBench.Run(); break;
-        default: Console.Error.WriteLine($"unknown benchmark \"{name}\" (physics, engine, net, stream, ui, combat, render)"); return 2;
+        default: Console.Error.WriteLine($"unknown benchmark \"{name}\" (physics, engine, net, stream, ui, combat, render, or load)"); return 2;
     }
 }
 return 0;

@@ -24,11 +24,11 @@ public sealed class TransformSync : Component, IStreamObserver
     private const int JitterWindow = 40;
 
     /// <summary>
-    /// Seconds past the last update heard after which a copy stops carrying the motion on: the
-    /// owner resends its sample at least every second, so a silence this long means the owner
-    /// stalled or is gone, not a few lost keyframes.
+    /// Seconds past the last update heard after which a copy stops carrying the motion on: an
+    /// unchanged stream is resent at least every four seconds, so a silence this long means the
+    /// owner stalled or is gone, not a lost keyframe or two.
     /// </summary>
-    private const double SilenceLimit = 5;
+    private const double SilenceLimit = 10;
 
     /// <summary>Units (and tenths of a degree) a resting copy may differ from its owner: the wire's rounding.</summary>
     private const float RestSlack = 0.015f;
