@@ -22,6 +22,9 @@ public sealed class BotPilot : Component, INetworkCallbacks
     /// <summary>Application version it connects with; rooms of other versions are out of its sight.</summary>
     public string version = GameInfo.Version;
 
+    /// <summary>Password of the room it joins; null for an open room.</summary>
+    public string? password;
+
     /// <summary>Weapon slots the bot fights with; null for the usual mix.</summary>
     public int[]? weaponChoices;
 
@@ -76,7 +79,7 @@ public sealed class BotPilot : Component, INetworkCallbacks
 
     void INetworkCallbacks.OnJoinedLobby()
     {
-        if (!turnedAway) Network.Client.JoinRoom(room);
+        if (!turnedAway) Network.Client.JoinRoom(room, password);
     }
 
     // A load test outlives a server restart: the bot tries again, and the room it finds missing
@@ -102,7 +105,7 @@ public sealed class BotPilot : Component, INetworkCallbacks
     }
 
     // Another bot may create the room first; then join theirs.
-    void INetworkCallbacks.OnCreateRoomFailed(RoomError error, string message) => Network.Client.JoinRoom(room);
+    void INetworkCallbacks.OnCreateRoomFailed(RoomError error, string message) => Network.Client.JoinRoom(room, password);
 
     void INetworkCallbacks.OnJoinedRoom()
     {

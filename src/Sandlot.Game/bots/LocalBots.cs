@@ -77,6 +77,8 @@ public sealed class LocalBots : IWorldSystem
             // A bot joins the player's room or nothing: it never makes a room of its own.
             pilot.createsRoom = false;
             pilot.version = host.GetSystem<NetworkClient>()?.AppVersion ?? pilot.version;
+            // Into a locked room with the password the player gave; it stays in this process.
+            pilot.password = host.GetSystem<NetworkClient>()?.CurrentRoom?.Password;
         }
         bots.Add((bot, pilot));
         host.Log.Write($"LocalBots: {name} joins \"{room}\"");

@@ -124,6 +124,7 @@ public sealed partial class NetworkClient : IWorldSystem
         link = new OfflineLink();
         State = ClientState.JoiningRoom;
         requestedRoom = "offline room";
+        requestedPassword = null;
         link.Open(AppVersion, nickName);
         link.CreateRoom(requestedRoom, new RoomOptions { MaxPlayers = 1, IsVisible = false });
         // No server to wait for: the room exists before this returns, so the caller can instantiate at once.
@@ -161,6 +162,7 @@ public sealed partial class NetworkClient : IWorldSystem
         Trace($"CreateRoom \"{name}\"");
         State = ClientState.JoiningRoom;
         ExpectAnswer(creating: true, name);
+        requestedPassword = string.IsNullOrEmpty(options.Password) ? null : options.Password;
         link.CreateRoom(name, options);
         return true;
     }
@@ -177,6 +179,7 @@ public sealed partial class NetworkClient : IWorldSystem
         Trace($"JoinRoom \"{name}\"");
         State = ClientState.JoiningRoom;
         ExpectAnswer(creating: false, name ?? "");
+        requestedPassword = string.IsNullOrEmpty(password) ? null : password;
         link.JoinRoom(name ?? "", password);
         return true;
     }

@@ -43,6 +43,18 @@ public class LocalBotsTests
     }
 
     [Fact]
+    public void Bots_follow_the_player_into_a_locked_room_with_the_password_it_gave()
+    {
+        var room = new SocialRoom(["A", "B"], password: "s3cret");
+        Assert.Equal("s3cret", room.Harness.Client(room.A).CurrentRoom!.Password);
+        Assert.Equal("s3cret", room.Harness.Client(room.B).CurrentRoom!.Password);
+        var bots = Install(room, room.A);
+        SocialRoom.In(room.A, () => bots.Add());
+        room.Require(() => Names(room, room.B).Count == 3, "the bot in the locked room", 15f);
+        Assert.All(bots.Pilots, p => Assert.Equal(0, p.World.Log.ErrorCount));
+    }
+
+    [Fact]
     public void Only_the_master_client_is_offered_bots()
     {
         var room = new SocialRoom(["A", "B"]);

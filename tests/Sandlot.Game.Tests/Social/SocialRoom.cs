@@ -18,12 +18,13 @@ internal sealed class SocialRoom
 {
     public const string Skin = "SocialTestSkin";
 
-    public SocialRoom(string[]? names = null, RoomHarnessOptions? options = null)
+    /// <param name="password">Makes the room a locked one.</param>
+    public SocialRoom(string[]? names = null, RoomHarnessOptions? options = null, string? password = null)
     {
         names ??= ["A", "B", "C"];
         Harness = new RoomHarness(options);
         Worlds = [.. names.Select(n => Harness.AddClient(n, Configure))];
-        Harness.JoinRoom("social", new RoomOptions(), [.. Worlds]);
+        Harness.JoinRoom("social", new RoomOptions { Password = password }, [.. Worlds]);
         foreach (var w in Worlds) Load(w);
     }
 
