@@ -30,7 +30,7 @@ internal static class GameWindow
         using var transport = new LiteNetClientTransport(endpoint.Host, endpoint.Port, GameInfo.Version);
         var client = new NetworkClient(world, transport);
         client.AddCallbackTarget(endpoint);
-        BotRunner.InstallLocalBots(world, endpoint);
+        var bots = BotRunner.InstallLocalBots(world, endpoint);
         var runNickname = RunNickname.Apply(world.Settings, options.Nickname);
         if (options.Scene != null && SceneNames.MatchScenes.Contains(options.Scene))
         {
@@ -54,6 +54,8 @@ internal static class GameWindow
             // Whatever ends the run, the last changes reach the disk.
             runNickname?.Restore();
             world.Settings.Flush();
+            // The player's bots say goodbye rather than leave the room to wait for their timeout.
+            bots.RemoveAll();
         }
     }
 }
