@@ -38,19 +38,21 @@ public static partial class HudTemplate
         return touch;
     }
 
+    public const float KeyStripWidth = 540f, KeyStripFont = 13f;
+
     private static readonly (string Keys, string Action)[] stripKeys =
-        [("WASD", "move"), ("Space", "jump"), ("Shift", "run"), ("C", "crouch"), ("Right btn", "aim"), ("P", "menu"), ("F1", "help")];
+        [("WASD", "move"), ("Space", "jump"), ("Shift", "run"), ("C", "crouch"), ("RMB", "aim"), ("P", "menu"), ("F1", "help")];
 
     private static SceneObject BuildKeyStrip(Transform root)
     {
         // Bottom right, where the thumb cluster stands when it shows; clear of the weapons button.
-        var strip = UiKit.Panel(root, "KeyHints", UiPlacement.At(UiPlacement.BottomRight, 520f, 34f, -16f, -20f));
+        var strip = UiKit.Panel(root, "KeyHints", UiPlacement.At(UiPlacement.BottomRight, KeyStripWidth, 34f, -16f, -20f));
         strip.Color = UiTheme.Panel.WithAlpha(0.72f);
         strip.RaycastTarget = false;
         var a = UiTheme.Accent;
         var accent = $"#{a.R8:X2}{a.G8:X2}{a.B8:X2}";
-        var line = string.Join("   ", stripKeys.Select(k => $"<color={accent}>{k.Keys}</color> {k.Action}"));
-        UiKit.Label(strip.Transform, "Text", line, UiPlacement.Fill(), 15f, UiTheme.TextDim, TextAlign.Center, bold: true);
+        var line = string.Join("  ", stripKeys.Select(k => $"<color={accent}>{k.Keys}</color> {k.Action}"));
+        UiKit.Label(strip.Transform, "Text", line, UiPlacement.Fill(), KeyStripFont, UiTheme.TextDim, TextAlign.Center);
         strip.SceneObject.SetActive(false);
         return strip.SceneObject;
     }

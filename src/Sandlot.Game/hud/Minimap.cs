@@ -79,7 +79,8 @@ public sealed class Minimap : Component
         foreach (var b in blocks)
         {
             var ends = b.Forward * b.HalfLength;
-            s.Line(projection.ToMap(b.Center - ends), projection.ToMap(b.Center + ends), 2f * b.HalfWidth * projection.Scale, BlockColor);
+            // Thin walls still read as walls: never thinner than two pixels.
+            s.Line(projection.ToMap(b.Center - ends), projection.ToMap(b.Center + ends), MathF.Max(2f, 2f * b.HalfWidth * projection.Scale), BlockColor);
         }
         foreach (var marker in World.FindComponents<MinimapMarker>())
         {
