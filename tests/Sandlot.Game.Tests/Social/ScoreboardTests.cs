@@ -84,6 +84,16 @@ public class ScoreboardTests
     }
 
     [Fact]
+    public void A_name_with_colour_tags_shows_in_the_table_as_typed()
+    {
+        var room = new SocialRoom(["<color=red>X</color>", "B", "C"]);
+        PressScore(room, room.B);
+        var name = SocialRoom.ScoreOf(room.B).players_button_list[0].GetComponent<ScoreRow>()!.Texts()[0];
+        Assert.Equal("<color=red>X</color>", name.Text);
+        Assert.False(name.RichText);
+    }
+
+    [Fact]
     public void A_kill_is_posted_in_every_chat_with_the_exact_line_and_credited_only_on_the_killers_client()
     {
         var room = new SocialRoom();
