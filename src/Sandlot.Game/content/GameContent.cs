@@ -23,6 +23,7 @@ public static class GameContent
 
         MainMenuScene.Register(registry);
         MapScenes.Register(registry, match);
+        SocialContent.Register(match);
         HudTemplate.Register(registry);
         PlayerTemplate.Register(registry);
         Weapons.ProjectileTemplates.Register(registry);
