@@ -20,6 +20,7 @@ public static class GameContent
         var match = new MatchSceneParts();
         match.OnScene(Interactables.MapInteractables.Add);
         match.OnGameManager(Pickups.BonusPoints.AddManager);
+        Props.SandboxContent.AddToMatch(match);
 
         MainMenuScene.Register(registry);
         MapScenes.Register(registry, match);
@@ -27,5 +28,6 @@ public static class GameContent
         PlayerTemplate.Register(registry);
         Weapons.ProjectileTemplates.Register(registry);
         Pickups.BonusTemplate.Register(registry);
+        Props.SandboxContent.Register(registry);
     }
 }
