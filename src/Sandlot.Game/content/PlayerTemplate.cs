@@ -58,6 +58,7 @@ public static class PlayerTemplate
         var poser = CharacterModel.Build(world, root, palette);
         controller.upperBodyChain = [.. new[] { poser.spine, poser.neck }.OfType<Transform>()];
         WeaponSlots.Attach(world, root, poser.weaponSeat ?? root.Transform, controller);
+        Props.SandboxContent.ArmCharacter(root);
 
         var nameTag = BuildNameTag(world, root);
         var rig = BuildCameraRig(world, root, controller);

@@ -44,6 +44,10 @@ internal sealed class SandboxRoom
 
     public static SceneObject? Own(World w) => CombatRoom.Own(w);
 
+    /// <summary>On <paramref name="viewer"/>: the copy of the character that <paramref name="owner"/> plays.</summary>
+    public SceneObject CopyOf(World viewer, World owner) =>
+        CombatRoom.Characters(viewer).Single(c => c.GetComponent<NetworkView>()!.OwnerActorNr == Actor(owner));
+
     public int Actor(World w) => Harness.Client(w).LocalPlayer!.ActorNumber;
 
     public void JoinDan()

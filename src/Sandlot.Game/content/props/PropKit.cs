@@ -61,7 +61,7 @@ internal static class PropKit
     public static void Explosive(Prop prop, float damage, float radius)
     {
         prop.prop_type = PropType.Explode;
-        prop.explode_setup = new ExplodeSetup { chain_reaction = true, damage = damage, radius = radius, explosion_particle = "" };
+        prop.explode_setup = new ExplodeSetup { chain_reaction = true, damage = damage, radius = radius, explosion_particle = PropBlast.Template };
     }
 
     private static SceneObject Solid(SceneObject obj)
