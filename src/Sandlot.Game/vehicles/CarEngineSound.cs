@@ -13,17 +13,19 @@ public static class CarEngineSound
     /// </summary>
     public static (float pitch, int gear) Step(float[] ratios, float speed, float pitch, int gear)
     {
+        int baseGear = gear;
         for (int i = 0; i < ratios.Length; i++)
         {
             if (ratios[i] > speed) break;
             if (i + 1 >= ratios.Length)
             {
-                // Past the table: the top band at its upper end (a one-entry table has no band).
-                if (i > 0) pitch = 1f + 0.3f * (gear + 1);
+                // Past the table: the top band's pitch at its upper end (a one-entry table has no band).
+                if (i > 0) pitch = 1f + 0.3f * (baseGear + 1);
                 break;
             }
             float lower = i == 0 ? 0f : ratios[i];
             float upper = ratios[i + 1];
+            baseGear = gear;
             pitch = (speed - lower) / (upper - lower) + 0.3f * (gear + 1);
             gear = i;
         }
