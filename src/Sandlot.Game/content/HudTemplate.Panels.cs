@@ -14,7 +14,7 @@ public static partial class HudTemplate
         // Lists get fixed heights: they show as many whole entries as fit and scroll the rest.
         var spawn = MenuFrame(root, "SpawnMenu", "Spawn", "Pick something to drop in front of you.", gui.ActiveSpawnMenu);
         var spawnList = UiKit.List(spawn.Transform, "SpawnList", UiPlacement.TopStrip(100f, 200f, 24f));
-        EmptyNote(spawn, spawnList, "Props to spawn arrive with the sandbox tools.");
+        BuildCatalogue(spawn, spawnList, Catalogue.SpawnCatalogue.Entries, gui.SpawnOject);
         MenuSection(spawn.Transform, "HeliMenu", "Helicopters", -100f);
         MenuSection(spawn.Transform, "PlaneMenu", "Planes", 100f);
         gui.spawn_menu = spawn;

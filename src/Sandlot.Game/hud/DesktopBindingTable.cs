@@ -31,7 +31,7 @@ public static class DesktopBindingTable
         new("Sit", [Key.C], "C", "Crouch on/off"),
         new("Reload", [Key.X], "X", "Reload"),
         new("NextWeapon", [Key.Q], "Q", "Next weapon"),
-        new("Use", [Key.E], "E", "Use the door or button you look at", Soon),
+        new("Use", [Key.E], "E", "Use the door or button you look at"),
         new("Remove", [Key.Z], "Z", "Remove what you look at"),
         new("Score", [Key.Tab], "Tab", "Scoreboard"),
         new("Pause", [Key.P], "P", "Pause menu"),
