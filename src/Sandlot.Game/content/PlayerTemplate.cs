@@ -63,6 +63,7 @@ public static class PlayerTemplate
         if (poser.model != null) dress?.Invoke(poser.model);
         controller.upperBodyChain = [.. new[] { poser.spine, poser.neck }.OfType<Transform>()];
         WeaponSlots.Attach(world, root, poser.weaponSeat ?? root.Transform, controller);
+        Props.SandboxContent.ArmCharacter(root);
 
         var nameTag = BuildNameTag(world, root);
         var rig = BuildCameraRig(world, root, controller);

@@ -33,7 +33,7 @@ public static class DesktopBindingTable
         new("NextWeapon", [Key.Q], "Q", "Next weapon"),
         new("Use", [Key.E], "E", "Use the door or button you look at"),
         new("Remove", [Key.Z], "Z", "Remove what you look at"),
-        new("Score", [Key.Tab], "Tab", "Scoreboard", Soon),
+        new("Score", [Key.Tab], "Tab", "Scoreboard"),
         new("Pause", [Key.P], "P", "Pause menu"),
         new("Freeze", [Key.F], "F", "Gravity gun: freeze", Soon),
         new("Rotate", [Key.T], "T", "Gravity gun: turn on/off", Soon),

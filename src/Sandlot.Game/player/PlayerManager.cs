@@ -91,7 +91,8 @@ public sealed partial class PlayerManager : Component, ICharacterHealth, Common.
         {
             World.Log.Write($"TakeDamage: player {sender.ActorNumber} named the shooter \"{LogText(killer)}\"; credited to \"{LogText(sender.NickName)}\"");
         }
-        TakeDamage(damage, sender.NickName, CharacterOf(sender)?.Transform.Position);
+        // Only the owner shows where a hit came from; the others need not look for the shooter.
+        TakeDamage(damage, sender.NickName, IsMine ? CharacterOf(sender)?.Transform.Position : null);
     }
 
     private SceneObject? CharacterOf(Player player)
