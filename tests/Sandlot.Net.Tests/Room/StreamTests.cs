@@ -141,6 +141,31 @@ public class StreamTests
         Assert.True(Vector3.Distance(crate.Transform.Position, copy.Transform.Position) < 0.01f);
     }
 
+    [Fact]
+    // Clients that time their state to the server's ticks are relayed at once: the copy trails by
+    // the trip and a frame or two, not by the wait for a tick on top.
+    public void TransformSync_WithStateTimedToTheServersTicks_TheCopyTrailsByLessThanATick()
+    {
+        var f = new RoomFixture(new Testing.RoomHarnessOptions { TimedState = true });
+        var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
+        var crate = f.Client(a).Instantiate(TestContent.Crate, Vector3.Zero, Quaternion.Identity)!;
+        var theirs = f.Client(b).Instantiate(TestContent.Crate, Vector3.Zero, Quaternion.Identity)!;
+        f.Step();
+        var copy = f.ViewOn(b, RoomFixture.View(crate).ViewID)!.SceneObject;
+
+        var lags = new List<float>();
+        for (int i = 0; i < 180; i++)
+        {
+            crate.Transform.Position += new Vector3(Speed * Frame, 0, 0);
+            theirs.Transform.Position += new Vector3(0, 0, Speed * Frame); // so that b's link hears the server's ticks
+            f.Harness.Step(Frame);
+            if (i >= 90) lags.Add((crate.Transform.Position.X - copy.Transform.Position.X) / Speed);
+        }
+
+        Assert.True(f.Client(b).IsConnected);
+        Assert.InRange(lags.Average(), 0f, 0.04f);
+    }
+
     [Theory]
     [InlineData(0.02, 0.0)]
     [InlineData(0.05, 0.04)]
