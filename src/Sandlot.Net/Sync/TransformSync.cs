@@ -243,7 +243,11 @@ public sealed class TransformSync : Component, IStreamObserver
         if (samples.Count > MaxSamples) samples.RemoveAt(0);
     }
 
-    /// <summary>The delay covers most arrivals' lateness behind the earliest, within the limit.</summary>
+    /// <summary>
+    /// The delay covers three arrivals in four behind the earliest, within the limit. The rest
+    /// (mostly the repeat of a lost sample, an interval late) come after their time has been
+    /// played and blend in: covering them would hold every copy back for the sake of a few.
+    /// </summary>
     private void NoteLateness(double late)
     {
         // A resent old sample (a late joiner's snapshot) is not jitter.
@@ -251,8 +255,8 @@ public sealed class TransformSync : Component, IStreamObserver
         lateness.Enqueue(late);
         if (lateness.Count > JitterWindow) lateness.Dequeue();
         var sorted = lateness.Order().ToArray();
-        double p90 = sorted[(int)Math.Floor((sorted.Length - 1) * 0.9)];
-        PlaybackDelay = Math.Clamp(p90 + 0.004, 0, maxDelay);
+        double most = sorted[(int)Math.Floor((sorted.Length - 1) * 0.75)];
+        PlaybackDelay = Math.Clamp(most + 0.004, 0, maxDelay);
     }
 
     private (Vector3 Position, Quaternion Rotation) PoseAt(double time)
