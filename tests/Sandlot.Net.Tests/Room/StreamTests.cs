@@ -407,6 +407,34 @@ public class StreamTests
     }
 
     [Fact]
+    public void AnimatorSync_ADampedFloat_IsDampedOnTheCopyTowardsTheOwnersTarget_AndASetOneIsSetAgain()
+    {
+        var f = new RoomFixture();
+        var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
+        foreach (var world in new[] { a, b }) RegisterDancer(world);
+        var dancer = f.Client(a).Instantiate("Dancer", Vector3.Zero, Quaternion.Identity)!;
+        f.Step();
+        var anim = dancer.GetComponentInChildren<Animator>()!;
+        var remote = f.ViewOn(b, RoomFixture.View(dancer).ViewID)!.SceneObject.GetComponentInChildren<Animator>()!;
+
+        var seen = new List<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            anim.SetFloat("Forward", 1f, 0.2f, Frame);
+            f.Harness.Step(Frame);
+            seen.Add(remote.GetFloat("Forward"));
+        }
+        // Rising frame by frame, not in steps of the updates, and close behind the owner.
+        Assert.True(seen.Zip(seen.Skip(1)).All(p => p.Second >= p.First), "the copy's value fell back");
+        Assert.True(seen.Zip(seen.Skip(1)).Count(p => p.Second > p.First) > 40, "the copy's value moved in steps");
+        Assert.InRange(anim.GetFloat("Forward") - remote.GetFloat("Forward"), -0.01f, 0.15f);
+
+        anim.SetFloat("Forward", 0.25f);
+        f.Step();
+        Assert.Equal(0.25f, remote.GetFloat("Forward"));
+    }
+
+    [Fact]
     public void AnimatorSync_AfterAnOwnershipChange_FiresNoTriggerThatWasNotSet()
     {
         using var f = new RoomFixture();
