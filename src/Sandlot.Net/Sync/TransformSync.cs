@@ -78,6 +78,7 @@ public sealed class TransformSync : Component, IStreamObserver
     private int lastOwner;
     private bool? wasRemote;
     private bool ownKinematic;
+    private bool reportedUnreadable;
 
     public NetworkView? View { get; private set; }
 
@@ -214,7 +215,8 @@ public sealed class TransformSync : Component, IStreamObserver
         var decoded = PoseSample.Decode(bytes, near, Transform.Position, Transform.Rotation);
         if (decoded is not { } sample)
         {
-            World.Log.Write($"TransformSync on \"{SceneObject.Name}\": dropped an unreadable pose of {bytes.Length} bytes");
+            if (!reportedUnreadable) World.Log.Write($"TransformSync on \"{SceneObject.Name}\": dropped an unreadable pose of {bytes.Length} bytes (further ones are dropped silently)");
+            reportedUnreadable = true;
             return;
         }
         if (!PoseBounds.IsPosition(sample.Position) || !PoseBounds.IsRotation(sample.Rotation))
