@@ -98,19 +98,25 @@ public class ScopeTests
         Assert.Equal(before, Read(w));
     }
 
-    [Fact]
-    public void The_scoped_rifle_hits_the_exact_centre_whatever_its_spread()
+    [Theory]
+    [InlineData(WeaponManager.SniperSlot, true)]
+    [InlineData(1, false)]
+    public void Only_the_rifle_in_the_scoped_slot_hits_the_exact_centre_whatever_its_spread(int slot, bool allHit)
     {
         var room = new CombatRoom();
         room.LineUp(room.Ann, room.Ben, 30f);
-        room.Select(room.Ann, WeaponManager.SniperSlot);
-        var sniper = CombatRoom.Weapons(room.Ann).CurrentWeapon!;
-        sniper.random = 0.2f;
-        sniper.ATTACK_RATE = 0.2f;
-        room.Fire(room.Ann, 4);
+        room.Select(room.Ann, slot);
+        var rifle = CombatRoom.Weapons(room.Ann).CurrentWeapon!;
+        rifle.type = WeaponType.Rifle;
+        rifle.random = 0.2f;
+        rifle.damage = 1f;
+        rifle.ATTACK_RATE = 0.2f;
+        rifle.CLIP_SIZE = rifle.AMMO_IN_CLIP = 8;
+        room.Fire(room.Ann, 8);
         room.Harness.Step(0.3f);
 
-        Assert.True(CombatRoom.Health(room.Ben).death);
-        Assert.Equal(0, CombatRoom.Fx(room.Ann).Count("HitSpark"));
+        int hits = CombatRoom.Fx(room.Ann).Count("Blood");
+        if (allHit) Assert.Equal(8, hits);
+        else Assert.InRange(hits, 0, 6);
     }
 }
