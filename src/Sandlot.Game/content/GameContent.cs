@@ -20,12 +20,16 @@ public static class GameContent
         var match = new MatchSceneParts();
         match.OnScene(Interactables.MapInteractables.Add);
         match.OnGameManager(Pickups.BonusPoints.AddManager);
+        Props.SandboxContent.AddToMatch(match);
 
         MainMenuScene.Register(registry);
         MapScenes.Register(registry, match);
+        SocialContent.Register(match);
         HudTemplate.Register(registry);
         PlayerTemplate.Register(registry);
         Weapons.ProjectileTemplates.Register(registry);
         Pickups.BonusTemplate.Register(registry);
+        Appearance.SkinCatalog.Register(registry);
+        Props.SandboxContent.Register(registry);
     }
 }

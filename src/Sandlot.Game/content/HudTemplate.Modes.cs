@@ -40,8 +40,22 @@ public static partial class HudTemplate
 
     public const float KeyStripWidth = 540f, KeyStripFont = 13f;
 
-    private static readonly (string Keys, string Action)[] stripKeys =
-        [("WASD", "move"), ("Space", "jump"), ("Shift", "run"), ("C", "crouch"), ("RMB", "aim"), ("P", "menu"), ("F1", "help")];
+    // The modes the round buttons light up show here too, their word lit while on.
+    private static readonly (string Keys, string Action, Func<PlayerMyController, bool>? IsOn)[] stripKeys =
+    [
+        ("WASD", "move", null), ("Space", "jump", null), ("Shift", "run", c => c.run), ("C", "crouch", c => c.crouching),
+        ("RMB", "aim", c => c.IS_AIMING), ("P", "menu", null), ("F1", "help", null),
+    ];
+
+    private static string Hex(Color c) => $"#{c.R8:X2}{c.G8:X2}{c.B8:X2}";
+
+    /// <summary>The strip's line for the local character's modes now.</summary>
+    internal static string KeyStripLine(PlayerMyController? controller) =>
+        string.Join("  ", stripKeys.Select(k =>
+        {
+            var word = controller != null && k.IsOn?.Invoke(controller) == true ? $"<color={Hex(UiTheme.Good)}>{k.Action}</color>" : k.Action;
+            return $"<color={Hex(UiTheme.Accent)}>{k.Keys}</color> {word}";
+        }));
 
     private static SceneObject BuildKeyStrip(Transform root)
     {
@@ -49,10 +63,8 @@ public static partial class HudTemplate
         var strip = UiKit.Panel(root, "KeyHints", UiPlacement.At(UiPlacement.BottomRight, KeyStripWidth, 34f, -16f, -20f));
         strip.Color = UiTheme.Panel.WithAlpha(0.72f);
         strip.RaycastTarget = false;
-        var a = UiTheme.Accent;
-        var accent = $"#{a.R8:X2}{a.G8:X2}{a.B8:X2}";
-        var line = string.Join("  ", stripKeys.Select(k => $"<color={accent}>{k.Keys}</color> {k.Action}"));
-        UiKit.Label(strip.Transform, "Text", line, UiPlacement.Fill(), KeyStripFont, UiTheme.TextDim, TextAlign.Center);
+        var text = UiKit.Label(strip.Transform, "Text", KeyStripLine(null), UiPlacement.Fill(), KeyStripFont, UiTheme.TextFaint, TextAlign.Center);
+        text.SceneObject.AddComponent<UiLiveText>().Source = () => KeyStripLine(LocalController());
         strip.SceneObject.SetActive(false);
         return strip.SceneObject;
     }

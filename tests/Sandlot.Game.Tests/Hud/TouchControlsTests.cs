@@ -81,7 +81,7 @@ public class TouchControlsTests
     [Fact]
     public void The_key_strip_fits_its_line()
     {
-        var hud = new HudWorld();
+        using var hud = new HudWorld();
         var label = hud.Named("KeyHints").Transform.Find("Text")!.SceneObject.GetComponent<UiText>()!;
         var plain = string.Concat(RichText.Parse(label.Text).Select(span => span.Text));
         float width = hud.World.TextMeasurer.Measure(plain, label.FontSize, label.Bold).X;

@@ -48,7 +48,7 @@ public static class WeaponSlots
 
         var manager = root.AddComponent<WeaponManager>();
         manager.weapons = weapons;
-        Appearance.ApplyCamoInGame.AttachTo(manager);
+        Game.Appearance.ApplyCamoInGame.AttachTo(manager);
         manager.FlameThrower = weapons[WeaponManager.FlameThrowerSlot];
         manager.FlameThrowerFlame = WeaponModels.Flame(world, manager.FlameThrower.Transform);
         manager.rpg_point = LaunchPoint(world, root, "RpgPoint");
