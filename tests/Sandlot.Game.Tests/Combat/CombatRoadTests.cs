@@ -38,8 +38,13 @@ public class CombatRoadTests
         Assert.True(ben.death);
         Assert.Equal(((int)(left - damage)).ToString(System.Globalization.CultureInfo.InvariantCulture), CombatRoom.HpText(room.Ben));
         Assert.All(room.All, w => Assert.Equal([("Ann", "Ben", true)], CombatRoom.Kills(w).Received));
+        const string killLine = "<color=green>Ben</color>  was killed by <color=red>Ann</color> ";
+        Assert.All(room.All, w => Assert.Single(CombatRoom.ChatLines(w), killLine));
+        // The killer's client credits the kill; the counts reach every client.
+        room.Require(() => room.All.All(w => PlayerProperties.GetKills(PlayerNamed(room, w, "Ann")) == 1), "Ann's kill everywhere");
         Assert.All(room.All, w => Assert.Equal(1, PlayerProperties.GetDeaths(PlayerNamed(room, w, "Ben"))));
         Assert.All(room.All, w => Assert.Equal(0, PlayerProperties.GetDeaths(PlayerNamed(room, w, "Ann"))));
+        Assert.All(room.All, w => Assert.Equal(0, PlayerProperties.GetKills(PlayerNamed(room, w, "Cat")) + PlayerProperties.GetKills(PlayerNamed(room, w, "Ben"))));
         // The death plays on every copy.
         Assert.True(room.CopyOf(room.Cat, room.Ben).GetComponent<Animator>()!.GetBool("death"));
         Assert.Equal(1, CombatRoom.Fx(room.Cat).Count("sound:death"));
@@ -49,6 +54,7 @@ public class CombatRoadTests
         room.Harness.Step(0.5f);
         Assert.Single(CombatRoom.Kills(room.Ann).Received);
         Assert.Equal(1, PlayerProperties.GetDeaths(room.PlayerOf(room.Ben)));
+        Assert.Equal(1, PlayerProperties.GetKills(room.PlayerOf(room.Ann)));
     }
 
     [Fact]

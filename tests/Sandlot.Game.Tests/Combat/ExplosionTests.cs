@@ -129,5 +129,8 @@ public class ExplosionTests
         Assert.True(CombatRoom.Health(room.Ben).death);
         Assert.All(room.All, w => Assert.Equal([("Ben", "Ben", true)], CombatRoom.Kills(w).Received));
         Assert.Equal(1, PlayerProperties.GetDeaths(room.PlayerOf(room.Ben)));
+        room.Harness.Step(0.5f);
+        // One's own death is no kill, on any client.
+        Assert.All(room.All, w => Assert.All(room.Harness.Client(w).PlayerList, p => Assert.Equal(0, PlayerProperties.GetKills(p))));
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sandlot.Engine;
 using Sandlot.Game.Combat;
+using Sandlot.Game.Lobby;
 using Sandlot.Game.Common;
 using Sandlot.Game.PlayerCharacter;
 using Sandlot.Net;
@@ -102,6 +103,8 @@ public class ForgedCombatTests
 
         Assert.All(room.All, w => Assert.Empty(CombatRoom.Kills(w).Accepted));
         Assert.All(room.All, w => Assert.Single(CombatRoom.Kills(w).Received));
+        Assert.Equal(0, PlayerProperties.GetKills(room.PlayerOf(room.Cat)));
+        Assert.All(room.All, w => Assert.DoesNotContain(CombatRoom.ChatLines(w), l => l.Contains("Cat", StringComparison.Ordinal) && l.Contains("Ben", StringComparison.Ordinal)));
     }
 
     [Fact]
