@@ -114,6 +114,29 @@ public class RemovalToolTests
     }
 
     [Fact]
+    public void Remove_takes_a_real_prop_of_the_room_away_for_everyone()
+    {
+        var room = new CombatRoom();
+        room.Place(room.Ben, new Vector3(60f, 0f, 0f));
+        room.Harness.Step(1f);
+        var pivot = room.Ben.FindComponent<FreeLookCam>()!.pivot!.Position;
+        var at = new Vector3(pivot.X, 0.7f, 6f);
+        SceneObject crate = null!;
+        CombatRoom.In(room.Ann, () => crate = Network.InstantiateSceneObject("Crate_Large", at, Quaternion.Identity)!);
+        int id = crate.GetComponent<NetworkView>()!.ViewID;
+        room.Require(() => room.All.All(w => room.Harness.Client(w).FindView(id) != null), "the crate everywhere");
+        room.Harness.Step(1f);
+        var settled = crate.Transform.Position;
+        CombatRoom.Own(room.Ben)!.GetComponent<PlayerMyController>()!.V_LookAngle =
+            MathF.Atan2(pivot.Y - settled.Y, settled.Z - pivot.Z) * Mathx.Rad2Deg;
+        room.Harness.Step(0.5f);
+        CombatRoom.Tap(room.Ben, "Remove");
+        room.Harness.Step(1f);
+
+        Assert.True(Gone(room, id), $"the crate at {settled} should be gone");
+    }
+
+    [Fact]
     public void The_owner_removes_its_own_objects_without_asking_anyone()
     {
         var room = new CombatRoom();
