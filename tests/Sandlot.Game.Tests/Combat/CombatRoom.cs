@@ -17,7 +17,7 @@ namespace Sandlot.Game.Tests.Combat;
 /// joined; each loaded the range and has its "MyPlayer" character, and every client sees all three.
 /// Characters are parked far apart until a test places them.
 /// </summary>
-internal sealed class CombatRoom
+internal sealed class CombatRoom : IDisposable
 {
     public const string Range = "TestRange";
 
@@ -34,6 +34,8 @@ internal sealed class CombatRoom
     }
 
     public RoomHarness Harness { get; }
+
+    public void Dispose() => Harness.Dispose();
     public World Ann { get; }
     public World Ben { get; }
     public World Cat { get; }

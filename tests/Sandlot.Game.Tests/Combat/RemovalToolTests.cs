@@ -104,7 +104,7 @@ public class RemovalToolTests
     public void Remove_deletes_the_prop_and_the_piece_in_view_within_reach_unless_the_prop_is_held(
         float propAt, float pieceAt, bool held, bool heldElsewhere, bool propGoes, bool pieceGoes)
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         var (prop, piece) = Setup(room, room.Ben, propAt, pieceAt, held, heldElsewhere);
         CombatRoom.Tap(room.Ben, "Remove");
         room.Harness.Step(1f);
@@ -116,7 +116,7 @@ public class RemovalToolTests
     [Fact]
     public void Remove_takes_a_real_prop_of_the_room_away_for_everyone()
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         room.Place(room.Ben, new Vector3(60f, 0f, 0f));
         room.Harness.Step(1f);
         var pivot = room.Ben.FindComponent<FreeLookCam>()!.pivot!.Position;
@@ -139,7 +139,7 @@ public class RemovalToolTests
     [Fact]
     public void The_owner_removes_its_own_objects_without_asking_anyone()
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         var (prop, piece) = Setup(room, room.Ann, 5f, 8f);
         CombatRoom.Tap(room.Ann, "Remove");
         room.Harness.Step(0.05f);

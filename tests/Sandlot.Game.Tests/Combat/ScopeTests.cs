@@ -22,7 +22,7 @@ public class ScopeTests
     [Fact]
     public void The_scope_steps_through_four_magnifications_and_back_with_their_sensitivities()
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         var w = room.Ann;
         room.Select(w, WeaponManager.SniperSlot);
         var control = FindObject.InHud(w, SniperScopeToggle.ControlName)!;
@@ -64,7 +64,7 @@ public class ScopeTests
     [Fact]
     public void Dying_scoped_in_leaves_the_next_character_with_a_plain_view()
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         var w = room.Ann;
         var unzoomed = Read(w);
         room.Select(w, WeaponManager.SniperSlot);
@@ -88,7 +88,7 @@ public class ScopeTests
     [Fact]
     public void The_zoom_button_does_nothing_before_the_scope_was_first_used()
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         var w = room.Ann;
         room.Select(w, WeaponManager.SniperSlot);
         var before = Read(w);
@@ -103,7 +103,7 @@ public class ScopeTests
     [InlineData(1, false)]
     public void Only_the_rifle_in_the_scoped_slot_hits_the_exact_centre_whatever_its_spread(int slot, bool allHit)
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         room.LineUp(room.Ann, room.Ben, 30f);
         room.Select(room.Ann, slot);
         var rifle = CombatRoom.Weapons(room.Ann).CurrentWeapon!;
