@@ -257,6 +257,8 @@ public class CombatRoadTests
         Assert.InRange(during, expected - 2, expected + 1);
         Assert.Equal(after, CombatRoom.Fx(room.Cat).Count("sound:fire_M4A1"));
         Assert.False(room.CopyOf(room.Cat, room.Ann).GetComponent<WeaponManager>()!.network_attack);
+        // Each shot's end leaves the poses playing on every copy.
+        Assert.All(room.All, w => Assert.True(room.CopyOf(w, room.Ann).GetComponent<Animator>()!.Playing, w.Name));
     }
 
     [Fact]

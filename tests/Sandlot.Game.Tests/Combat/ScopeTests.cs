@@ -86,6 +86,28 @@ public class ScopeTests
     }
 
     [Fact]
+    public void Another_players_new_character_leaves_the_master_clients_scope_alone()
+    {
+        var room = new CombatRoom();
+        var w = room.Ann;
+        room.Select(w, WeaponManager.SniperSlot);
+        CombatRoom.Tap(w, "Aim");
+        room.Harness.Step(0.1f);
+        var zoomed = Read(w);
+        Assert.Equal(15f, zoomed.FieldOfView);
+
+        // A copy's weapon first shows before the service has said whose it is.
+        var dead = CombatRoom.Own(room.Ben);
+        CombatRoom.In(room.Ben, () => CombatRoom.Health(room.Ben).TakeDamage(200f, "Cat"));
+        room.Harness.Step(2.1f);
+        CombatRoom.In(room.Ben, room.Ben.GetSingleton<Sandlot.Game.Hud.GuiManager>()!.OnClickRespawnButton);
+        room.Require(() => CombatRoom.Characters(w).Count == 3 && !dead!.Exists, "Ben's new character on Ann's client");
+        room.Harness.Step(0.5f);
+
+        Assert.Equal(zoomed, Read(w));
+    }
+
+    [Fact]
     public void The_zoom_button_does_nothing_before_the_scope_was_first_used()
     {
         using var room = new CombatRoom();
