@@ -10,81 +10,21 @@ using Sandlot.Net.Transport;
 namespace Sandlot.Bench;
 
 /// <summary>
-/// The room service: (a) state bytes on the wire per moving character per receiving client at
-/// 20 updates per second against a naive full-precision encoding, (b) latency the relay adds on
-/// loopback against a direct LiteNetLib link, (c) server CPU per relayed message and the players
-/// one core sustains in rooms of 10 streaming at that rate.
+/// The room service in one process: (b) the one-way latency of a remote call through the server
+/// on loopback against a direct LiteNetLib link, (c) the relay logic's CPU per relayed message and
+/// the players one core sustains in rooms of 10 replaying real characters' streams, sockets left
+/// out. State bytes are measured by the stream bench, sockets and processes by the load tool.
 /// </summary>
 internal static class NetBench
 {
     private const int Rate = 20;
     private const int RoomSize = 10;
-    private const int UdpIpHeader = 28;
-    private const int LiteNetSequencedHeader = 4;
 
     public static void Run()
     {
         Console.WriteLine("NetBench");
-        Bandwidth();
         Latency();
         ServerCpu();
-    }
-
-    private static Vector3 PositionAt(int player, double t) =>
-        new(100 + player * 3 + (float)Math.Sin(t) * 20, 1.5f + player * 0.01f, -250 + (float)Math.Cos(t) * 20);
-
-    private static Quaternion RotationAt(double t) => Quaternion.CreateFromYawPitchRoll((float)t, 0.1f, 0);
-
-    // (a) ----------------------------------------------------------------------------------------
-
-    private static void Bandwidth()
-    {
-        using var transport = LiteNetServerTransport.TryStart(IPAddress.Loopback, 0)!;
-        var server = new RoomServer(transport);
-        double interval = server.Options.StateSendInterval;
-        using var relay = new UdpRelay(new IPEndPoint(IPAddress.Loopback, transport.LocalPort), LinkConditions.Perfect);
-        var clients = Enumerable.Range(0, RoomSize).Select(i => new BenchClient(new LiteNetClientTransport("127.0.0.1", relay.Port, "bench"))).ToList();
-        void Pump()
-        {
-            relay.Pump();
-            server.Poll();
-            relay.Pump();
-            foreach (var c in clients) c.Poll();
-        }
-        JoinRoom(clients, Pump);
-        for (int i = 0; i < clients.Count; i++) clients[i].SpawnCharacter();
-        PumpFor(0.3, Pump);
-
-        long bytes0 = relay.BytesToClients, grams0 = relay.DatagramsToClients;
-        var clock = Stopwatch.StartNew();
-        const double Seconds = 3;
-        // Clients tick on their own clocks: their sends are spread evenly over each 50 ms.
-        int sends = 0;
-        while (clock.Elapsed.TotalSeconds < Seconds)
-        {
-            int i = sends % RoomSize;
-            double t = sends / (double)(Rate * RoomSize);
-            clients[i].SendState(PositionAt(i, t), RotationAt(t + i));
-            sends++;
-            double next = sends / (double)(Rate * RoomSize);
-            while (clock.Elapsed.TotalSeconds < next) { Pump(); Thread.Sleep(1); }
-        }
-        int ticks = sends / RoomSize;
-        double elapsed = clock.Elapsed.TotalSeconds;
-        long bytes = relay.BytesToClients - bytes0, grams = relay.DatagramsToClients - grams0;
-        double perCharacter = (bytes + grams * (double)UdpIpHeader) / elapsed / (RoomSize * (RoomSize - 1));
-
-        // Naive: each update in its own datagram, type byte + 4-byte view id + 12 + 16 bytes of floats.
-        const int NaivePayload = 1 + 4 + 28;
-        double naive = (NaivePayload + LiteNetSequencedHeader + UdpIpHeader) * (double)Rate;
-        var w = new WireWriter();
-        StateCodec.WriteEntry(w, ViewIds.FirstOf(7) + 1, [PositionAt(7, 1), RotationAt(1)]);
-        Console.WriteLine($"  (a) state bandwidth, {RoomSize} players streaming position+rotation at {Rate}/s, sends spread over each tick, " +
-                          $"server state batches every {interval * 1000:0} ms ({elapsed:0.0} s, {ticks} ticks):");
-        Console.WriteLine($"      measured on the wire (UDP payload + 28 B IP/UDP, acks and pings included): {perCharacter:0} B/s per moving character per receiving client");
-        Console.WriteLine($"      naive full precision, one datagram per update ({NaivePayload} B payload + {LiteNetSequencedHeader} B LiteNetLib + 28 B IP/UDP): {naive:0} B/s");
-        Console.WriteLine($"      ratio {perCharacter / naive:P0} (target <= 40%); one quantised entry is {w.Length} B against the naive {NaivePayload} B payload");
-        foreach (var c in clients) c.Transport.Disconnect();
     }
 
     // (b) ----------------------------------------------------------------------------------------
@@ -102,6 +42,9 @@ internal static class NetBench
         Console.WriteLine($"      added by the relay (difference): {Percentile(viaServer, 0.5) - Percentile(direct, 0.5):0.000} / " +
                           $"{Percentile(viaServer, 0.95) - Percentile(direct, 0.95):0.000}; bounded above by the relayed path itself " +
                           "(target <= 0.5 / 1)");
+        Console.WriteLine($"BENCH call_one_way_direct_p50 {Percentile(direct, 0.5):0.000} ms");
+        Console.WriteLine($"BENCH call_one_way_relayed_p50 {Percentile(viaServer, 0.5):0.000} ms");
+        Console.WriteLine($"BENCH call_one_way_relayed_p95 {Percentile(viaServer, 0.95):0.000} ms");
     }
 
     private static List<double> DirectOneWay(int samples)
@@ -195,80 +138,37 @@ internal static class NetBench
         foreach (var c in clients) c.SpawnCharacter();
         for (int i = 0; i < 5; i++) Pump();
         foreach (var c in clients) c.CountOnly = true;
+        var recording = LoadRecording.Record(4, Seconds + 1);
+        var played = new int[clients.Count];
 
         var cpu = new Stopwatch();
         long in0 = server.MessagesIn, out0 = server.MessagesOut;
-        long entries = 0;
+        long entries = 0, sent = 0;
         for (int tick = 0; tick < Seconds * Rate; tick++)
         {
-            double t = tick / (double)Rate;
-            for (int i = 0; i < clients.Count; i++) clients[i].SendState(PositionAt(i % RoomSize, t), RotationAt(t));
+            double t = (tick + 1) / (double)Rate;
+            for (int i = 0; i < clients.Count; i++)
+            {
+                var own = recording[i % recording.Count];
+                for (; played[i] < own.Count && own[played[i]].Time <= t; played[i]++, sent++) clients[i].SendRecorded(own[played[i]]);
+            }
             net.Advance(1.0 / Rate);
             cpu.Start();
             server.Step(net.Now);
             cpu.Stop();
             foreach (var c in clients) c.Poll();
-            entries += clients.Count * (RoomSize - 1);
         }
+        entries = sent * (RoomSize - 1);
         long inbound = server.MessagesIn - in0, outbound = server.MessagesOut - out0;
         double cpuSeconds = cpu.Elapsed.TotalSeconds;
         double perInbound = cpuSeconds / inbound * 1e6;
         double perEntry = cpuSeconds / entries * 1e6;
         double playersPerCore = clients.Count * (Seconds / cpuSeconds);
-        Console.WriteLine($"  (c) server CPU, {Rooms} rooms x {RoomSize} players streaming at {Rate}/s for {Seconds} s of virtual time (in-memory transport, one thread):");
+        Console.WriteLine($"  (c) server CPU, {Rooms} rooms x {RoomSize} players replaying real characters' streams for {Seconds} s of virtual time (in-memory transport, one thread):");
         Console.WriteLine($"      {inbound} state messages in, {entries} entries relayed in {outbound} batches, {cpuSeconds * 1000:0} ms of server time");
         Console.WriteLine($"      {perInbound:0.00} us per inbound message, {perEntry:0.000} us per relayed entry");
-        Console.WriteLine($"      players one core sustains, relay logic only: {playersPerCore:0} (target >= 2,000)");
-
-        // The sockets: what one datagram costs its two ends in LiteNetLib, from process CPU time.
-        double perDatagramEnd = LiteNetCostPerDatagramEnd();
-        double perPlayer = cpuSeconds / Seconds / clients.Count + 2 * Rate * perDatagramEnd;
-        Console.WriteLine($"      LiteNetLib: {perDatagramEnd * 1e6:0.0} us of CPU per datagram end; the server handles {Rate} in and {Rate} out per player per second");
-        Console.WriteLine($"      players one core sustains, sockets included: {1 / perPlayer:0}");
-    }
-
-    private static double LiteNetCostPerDatagramEnd()
-    {
-        const int Datagrams = 20_000;
-        int received = 0;
-        var serverListener = new EventBasedNetListener();
-        var serverSide = new NetManager(serverListener) { UpdateTime = 1, AutoRecycle = true };
-        serverListener.ConnectionRequestEvent += r => r.Accept();
-        serverListener.NetworkReceiveEvent += (p, reader, ch, m) => received++;
-        serverSide.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
-        var clientListener = new EventBasedNetListener();
-        var clientSide = new NetManager(clientListener) { UpdateTime = 1, AutoRecycle = true };
-        clientListener.NetworkReceiveEvent += (p, reader, ch, m) => received++;
-        clientSide.Start();
-        var peer = clientSide.Connect("127.0.0.1", serverSide.LocalPort, "");
-        while (peer.ConnectionState != ConnectionState.Connected) { clientSide.PollEvents(); serverSide.PollEvents(); Thread.Sleep(1); }
-        NetPeer? serverPeer = null;
-        while (serverPeer == null) { serverSide.PollEvents(); serverPeer = serverSide.FirstPeer; Thread.Sleep(1); }
-
-        var up = new byte[40];
-        var down = new byte[220];
-        var process = Process.GetCurrentProcess();
-        var cpu0 = process.TotalProcessorTime;
-        for (int i = 0; i < Datagrams / 100; i++)
-        {
-            for (int k = 0; k < 50; k++)
-            {
-                peer.Send(up, DeliveryMethod.Sequenced);
-                serverPeer.Send(down, DeliveryMethod.Sequenced);
-            }
-            clientSide.TriggerUpdate();
-            serverSide.TriggerUpdate();
-            Thread.Sleep(1);
-            clientSide.PollEvents();
-            serverSide.PollEvents();
-        }
-        var clock = Stopwatch.StartNew();
-        while (received < Datagrams * 0.99 && clock.Elapsed.TotalSeconds < 5) { clientSide.PollEvents(); serverSide.PollEvents(); Thread.Sleep(1); }
-        process.Refresh();
-        double cpu = (process.TotalProcessorTime - cpu0).TotalSeconds;
-        clientSide.Stop();
-        serverSide.Stop();
-        return cpu / (2.0 * received);
+        Console.WriteLine($"      players one core sustains, relay logic only (the load tool measures it with sockets): {playersPerCore:0}");
+        Console.WriteLine($"BENCH relay_logic_players_per_core {playersPerCore:0} players");
     }
 
     // --------------------------------------------------------------------------------------------
@@ -327,12 +227,17 @@ internal static class NetBench
         public void SpawnCharacter() =>
             Send(new ToServer.Instantiate("MyPlayer", [new ViewEntry(View, OwnershipOption.Fixed)], Vector3.Zero, Quaternion.Identity, 0, false, []));
 
-        public void SendState(Vector3 position, Quaternion rotation)
+        /// <summary>A recorded state message of a real character, under this client's view.</summary>
+        public void SendRecorded(LoadRecording.Update update)
         {
             writer.Clear();
             writer.WriteByte((byte)MessageType.State);
-            writer.WriteVarUInt(1);
-            StateCodec.WriteEntry(writer, View, [position, rotation]);
+            writer.WriteVarUInt((uint)update.Entries.Count);
+            foreach (var body in update.Entries)
+            {
+                writer.WriteVarUInt((uint)View);
+                writer.WriteBytes(body);
+            }
             Transport.Send(writer.WrittenSpan, reliable: false);
         }
 

@@ -31,10 +31,26 @@ internal static class StreamBench
         Console.WriteLine("StreamBench: the game's character stream, 10 characters running and turning in one room");
         var clean = Play(LinkConditions.Perfect);
         Report("clean", clean, bandwidth: true);
-        Console.WriteLine($"  bytes per character per second by stream value (crouch, look, aim weight, pose sample, six animator floats, bools, triggers): " +
+        Console.WriteLine($"  bytes per character per second by stream value, in stream order (the pose sample is the largest): " +
                           string.Join(" ", breakdown.OrderBy(k => k.Key).Select(k => $"{k.Value / (Players * Measure):0}")) + $"; {clean.EntryBytes:0.0} B per sent entry");
         var lossy = Play(new LinkConditions { Delay = 0.025, Jitter = 0.01, Loss = 0.05 });
         Report("lossy", lossy, bandwidth: false);
+        double rest = AtRest();
+        Console.WriteLine($"  state payload per character at rest per receiving client: {rest:0.0} B/s");
+        Console.WriteLine($"BENCH state_bytes_per_character_at_rest {rest:0.0} B/s");
+    }
+
+    /// <summary>State bytes each client receives per other character while all stand still.</summary>
+    private static double AtRest()
+    {
+        var (harness, worlds) = Room(Players, LinkConditions.Perfect, moving: false);
+        using var owned = harness;
+        var received0 = worlds.Select(w => harness.Traffic(w).Received.Count).ToArray();
+        harness.Step((float)Measure);
+        long bytes = 0;
+        for (int i = 0; i < Players; i++)
+            bytes += harness.Traffic(worlds[i]).Received.Skip(received0[i]).Where(m => m.Length > 0 && m[0] == (byte)MessageType.StateFrom).Sum(m => (long)m.Length);
+        return bytes / (Players * (Players - 1) * Measure);
     }
 
     private sealed class Result
@@ -65,23 +81,42 @@ internal static class StreamBench
         Console.WriteLine($"BENCH pose_error_p95_{name} {P(r.Errors, 0.95) * 100:0.0} cm");
     }
 
-    private static Result Play(LinkConditions conditions)
+    /// <summary>A room of <paramref name="players"/> of the game's characters, spawned, seen by all and warmed up; the caller disposes the harness.</summary>
+    public static (RoomHarness Harness, List<World> Worlds) Room(int players, LinkConditions conditions, bool moving = true)
     {
-        using var harness = new RoomHarness(new RoomHarnessOptions { Conditions = conditions, RecordTraffic = true, Seed = 7 });
+        var harness = new RoomHarness(new RoomHarnessOptions { Conditions = conditions, RecordTraffic = true, Seed = 7 });
         var worlds = new List<World>();
-        for (int i = 0; i < Players; i++)
+        var pilots = new List<BotPilot>();
+        for (int i = 0; i < players; i++)
         {
             var world = harness.AddClient($"Runner{i}", w => GameContent.Register(w.Content));
             using (world.Enter())
             {
-                BotPilot.Create(world, $"Runner{i}", "Bench", SceneNames.Green);
-                world.Create("Turner").AddComponent<Turner>().phase = i * 0.7f;
+                pilots.Add(BotPilot.Create(world, $"Runner{i}", "Bench", SceneNames.Green));
+                if (moving) world.Create("Turner").AddComponent<Turner>().phase = i * 0.7f;
             }
             worlds.Add(world);
         }
-        if (!harness.StepUntil(() => worlds.All(w => Character(w) != null && Copies(harness, worlds, w) == Players - 1), 30f))
+        if (!harness.StepUntil(() => worlds.All(w => Character(w) != null && Copies(harness, worlds, w) == players - 1), 30f))
             throw new TimeoutException("the bench room did not come together");
+        if (!moving)
+        {
+            // Standing where they spawned: the stick let go.
+            foreach (var (pilot, world) in pilots.Zip(worlds))
+            {
+                pilot.Enabled = false;
+                world.Input.GetOrRegisterAxis("Horizontal").Update(0);
+                world.Input.GetOrRegisterAxis("Vertical").Update(0);
+            }
+        }
         harness.Step((float)WarmUp);
+        return (harness, worlds);
+    }
+
+    private static Result Play(LinkConditions conditions)
+    {
+        var (harness, worlds) = Room(Players, conditions);
+        using var owned = harness;
 
         var result = new Result { Conditions = conditions.Loss > 0 ? $"{conditions.Loss:P0} loss, {conditions.Delay * 1000:0} +- {conditions.Jitter * 1000:0} ms" : "perfect" };
         var received0 = worlds.Select(w => harness.Traffic(w).Received.Count).ToArray();
@@ -184,7 +219,7 @@ internal static class StreamBench
 
     private static readonly Dictionary<int, long> breakdown = [];
 
-    private static SceneObject? Character(World w) => w.GetSingleton<GameManager>()?.player is { Exists: true } p ? p : null;
+    public static SceneObject? Character(World w) => w.GetSingleton<GameManager>()?.player is { Exists: true } p ? p : null;
 
     private static int Copies(RoomHarness h, List<World> worlds, World w) =>
         worlds.Count(o => o != w && Character(o) is { } c && h.Client(w).FindView(c.GetComponent<NetworkView>()!.ViewID) != null);

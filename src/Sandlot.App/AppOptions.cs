@@ -37,7 +37,7 @@ public sealed record AppOptions
         Usage: Sandlot.App [options]
           --server HOST:PORT   join a room server (default: host one on 127.0.0.1:27015, or join it if running)
           --headless           run without a window (with --bots)
-          --bots N             start N headless players that join --room and wander
+          --bots N             start N headless players that join --room and fight
           --room NAME          room for the bots (created when missing; default "Bots")
           --map NAME           map of a room the bots create (default "Sand")
           --seconds S          stop after S seconds

@@ -16,6 +16,29 @@ public static class BotRunner
 {
     private const float FrameDelta = 1f / 60f;
 
+    /// <summary>The once-a-second line: how many bots are where, their kills and deaths in all, and the error lines so far.</summary>
+    public static string StatusLine(double seconds, IReadOnlyList<BotPilot> pilots, int errors)
+    {
+        int connected = pilots.Count(p => p.Connected), inRoom = pilots.Count(p => p.InRoom), spawned = pilots.Count(p => p.Spawned);
+        int kills = pilots.Sum(p => p.Kills), deaths = pilots.Sum(p => p.Deaths);
+        return $"{seconds,6:0}s  bots {pilots.Count}  connected {connected}  in room {inRoom}  spawned {spawned}  kills {kills}  deaths {deaths}  errors {errors}";
+    }
+
+    /// <summary>Lets the player of <paramref name="game"/> add bots to its match: worlds of their own, over UDP to the same server.</summary>
+    public static LocalBots InstallLocalBots(World game, ServerEndpoint endpoint) => LocalBots.Install(game, name =>
+    {
+        var world = new World(name, new WorldOptions { Content = game.Content, EchoLog = false });
+        // A bot's troubles show in the player's log, where someone may look.
+        world.Log.LineWritten += line =>
+        {
+            if (line.StartsWith("ERROR", StringComparison.Ordinal)) game.Log.Write($"[{name}] {line}");
+        };
+        var transport = new LiteNetClientTransport(endpoint.Host, endpoint.Port, GameInfo.Version);
+        // The client adds itself to the world as a system.
+        _ = new NetworkClient(world, transport);
+        return new LocalBotWorld(world, StepsWithHost: true, Release: transport.Dispose);
+    });
+
     public static int Run(AppOptions options)
     {
         using var endpoint = ServerEndpoint.Resolve(options);
@@ -58,18 +81,18 @@ public static class BotRunner
             if (now >= nextStatus)
             {
                 nextStatus = Math.Floor(now) + 1;
-                int connected = bots.Count(b => b.Pilot.Connected), inRoom = bots.Count(b => b.Pilot.InRoom), spawned = bots.Count(b => b.Pilot.Spawned);
-                Console.WriteLine($"{now,6:0}s  bots {bots.Count}  connected {connected}  in room {inRoom}  spawned {spawned}  errors {errors}");
+                Console.WriteLine(StatusLine(now, bots.Select(b => b.Pilot).ToList(), errors));
             }
         }
         int spawnedAtEnd = bots.Count(b => b.Pilot.Spawned);
+        int kills = bots.Sum(b => b.Pilot.Kills), deaths = bots.Sum(b => b.Pilot.Deaths);
         foreach (var b in bots)
         {
             using (b.World.Enter()) Network.ClientOrNull?.Disconnect();
             b.Transport.Dispose();
             b.World.Dispose();
         }
-        Console.WriteLine($"bots finished: {spawnedAtEnd} of {bots.Count} in the map, {errors} error lines");
+        Console.WriteLine($"bots finished: {spawnedAtEnd} of {bots.Count} in the map, kills {kills}  deaths {deaths}, {errors} error lines");
         return errors == 0 && spawnedAtEnd == bots.Count ? 0 : 1;
     }
 }

@@ -1,5 +1,6 @@
 using Sandlot.Engine;
 using Sandlot.Engine.Raylib;
+using Sandlot.Game.Combat.Fx;
 using Sandlot.Game.Common;
 using Sandlot.Game.Content;
 using Sandlot.Net;
@@ -24,9 +25,12 @@ internal static class GameWindow
             Content = GameContent.Create(),
         });
         world.SetSingleton<IClipboard>(new RaylibClipboard());
+        // Effects and sounds are for a screen; bots and servers run without them.
+        GameCombatFx.Install(world);
         using var transport = new LiteNetClientTransport(endpoint.Host, endpoint.Port, GameInfo.Version);
         var client = new NetworkClient(world, transport);
         client.AddCallbackTarget(endpoint);
+        var bots = BotRunner.InstallLocalBots(world, endpoint);
         var runNickname = RunNickname.Apply(world.Settings, options.Nickname);
         if (options.Scene != null && SceneNames.MatchScenes.Contains(options.Scene))
         {
@@ -50,6 +54,8 @@ internal static class GameWindow
             // Whatever ends the run, the last changes reach the disk.
             runNickname?.Restore();
             world.Settings.Flush();
+            // The player's bots say goodbye rather than leave the room to wait for their timeout.
+            bots.RemoveAll();
         }
     }
 }

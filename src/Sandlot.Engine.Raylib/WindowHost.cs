@@ -103,6 +103,7 @@ public sealed class WindowHost(World world, WindowHostOptions? options = null)
                 if (Overlay != null) ui.Draw([.. Overlay(world)]);
                 FrameCount++;
 
+                if (options.ScreenshotPath != null && IsKeyPressed(KeyboardKey.F12)) WriteScreenshot(options.ScreenshotPath.Replace(".png", $"-{FrameCount}.png"));
                 bool last = fixedFrames && FrameCount >= frames;
                 if (last && options.ScreenshotPath != null) screenshotWritten = WriteScreenshot(options.ScreenshotPath);
                 EndDrawing();

@@ -9,7 +9,8 @@ namespace Sandlot.Game.Bots;
 
 /// <summary>
 /// A headless player for load tests: connects, joins its room (creating it when missing), lets the
-/// map's game manager spawn its character, then wanders with the virtual stick, jumping now and then.
+/// map's game manager spawn its character, then fights whoever it sees (<see cref="BotFighter"/>)
+/// and wanders with the virtual stick, jumping now and then, while it sees nobody.
 /// Lives on a persistent object so it survives the level load into the map.
 /// </summary>
 public sealed class BotPilot : Component, INetworkCallbacks
@@ -17,6 +18,18 @@ public sealed class BotPilot : Component, INetworkCallbacks
     public string room = "Bots";
     public string map = SceneNames.Sand;
     public string nickname = "Bot";
+
+    /// <summary>Application version it connects with; rooms of other versions are out of its sight.</summary>
+    public string version = GameInfo.Version;
+
+    /// <summary>Password of the room it joins; null for an open room.</summary>
+    public string? password;
+
+    /// <summary>Weapon slots the bot fights with; null for the usual mix.</summary>
+    public int[]? weaponChoices;
+
+    /// <summary>Make the room when it is missing (load tests); a bot added to a match only joins.</summary>
+    public bool createsRoom = true;
 
     /// <summary>Seconds between changes of heading.</summary>
     public float turnEvery = 2.5f;
@@ -29,11 +42,21 @@ public sealed class BotPilot : Component, INetworkCallbacks
     private bool createTried;
     private bool turnedAway;
     private double reconnectAt = double.PositiveInfinity;
+    private BotFighter? fighter;
+    private bool retired;
 
     // Read by the runner between steps, when no world is current: ask the bot's own world.
     public bool Connected => World.GetSystem<NetworkClient>()?.IsConnected ?? false;
     public bool InRoom => World.GetSystem<NetworkClient>()?.InRoom ?? false;
     public bool Spawned => World.GetSingleton<GameManager>()?.player is { Exists: true };
+
+    /// <summary>The bot's own "Kills" and "Deaths" in its room; 0 outside one.</summary>
+    public int Kills => World.GetSystem<NetworkClient>()?.LocalPlayer is { } me && InRoom ? PlayerProperties.GetKills(me) : 0;
+
+    public int Deaths => World.GetSystem<NetworkClient>()?.LocalPlayer is { } me && InRoom ? PlayerProperties.GetDeaths(me) : 0;
+
+    /// <summary>The bot's fighting; null until its first character.</summary>
+    public BotFighter? Fighter => fighter;
 
     /// <summary>Creates the bot's persistent object in a world whose network client is set up.</summary>
     public static BotPilot Create(World world, string nickname, string room, string map)
@@ -51,18 +74,19 @@ public sealed class BotPilot : Component, INetworkCallbacks
     {
         var client = Network.Client;
         client.NickName = nickname;
-        client.Connect(GameInfo.Version);
+        client.Connect(version);
     }
 
     void INetworkCallbacks.OnJoinedLobby()
     {
-        if (!turnedAway) Network.Client.JoinRoom(room);
+        if (!turnedAway) Network.Client.JoinRoom(room, password);
     }
 
     // A load test outlives a server restart: the bot tries again, and the room it finds missing
     // then is made anew (the server dropped it with its players).
     void INetworkCallbacks.OnDisconnected(DisconnectCause cause)
     {
+        if (retired) return;
         createTried = false;
         turnedAway = false;
         reconnectAt = World.Clock.RealTime + reconnectEvery;
@@ -70,7 +94,7 @@ public sealed class BotPilot : Component, INetworkCallbacks
 
     void INetworkCallbacks.OnJoinRoomFailed(RoomError error, string message)
     {
-        if (error == RoomError.NotFound && !createTried)
+        if (error == RoomError.NotFound && !createTried && createsRoom)
         {
             createTried = true;
             Network.Client.CreateRoom(room, ServerList.RoomRecord(map, 0, 100, password: null));
@@ -81,7 +105,7 @@ public sealed class BotPilot : Component, INetworkCallbacks
     }
 
     // Another bot may create the room first; then join theirs.
-    void INetworkCallbacks.OnCreateRoomFailed(RoomError error, string message) => Network.Client.JoinRoom(room);
+    void INetworkCallbacks.OnCreateRoomFailed(RoomError error, string message) => Network.Client.JoinRoom(room, password);
 
     void INetworkCallbacks.OnJoinedRoom()
     {
@@ -98,14 +122,27 @@ public sealed class BotPilot : Component, INetworkCallbacks
         Network.Client.LoadLevel(scene);
     }
 
+    /// <summary>Stops for good: lets go of every control and tries no reconnect.</summary>
+    public void Retire()
+    {
+        retired = true;
+        reconnectAt = double.PositiveInfinity;
+        fighter?.Stop();
+    }
+
     protected override void OnFrame()
     {
+        if (retired) return;
         if (World.Clock.RealTime >= reconnectAt)
         {
             reconnectAt = double.PositiveInfinity;
-            Network.Client.Connect(GameInfo.Version);
+            Network.Client.Connect(version);
         }
-        if (!Spawned) return;
+        if (World.GetSingleton<GameManager>()?.player is not { Exists: true } character) return;
+        // No finger on the look pad: left on, it would zero the look the bot gives each frame.
+        if (World.GetSingleton<Hud.GuiManager>()?.touch_pad is { Enabled: true } pad) pad.Enabled = false;
+        fighter ??= new BotFighter(World) { weaponChoices = weaponChoices ?? BotFighter.DefaultChoices };
+        if (fighter.Think(character)) return;
         float now = (float)World.Clock.Time;
         if (now >= nextTurn)
         {

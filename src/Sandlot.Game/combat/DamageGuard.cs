@@ -13,7 +13,29 @@ public sealed class DamageGuard
     /// <summary>Shots' worth of hits that may arrive bunched together (jitter, a late packet).</summary>
     public const int BurstShots = 2;
 
+    /// <summary>Seconds between two log lines about one sender's dropped hits.</summary>
+    public const double LogInterval = 1.0;
+
     private readonly Dictionary<int, (double Tokens, double At)> senders = [];
+    private readonly Dictionary<int, (double At, int Unsaid)> logged = [];
+
+    /// <summary>
+    /// Whether a drop from <paramref name="sender"/> gets its own log line now: one a second at most,
+    /// so a flood cannot flood the log; <paramref name="unsaid"/> counts the drops passed over since.
+    /// </summary>
+    public bool ShouldLog(int sender, double now, out int unsaid)
+    {
+        var (at, count) = logged.TryGetValue(sender, out var l) ? l : (double.NegativeInfinity, 0);
+        if (now - at < LogInterval)
+        {
+            logged[sender] = (at, count + 1);
+            unsaid = 0;
+            return false;
+        }
+        logged[sender] = (now, 0);
+        unsaid = count;
+        return true;
+    }
 
     /// <summary>Whether a hit of <paramref name="damage"/> from <paramref name="sender"/> at <paramref name="now"/> (seconds) is believable.</summary>
     public bool Allow(float damage, int sender, WeaponManager? weapons, double now, out string why)

@@ -29,8 +29,6 @@ public sealed class HitFeedback : Component, IHitFeedback
 
     public bool MarkerShown => hitMarker is { ActiveSelf: true };
 
-    public float VignetteAlpha => vignette?.Color.A ?? 0f;
-
     protected override void OnCreate()
     {
         World.SetSingleton<IHitFeedback>(this);

@@ -39,6 +39,9 @@ public sealed class SniperScopeToggle : Component
     /// <summary>The on/off control the scope follows.</summary>
     public UiToggle? toggle;
 
+    /// <summary>The zoom button: shown only while the scope is on, where a step means something.</summary>
+    public SceneObject? zoom_button;
+
     // The look the character had before the scope slowed it, given back when the scope goes off:
     // the character's own look is tuned for mouse and touch, and stays so after any use of the scope.
     private (float X, float Y)? unzoomedSensitivity;
@@ -69,6 +72,7 @@ public sealed class SniperScopeToggle : Component
     {
         ShowOnFootControls(false);
         sniperpanel?.SetActive(true);
+        zoom_button?.SetActive(true);
         var first = Steps[0];
         var main = Camera.MainOf(World);
         if (main != null)
@@ -94,6 +98,7 @@ public sealed class SniperScopeToggle : Component
     {
         ShowOnFootControls(true);
         sniperpanel?.SetActive(false);
+        zoom_button?.SetActive(false);
         var main = Camera.MainOf(World);
         if (main != null) main.FieldOfView = UnzoomedFieldOfView;
         var controller = LocalController();

@@ -57,10 +57,14 @@ public sealed class Weapon : Component
     // A networked copy is first shown before the service has given its view an id and an owner: not yet anyone's.
     private bool IsOwners => network_view == null || (network_view.ViewID != 0 && network_view.IsMine && !network_view.IsSceneView);
 
-    // Showing a weapon offers or withdraws the scope on the owner's screen.
     protected override void OnEnable()
     {
-        if (!IsOwners) return;
+        if (IsOwners) OfferScope();
+    }
+
+    /// <summary>Offers the scope on the owner's screen for the scoped rifle, or switches it off and withdraws it for any other weapon.</summary>
+    public void OfferScope()
+    {
         var scope = FindScopeControl();
         if (Name == SniperName)
         {

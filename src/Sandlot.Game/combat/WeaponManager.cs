@@ -50,6 +50,7 @@ public sealed partial class WeaponManager : Component, IWeaponMotionTypes, IAddW
     public const float FlameHold = 0.2f;
 
     private bool subscribed;
+    private bool badSlotLogged;
     private float flameUntil = float.NegativeInfinity;
 
     // The aim button's own on/off state: the aiming flag is rewritten every frame from fire, the
@@ -93,6 +94,8 @@ public sealed partial class WeaponManager : Component, IWeaponMotionTypes, IAddW
             subscribed = true;
         }
         UpdateBulletText();
+        // The weapon first showed before the service said whose character this is.
+        CurrentWeapon?.OfferScope();
     }
 
     protected override void OnDestroy()
@@ -122,6 +125,11 @@ public sealed partial class WeaponManager : Component, IWeaponMotionTypes, IAddW
         if (Input.GetButtonDown("Aim")) aimToggled = !aimToggled;
         ShowFlame(FlameThrower != null && CurrentWeapon == FlameThrower, attack);
         if (ATTACK_CONDITION) TryAttack();
+        // A pull of the trigger on an empty weapon with nothing left to load.
+        if (Input.GetButtonDown("Fire") && current_local_weapon != GravityGunSlot && CurrentWeapon is { AMMO_IN_CLIP: <= 0, HAS_AMMO: <= 0, CLIP_SIZE: > 0 })
+        {
+            CombatFx.Of(World).PlaySound(CombatSounds.EmptyClick, Transform.Position);
+        }
         if (RELOAD_CONDITION) TryReload();
         if (Input.GetButtonDown("NextWeapon"))
         {
@@ -230,7 +238,9 @@ public sealed partial class WeaponManager : Component, IWeaponMotionTypes, IAddW
     {
         if (number_weapon < 0 || number_weapon >= weapons.Length)
         {
-            if (!IsMine) World.Log.Write($"ChangeWeapon: no slot {number_weapon} on \"{Name}\"; ignored");
+            // Said once: a broken owner streams the same bad slot many times a second.
+            if (!IsMine && !badSlotLogged) World.Log.Write($"ChangeWeapon: no slot {number_weapon} on \"{Name}\"; ignored");
+            badSlotLogged = true;
             return;
         }
         if (IsMine) current_local_weapon = number_weapon;
@@ -250,6 +260,12 @@ public sealed partial class WeaponManager : Component, IWeaponMotionTypes, IAddW
         // The owner's step stops at death and would leave a burning flame behind.
         flameUntil = float.NegativeInfinity;
         ShowFlame(false, false);
+        // The dead look through no scope, and the next character starts unzoomed.
+        if (IsMine && FindObject.InHud(World, SniperScopeToggle.ControlName) is { } scope)
+        {
+            scope.GetComponent<SniperScopeToggle>()?.ZoomOut();
+            scope.SetActive(false);
+        }
     }
 
     public void UpdateBulletText()

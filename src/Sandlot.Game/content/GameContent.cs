@@ -24,10 +24,12 @@ public static class GameContent
 
         MainMenuScene.Register(registry);
         MapScenes.Register(registry, match);
+        SocialContent.Register(match);
         HudTemplate.Register(registry);
         PlayerTemplate.Register(registry);
         Weapons.ProjectileTemplates.Register(registry);
         Pickups.BonusTemplate.Register(registry);
         Props.SandboxContent.Register(registry);
+        Appearance.SkinCatalog.Register(registry);
     }
 }

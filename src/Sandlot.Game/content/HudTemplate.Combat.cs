@@ -58,6 +58,10 @@ public static partial class HudTemplate
         scope.aim = Common.FindObject.Find(root, "Aim");
         scope.delprop = Common.FindObject.Find(root, "Remove");
         scope.joystick = Common.FindObject.Find(root, "JoyStick");
-        UiKit.Button(panel.Transform, "ZoomButton", "Zoom", UiPlacement.At(UiPlacement.BottomRight, 110f, 48f, -170f, -270f), scope.ZoomButton);
+        // Over the look pad, which the overlay lies under, so a touch reaches it.
+        var zoom = UiKit.Button(root, "ZoomButton", "Zoom", UiPlacement.At(UiPlacement.BottomRight, 100f, 44f, -290f, -330f), scope.ZoomButton);
+        Tint(zoom);
+        zoom.SceneObject.SetActive(false);
+        scope.zoom_button = zoom.SceneObject;
     }
 }

@@ -13,7 +13,8 @@ public static partial class HudTemplate
     {
         var minimap = root.AddComponent<Minimap>();
         var frame = UiKit.Panel(root.Transform, "Minimap", UiPlacement.At(UiPlacement.TopRight, MinimapSize, MinimapSize, -16f, 102f));
-        frame.Color = new Color(0.03f, 0.04f, 0.06f, 0.62f);
+        // Nearly opaque: the world showing through would read as map features.
+        frame.Color = new Color(0.05f, 0.07f, 0.1f, 0.86f);
         frame.RaycastTarget = false;
         var drawing = UiKit.Node(frame.Transform, "MinimapDrawing", UiPlacement.Center(MinimapSize, MinimapSize));
         minimap.strokes = drawing.AddComponent<UiStrokes>();

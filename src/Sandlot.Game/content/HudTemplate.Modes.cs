@@ -38,19 +38,33 @@ public static partial class HudTemplate
         return touch;
     }
 
-    private static readonly (string Keys, string Action)[] stripKeys =
-        [("WASD", "move"), ("Space", "jump"), ("Shift", "run"), ("C", "crouch"), ("Right btn", "aim"), ("P", "menu"), ("F1", "help")];
+    public const float KeyStripWidth = 540f, KeyStripFont = 13f;
+
+    // The modes the round buttons light up show here too, their word lit while on.
+    private static readonly (string Keys, string Action, Func<PlayerMyController, bool>? IsOn)[] stripKeys =
+    [
+        ("WASD", "move", null), ("Space", "jump", null), ("Shift", "run", c => c.run), ("C", "crouch", c => c.crouching),
+        ("RMB", "aim", c => c.IS_AIMING), ("P", "menu", null), ("F1", "help", null),
+    ];
+
+    private static string Hex(Color c) => $"#{c.R8:X2}{c.G8:X2}{c.B8:X2}";
+
+    /// <summary>The strip's line for the local character's modes now.</summary>
+    internal static string KeyStripLine(PlayerMyController? controller) =>
+        string.Join("  ", stripKeys.Select(k =>
+        {
+            var word = controller != null && k.IsOn?.Invoke(controller) == true ? $"<color={Hex(UiTheme.Good)}>{k.Action}</color>" : k.Action;
+            return $"<color={Hex(UiTheme.Accent)}>{k.Keys}</color> {word}";
+        }));
 
     private static SceneObject BuildKeyStrip(Transform root)
     {
         // Bottom right, where the thumb cluster stands when it shows; clear of the weapons button.
-        var strip = UiKit.Panel(root, "KeyHints", UiPlacement.At(UiPlacement.BottomRight, 520f, 34f, -16f, -20f));
+        var strip = UiKit.Panel(root, "KeyHints", UiPlacement.At(UiPlacement.BottomRight, KeyStripWidth, 34f, -16f, -20f));
         strip.Color = UiTheme.Panel.WithAlpha(0.72f);
         strip.RaycastTarget = false;
-        var a = UiTheme.Accent;
-        var accent = $"#{a.R8:X2}{a.G8:X2}{a.B8:X2}";
-        var line = string.Join("   ", stripKeys.Select(k => $"<color={accent}>{k.Keys}</color> {k.Action}"));
-        UiKit.Label(strip.Transform, "Text", line, UiPlacement.Fill(), 15f, UiTheme.TextDim, TextAlign.Center, bold: true);
+        var text = UiKit.Label(strip.Transform, "Text", KeyStripLine(null), UiPlacement.Fill(), KeyStripFont, UiTheme.TextFaint, TextAlign.Center);
+        text.SceneObject.AddComponent<UiLiveText>().Source = () => KeyStripLine(LocalController());
         strip.SceneObject.SetActive(false);
         return strip.SceneObject;
     }

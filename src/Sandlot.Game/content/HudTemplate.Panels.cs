@@ -84,9 +84,7 @@ public static partial class HudTemplate
         var panel = UiKit.Panel(root, "PlayersList", UiPlacement.Center(620f, 460f));
         UiKit.Heading(panel.Transform, "Title", "Scoreboard", UiPlacement.TopStrip(18f, 36f, 24f));
         var header = UiKit.Node(panel.Transform, "Header", UiPlacement.TopStrip(66f, 24f, 32f));
-        UiKit.Label(header.Transform, "Name", "PLAYER", UiPlacement.Fill(), UiTheme.SmallSize, UiTheme.TextDim, bold: true);
-        UiKit.Label(header.Transform, "Kills", "KILLS", UiPlacement.At(UiPlacement.Right, 90f, 24f, -100f), UiTheme.SmallSize, UiTheme.TextDim, TextAlign.Right, bold: true);
-        UiKit.Label(header.Transform, "Deaths", "DEATHS", UiPlacement.At(UiPlacement.Right, 90f, 24f), UiTheme.SmallSize, UiTheme.TextDim, TextAlign.Right, bold: true);
+        ScoreboardHeader(header.Transform);
         gui.players_list_root = UiKit.List(panel.Transform, "Rows", UiPlacement.TopStrip(98f, 326f, 24f), 4f, 6f);
         UiKit.Label(panel.Transform, "Hint", "Tab closes", UiPlacement.BottomStrip(10f, 20f, 24f), UiTheme.SmallSize, UiTheme.TextFaint, TextAlign.Right);
         gui.players_list = panel.SceneObject;
@@ -96,7 +94,7 @@ public static partial class HudTemplate
     private static void BuildPauseMenu(Transform root, GuiManager gui, Pause pause, GraphicSettings graphics)
     {
         var shade = UiKit.Shade(root, "PauseMenu");
-        var card = UiKit.Panel(shade.Transform, "PauseCard", UiPlacement.Center(440f, 560f));
+        var card = UiKit.Panel(shade.Transform, "PauseCard", UiPlacement.Center(440f, 610f));
         UiKit.Title(card.Transform, "Title", "Paused", UiPlacement.TopStrip(22f, 48f), UiTheme.HeadingSize * 1.3f);
         UiKit.Label(card.Transform, "Hint", "The match goes on around you.", UiPlacement.TopStrip(72f, 22f), UiTheme.SmallSize, UiTheme.TextDim, TextAlign.Center);
 
@@ -115,6 +113,7 @@ public static partial class HudTemplate
         BuildTouchModeChoice(card.Transform, root.SceneObject.GetComponent<TouchControls>()!, 276f);
         BuildMinimapToggle(card.Transform, root.SceneObject.GetComponent<Minimap>()!, 350f);
 
+        BuildBotButtons(card.Transform, 396f);
         UiKit.Button(card.Transform, "ResumeButton", "Resume", UiPlacement.At(UiPlacement.Bottom, 376f, UiTheme.ControlHeight, 0f, -84f),
             () => pause.ResumeButton(false), UiIcons.Play, ButtonStyle.Primary);
         UiKit.Button(card.Transform, "LeaveButton", "Leave match", UiPlacement.At(UiPlacement.Bottom, 376f, 44f, 0f, -28f), gui.ExitLobby, "", ButtonStyle.Danger);

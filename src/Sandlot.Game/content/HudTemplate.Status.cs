@@ -71,8 +71,9 @@ public static partial class HudTemplate
         // a typed line would go nowhere, and the field says so.
         bool chatExists = root.SceneObject.World.GetSingleton<GameManager>()?.GetComponent<IChatSender>() != null;
         var input = UiKit.InputField(box.Transform, "ChatInput", UiPlacement.At(UiPlacement.BottomLeft, 300f, 38f),
-            chatExists ? "Say something..." : "Chat is coming soon", characterLimit: 120);
+            chatExists ? "Say something..." : "Chat is coming soon", characterLimit: ChatText.MaxMessageLength);
         input.SceneObject.GetComponent<UiImage>()!.Color = UiTheme.Field.WithAlpha(0.6f);
+        BuildChatName(box.Transform);
         input.OnEndEdit.AddListener(text =>
         {
             // Focus lost without Enter keeps the draft.

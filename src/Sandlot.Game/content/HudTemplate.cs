@@ -18,7 +18,11 @@ public static partial class HudTemplate
     /// <summary>A short rising blip for things dropped from the spawn menu.</summary>
     private static readonly AudioClip spawnSound = MakeSpawnSound();
 
-    public static void Register(ContentRegistry registry) => registry.RegisterTemplate(SceneNames.PlayerCanvas, Build);
+    public static void Register(ContentRegistry registry)
+    {
+        registry.RegisterTemplate(SceneNames.PlayerCanvas, Build);
+        RegisterSocial(registry);
+    }
 
     public static SceneObject Build(World world)
     {

@@ -37,6 +37,7 @@ public static partial class MainMenuScene
         browserObj.AddComponent<Reklama>();
 
         menu.main_menu = BuildMainPanel(root, menu);
+        AppearancePanel.Build(world, menu.main_menu);
         menu.multiplayer_menu = BuildMultiplayerPanel(root, menu, browser);
         menu.multiplayer_menu.SetActive(false);
         menu.server_list = browser;

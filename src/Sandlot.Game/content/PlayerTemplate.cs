@@ -27,9 +27,13 @@ public static class PlayerTemplate
 
     public static void Register(ContentRegistry registry) => registry.RegisterTemplate(Name, world => Build(world, CharacterPalette.Default));
 
-    public static SceneObject Build(World world, CharacterPalette palette)
+    /// <summary>
+    /// The character. Skins are this same character under another <paramref name="name"/>, with their
+    /// own <paramref name="palette"/> and <paramref name="dress"/> (headgear, gear, build) applied to the model.
+    /// </summary>
+    public static SceneObject Build(World world, CharacterPalette palette, string name = Name, Action<Transform>? dress = null)
     {
-        var root = world.Create(Name);
+        var root = world.Create(name);
         root.Tag = Tags.Player;
 
         var body = root.AddComponent<Rigidbody>();
@@ -56,6 +60,7 @@ public static class PlayerTemplate
         lookSync.player_controller = controller;
 
         var poser = CharacterModel.Build(world, root, palette);
+        if (poser.model != null) dress?.Invoke(poser.model);
         controller.upperBodyChain = [.. new[] { poser.spine, poser.neck }.OfType<Transform>()];
         WeaponSlots.Attach(world, root, poser.weaponSeat ?? root.Transform, controller);
         Props.SandboxContent.ArmCharacter(root);

@@ -35,6 +35,9 @@ public sealed class Minimap : Component
 
     private readonly record struct Block(Vector2 Center, Vector2 Forward, float HalfLength, float HalfWidth);
 
+    // The map's invisible walls at its edge (see MapKit.Bounds).
+    private const string MapEdgeName = "MapBounds";
+
     private readonly List<Block> blocks = [];
     private float sinceScan = float.PositiveInfinity;
 
@@ -79,7 +82,8 @@ public sealed class Minimap : Component
         foreach (var b in blocks)
         {
             var ends = b.Forward * b.HalfLength;
-            s.Line(projection.ToMap(b.Center - ends), projection.ToMap(b.Center + ends), 2f * b.HalfWidth * projection.Scale, BlockColor);
+            // Thin walls still read as walls: never thinner than two pixels.
+            s.Line(projection.ToMap(b.Center - ends), projection.ToMap(b.Center + ends), MathF.Max(2f, 2f * b.HalfWidth * projection.Scale), BlockColor);
         }
         foreach (var marker in World.FindComponents<MinimapMarker>())
         {
@@ -116,11 +120,12 @@ public sealed class Minimap : Component
         foreach (var box in World.FindComponents<BoxCollider>())
         {
             if (box.IsTrigger || box.GetComponentInParent<Rigidbody>() != null) continue;
+            if (box.Transform.Parent?.Name == MapEdgeName) continue; // the invisible edge: the outline draws it
             var t = box.Transform;
             if (Vector3.Dot(t.Up, Vector3.UnitY) < 0.98f) continue; // ramps and tilted slabs are ground, not buildings
             var size = box.Size * t.LossyScale;
-            if (size.Y < 1.8f || size.X < 0.8f || size.Z < 0.8f) continue;
-            if (size.X > 2f * range || size.Z > 2f * range) continue; // the ground itself, the map's walls
+            // Walls are thin: what counts is height and length (tree trunks and posts are neither long nor buildings).
+            if (size.Y < 1.8f || MathF.Max(size.X, size.Z) < 1.5f) continue;
             var forward = Flat(t.Forward);
             var center = t.TransformPoint(box.Center);
             blocks.Add(new Block(new Vector2(center.X, center.Z), forward, size.Z / 2f, size.X / 2f));

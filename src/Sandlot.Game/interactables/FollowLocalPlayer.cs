@@ -8,7 +8,7 @@ namespace Sandlot.Game.Interactables;
 public sealed class FollowLocalPlayer : Component
 {
     /// <summary>Height above the character's feet, units.</summary>
-    public float height = 2.7f;
+    public float height = 2.3f;
 
     protected override void OnFrame()
     {

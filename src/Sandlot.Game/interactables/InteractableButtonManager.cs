@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sandlot.Engine;
+using Sandlot.Game.Common;
 
 namespace Sandlot.Game.Interactables;
 
@@ -22,8 +23,11 @@ public sealed class InteractableButtonManager : Component
 
     public float interactableRayDistance = 7f;
 
-    /// <summary>Layers the look ray can hit: all but the ignore-raycast layer, where pickups and checkpoints sit.</summary>
-    public int layerMask = LayerMask.DefaultRaycastLayers;
+    /// <summary>
+    /// Layers the look ray can hit: every layer, the ignore-raycast one too, where the doorways'
+    /// volumes sit so that shots pass them. Other volumes there (pickups, checkpoints) are looked through.
+    /// </summary>
+    public int layerMask = LayerMask.Everything;
 
     public int updateIntervalInFrames = 10;
 
@@ -59,13 +63,30 @@ public sealed class InteractableButtonManager : Component
     public void CheckInteractableButton()
     {
         var ray = mainCachedCamera!.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0f));
-        if (Physics.Raycast(ray, out var hit, interactableRayDistance, layerMask, TriggerInteraction.Collide)
-            && hit.Collider?.SceneObject.GetComponent<InteractableButton>() is { } button)
+        if (FirstHitPastCharacters(ray)?.SceneObject.GetComponent<InteractableButton>() is { } button)
         {
             SetupButton(button);
             return;
         }
         ClearButton();
+    }
+
+    // The camera looks over the character's shoulder, so the ray often grazes the player's own
+    // capsule (and others'); a character is never what the player means to use, and an unseen
+    // volume that is no interactable (a pickup's, a checkpoint's) hides nothing behind it.
+    private Collider? FirstHitPastCharacters(Ray ray)
+    {
+        Collider? best = null;
+        float nearest = float.PositiveInfinity;
+        foreach (var hit in Physics.RaycastAll(ray.Origin, ray.Direction, interactableRayDistance, layerMask, TriggerInteraction.Collide))
+        {
+            if (hit.Collider is not { } c || hit.Distance >= nearest) continue;
+            if (c.SceneObject.Transform.Root.SceneObject.Tag == Tags.Player) continue;
+            if (c.IsTrigger && c.SceneObject.GetComponent<InteractableButton>() == null) continue;
+            best = c;
+            nearest = hit.Distance;
+        }
+        return best;
     }
 
     public void SetupButton(InteractableButton button)

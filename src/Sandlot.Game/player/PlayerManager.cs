@@ -77,16 +77,22 @@ public sealed partial class PlayerManager : Component, ICharacterHealth, Common.
             World.Log.Write("TakeDamage: no sender; dropped");
             return;
         }
-        if (!guard.Allow(damage, sender.ActorNumber, weapon_manager, World.Clock.RealTime, out var why))
+        double now = World.Clock.RealTime;
+        if (!guard.Allow(damage, sender.ActorNumber, weapon_manager, now, out var why))
         {
-            World.Log.Write($"TakeDamage: {why} from player {sender.ActorNumber}; dropped");
+            if (guard.ShouldLog(sender.ActorNumber, now, out int unsaid))
+            {
+                string more = unsaid > 0 ? $" ({unsaid} more since the last line)" : "";
+                World.Log.Write($"TakeDamage: {why} from player {sender.ActorNumber}; dropped{more}");
+            }
             return;
         }
         if (killer != sender.NickName)
         {
             World.Log.Write($"TakeDamage: player {sender.ActorNumber} named the shooter \"{LogText(killer)}\"; credited to \"{LogText(sender.NickName)}\"");
         }
-        TakeDamage(damage, sender.NickName, CharacterOf(sender)?.Transform.Position);
+        // Only the owner shows where a hit came from; the others need not look for the shooter.
+        TakeDamage(damage, sender.NickName, IsMine ? CharacterOf(sender)?.Transform.Position : null);
     }
 
     private SceneObject? CharacterOf(Player player)

@@ -16,6 +16,7 @@ public sealed partial class NetworkClient
 
     /// <summary>The room of the latest create or join, to tell its answer from a late one to a request given up.</summary>
     private string requestedRoom = "";
+    private string? requestedPassword;
     private readonly List<Message> pollBuffer = [];
     private double nextSendAt;
 

@@ -58,6 +58,7 @@ public sealed partial class NetworkClient
             MaxPlayers = snapshot.MaxPlayers,
             IsOpen = snapshot.IsOpen,
             IsVisible = snapshot.IsVisible,
+            Password = requestedPassword,
         };
         foreach (var (k, v) in snapshot.RoomProperties) room.CustomProperties[k] = v;
         foreach (var p in snapshot.Players) AddPlayer(p, p.ActorNumber == snapshot.LocalActor);

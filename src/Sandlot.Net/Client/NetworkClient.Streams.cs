@@ -2,8 +2,12 @@ namespace Sandlot.Net;
 
 public sealed partial class NetworkClient
 {
-    /// <summary>An unchanged stream is still sent this often, so a lost update or a late joiner catches up.</summary>
-    private const double KeyframeInterval = 1.0;
+    /// <summary>
+    /// An unchanged stream is still sent a second after its last change, so a lost update is made
+    /// good, then at twice and four times that gap: a resting object costs next to nothing, and
+    /// late joiners get its values from the server anyway.
+    /// </summary>
+    private const double KeyframeInterval = 1.0, LongestRestInterval = 4.0;
 
     /// <summary>After a change, the final values go out this many more times: updates are unreliable, and a resting object sends little else.</summary>
     private const int RepeatsAfterChange = StateDeltas.Repeats;
@@ -24,6 +28,9 @@ public sealed partial class NetworkClient
         public List<object?> Values = [];
         public double At;
         public int RepeatsLeft;
+
+        /// <summary>Resends since the values last changed.</summary>
+        public int Resends;
 
         /// <summary>The flush that takes these values; a repeat waits for a later one, or it would only replace them unsent.</summary>
         public long Flush;
@@ -62,7 +69,8 @@ public sealed partial class NetworkClient
                     if (flushes == last.Flush) continue;
                     last.RepeatsLeft--;
                 }
-                else if (now - last.At < KeyframeInterval - 1e-9) continue;
+                else if (now - last.At < Math.Min(LongestRestInterval, KeyframeInterval * (1 << Math.Min(last.Resends, 2))) - 1e-9) continue;
+                else last.Resends++;
                 last.At = now;
                 last.Flush = flushes;
             }

@@ -124,6 +124,7 @@ public sealed partial class NetworkClient : IWorldSystem
         link = new OfflineLink();
         State = ClientState.JoiningRoom;
         requestedRoom = "offline room";
+        requestedPassword = null;
         link.Open(AppVersion, nickName);
         link.CreateRoom(requestedRoom, new RoomOptions { MaxPlayers = 1, IsVisible = false });
         // No server to wait for: the room exists before this returns, so the caller can instantiate at once.
@@ -161,6 +162,7 @@ public sealed partial class NetworkClient : IWorldSystem
         Trace($"CreateRoom \"{name}\"");
         State = ClientState.JoiningRoom;
         ExpectAnswer(creating: true, name);
+        requestedPassword = string.IsNullOrEmpty(options.Password) ? null : options.Password;
         link.CreateRoom(name, options);
         return true;
     }
@@ -177,6 +179,7 @@ public sealed partial class NetworkClient : IWorldSystem
         Trace($"JoinRoom \"{name}\"");
         State = ClientState.JoiningRoom;
         ExpectAnswer(creating: false, name ?? "");
+        requestedPassword = string.IsNullOrEmpty(password) ? null : password;
         link.JoinRoom(name ?? "", password);
         return true;
     }
@@ -236,7 +239,12 @@ public sealed partial class NetworkClient : IWorldSystem
     {
         pollBuffer.Clear();
         var closed = link.Poll(pollBuffer);
-        foreach (var message in pollBuffer) inbox.Enqueue(message);
+        foreach (var message in pollBuffer)
+        {
+            // Timed as it arrives: a level load holds the inbox back, which is not network time.
+            if (message is Protocol.ToClient.Pong pong) TakeRoundTrip(pong.ClientTime, world.Clock.RealTime);
+            else inbox.Enqueue(message);
+        }
         ProcessInbox();
         // Handled once what came before it is: a lost connection does not wait for a level load.
         if (closed != DisconnectCause.None)
@@ -265,6 +273,11 @@ public sealed partial class NetworkClient : IWorldSystem
         {
             WriteStreams(now);
         }
+        if (IsConnected && !OfflineMode && now >= nextPingAt)
+        {
+            nextPingAt = now + PingInterval;
+            link.Ping(PingStamp(now));
+        }
         DeclarePlacedViews();
         if (now + 1e-9 >= nextSendAt || stateWritten)
         {
@@ -273,6 +286,24 @@ public sealed partial class NetworkClient : IWorldSystem
             double interval = 1.0 / Math.Max(1, Settings.SendRate);
             nextSendAt = Math.Max(nextSendAt + interval, now + interval * 0.5);
         }
+    }
+
+    /// <summary>Seconds between two round-trip pings while connected.</summary>
+    public const double PingInterval = 2.0;
+
+    private double nextPingAt;
+
+    /// <summary>Seconds from a ping to its echo, smoothed over the last few; 0 until the first echo and offline.</summary>
+    public double RoundTripTime { get; private set; }
+
+    private static uint PingStamp(double now) => (uint)((long)(now * 1000.0) & 0x7FFF_FFFF);
+
+    private void TakeRoundTrip(uint stampMs, double now)
+    {
+        // The stamp wraps every 24 days; the difference taken in 31 bits survives that.
+        double sample = ((PingStamp(now) - stampMs) & 0x7FFF_FFFF) / 1000.0;
+        if (sample > 60.0) return; // an echo of a ping from before a reconnect
+        RoundTripTime = RoundTripTime <= 0 ? sample : RoundTripTime * 0.7 + sample * 0.3;
     }
 
     private bool CanEnterRoom(string operation)

@@ -194,6 +194,7 @@ public sealed partial class RoomServer
         c.Room = null;
         c.Player = null;
         c.StateBatch.Clear();
+        c.StateBatchArrivals.Clear();
         c.StateBatchCount = 0;
         room.Players.Remove(player.ActorNumber);
         PlayerCount--;

@@ -123,7 +123,7 @@ public sealed partial class RoomServer
         }
         batch.WriteBytes(entry);
         to.StateBatchCount++;
-        timing.State(currentReceivedAt);
+        if (currentReceivedAt != 0) to.StateBatchArrivals.Add(currentReceivedAt);
     }
 
     // [82] serverTime:u32 count:varuint; the count is reserved as two LEB128 bytes and filled in
@@ -146,6 +146,8 @@ public sealed partial class RoomServer
         batch.Patch(6, (byte)(count >> 7));
         SendRaw(to, batch.WrittenSpan, reliable);
         batch.Clear();
+        foreach (long at in to.StateBatchArrivals) timing.State(at);
+        to.StateBatchArrivals.Clear();
     }
 
     private void FlushState()

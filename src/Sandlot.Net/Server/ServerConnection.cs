@@ -27,6 +27,9 @@ internal sealed class ServerConnection(int id)
     /// <summary>State entries waiting for the end of the step; header written when the first entry comes.</summary>
     public WireWriter StateBatch { get; } = new(Limits.StateBatchBytes + 64);
     public int StateBatchCount { get; set; }
+
+    /// <summary>Socket arrival stamps of the entries in the batch, for the relay's timing.</summary>
+    public List<long> StateBatchArrivals { get; } = [];
     public bool InLobby => Welcomed && Room == null;
 
     /// <summary>Rooms whose entry this lobby member still has to be sent (coalesced: the latest state goes when it does).</summary>

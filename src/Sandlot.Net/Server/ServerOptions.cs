@@ -16,7 +16,7 @@ public sealed class ServerOptions
     public double StateSendInterval { get; set; } = 0.05;
 
     /// <summary>Seconds after a state tick in which an arriving update is sent on at once instead of at the next tick.</summary>
-    public double StateLateWindow { get; set; } = 0.002;
+    public double StateLateWindow { get; set; } = 0.01;
 
     /// <summary>
     /// Least seconds between two rounds of room-list changes to a lobby's members: the server

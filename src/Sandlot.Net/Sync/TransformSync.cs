@@ -24,14 +24,17 @@ public sealed class TransformSync : Component, IStreamObserver
     private const int JitterWindow = 40;
 
     /// <summary>
-    /// Seconds past the last update heard after which a copy stops carrying the motion on: the
-    /// owner resends its sample at least every second, so a silence this long means the owner
-    /// stalled or is gone, not a few lost keyframes.
+    /// Seconds past the last update heard after which a copy stops carrying the motion on: an
+    /// unchanged stream is resent at least every four seconds, so a silence this long means the
+    /// owner stalled or is gone, not a lost keyframe or two.
     /// </summary>
-    private const double SilenceLimit = 5;
+    private const double SilenceLimit = 10;
 
     /// <summary>Units (and tenths of a degree) a resting copy may differ from its owner: the wire's rounding.</summary>
     private const float RestSlack = 0.015f;
+
+    /// <summary>Units per second of vertical speed above which an object is taken to be in the air (on a slope it is less).</summary>
+    private const float AirSpeed = 0.5f;
 
     public bool syncPosition = true;
     public bool syncRotation = true;
@@ -125,11 +128,12 @@ public sealed class TransformSync : Component, IStreamObserver
         float turnRate = 0, fall = 0;
         if (dt > 0 && dt < 0.5)
         {
-            velocity = (position - lastPosition) / (float)dt;
+            // A simulated body knows its velocity; the difference of two poses is noisy where it bumps along.
+            velocity = GetComponent<Rigidbody>() is { IsKinematic: false } body ? body.Velocity : (position - lastPosition) / (float)dt;
             if (Vector3.Distance(position, lastPosition) > teleportDistance) velocity = Vector3.Zero;
             if (heading is { } h) turnRate = DeltaAngle(lastHeading, h) / (float)dt;
             // Rising or falling and speeding downwards: an arc through the air.
-            if (velocity.Y != 0 && lastVelocity.Y != 0) fall = Math.Min(0, (velocity.Y - lastVelocity.Y) / (float)dt);
+            if (MathF.Abs(velocity.Y) > AirSpeed && MathF.Abs(lastVelocity.Y) > AirSpeed) fall = Math.Min(0, (velocity.Y - lastVelocity.Y) / (float)dt);
         }
         // At rest the copies get the exact pose, not one within the tolerance.
         bool resting = lastTick != long.MinValue && position == lastPosition && rotation == lastRotation;

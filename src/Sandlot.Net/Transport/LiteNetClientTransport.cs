@@ -52,6 +52,8 @@ public sealed class LiteNetClientTransport : IClientTransport, IDisposable
             return;
         }
         if (peer != null) return;
+        // Another connection, maybe to a server started since: its ticks are learnt afresh.
+        slots.Reset();
         manager.Connect(host, port, LiteNetHelpers.Writer(payload));
     }
 

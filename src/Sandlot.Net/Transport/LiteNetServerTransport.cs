@@ -25,6 +25,9 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     private readonly Action<string> log;
     private readonly long warningsAtStart;
 
+    /// <summary>Milliseconds between the logic thread's own rounds (acknowledgements, resends, pings).</summary>
+    private const int ServerUpdateMs = 10;
+
     // Server thread only.
     private readonly Dictionary<int, NetPeer> peers = [];
     private readonly Dictionary<NetPeer, int> ids = [];
@@ -45,6 +48,10 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         this.log = log ?? (_ => { });
         manager = new NetManager(listener) { UnsyncedEvents = true };
         LiteNetSettings.Configure(manager, Limits.MaxMessageBytes);
+        // The server wakes the logic thread itself whenever it sent something (Flush); left to its
+        // timer, it only acknowledges and resends, and walking every peer each millisecond would
+        // cost more than all the relaying.
+        manager.UpdateTime = ServerUpdateMs;
         warningsAtStart = LiteNetDiagnostics.Warnings;
         listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.PeerConnectedEvent += peer => Enqueue(new Raw(RawKind.Connected, peer));

@@ -8,7 +8,7 @@ namespace Sandlot.Net.Transport;
 /// plus the quickest trip down. A slot is a tick moved by that offset, less <see cref="Lead"/>
 /// for the trip up, so what is sent in it arrives just before the tick. Thread-safe.
 /// </summary>
-internal sealed class StateSlots(double interval = 0.05)
+internal sealed class StateSlots(double interval = 0.05, Func<double>? clock = null)
 {
     /// <summary>Seconds before the tick (on the server's clock, trip down included) at which a slot's state leaves.</summary>
     public const double Lead = 0.0015;
@@ -16,7 +16,7 @@ internal sealed class StateSlots(double interval = 0.05)
     /// <summary>Seconds per second by which the offset may grow, to follow a clock that runs slow.</summary>
     private const double Relax = 0.0005;
 
-    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly Stopwatch watch = Stopwatch.StartNew();
     private readonly object gate = new();
     private double offset = double.MaxValue;
     private double offsetAt;
@@ -30,9 +30,12 @@ internal sealed class StateSlots(double interval = 0.05)
         }
     }
 
+    /// <summary>Seconds on this machine's clock (the wall clock unless a test gives another).</summary>
+    private double Now => clock?.Invoke() ?? watch.Elapsed.TotalSeconds;
+
     public void Note(uint serverTimeMs)
     {
-        double now = clock.Elapsed.TotalSeconds;
+        double now = Now;
         lock (gate)
         {
             if (offset != double.MaxValue) offset += Relax * (now - offsetAt);
@@ -47,7 +50,7 @@ internal sealed class StateSlots(double interval = 0.05)
     /// <summary>The next slot not yet passed, and the seconds until it.</summary>
     public bool TryGetNext(out long slot, out double secondsUntil)
     {
-        double now = clock.Elapsed.TotalSeconds;
+        double now = Now;
         lock (gate)
         {
             slot = 0;
@@ -61,10 +64,20 @@ internal sealed class StateSlots(double interval = 0.05)
         }
     }
 
+    /// <summary>Forgets the server's clock (a new connection).</summary>
+    public void Reset()
+    {
+        lock (gate)
+        {
+            offset = double.MaxValue;
+            passed = long.MinValue;
+        }
+    }
+
     /// <summary>Seconds until the given slot (negative once it is past).</summary>
     public double SecondsUntil(long slot)
     {
-        double now = clock.Elapsed.TotalSeconds;
+        double now = Now;
         lock (gate) return slot * interval - (now - offset + Lead);
     }
 

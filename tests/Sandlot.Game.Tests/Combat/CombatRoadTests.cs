@@ -52,6 +52,65 @@ public class CombatRoadTests
     }
 
     [Fact]
+    public void A_hit_marks_the_shooters_crosshair_and_shows_the_victim_a_red_edge_towards_the_shooter()
+    {
+        var room = new CombatRoom();
+        room.LineUp(room.Ann, room.Ben, 10f);
+        room.Select(room.Ann, M4A1);
+        CombatRoom.Weapons(room.Ann).CurrentWeapon!.random = 0f;
+        var annFeedback = room.Ann.FindComponent<HitFeedback>()!;
+        var benFeedback = room.Ben.FindComponent<HitFeedback>()!;
+        var catFeedback = room.Cat.FindComponent<HitFeedback>()!;
+        Assert.False(annFeedback.MarkerShown);
+        CombatRoom.Hold(room.Ann, "Fire");
+        room.Require(() => CombatRoom.Health(room.Ben).current_hp < 100f, "a hit");
+        CombatRoom.Release(room.Ann, "Fire");
+        room.Harness.Step(0.05f);
+
+        Assert.True(annFeedback.MarkerShown);
+        Assert.Contains("sound:" + CombatSounds.HitMarker, CombatRoom.Fx(room.Ann).Calls);
+        Assert.True(benFeedback.vignette!.SceneObject.ActiveSelf && benFeedback.vignette.OutlineColor.A > 0f);
+        var mark = benFeedback.directionMark!;
+        Assert.True(mark.SceneObject.ActiveSelf);
+        // Ben faces away from Ann: the mark sits below the crosshair.
+        var at = mark.GetComponent<UiRect>()!.Position;
+        Assert.True(at.Y > HitFeedback.MarkRadius * 0.9f && MathF.Abs(at.X) < HitFeedback.MarkRadius * 0.3f, $"mark at {at}");
+        Assert.False(benFeedback.MarkerShown);
+        Assert.False(catFeedback.MarkerShown || catFeedback.vignette!.SceneObject.ActiveSelf);
+
+        room.Harness.Step(HitFeedback.DamageSeconds + 0.1f);
+        Assert.False(annFeedback.MarkerShown);
+        Assert.False(mark.SceneObject.ActiveSelf || benFeedback.vignette!.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void A_rifle_shot_at_a_prop_leaves_an_impact_and_tells_an_explosive_one_it_was_hit(bool explosive, int told)
+    {
+        var room = new CombatRoom();
+        room.Place(room.Ann, Vector3.Zero);
+        room.Harness.Step(1f);
+        var eye = Camera.MainOf(room.Ann)!.Transform;
+        SceneObject prop = null!;
+        CombatRoom.In(room.Ann, () => prop = Sandlot.Net.Network.InstantiateSceneObject(RemovalToolTests.Prop, eye.Position + eye.Forward * 12f, Quaternion.Identity)!);
+        int id = prop.GetComponent<Sandlot.Net.NetworkView>()!.ViewID;
+        room.Require(() => room.All.All(w => room.Harness.Client(w).FindView(id) != null), "the prop everywhere");
+        foreach (var w in room.All) room.Harness.Client(w).FindView(id)!.GetComponent<StandInProp>()!.explosive = explosive;
+        room.Select(room.Ann, M4A1);
+        CombatRoom.Weapons(room.Ann).CurrentWeapon!.random = 0f;
+        room.Fire(room.Ann, 1);
+        room.Harness.Step(0.3f);
+
+        Assert.All(room.All, w =>
+        {
+            Assert.Equal(told, room.Harness.Client(w).FindView(id)!.GetComponent<StandInProp>()!.shotAt);
+            Assert.Equal(1, CombatRoom.Fx(w).Count("HitSpark"));
+            Assert.Equal(0, CombatRoom.Fx(w).Count("Blood"));
+        });
+    }
+
+    [Fact]
     public void The_dead_player_can_respawn_after_two_seconds_with_full_health()
     {
         var room = new CombatRoom();

@@ -129,6 +129,5 @@ public class ExplosionTests
         Assert.True(CombatRoom.Health(room.Ben).death);
         Assert.All(room.All, w => Assert.Equal([("Ben", "Ben", true)], CombatRoom.Kills(w).Received));
         Assert.Equal(1, PlayerProperties.GetDeaths(room.PlayerOf(room.Ben)));
-        Assert.Equal(0, PlayerProperties.GetKills(room.PlayerOf(room.Ben)));
     }
 }

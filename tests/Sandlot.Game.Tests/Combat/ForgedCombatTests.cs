@@ -67,7 +67,8 @@ public class ForgedCombatTests
         room.Harness.Step(0.3f);
         float landed = 10_000f - CombatRoom.Health(room.Ben).current_hp;
         Assert.InRange(landed, 1f, wm.MostRaysPerShot * DamageGuard.BurstShots + 0.3f * wm.FastestHitRate * DamageGuard.RateMargin + 1f);
-        Assert.Contains(room.Ben.Log.Lines, l => l.Contains("faster than any weapon", StringComparison.Ordinal));
+        // One line for the flood, not one for every dropped hit.
+        Assert.Single(room.Ben.Log.Lines, l => l.Contains("faster than any weapon", StringComparison.Ordinal));
 
         // Another sender has its own allowance; and a pace the weapons allow is never cut.
         SendTakeDamage(room, room.Ann, room.Ben, 1f, "Ann");
@@ -101,6 +102,20 @@ public class ForgedCombatTests
 
         Assert.All(room.All, w => Assert.Empty(CombatRoom.Kills(w).Accepted));
         Assert.All(room.All, w => Assert.Single(CombatRoom.Kills(w).Received));
+    }
+
+    [Fact]
+    public void A_streamed_slot_beyond_the_weapons_is_ignored_and_said_once()
+    {
+        var room = new CombatRoom();
+        room.Select(room.Ann, 2);
+        CombatRoom.Weapons(room.Ann).current_local_weapon = 42;
+        room.Harness.Step(2f);
+
+        var copy = room.CopyOf(room.Ben, room.Ann).GetComponent<WeaponManager>()!;
+        Assert.Equal(2, copy.current_network_weapon);
+        Assert.True(copy.weapons[2].SceneObject.ActiveSelf);
+        Assert.Single(room.Ben.Log.Lines, l => l.StartsWith("ChangeWeapon: no slot 42", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -11,10 +11,15 @@ internal sealed class StandInProp : Component, IProp
 {
     public bool held;
     public bool heldElsewhere;
+    public bool explosive;
+    public int shotAt;
 
     public bool take => held;
     public bool local_take => heldElsewhere;
-    public bool IsExplosive => false;
+    public bool IsExplosive => explosive;
+
+    [RemoteCall]
+    public void TakeDamageProp() => shotAt++;
 
     [RemoteCall]
     public void Remove()

@@ -44,6 +44,7 @@ public class ScopeTests
             [new(15f, 0.15f, 0.3f, true), new(10f, 0.1f, 0.2f, true), new(5f, 0.05f, 0.1f, true), new(1f, 0.01f, 0.02f, true), new(15f, 0.15f, 0.3f, true)],
             seen);
         Assert.False(FindObject.InHud(w, "Jump")!.ActiveSelf);
+        Assert.True(FindObject.InHud(w, "ZoomButton")!.ActiveInHierarchy);
         Assert.Single(w.Log.Lines, l => l == "gfgggg");
 
         // Scoped, fire shoots with the aim toggle off again.
@@ -56,7 +57,32 @@ public class ScopeTests
         Assert.Equal(unzoomed, Read(w));
         Assert.False(control.ActiveSelf);
         Assert.True(FindObject.InHud(w, "Jump")!.ActiveSelf);
+        Assert.False(FindObject.InHud(w, "ZoomButton")!.ActiveInHierarchy);
         Assert.Equal(10, Scope(w).zoomlvl);
+    }
+
+    [Fact]
+    public void Dying_scoped_in_leaves_the_next_character_with_a_plain_view()
+    {
+        var room = new CombatRoom();
+        var w = room.Ann;
+        var unzoomed = Read(w);
+        room.Select(w, WeaponManager.SniperSlot);
+        CombatRoom.Tap(w, "Aim");
+        room.Harness.Step(0.1f);
+        Assert.Equal(15f, Read(w).FieldOfView);
+        CombatRoom.In(w, () => CombatRoom.Health(w).TakeDamage(200f, "Ben"));
+        room.Harness.Step(0.1f);
+        Assert.Equal(unzoomed, Read(w));
+
+        var dead = CombatRoom.Own(w);
+        room.Harness.Step(2.1f);
+        CombatRoom.In(w, w.GetSingleton<Sandlot.Game.Hud.GuiManager>()!.OnClickRespawnButton);
+        room.Require(() => CombatRoom.Own(w) is { } c && c != dead, "the new character");
+        room.Harness.Step(0.5f);
+        Assert.Equal(unzoomed, Read(w));
+        Assert.False(FindObject.InHud(w, SniperScopeToggle.ControlName)!.ActiveSelf);
+        Assert.True(FindObject.InHud(w, "Jump")!.ActiveInHierarchy);
     }
 
     [Fact]

@@ -94,6 +94,12 @@ public class WeaponRulesTests
         m4.HAS_AMMO = 0;
         room.Harness.Step(0.3f);
         Assert.False(wm.reload);
+        // Out of everything: the trigger only clicks.
+        m4.AMMO_IN_CLIP = 0;
+        CombatRoom.Tap(room.Ann, "Fire");
+        room.Harness.Step(0.1f);
+        Assert.Equal(1, CombatRoom.Fx(room.Ann).Count("sound:" + CombatSounds.EmptyClick));
+        m4.AMMO_IN_CLIP = 10;
 
         m4.HAS_AMMO = 50;
         room.Harness.Step(0.1f);

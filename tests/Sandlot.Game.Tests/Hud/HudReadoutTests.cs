@@ -70,6 +70,11 @@ public class HudReadoutTests
         Assert.Equal(!before, lamp.Lit);
         var ring = lamp.GetComponent<UiImage>()!;
         Assert.Equal(lamp.Lit, ring.OutlineColor == Sandlot.Game.Content.Ui.UiTheme.Accent);
+
+        // The key strip that stands in for the buttons in keyboard play lights the same word.
+        var strip = room.A.FindComponents<UiText>(includeInactive: true).Single(t => t.Name == "Text" && t.Transform.Parent?.Name == "KeyHints");
+        string word = button switch { "Run" => "run", "Sit" => "crouch", _ => "aim" };
+        Assert.Equal(lamp.Lit, RichText.Parse(strip.Text).Any(span => span.Text == word && span.Color == Sandlot.Game.Content.Ui.UiTheme.Good));
     }
 
     private static IEnumerable<SceneObject> Ancestors(SceneObject o)

@@ -72,5 +72,30 @@ public class MinimapTests
         Assert.Equal(0, room.A.Settings.GetInt(Minimap.SettingKey, 1));
     }
 
+    [Theory]
+    [InlineData("Sand")]
+    [InlineData("Green")]
+    [InlineData("Mars")]
+    [InlineData("Construct")]
+    public void Every_map_shows_its_buildings_walls_included(string map)
+    {
+        using var world = MatchWorld.Create();
+        using var _ = world.Enter();
+        world.LoadScene(map);
+        var minimap = world.FindComponent<Minimap>();
+        for (int i = 0; i < 3 && minimap == null; i++)
+        {
+            world.Step(1f / 60f);
+            minimap = world.FindComponent<Minimap>();
+        }
+        Assert.NotNull(minimap);
+        minimap.range = 400f; // the whole map at once
+        world.Step(1f / 60f);
+
+        int blocks = minimap.strokes!.Strokes.Count(s => s.Color == Minimap.BlockColor);
+        int walls = world.FindComponents<BoxCollider>().Count(b => b.Name.StartsWith("Wall", StringComparison.Ordinal) && b.Transform.Parent?.Name != "MapBounds");
+        Assert.True(blocks >= Math.Max(8, walls), $"{blocks} blocks drawn for {walls} walls in {map}");
+    }
+
     private const float HudTemplateSize = Sandlot.Game.Content.HudTemplate.MinimapSize;
 }

@@ -22,7 +22,7 @@ public class ReadmeControlsTests
         Assert.Equal(working, keys);
     }
 
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

@@ -77,4 +77,14 @@ public class TouchControlsTests
         Assert.Equal(mode, next.Root.GetComponent<TouchControls>()!.Mode);
         AssertShown(next, shown);
     }
+
+    [Fact]
+    public void The_key_strip_fits_its_line()
+    {
+        using var hud = new HudWorld();
+        var label = hud.Named("KeyHints").Transform.Find("Text")!.SceneObject.GetComponent<UiText>()!;
+        var plain = string.Concat(RichText.Parse(label.Text).Select(span => span.Text));
+        float width = hud.World.TextMeasurer.Measure(plain, label.FontSize, label.Bold).X;
+        Assert.True(width <= Sandlot.Game.Content.HudTemplate.KeyStripWidth - 16f, $"{width:0} px of text in a {Sandlot.Game.Content.HudTemplate.KeyStripWidth} px strip");
+    }
 }

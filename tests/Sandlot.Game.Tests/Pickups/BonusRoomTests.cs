@@ -90,7 +90,8 @@ public class BonusRoomTests
         if (type == BonusType.Hp) Assert.Equal([BonusManager.HpAmount], body.Hp);
         else Assert.Equal([(int)type], body.Weapons);
         // The sender and the rest heard the chime where it was taken.
-        Assert.All(room.Joined, w => Assert.Contains(w.Objects, o => o.Exists && o.Name == "BonusPickup"));
+        Assert.All(room.Joined, w => Assert.Contains(w.Objects, o => o.Exists && o.Name == "BonusPickup"
+            && o.GetComponent<AudioSource>()!.Played.Contains("bonus-chime") && o.GetComponent<ParticleBurst>() != null));
 
         Place(room.B, new Vector3(-20, 0, -20));
         room.Require(() => room.Joined.All(w => Standing(w).Count == 1), "the refill", BonusManager.LoopSeconds + 0.2f);

@@ -166,6 +166,33 @@ public class CharacterPoseTests
         Assert.True(footing.Slip < 0.05f * speed, $"{gait}: the planted feet slid at {footing.Slip:F3} units/s on average");
     }
 
+    [Theory]
+    [InlineData("run", 4.4f)]
+    [InlineData("walk", 2.5f)]
+    public void Weaving_from_side_to_side_the_planted_feet_do_not_slide(string gait, float speed)
+    {
+        using var f = CharacterFixture.Create();
+        if (gait == "walk")
+        {
+            f.Tap("Run");
+            f.Step();
+        }
+        f.Axis("Vertical", 1f);
+        f.Run(1.5f);
+        var poser = f.Character.GetComponent<CharacterPoser>()!;
+
+        // The stick sweeps left and right: the body keeps turning one way and the other.
+        var footing = Footing.Watch(poser, _ => 0f, dt =>
+        {
+            f.Axis("Horizontal", MathF.Sin((float)f.World.Clock.Time * 3f));
+            f.Step(dt);
+        }, 180, 1f / 60);
+
+        Assert.True(footing.Planted > 1.5f, $"{gait}: the feet were down for {footing.Planted:F2} s in all");
+        Assert.True(footing.Slip < 0.03f * speed, $"{gait}: the planted feet slid at {footing.Slip:F3} units/s on average");
+        Assert.True(footing.WorstSlip < 0.3f * speed, $"{gait}: a planted foot slid at {footing.WorstSlip:F2} units/s");
+    }
+
     [Fact]
     public void Pressed_against_a_wall_the_feet_stand_instead_of_sliding()
     {

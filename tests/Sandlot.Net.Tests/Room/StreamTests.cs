@@ -74,7 +74,11 @@ public class StreamTests
 
         before = remote.Reads;
         f.Step(2f);
-        Assert.InRange(remote.Reads - before, 2, 4); // the last values once more, then a keyframe a second
+        Assert.InRange(remote.Reads - before, 2, 4); // the last values once more, then a keyframe after a second
+
+        before = remote.Reads;
+        f.Step(8f);
+        Assert.InRange(remote.Reads - before, 2, 3); // at rest the keyframes come two, then four seconds apart
     }
 
     [Theory]

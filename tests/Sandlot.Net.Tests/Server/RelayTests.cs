@@ -134,6 +134,38 @@ public class RelayTests
     }
 
     [Fact]
+    public void StateGoesOutOnTheServersTicks_AtOnceJustAfterOne_StampedAsItLeaves()
+    {
+        var (f, a, _, c) = Room();
+        void At(double t)
+        {
+            f.Network.AdvanceTo(t);
+            f.Server.Step(f.Network.Now);
+            foreach (var x in f.Clients) x.Poll();
+        }
+        double tick = Math.Ceiling(f.Network.Now / 0.05) * 0.05 + 0.05;
+        At(tick + 0.001);
+        c.Clear();
+
+        // Just after a tick: late for it, so relayed at once rather than a whole interval later.
+        a.Send(new ToServer.State([new StateEntry(10, [1])]), reliable: false);
+        At(tick + 0.004);
+        Assert.True(c.Got<ToClient.StateFrom>(), "an update just after a tick goes on at once");
+        c.Clear();
+
+        // Before the next tick: held for it, then sent with the time it left.
+        At(tick + 0.02);
+        a.Send(new ToServer.State([new StateEntry(10, [2])]), reliable: false);
+        At(tick + 0.03);
+        At(tick + 0.049);
+        Assert.False(c.Got<ToClient.StateFrom>(), "an update before a tick waits for it");
+        At(tick + 0.0505);
+        var batch = Assert.Single(c.All<ToClient.StateFrom>());
+        Assert.Equal(2, batch.Entries.Single().Values[0]);
+        Assert.Equal((uint)Math.Round((tick + 0.0505) * 1000), batch.ServerTime, 1u);
+    }
+
+    [Fact]
     public void Ping_IsAnsweredWithTheClientTimeAndServerTime()
     {
         var f = new ServerFixture();

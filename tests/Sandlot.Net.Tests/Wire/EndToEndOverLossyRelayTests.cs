@@ -104,6 +104,60 @@ public sealed class EndToEndOverLossyRelayTests : IDisposable
         Assert.True(relay.Lost > 0);
     }
 
+    [Fact]
+    public void ThreeClients_TheStreamsConvergeAfterLossAnOwnershipChangeAndALateJoin()
+    {
+        var a = AddClient("a");
+        var b = AddClient("b");
+        a.Connect(Version);
+        b.Connect(Version);
+        Assert.True(Until(() => a.InLobby && b.InLobby, 10), "lobby");
+        a.CreateRoom("three", new RoomOptions());
+        Assert.True(Until(() => a.InRoom, 10), "created");
+        b.JoinRoom("three");
+        Assert.True(Until(() => b.InRoom && a.PlayerList.Count == 2, 10), "joined");
+
+        var crate = a.Instantiate(TestContent.Crate, Vector3.Zero, Quaternion.Identity)!;
+        var counter = a.Instantiate(TestContent.Thing, Vector3.Zero, Quaternion.Identity)!.GetComponent<CounterStream>()!;
+        int crateId = crate.GetComponent<NetworkView>()!.ViewID, counterId = counter.GetComponent<NetworkView>()!.ViewID;
+        Assert.True(Until(() => b.FindView(crateId) != null && b.FindView(counterId) != null, 10), "objects on b");
+
+        // a moves the crate and counts; then b takes the crate over and moves it on, turning it.
+        void Move(NetworkClient owner, double seconds, Vector3 step, float turn)
+        {
+            double end = clock.Elapsed.TotalSeconds + seconds;
+            Until(() =>
+            {
+                if (owner.FindView(crateId) is { IsMine: true } v)
+                {
+                    v.Transform.Position += step;
+                    v.Transform.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn);
+                }
+                counter.Value++;
+                return clock.Elapsed.TotalSeconds > end;
+            }, seconds + 1);
+        }
+        Move(a, 1, new Vector3(0.02f, 0, 0), 0);
+        b.FindView(crateId)!.RequestOwnership();
+        Assert.True(Until(() => a.FindView(crateId)!.OwnerActorNr == 2 && b.FindView(crateId)!.IsMine, 10), "b owns the crate");
+        Move(b, 1, new Vector3(0, 0, 0.02f), 0.01f);
+
+        var c = AddClient("c");
+        c.Connect(Version);
+        Assert.True(Until(() => c.InLobby, 10), "late joiner in the lobby");
+        c.JoinRoom("three");
+        Assert.True(Until(() => c.InRoom && c.FindView(crateId) != null && c.FindView(counterId) != null, 10), "late joiner has the objects");
+
+        var owner = b.FindView(crateId)!.Transform;
+        bool Same() => new[] { a, c }.All(client =>
+            client.FindView(crateId) is { } v && v.OwnerActorNr == 2 &&
+            Vector3.Distance(v.Transform.Position, owner.Position) < 0.02f &&
+            MathF.Abs(Quaternion.Dot(v.Transform.Rotation, owner.Rotation)) > 0.9999f &&
+            client.FindView(counterId)?.GetComponent<CounterStream>()?.Value == counter.Value);
+        Assert.True(Until(Same, 10), "the streams did not converge");
+        Assert.True(relay.Lost > 0);
+    }
+
     public void Dispose()
     {
         foreach (var w in worlds) w.GetSystem<NetworkClient>()?.Disconnect();

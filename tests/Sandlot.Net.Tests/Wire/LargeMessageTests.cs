@@ -49,6 +49,8 @@ public class LargeMessageTests
             var p = f.JoinRoom($"p{i}");
             p.Send(new ToServer.SetPlayerProperties(Filler("Bio", 700)));
         }
+        // The host hears each change once the server holds it; join only after the last one.
+        Assert.True(f.Until(() => host.Received.OfType<ToClient.PlayerProperties>().Count(m => m.Changed.ContainsKey("Bio0")) == 20));
 
         var late = f.JoinRoom("late");
         var joined = late.Last<ToClient.Joined>();

@@ -220,10 +220,10 @@ public class ProtocolCodecTests
     private static object? RoundTripQuantised(object value)
     {
         var w = new WireWriter();
-        ValueCodec.WriteQuantised(w, value);
+        StateCodec.WriteEntry(w, 1, [value]);
         var r = new WireReader(w.WrittenSpan);
-        var back = ValueCodec.Read(ref r);
+        var back = StateCodec.ReadEntry(ref r);
         Assert.True(r.End());
-        return back;
+        return Assert.Single(back.Values);
     }
 }

@@ -45,6 +45,8 @@ public sealed partial class CharacterPoser
             tilts[side] = Math.Clamp(lifted * ToeTiltPerUnit, 0f, 30f) * (1f - deathBlend);
         }
 
+        for (int side = 0; side < 2; side++) feet[side] = HoldPlanted(side, feet[side], planted[side]);
+
         // The hips come down as far as a planted leg needs to reach its foot, never further.
         float hipHeight = Mathx.Lerp(StandingHips, CrouchedHips, crouchBlend) - RunningDrop * running;
         float grounded = hipHeight;

@@ -24,8 +24,9 @@ public static class CheckpointKit
         arrowObj.AddComponent<FollowLocalPlayer>();
         var arrow = arrowObj.AddComponent<LookAtTargetController>();
         // Points along +z: a shaft and a diamond head, bright and unlit so it reads against any sky.
-        Part(arrowObj.Transform, "Shaft", new Vector3(0, 0, -0.15f), new Vector3(0.14f, 0.14f, 0.7f), Quaternion.Identity);
-        Part(arrowObj.Transform, "Head", new Vector3(0, 0, 0.3f), new Vector3(0.42f, 0.16f, 0.42f), Mathx.Euler(0, 45, 0));
+        // Small: it floats just over the head, close to the camera.
+        Part(arrowObj.Transform, "Shaft", new Vector3(0, 0, -0.08f), new Vector3(0.07f, 0.07f, 0.34f), Quaternion.Identity);
+        Part(arrowObj.Transform, "Head", new Vector3(0, 0, 0.14f), new Vector3(0.2f, 0.08f, 0.2f), Mathx.Euler(0, 45, 0));
 
         var controller = root.AddComponent<CheckpointController>();
         controller.CheckpointsList = points;

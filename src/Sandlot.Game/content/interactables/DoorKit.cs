@@ -138,6 +138,9 @@ public static class DoorKit
     {
         var root = MapKit.Group(parent.SceneObject.World, name, parent);
         root.Transform.LocalPosition = at.Floor;
+        // The volume fills the doorway: on the ignore-raycast layer shots and the camera's wall
+        // check pass it; only the interaction look (which includes the layer) finds it.
+        root.Layer = LayerMask.IgnoreRaycastLayer;
         root.AddComponent<NetworkView>().ViewID = viewId;
         var button = root.AddComponent<InteractableButton>();
         button.buttonName = prompt;

@@ -119,7 +119,8 @@ public static class BonusTemplate
         var olive = Color.Hex(0x4E5B32);
         var t = g.Transform;
         MapKit.Shape(t, "Tube", MeshShape.Cylinder, Vector3.Zero, new Vector3(0.13f, 0.55f, 0.13f), olive, Mathx.Euler(90, 0, 0));
-        MapKit.Shape(t, "Warhead", MeshShape.Sphere, new Vector3(0, 0, 0.62f), new Vector3(0.2f, 0.2f, 0.32f), Color.Hex(0x6E7A3E));
+        // The tube is 0.55 long about its middle: the warhead sits on its front end.
+        MapKit.Shape(t, "Warhead", MeshShape.Sphere, new Vector3(0, 0, 0.36f), new Vector3(0.2f, 0.2f, 0.32f), Color.Hex(0x6E7A3E));
         MapKit.Shape(t, "Grip", MeshShape.Cube, new Vector3(0, -0.12f, 0.05f), new Vector3(0.05f, 0.14f, 0.06f), Color.Hex(0x222222));
         MapKit.Shape(t, "Sight", MeshShape.Cube, new Vector3(-0.09f, 0.07f, 0.1f), new Vector3(0.04f, 0.08f, 0.1f), Color.Hex(0x222222));
         return g;

@@ -37,18 +37,18 @@ public static class WeaponSlots
 
     /// <summary>
     /// Gives the character its weapons in the hands, the health component and the weapon manager.
-    /// <paramref name="grip"/> is the model's weapon joint, where the hands hold; its own parts make way.
+    /// <paramref name="seat"/> is the model's weapon seat on the hand's mount, where a receiver sits; the model's own rifle makes way.
     /// </summary>
-    public static WeaponManager Attach(World world, SceneObject root, Transform grip, PlayerMyController controller)
+    public static WeaponManager Attach(World world, SceneObject root, Transform seat, PlayerMyController controller)
     {
-        foreach (var child in grip.Children.ToList()) world.DestroyImmediate(child.SceneObject);
+        foreach (var child in seat.Children.ToList()) world.DestroyImmediate(child.SceneObject);
 
         var weapons = new Weapon[Slots.Length];
-        for (int i = 0; i < Slots.Length; i++) weapons[i] = BuildWeapon(world, grip, Slots[i], active: i == WeaponManager.GravityGunSlot);
+        for (int i = 0; i < Slots.Length; i++) weapons[i] = BuildWeapon(world, seat, Slots[i], active: i == WeaponManager.GravityGunSlot);
 
         var manager = root.AddComponent<WeaponManager>();
         manager.weapons = weapons;
-        Appearance.ApplyCamoInGame.AttachTo(manager);
+        Game.Appearance.ApplyCamoInGame.AttachTo(manager);
         manager.FlameThrower = weapons[WeaponManager.FlameThrowerSlot];
         manager.FlameThrowerFlame = WeaponModels.Flame(world, manager.FlameThrower.Transform);
         manager.rpg_point = LaunchPoint(world, root, "RpgPoint");

@@ -43,4 +43,7 @@ internal interface IRoomLink
     void DeclarePlacedViews(IReadOnlyList<ViewEntry> views);
     void RemoteCall(int viewId, string method, RpcTarget target, object?[] args);
     void State(int viewId, IReadOnlyList<object?> values, double sentTime);
+
+    /// <summary>Asks the server to echo <paramref name="clientTimeMs"/> (31 bits) at once, for the round-trip time.</summary>
+    void Ping(uint clientTimeMs);
 }

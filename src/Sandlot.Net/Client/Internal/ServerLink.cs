@@ -140,6 +140,12 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
         return awaitedMark == 0;
     }
 
+    public void Ping(uint clientTimeMs)
+    {
+        // Request marks own the top bit; a round-trip ping never carries it.
+        if (helloSent) Queue(new Ping(clientTimeMs & ~RequestMark));
+    }
+
     public void LeaveRoom()
     {
         pendingState.Clear();
@@ -296,7 +302,9 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
                 if (merged.Count > 0) into.Add(new StateFrom(m.ServerTime, [.. merged]));
                 break;
             case Pong m:
-                if (awaitedMark != 0 && m.ClientTime == (RequestMark | awaitedMark))
+                // A plain ping's echo goes to the client, which times the round trip.
+                if ((m.ClientTime & RequestMark) == 0) into.Add(m);
+                else if (awaitedMark != 0 && m.ClientTime == (RequestMark | awaitedMark))
                 {
                     awaitedMark = 0;
                     unansweredRequests = 1;

@@ -1,0 +1,248 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Sandlot.Bench;
+
+/// <summary>
+/// Load against a real dedicated room server: starts the server process, then N simulated players
+/// in several worker processes (<see cref="LoadWorker"/>), each on its own UDP socket replaying a
+/// recording of real characters' state streams. Prints every second the server's CPU (from
+/// /proc), the messages it counts, the datagrams and bytes each player sent and received (from
+/// the players' sockets) and how long the server held relayed state and calls; stops by itself.
+/// Phases: rooms of 10 with the game's timed sends, the same with sends spread as they fall (how
+/// clients sent before), and one room of all players.
+/// <code>load [--players 100] [--processes 4] [--seconds 8] [--port 28210]</code>
+/// </summary>
+internal static partial class LoadTool
+{
+    public static int Run(string[] args)
+    {
+        var a = Options(args);
+        int players = int.Parse(a.GetValueOrDefault("players", "100"));
+        int processes = int.Parse(a.GetValueOrDefault("processes", "4"));
+        double seconds = double.Parse(a.GetValueOrDefault("seconds", "8"), CultureInfo.InvariantCulture);
+        int port = int.Parse(a.GetValueOrDefault("port", "28210"));
+        string root = RepositoryRoot();
+        string recording = Path.Combine(Path.GetTempPath(), $"sandlot-load-{Environment.ProcessId}.txt");
+
+        Console.WriteLine($"Load: {players} players from {processes} processes against a dedicated server on port {port}, {seconds:0} s per phase");
+        Console.WriteLine("  recording the game's character stream (4 characters running and turning, 20 s)...");
+        LoadRecording.Record(recording);
+        Console.WriteLine("  building the dedicated server...");
+        if (RunToEnd("dotnet", $"build -c Release \"{Path.Combine(root, "src", "Sandlot.RoomServer")}\" -v q -nologo") != 0) return 1;
+        string serverDll = Path.Combine(root, "src", "Sandlot.RoomServer", "bin", "Release", "net10.0", "Sandlot.RoomServer.dll");
+
+        var phases = new[] { ("rooms of 10, timed sends", 10, true), ("rooms of 10, sends as they fall", 10, false), ($"one room of {players}", players, true) };
+        var results = new List<Phase>();
+        try
+        {
+            // One server for all phases, as a server runs: its code is compiled by the time the first phase is measured.
+            using var server = Server.Start(serverDll, port);
+            Console.WriteLine("  warming the server up (not measured)");
+            RunPhase("warm-up", server, players, processes, 10, true, 3, port, recording, quiet: true);
+            foreach (var (name, roomSize, aligned) in phases)
+                results.Add(RunPhase(name, server, players, processes, roomSize, aligned, seconds, port, recording));
+        }
+        finally
+        {
+            File.Delete(recording);
+        }
+
+        var (rooms, spread, one) = (results[0], results[1], results[2]);
+        Console.WriteLine($"BENCH load_players {players} players");
+        Console.WriteLine($"BENCH server_cpu_rooms_of_10 {rooms.Cpu * 100:0.00} %");
+        Console.WriteLine($"BENCH players_per_core {players / Math.Max(rooms.Cpu, 1e-6):0} players");
+        Console.WriteLine($"BENCH players_per_core_sends_as_they_fall {players / Math.Max(spread.Cpu, 1e-6):0} players");
+        Console.WriteLine($"BENCH one_room_vs_rooms_of_10_cpu {one.Cpu / Math.Max(rooms.Cpu, 1e-6):0.00} x");
+        Console.WriteLine($"BENCH state_hold_p50 {rooms.StateP50:0.0} ms");
+        Console.WriteLine($"BENCH state_hold_p95 {rooms.StateP95:0.0} ms");
+        Console.WriteLine($"BENCH state_hold_p50_sends_as_they_fall {spread.StateP50:0.0} ms");
+        Console.WriteLine($"BENCH state_hold_p95_sends_as_they_fall {spread.StateP95:0.0} ms");
+        Console.WriteLine($"BENCH call_hold_p50 {rooms.CallP50:0.0} ms");
+        Console.WriteLine($"BENCH call_hold_p95 {rooms.CallP95:0.0} ms");
+        Console.WriteLine($"BENCH datagrams_to_each_player {rooms.DatagramsIn:0.0} /s");
+        Console.WriteLine($"BENCH datagrams_to_each_player_sends_as_they_fall {spread.DatagramsIn:0.0} /s");
+        Console.WriteLine($"BENCH datagrams_from_each_player {rooms.DatagramsOut:0.0} /s");
+        Console.WriteLine($"BENCH bytes_to_each_player {rooms.BytesIn:0} B/s");
+        return 0;
+    }
+
+    private sealed record Phase(double Cpu, double StateP50, double StateP95, double CallP50, double CallP95, double DatagramsIn, double DatagramsOut, double BytesIn);
+
+    private static Phase RunPhase(string name, Server server, int players, int processes, int roomSize, bool aligned, double seconds, int port,
+        string recording, bool quiet = false)
+    {
+        if (!quiet) Console.WriteLine($"  phase: {name}");
+        const double Setup = 4;
+        var workers = new List<Process>();
+        var latest = new Dictionary<int, long[]>();
+        int per = (players + processes - 1) / processes;
+        for (int w = 0, first = 0; first < players; w++, first += per)
+        {
+            int count = Math.Min(per, players - first);
+            var psi = new ProcessStartInfo("dotnet",
+                $"\"{typeof(LoadTool).Assembly.Location}\" load-worker --port {port} --first {first} --count {count} --room-size {roomSize} " +
+                $"--seconds {Setup + seconds + 1} --recording \"{recording}\"{(aligned ? "" : " --unaligned")}")
+            { RedirectStandardOutput = true, UseShellExecute = false };
+            var p = Process.Start(psi)!;
+            int id = w;
+            p.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is not { } line || !line.StartsWith("W ", StringComparison.Ordinal)) return;
+                lock (latest) latest[id] = [.. line.Split(' ').Skip(1).Select(long.Parse)];
+            };
+            p.BeginOutputReadLine();
+            workers.Add(p);
+        }
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < Setup) Thread.Sleep(50);
+        long[] Sum()
+        {
+            lock (latest) return Enumerable.Range(0, 7).Select(k => latest.Values.Sum(v => v.Length > k ? v[k] : 0)).ToArray();
+        }
+        var before = Sum();
+        var start = before;
+        var threadsBefore = server.ThreadSeconds();
+        double cpuBefore = server.CpuSeconds(), cpuStart = cpuBefore;
+        var seconds0 = clock.Elapsed.TotalSeconds;
+        var cpus = new List<double>();
+        var holds = new List<(double, double, double, double)>();
+        for (int s = 1; s <= seconds; s++)
+        {
+            while (clock.Elapsed.TotalSeconds < seconds0 + s) Thread.Sleep(20);
+            double cpu = server.CpuSeconds();
+            var now = Sum();
+            double share = (cpu - cpuBefore) / 1.0;
+            cpus.Add(share);
+            var status = server.LastStatus;
+            holds.Add(status.Holds);
+            int streaming = (int)Math.Max(1, now[1]);
+            if (!quiet) Console.WriteLine($"    {s,2} s: server CPU {share * 100,5:0.0} % | server messages in {status.In,6:0}/s out {status.Out,6:0}/s | per player: " +
+                              $"datagrams in {(now[3] - before[3]) / (double)streaming,5:0.0}/s out {(now[2] - before[2]) / (double)streaming,5:0.0}/s, " +
+                              $"bytes in {(now[5] - before[5]) / (double)streaming,6:0}/s out {(now[4] - before[4]) / (double)streaming,5:0}/s | " +
+                              $"held state p50 {status.Holds.Item1:0.0} p95 {status.Holds.Item2:0.0} ms, calls p50 {status.Holds.Item3:0.0} p95 {status.Holds.Item4:0.0} ms | streaming {now[1]}");
+            before = now;
+            cpuBefore = cpu;
+        }
+        var end = Sum();
+        double cpuShare = (server.CpuSeconds() - cpuStart) / seconds;
+        var threads = server.ThreadSeconds();
+        if (!quiet) Console.WriteLine("    server CPU by thread: " + string.Join(", ", threads
+            .Select(t => (t.Key, Share: (t.Value - threadsBefore.GetValueOrDefault(t.Key)) / seconds))
+            .Where(t => t.Share >= 0.001).OrderByDescending(t => t.Share).Select(t => $"{t.Key} {t.Share * 100:0.0} %")));
+        foreach (var p in workers)
+        {
+            if (!p.WaitForExit(10_000)) p.Kill();
+            p.Dispose();
+        }
+        // The first second may still hold a join or two; the figures are the medians of the others.
+        var settled = holds.Skip(1).ToList();
+        double Median(Func<(double, double, double, double), double> f) => settled.Select(f).Order().ElementAt(settled.Count / 2);
+        double PerPlayer(int k) => (end[k] - start[k]) / (double)players / seconds;
+        return new Phase(cpuShare, Median(h => h.Item1), Median(h => h.Item2), Median(h => h.Item3),
+            Median(h => h.Item4), PerPlayer(3), PerPlayer(2), PerPlayer(5));
+    }
+
+    /// <summary>The dedicated server process: its CPU time from /proc and its latest status line.</summary>
+    private sealed partial class Server : IDisposable
+    {
+        private readonly Process process;
+        public (double In, double Out, (double, double, double, double) Holds) LastStatus { get; private set; }
+
+        private Server(Process process) => this.process = process;
+
+        public static Server Start(string dll, int port)
+        {
+            var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" --port {port} --status-seconds 1") { RedirectStandardOutput = true, UseShellExecute = false };
+            var server = new Server(Process.Start(psi)!);
+            var ready = new ManualResetEventSlim();
+            server.process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is not { } line) return;
+                if (line.Contains("listening", StringComparison.Ordinal)) ready.Set();
+                var m = StatusLine().Match(line);
+                if (!m.Success) return;
+                double D(string g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+                server.LastStatus = (D("in"), D("out"), (D("s50"), D("s95"), D("c50"), D("c95")));
+            };
+            server.process.BeginOutputReadLine();
+            if (!ready.Wait(20_000)) throw new TimeoutException("the dedicated server did not start");
+            return server;
+        }
+
+        public double CpuSeconds()
+        {
+            var fields = File.ReadAllText($"/proc/{process.Id}/stat").Split(')')[1].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            // utime and stime, the 14th and 15th fields, in clock ticks of 1/100 s.
+            return (long.Parse(fields[11]) + long.Parse(fields[12])) / 100.0;
+        }
+
+        /// <summary>CPU seconds per thread name (threads of one name added up), from /proc.</summary>
+        public Dictionary<string, double> ThreadSeconds()
+        {
+            var byName = new Dictionary<string, double>();
+            foreach (var dir in Directory.GetDirectories($"/proc/{process.Id}/task"))
+            {
+                string stat;
+                try
+                {
+                    stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                }
+                catch (IOException)
+                {
+                    continue; // the thread ended meanwhile
+                }
+                int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
+                string name = stat[(open + 1)..close];
+                var fields = stat[(close + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                byName[name] = byName.GetValueOrDefault(name) + (long.Parse(fields[11]) + long.Parse(fields[12])) / 100.0;
+            }
+            return byName;
+        }
+
+        public void Dispose()
+        {
+            process.Kill();
+            process.WaitForExit();
+            process.Dispose();
+        }
+
+        [GeneratedRegex(@"messages in (?<in>[\d.]+)/s out (?<out>[\d.]+)/s.*held state p50 (?<s50>[\d.]+) p95 (?<s95>[\d.]+) ms, calls p50 (?<c50>[\d.]+) p95 (?<c95>[\d.]+) ms")]
+        private static partial Regex StatusLine();
+    }
+
+    private static int RunToEnd(string file, string args)
+    {
+        using var p = Process.Start(new ProcessStartInfo(file, args) { UseShellExecute = false })!;
+        p.WaitForExit();
+        return p.ExitCode;
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Sandlot.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("the load tool runs from inside the repository (Sandlot.slnx not found above it)");
+    }
+
+    public static Dictionary<string, string> Options(IEnumerable<string> args)
+    {
+        var options = new Dictionary<string, string>();
+        string? key = null;
+        foreach (var arg in args)
+        {
+            if (arg.StartsWith("--", StringComparison.Ordinal))
+            {
+                key = arg[2..];
+                options[key] = "";
+            }
+            else if (key != null)
+            {
+                options[key] = arg;
+                key = null;
+            }
+        }
+        return options;
+    }
+}

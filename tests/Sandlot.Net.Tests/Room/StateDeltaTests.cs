@@ -1,0 +1,110 @@
+using System.Numerics;
+using Sandlot.Engine;
+
+namespace Sandlot.Net.Tests.Room;
+
+/// <summary>
+/// Updates carry only the values that changed lately; whoever missed a change, joined late or
+/// follows a new owner must still end with the owner's values.
+/// </summary>
+public class StateDeltaTests
+{
+    private const string Triple = "Triple";
+
+    private sealed class TripleStream : Component, IStreamObserver
+    {
+        public int A, B, C;
+
+        protected override void OnCreate() => GetComponent<NetworkView>()!.ObservedComponents.Add(this);
+
+        public void OnSerializeView(StateStream stream, MessageInfo info)
+        {
+            if (stream.IsWriting)
+            {
+                stream.SendNext(A);
+                stream.SendNext(B);
+                stream.SendNext(C);
+                return;
+            }
+            (A, B, C) = (stream.ReceiveInt(), stream.ReceiveInt(), stream.ReceiveInt());
+        }
+    }
+
+    private static void Register(World world) =>
+        world.Content.RegisterTemplate(Triple, x =>
+        {
+            var o = x.Create(Triple);
+            o.AddComponent<NetworkView>().OwnershipTransfer = OwnershipOption.Takeover;
+            o.AddComponent<TripleStream>();
+            return o;
+        });
+
+    private static (int, int, int) On(RoomFixture f, World w, int id) =>
+        f.ViewOn(w, id)!.GetComponent<TripleStream>() is { } t ? (t.A, t.B, t.C) : default;
+
+    [Fact]
+    public void AReceiverThatLostEveryUpdateOfAChange_CatchesUpByTheNextKeyframe()
+    {
+        var f = new RoomFixture();
+        var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
+        Register(a);
+        Register(b);
+        var obj = f.Client(a).Instantiate(Triple, Vector3.Zero, Quaternion.Identity)!;
+        int id = obj.GetComponent<NetworkView>()!.ViewID;
+        f.Step(1.5f);
+
+        // The change and its repeat are lost on the way to b; afterwards nothing else changes.
+        var link = f.Harness.Transport(b);
+        link.Conditions = new Transport.LinkConditions { Loss = 1 };
+        obj.GetComponent<TripleStream>()!.B = 7;
+        f.Step(0.2f);
+        link.Conditions = Transport.LinkConditions.Perfect;
+        Assert.Equal((0, 0, 0), On(f, b, id));
+
+        f.Step(1.2f);
+        Assert.Equal((0, 7, 0), On(f, b, id));
+    }
+
+    [Fact]
+    public void ALateJoinerGetsTheOwnersValues_IncludingThoseOnlyDeltasCarried()
+    {
+        var f = new RoomFixture();
+        var a = f.InRoom("a")[0];
+        Register(a);
+        var obj = f.Client(a).Instantiate(Triple, Vector3.Zero, Quaternion.Identity)!;
+        int id = obj.GetComponent<NetworkView>()!.ViewID;
+        var t = obj.GetComponent<TripleStream>()!;
+        t.A = 1;
+        f.Step(1.5f);
+        // Changed after the last keyframe: only deltas have carried it, and the next keyframe is far.
+        t.C = 3;
+        f.Step(0.2f);
+
+        var late = f.Add("late");
+        Register(late);
+        f.Harness.JoinRoom("R", null, a, late);
+        Assert.Equal((1, 0, 3), On(f, late, id));
+    }
+
+    [Fact]
+    public void AfterAnOwnershipChange_EveryoneFollowsTheNewOwnersValues()
+    {
+        var f = new RoomFixture();
+        var (a, b, c) = f.InRoom("a", "b", "c") is var w ? (w[0], w[1], w[2]) : default;
+        foreach (var x in w) Register(x);
+        var obj = f.Client(a).Instantiate(Triple, Vector3.Zero, Quaternion.Identity)!;
+        int id = obj.GetComponent<NetworkView>()!.ViewID;
+        var ta = obj.GetComponent<TripleStream>()!;
+        (ta.A, ta.B) = (1, 2);
+        f.Step(0.5f);
+
+        f.ViewOn(b, id)!.RequestOwnership();
+        f.Step(0.3f);
+        // The new owner changes one value; the others stay as it had them from a.
+        f.ViewOn(b, id)!.GetComponent<TripleStream>()!.C = 9;
+        f.Step(0.3f);
+
+        Assert.Equal((1, 2, 9), On(f, a, id));
+        Assert.Equal((1, 2, 9), On(f, c, id));
+    }
+}
