@@ -48,7 +48,7 @@ public static class CarTemplates
         root.AddComponent<TransformSync>();
         root.AddComponent<MinimapMarker>();
         var sound = root.AddComponent<AudioSource>();
-        sound.Clip = AudioClip.Tone("engine", 55f, 1f, 0.35f);
+        sound.Clip = RadioSynth.Engine;
         sound.Loop = true;
         sound.Volume = 0f;
         sound.PlayOnEnable = true;
@@ -81,6 +81,7 @@ public static class CarTemplates
         SeatVolume(root, new Vector3(s.X + 3f, 3f, s.Z + 2f));
         ExitPoints(root, s.X / 2f + 1.5f);
         car.vehicleCamera = ChaseCamera(root);
+        Radio(root);
         return root;
     }
 
@@ -124,6 +125,16 @@ public static class CarTemplates
         exit.AddComponent<IsInsideObject>();
         var backup = root.World.Create("BackUpRespawn", root.Transform);
         backup.Transform.LocalPosition = new Vector3(side, 0.2f, 0);
+    }
+
+    private static void Radio(SceneObject root)
+    {
+        var radio = root.World.Create("Radio", root.Transform);
+        radio.Transform.LocalPosition = new Vector3(0, 1f, 0);
+        var source = radio.AddComponent<AudioSource>();
+        source.Volume = 0f;
+        var music = radio.AddComponent<CarMusic>();
+        music.stations = [.. Enumerable.Range(0, RadioSynth.StationCount).Select(RadioSynth.StationClip)];
     }
 
     private static VehicleCameraControl ChaseCamera(SceneObject root)
