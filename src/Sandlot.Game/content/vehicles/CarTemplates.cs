@@ -78,7 +78,7 @@ public static class CarTemplates
         (car.wheels.wheelRL, car.tires.wheelRL) = Wheel(root, "RL", new Vector3(-x, wheelY, -z), spec.Spring);
         (car.wheels.wheelRR, car.tires.wheelRR) = Wheel(root, "RR", new Vector3(x, wheelY, -z), spec.Spring);
 
-        SeatVolume(root, new Vector3(s.X + 3f, 3f, s.Z + 2f));
+        SeatVolume(root, new Vector3(s.X + 6f, 3f, s.Z + 2f));
         ExitPoints(root, s.X / 2f + 1.5f);
         car.vehicleCamera = ChaseCamera(root);
         Radio(root);

@@ -16,8 +16,8 @@ public static class VehiclePlacement
     /// <summary>Placed vehicles take ids from here up, in the order they are placed.</summary>
     public const int FirstViewId = 300;
 
-    /// <summary>Sideways from the spawn point, units: clear of the character that appears there.</summary>
-    public const float Beside = 7f;
+    /// <summary>Sideways from the spawn point, units: clear of the character that appears there, but within reach of the seat.</summary>
+    public const float Beside = 3.6f;
 
     public static void Add(World world, MapLayout layout)
     {
