@@ -34,5 +34,6 @@ public static class GameContent
         Props.SandboxContent.Register(registry);
         Vehicles.CarTemplates.Register(registry);
         Vehicles.CrashEffect.Register(registry);
+        Vehicles.HeliTemplate.Register(registry);
     }
 }

@@ -40,6 +40,8 @@ public static class DesktopBindingTable
         new("Plus", [Key.Equal], "= / wheel up", "Gravity gun: push the held prop away"),
         new("Minus", [Key.Minus], "- / wheel down", "Gravity gun: pull the held prop closer"),
         new("Music", [Key.M], "M", "Car radio: next station, then off"),
+        new(Vehicles.HelicopterController.UpButton, [Key.LeftShift, Key.RightShift], "Shift in a helicopter", "Engine up (climb)"),
+        new(Vehicles.HelicopterController.DownButton, [Key.LeftControl, Key.RightControl], "Ctrl in a helicopter", "Engine down (sink)"),
     ];
 
     public static readonly MouseBinding[] Mouse =
@@ -64,6 +66,7 @@ public static class DesktopBindingTable
         yield return new("W / S in a car", "Throttle / reverse");
         yield return new("A / D in a car", "Steer");
         yield return new("Space in a car", "Handbrake");
+        yield return new("W / S / A / D in a helicopter", "Forward / nose up / turn (in the air only)");
         yield return new("Esc", "Free the cursor, close the menu");
         yield return new("K", "Minimap on/off");
         yield return new("F1", "This help");

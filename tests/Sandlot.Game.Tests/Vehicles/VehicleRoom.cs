@@ -24,6 +24,8 @@ internal sealed class VehicleRoom : IDisposable
     public const int CarId = VehiclePlacement.FirstViewId;
     public static readonly Vector3 CarAt = new(0f, 0.2f, 0f);
     public static readonly Vector3 BarrierAt = new(0f, 0f, 30f);
+    public const int HeliId = CarId + 1;
+    public static readonly Vector3 HeliAt = new(40f, 0.3f, 0f);
 
     public VehicleRoom(RoomHarnessOptions? options = null)
     {
@@ -55,6 +57,9 @@ internal sealed class VehicleRoom : IDisposable
 
     public static Rigidbody Body(World w) => Car(w)!.GetComponent<Rigidbody>()!;
 
+    public static HelicopterController? Heli(World w) =>
+        w.Objects.Select(o => o.GetComponent<HelicopterController>()).FirstOrDefault(c => c is { Exists: true });
+
     public static SceneObject? Hud(World w, string name) => FindObject.InHud(w, name);
 
     public static bool Shown(World w, string name) => Hud(w, name) is { ActiveSelf: true };
@@ -67,9 +72,11 @@ internal sealed class VehicleRoom : IDisposable
     }
 
     /// <summary><paramref name="w"/>'s character beside the car's left door, in its seat volume.</summary>
-    public void ToCar(World w, float along = 0f)
+    public void ToCar(World w, float along = 0f) => ToVehicle(w, Car(w)!, along);
+
+    public void ToVehicle(World w, VehicleSeat vehicle, float along = 0f)
     {
-        var car = Car(w)!.Transform;
+        var car = vehicle.Transform;
         var at = car.Position + Vector3.Transform(new Vector3(-2f, 0f, along), car.Rotation);
         at.Y = 0f;
         var c = Own(w)!;
@@ -90,6 +97,14 @@ internal sealed class VehicleRoom : IDisposable
         Require(() => Shown(w, "CarKeys"), $"{w.Name}'s enter button");
         Click(w, "CarKeys");
         Require(() => Car(w)!.canDrive && InRoom.All(x => Car(x)!.driverActor == Actor(w)), $"{w.Name} seated everywhere");
+    }
+
+    public void SeatHeli(World w)
+    {
+        ToVehicle(w, Heli(w)!);
+        Require(() => Shown(w, "HeliKeys"), $"{w.Name}'s helicopter button");
+        Click(w, "HeliKeys");
+        Require(() => Heli(w)!.canDrive && InRoom.All(x => Heli(x)!.driverActor == Actor(w)), $"{w.Name} in the helicopter everywhere");
     }
 
     public void Axis(World w, string name, float value) => w.Input.GetOrRegisterAxis(name).Update(value);
@@ -156,6 +171,7 @@ internal sealed class VehicleRoom : IDisposable
             board.AddComponent<KillMessageLog>();
             var car = CarTemplates.Build(world, CarTemplates.HatchbackSpec, CarId);
             car.Transform.Position = CarAt;
+            HeliTemplate.Build(world, HeliId).Transform.Position = HeliAt;
             var barrier = MapKit.Block(MapKit.Group(world, "Barriers").Transform, "CrashBarrier", BarrierAt.X, 0f, BarrierAt.Z,
                 new Vector3(8f, 1.5f, 1f), Color.Hex(0xE0B030));
             barrier.AddComponent<IfHitExplode>();

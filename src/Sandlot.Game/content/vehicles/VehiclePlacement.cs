@@ -8,6 +8,7 @@ namespace Sandlot.Game.Content.Vehicles;
 
 /// <summary>
 /// Where each map keeps its vehicles: both cars beside the first spawn points, facing into the map,
+/// a helicopter off the sixth on Sand, Green and Mars,
 /// and a crash barrier that blows up what runs into it. Cars are views of the map itself, so every
 /// client has them from the start and a removed one stays removed for late joiners.
 /// </summary>
@@ -34,6 +35,16 @@ public static class VehiclePlacement
             var car = CarTemplates.Build(world, cars[i], id++);
             car.Transform.SetPositionAndRotation(at, spawn.Rotation);
             car.Transform.SetParent(group.Transform, keepWorldPose: true);
+        }
+        if (world.ActiveScene != SceneNames.Construct && layout.SpawnPoints.Count > 5)
+        {
+            // The helicopter on open ground a little off the sixth spawn point.
+            var spawn = layout.SpawnPoints[5];
+            var at = spawn.Position + Vector3.Transform(Vector3.UnitX, spawn.Rotation) * 9f;
+            at.Y = layout.GroundHeight(at.X, at.Z) + 0.3f;
+            var heli = HeliTemplate.Build(world, id++);
+            heli.Transform.SetPositionAndRotation(at, spawn.Rotation);
+            heli.Transform.SetParent(group.Transform, keepWorldPose: true);
         }
         Barrier(group.Transform, layout);
     }
