@@ -4,20 +4,28 @@ namespace Sandlot.Net.Protocol;
 
 /// <summary>
 /// Lossy encodings for state streams. Positions: 24-bit fixed point per axis at 1/256 unit
-/// (about 4 mm) for |x| below 32767 units. Rotations: smallest-three, 2 bits for the index of the
+/// (about 4 mm) for |x| up to about 32767 units. Rotations: smallest-three, 2 bits for the index of the
 /// dropped largest component and 10 bits for each other one (about 0.1 degree).
 /// </summary>
 public static class StateQuantisation
 {
     public const float PositionScale = 256f;
-    public const float PositionRange = 32767f;
+    private const int MinFixed = -(1 << 23), MaxFixed = (1 << 23) - 1;
     private const int ComponentBits = 10;
     private const int ComponentMax = (1 << ComponentBits) - 1;
     private const float ComponentRange = 0.70710678f;
 
-    public static bool FitsVector3(Vector3 v) =>
-        float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) &&
-        MathF.Abs(v.X) < PositionRange && MathF.Abs(v.Y) < PositionRange && MathF.Abs(v.Z) < PositionRange;
+    /// <summary>
+    /// Whether every axis rounds to a 24-bit step count. Exactly what a reader can get back fits,
+    /// so a decoded position re-encodes to the same bytes.
+    /// </summary>
+    public static bool FitsVector3(Vector3 v) => FitsFixed(v.X) && FitsFixed(v.Y) && FitsFixed(v.Z);
+
+    private static bool FitsFixed(float x)
+    {
+        float steps = MathF.Round(x * PositionScale);
+        return steps >= MinFixed && steps <= MaxFixed;
+    }
 
     public static bool FitsQuaternion(Quaternion q) =>
         float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W) && q.LengthSquared() > 1e-12f;

@@ -49,7 +49,24 @@ public class CodecPropertyTests
         Prop.ForAll(Arb.From(Frames()), property).Check(Config.QuickThrowOnFailure.WithMaxTest(4000));
 
     [Fact]
-    public void ClientMessages_NeverThrow_AndReencodeToWhatTheServerAcceptsAgain() => Check(bytes =>
+    public void ClientMessages_NeverThrow_AndReencodeToWhatTheServerAcceptsAgain() => Check(ClientFrameHolds);
+
+    [Fact]
+    public void ServerMessages_NeverThrow_AndReencodeToWhatClientsAcceptAgain() => Check(ServerFrameHolds);
+
+    /// <summary>Frames the random search once found breaking the properties above, shrunk by hand (hex).</summary>
+    [Theory]
+    // State (from the server: StateFrom, at time 0) of one entry, view 1, one value.
+    // A quantised position at x = -32767: it decoded, but re-encoded raw, 3 bytes longer.
+    [InlineData(true, "0D" + "01" + "0102" + "0A" + "000180" + "000000" + "000000")]
+    [InlineData(false, "5200000000" + "01" + "0102" + "0A" + "000180" + "000000" + "000000")]
+    public void FoundFrames_ReencodeToThemselves(bool toServer, string hex)
+    {
+        byte[] bytes = Convert.FromHexString(hex);
+        Assert.True(toServer ? ClientFrameHolds(bytes) : ServerFrameHolds(bytes));
+    }
+
+    private static bool ClientFrameHolds(byte[] bytes)
     {
         if (ToServer.Decode(bytes, out var message) != DecodeError.None) return true;
         byte[] again = message!.ToBytes();
@@ -57,17 +74,16 @@ public class CodecPropertyTests
             && ToServer.Decode(again, out var twice) == DecodeError.None
             && twice!.ToBytes().AsSpan().SequenceEqual(again)
             && RelaysDecodeOnClients(message);
-    });
+    }
 
-    [Fact]
-    public void ServerMessages_NeverThrow_AndReencodeToWhatClientsAcceptAgain() => Check(bytes =>
+    private static bool ServerFrameHolds(byte[] bytes)
     {
         if (ToClient.Decode(bytes, out var message) != DecodeError.None) return true;
         byte[] again = message!.ToBytes();
         return again.Length <= bytes.Length
             && ToClient.Decode(again, out var twice) == DecodeError.None
             && twice!.ToBytes().AsSpan().SequenceEqual(again);
-    });
+    }
 
     /// <summary>What the server makes of an accepted client message for the other clients decodes there.</summary>
     private static bool RelaysDecodeOnClients(Message m)
