@@ -60,6 +60,8 @@ public class CodecPropertyTests
     // A quantised position at x = -32767: it decoded, but re-encoded raw, 3 bytes longer.
     [InlineData(true, "0D" + "01" + "0102" + "0A" + "000180" + "000000" + "000000")]
     [InlineData(false, "5200000000" + "01" + "0102" + "0A" + "000180" + "000000" + "000000")]
+    // A raw float -0: it re-encoded as 0 steps of the grid, which decodes as +0 and then encodes as a zero.
+    [InlineData(true, "0D" + "01" + "0102" + "04" + "00000080")]
     public void FoundFrames_ReencodeToThemselves(bool toServer, string hex)
     {
         byte[] bytes = Convert.FromHexString(hex);
