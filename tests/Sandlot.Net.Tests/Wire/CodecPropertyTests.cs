@@ -62,6 +62,11 @@ public class CodecPropertyTests
     [InlineData(false, "5200000000" + "01" + "0102" + "0A" + "000180" + "000000" + "000000")]
     // A raw float -0: it re-encoded as 0 steps of the grid, which decodes as +0 and then encodes as a zero.
     [InlineData(true, "0D" + "01" + "0102" + "04" + "00000080")]
+    // Quantised vector and rotation tags in call arguments and properties, where nothing writes them:
+    // they decoded, then re-encoded at full precision, larger than they came.
+    [InlineData(true, "0C" + "01" + "0261" + "00" + "01" + "0A" + "010203040506070809")]
+    [InlineData(true, "0C" + "01" + "0261" + "00" + "01" + "0B" + "01020304")]
+    [InlineData(true, "06" + "01" + "026B" + "0A" + "010203040506070809")]
     public void FoundFrames_ReencodeToThemselves(bool toServer, string hex)
     {
         byte[] bytes = Convert.FromHexString(hex);
