@@ -55,7 +55,45 @@ public static class StateQuantisation
         return (v << 8) >> 8;
     }
 
+    /// <summary>
+    /// Rounding can leave two near-equal components each looking the larger once decoded, so a
+    /// decoded rotation would re-pack to the other encoding and back. Following the decode and
+    /// re-pack round trips until they repeat, and keeping the encoding of that cycle nearest
+    /// <paramref name="q"/>, gives one that decodes and re-packs to itself.
+    /// </summary>
     public static uint PackQuaternion(Quaternion q)
+    {
+        Span<uint> seen = stackalloc uint[8];
+        uint packed = PackOnce(q);
+        for (int n = 0; n < seen.Length; n++)
+        {
+            int at = seen[..n].IndexOf(packed);
+            if (at >= 0) return Nearest(q, seen[at..n]);
+            seen[n] = packed;
+            packed = PackOnce(UnpackQuaternion(packed));
+        }
+        return packed;
+    }
+
+    private static double Dot(Quaternion a, Quaternion b) =>
+        (double)a.X * b.X + (double)a.Y * b.Y + (double)a.Z * b.Z + (double)a.W * b.W;
+
+    /// <summary>The encoding whose rotation is nearest <paramref name="q"/>, the least on a tie.</summary>
+    private static uint Nearest(Quaternion q, ReadOnlySpan<uint> encodings)
+    {
+        uint best = encodings[0];
+        double bestDot = -1;
+        foreach (uint p in encodings)
+        {
+            var e = UnpackQuaternion(p);
+            // In double and normalised: the encodings of a cycle are a hair apart.
+            double dot = Math.Abs(Dot(q, e)) / Math.Sqrt(Dot(e, e));
+            if (dot > bestDot || dot == bestDot && p < best) (best, bestDot) = (p, dot);
+        }
+        return best;
+    }
+
+    private static uint PackOnce(Quaternion q)
     {
         q = Quaternion.Normalize(q);
         Span<float> c = [q.X, q.Y, q.Z, q.W];

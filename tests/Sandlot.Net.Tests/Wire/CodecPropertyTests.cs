@@ -67,6 +67,10 @@ public class CodecPropertyTests
     [InlineData(true, "0C" + "01" + "0261" + "00" + "01" + "0A" + "010203040506070809")]
     [InlineData(true, "0C" + "01" + "0261" + "00" + "01" + "0B" + "01020304")]
     [InlineData(true, "06" + "01" + "026B" + "0A" + "010203040506070809")]
+    // A packed rotation whose two largest components are a hair apart: each decoded re-packing
+    // chose the other one, so a relayed copy flipped between two encodings.
+    [InlineData(true, "0D" + "01" + "0102" + "0B" + "CAAFA9FC")]
+    [InlineData(false, "5200000000" + "01" + "0102" + "0B" + "5C11EBFD")]
     public void FoundFrames_ReencodeToThemselves(bool toServer, string hex)
     {
         byte[] bytes = Convert.FromHexString(hex);
