@@ -35,10 +35,10 @@ public static class DesktopBindingTable
         new("Remove", [Key.Z], "Z", "Remove what you look at"),
         new("Score", [Key.Tab], "Tab", "Scoreboard"),
         new("Pause", [Key.P], "P", "Pause menu"),
-        new("Freeze", [Key.F], "F", "Gravity gun: freeze the held prop in the air"),
-        new("Rotate", [Key.T], "T", "Gravity gun: turn the held prop with the mouse on/off"),
-        new("Plus", [Key.Equal], "= / wheel up", "Gravity gun: push the held prop away"),
-        new("Minus", [Key.Minus], "- / wheel down", "Gravity gun: pull the held prop closer"),
+        new("Freeze", [Key.F], "F", "Gravity gun: freeze in the air"),
+        new("Rotate", [Key.T], "T", "Gravity gun: turn mode on/off"),
+        new("Plus", [Key.Equal], "= / wheel up", "Gravity gun: push away"),
+        new("Minus", [Key.Minus], "- / wheel down", "Gravity gun: pull closer"),
         new("Music", [Key.M], "M", "Car radio off", Soon),
     ];
 
