@@ -29,7 +29,7 @@ public static class GameContent
         PlayerTemplate.Register(registry);
         Weapons.ProjectileTemplates.Register(registry);
         Pickups.BonusTemplate.Register(registry);
-        Props.SandboxContent.Register(registry);
         Appearance.SkinCatalog.Register(registry);
+        Props.SandboxContent.Register(registry);
     }
 }
