@@ -84,7 +84,7 @@ internal static class StreamBench
     /// <summary>A room of <paramref name="players"/> of the game's characters, spawned, seen by all and warmed up; the caller disposes the harness.</summary>
     public static (RoomHarness Harness, List<World> Worlds) Room(int players, LinkConditions conditions, bool moving = true)
     {
-        var harness = new RoomHarness(new RoomHarnessOptions { Conditions = conditions, RecordTraffic = true, Seed = 7 });
+        var harness = new RoomHarness(new RoomHarnessOptions { Conditions = conditions, RecordTraffic = true, Seed = 7, TimedState = true });
         var worlds = new List<World>();
         var pilots = new List<BotPilot>();
         for (int i = 0; i < players; i++)

@@ -45,6 +45,24 @@ public class ChooserTests
         Assert.Equal(SkinCatalog.Skins[1].DisplayName, skins.skinName!.Text);
     }
 
+    [Fact]
+    public void The_models_on_their_stands_hide_with_the_main_page_and_come_back_with_it()
+    {
+        var (menu, skins, camo) = OpenMenu();
+        using var _ = menu;
+        var page = menu.Menu.main_menu!;
+        Assert.True(skins.skinGM!.ActiveInHierarchy && camo.weaponGM!.ActiveInHierarchy);
+
+        page.SetActive(false); // the room browser is open
+        menu.World.Step(MenuFixture.Frame);
+        Assert.False(skins.skinGM.ActiveInHierarchy);
+        Assert.False(camo.weaponGM.ActiveInHierarchy);
+
+        page.SetActive(true);
+        menu.World.Step(MenuFixture.Frame);
+        Assert.True(skins.skinGM.ActiveInHierarchy && camo.weaponGM.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData("Arctic", 3)]
     [InlineData("NoSuchSkin", 0)]   // stays stored until an arrow is pressed
@@ -60,7 +78,7 @@ public class ChooserTests
     [Fact]
     public void With_a_single_skin_both_arrows_keep_it_and_still_rewrite_the_setting()
     {
-        var world = new World("one", new WorldOptions { EchoLog = false, Content = GameContent.Create() });
+        using var world = new World("one", new WorldOptions { EchoLog = false, Content = GameContent.Create() });
         using var _ = world.Enter();
         var skins = world.Create("Chooser").AddComponent<SkinChanger>();
         skins.skins = [new SkinData("Arctic", SkinCatalog.MenuModelPrefix + "Arctic", "Arctic")];
