@@ -8,7 +8,6 @@ namespace Sandlot.Game.Content.Vehicles;
 /// <summary>The networked "Explosion1": a blast shown and heard on every client, removed for the room after a while.</summary>
 public static class CrashEffect
 {
-    public const float Radius = 6f;
     public const float Lifetime = 3f;
 
     public static void Register(ContentRegistry registry) => registry.RegisterTemplate(IfHitExplode.Effect, Build);
@@ -22,18 +21,5 @@ public static class CrashEffect
         timer.time = Lifetime;
         timer.NetworkDestroy = true;
         return root;
-    }
-}
-
-/// <summary>Shows the blast once where its object appears.</summary>
-public sealed class CrashBlast : Component
-{
-    protected override void OnStart()
-    {
-        var fx = CombatFx.Of(World);
-        var at = Transform.Position;
-        fx.Explosion(at, CrashEffect.Radius);
-        fx.PlaySound(CombatSounds.Explosion, at);
-        fx.CameraShake(at, 1f);
     }
 }
