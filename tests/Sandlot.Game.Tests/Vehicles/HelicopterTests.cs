@@ -133,4 +133,25 @@ public class HelicopterTests
         Assert.True(VehicleRoom.Shown(room.Ben, "Fire"));
         Assert.Equal(0f, heli.EngineForce);
     }
+
+    [Fact]
+    public void The_spawn_menu_entry_makes_a_helicopter_for_the_room_that_a_player_can_fly_and_crash()
+    {
+        using var room = new VehicleRoom();
+        static int Count(World w) => w.FindComponents<HelicopterController>().Count(h => h.Exists);
+        VehicleRoom.In(room.Cat, () => { room.Cat.GetSingleton<Sandlot.Game.Hud.GuiManager>()!.ActiveSpawnMenu(); return 0; });
+        VehicleRoom.Click(room.Cat, Content.Vehicles.HeliTemplate.Name);
+        room.Require(() => room.All.All(w => Count(w) == 2), "the spawned helicopter on every client");
+        var spawned = room.Cat.FindComponents<HelicopterController>().First(h => h.View!.ViewID != VehicleRoom.HeliId);
+        int id = spawned.View!.ViewID;
+        room.Step(1f);
+        room.ToVehicle(room.Cat, spawned);
+        room.Require(() => VehicleRoom.Shown(room.Cat, "HeliKeys"), "the helicopter button");
+        VehicleRoom.Click(room.Cat, "HeliKeys");
+        room.Require(() => spawned.canDrive, "Cat in the spawned helicopter");
+        room.Require(() => room.All.All(w => room.Harness.Client(w).FindView(id)!.OwnerActorNr == room.Actor(room.Cat)), "Cat owning it everywhere");
+        spawned.Transform.SetPositionAndRotation(VehicleRoom.BarrierAt + new Vector3(0f, 6f, 0f), Quaternion.Identity);
+        room.Require(() => room.All.All(w => room.Harness.Client(w).FindView(id) == null), "the spawned helicopter removed", 10f);
+        Assert.NotNull(VehicleRoom.Own(room.Cat));
+    }
 }
