@@ -56,7 +56,7 @@ public class HelicopterTests
 
         // Up on the rotor button, with forward held on the ground: the force rises, nothing lifts.
         var up = Sandlot.Game.Common.FindObject.Find<Sandlot.Game.Hud.TouchButton>(Sandlot.Game.Common.FindObject.InHud(room.Ben, "Heli Controls"), "Up")!;
-        VehicleRoom.In(room.Ben, () => { up.Press(); return 0; });
+        VehicleRoom.In(room.Ben, () => { up.Press(); });
         Panel(room.Ben).ForwardTrue();
         float y0 = heli.Transform.Position.Y;
         Steps(room, 100);
@@ -66,7 +66,7 @@ public class HelicopterTests
         Assert.True(heli.Transform.Position.Y < y0 + 0.2f, "held down by the ground rule");
         Panel(room.Ben).ForwardFalse();
         room.Require(() => heli.Transform.Position.Y > 6f, "the climb", 10f);
-        VehicleRoom.In(room.Ben, () => { up.Release(); return 0; });
+        VehicleRoom.In(room.Ben, () => { up.Release(); });
         Assert.True(heli.MainRotorController!.RotarSpeed > 0f);
         room.Step(0.5f);
         Assert.True(VehicleRoom.Heli(room.Cat)!.Transform.Position.Y > 5f, "the others see it climb");
@@ -139,7 +139,7 @@ public class HelicopterTests
     {
         using var room = new VehicleRoom();
         static int Count(World w) => w.FindComponents<HelicopterController>().Count(h => h.Exists);
-        VehicleRoom.In(room.Cat, () => { room.Cat.GetSingleton<Sandlot.Game.Hud.GuiManager>()!.ActiveSpawnMenu(); return 0; });
+        VehicleRoom.In(room.Cat, () => { room.Cat.GetSingleton<Sandlot.Game.Hud.GuiManager>()!.ActiveSpawnMenu(); });
         VehicleRoom.Click(room.Cat, Content.Vehicles.HeliTemplate.Name);
         room.Require(() => room.All.All(w => Count(w) == 2), "the spawned helicopter on every client");
         var spawned = room.Cat.FindComponents<HelicopterController>().First(h => h.View!.ViewID != VehicleRoom.HeliId);
