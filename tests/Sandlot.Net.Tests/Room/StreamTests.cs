@@ -146,7 +146,7 @@ public class StreamTests
     // the trip and a frame or two, not by the wait for a tick on top.
     public void TransformSync_WithStateTimedToTheServersTicks_TheCopyTrailsByLessThanATick()
     {
-        var f = new RoomFixture(new Testing.RoomHarnessOptions { TimedState = true });
+        using var f = new RoomFixture(new Testing.RoomHarnessOptions { TimedState = true });
         var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
         var crate = f.Client(a).Instantiate(TestContent.Crate, Vector3.Zero, Quaternion.Identity)!;
         var theirs = f.Client(b).Instantiate(TestContent.Crate, Vector3.Zero, Quaternion.Identity)!;
@@ -435,7 +435,7 @@ public class StreamTests
     [Fact]
     public void AnimatorSync_ADampedFloat_IsDampedOnTheCopyTowardsTheOwnersTarget_AndASetOneIsSetAgain()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
         foreach (var world in new[] { a, b }) RegisterDancer(world);
         var dancer = f.Client(a).Instantiate("Dancer", Vector3.Zero, Quaternion.Identity)!;

@@ -111,6 +111,3 @@ public sealed class RoomOptions
     /// <summary>Join credential checked by the server; never listed or sent to other clients. Null or empty: no password.</summary>
     public string? Password { get; set; }
 }
-
-/// <summary>Who sent a remote call or state update, as stamped by the server.</summary>
-public readonly record struct MessageInfo(Player? Sender, double SentTime, NetworkView? View);
