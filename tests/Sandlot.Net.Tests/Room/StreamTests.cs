@@ -172,7 +172,7 @@ public class StreamTests
     {
         long SamplesWith(float otherAt)
         {
-            var f = new RoomFixture();
+            using var f = new RoomFixture();
             var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
             var crate = f.Client(a).Instantiate(TestContent.Crate, Vector3.Zero, Quaternion.Identity)!;
             f.Client(b).Instantiate(TestContent.Crate, new Vector3(otherAt, 0, 0), Quaternion.Identity);
