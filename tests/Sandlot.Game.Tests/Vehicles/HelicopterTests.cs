@@ -53,6 +53,7 @@ public class HelicopterTests
         Assert.True(VehicleRoom.Shown(room.Ben, "Heli Controls"));
         Assert.True(VehicleRoom.Shown(room.Ben, "Leave Heli"));
         Assert.Equal(RigidbodyConstraints.None, heli.HelicopterModel!.Constraints);
+        Assert.Equal("Heli Camera", Camera.MainOf(room.Ben)!.SceneObject.Name);
 
         // Up on the rotor button, with forward held on the ground: the force rises, nothing lifts.
         var up = Sandlot.Game.Common.FindObject.Find<Sandlot.Game.Hud.TouchButton>(Sandlot.Game.Common.FindObject.InHud(room.Ben, "Heli Controls"), "Up")!;
@@ -111,6 +112,7 @@ public class HelicopterTests
         Assert.False(VehicleRoom.Shown(room.Ben, "Heli Controls"));
         Assert.False(VehicleRoom.Shown(room.Ben, "Leave Heli"));
         Assert.True(VehicleRoom.Shown(room.Ben, "JoyStick"));
+        Assert.False(Sandlot.Game.Common.FindObject.Find(heli.SceneObject, "Heli Camera")!.ActiveSelf);
         Assert.NotNull(VehicleRoom.Own(room.Ben));
     }
 
