@@ -13,6 +13,7 @@ public static class Limits
     public const int MaxNameBytes = 64;
     public const int MaxTemplateBytes = 128;
     public const int MaxPasswordBytes = 128;
+    public const int MaxSeatTokenBytes = 512;
     public const int MaxVersionBytes = 64;
     public const int MaxPropertyKeyBytes = 64;
     public const int MaxArgs = 32;

@@ -18,6 +18,7 @@ public enum MessageType : byte
     State = 13,
     Ping = 14,
     PlacedViews = 15,
+    SeatToken = 16,
 
     Welcome = 64,
     Refused = 65,
@@ -41,6 +42,7 @@ public enum MessageType : byte
     Pong = 83,
     Chunk = 84,
     RoomListDelta = 85,
+    Redirect = 86,
 }
 
 /// <summary>Why the server turned a connection away (sent in <see cref="ToClient.Refused"/>, then the connection closes).</summary>

@@ -35,6 +35,7 @@ public static class ToClient
         MessageType.Pong => Pong.Read(ref r),
         MessageType.Chunk => Chunk.Read(ref r),
         MessageType.RoomListDelta => RoomListDelta.Read(ref r),
+        MessageType.Redirect => Redirect.Read(ref r),
         _ => null,
     };
 
@@ -512,5 +513,34 @@ public static class ToClient
         public bool Equals(Chunk? other) => other != null && Last == other.Last && Payload.AsSpan().SequenceEqual(other.Payload);
 
         public override int GetHashCode() => HashCode.Combine(Last, Payload.Length);
+    }
+
+    /// <summary>
+    /// Answer to a create or join that another node of a cluster serves: the client connects there and
+    /// presents the seat token (valid a few seconds, once). <c>[86] operation:u8 room:string address:string token:string</c>
+    /// </summary>
+    public sealed record Redirect(RoomOperation Operation, string Room, string Address, string Token) : Message
+    {
+        public override MessageType Type => MessageType.Redirect;
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            w.WriteByte((byte)Operation);
+            w.WriteString(Room);
+            w.WriteString(Address);
+            w.WriteString(Token);
+        }
+
+        internal static Redirect Read(ref WireReader r)
+        {
+            byte op = r.ReadByte();
+            if (op is not ((byte)RoomOperation.Create or (byte)RoomOperation.Join)) r.Fail(DecodeError.BadValue);
+            return new Redirect((RoomOperation)op, r.ReadRequiredString(Limits.MaxNameBytes), r.ReadRequiredString(Limits.MaxNameBytes),
+                r.ReadRequiredString(Limits.MaxSeatTokenBytes));
+        }
+
+        /// <summary>The token is a credential: a logged message must not carry it.</summary>
+        public override string ToString() => $"Redirect {{ Operation = {Operation}, Room = {Room}, Address = {Address} }}";
     }
 }

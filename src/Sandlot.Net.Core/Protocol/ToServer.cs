@@ -34,6 +34,7 @@ public static class ToServer
         MessageType.State => State.Read(ref r),
         MessageType.Ping => Ping.Read(ref r),
         MessageType.PlacedViews => PlacedViews.Read(ref r),
+        MessageType.SeatToken => SeatToken.Read(ref r),
         _ => null,
     };
 
@@ -355,5 +356,32 @@ public static class ToServer
         }
 
         internal static Ping Read(ref WireReader r) => new(r.ReadUInt32());
+    }
+
+    /// <summary>
+    /// Presents the seat another node of a cluster handed out with a <see cref="ToClient.Redirect"/>; the
+    /// create or join it names follows. <c>[16] operation:u8 room:string token:string</c>
+    /// </summary>
+    public sealed record SeatToken(RoomOperation Operation, string Room, string Token) : Message
+    {
+        public override MessageType Type => MessageType.SeatToken;
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            w.WriteByte((byte)Operation);
+            w.WriteString(Room);
+            w.WriteString(Token);
+        }
+
+        /// <summary>The token is a credential: a logged message must not carry it.</summary>
+        public override string ToString() => $"SeatToken {{ Operation = {Operation}, Room = {Room} }}";
+
+        internal static SeatToken Read(ref WireReader r)
+        {
+            byte op = r.ReadByte();
+            if (op is not ((byte)RoomOperation.Create or (byte)RoomOperation.Join)) r.Fail(DecodeError.BadValue);
+            return new SeatToken((RoomOperation)op, r.ReadRequiredString(Limits.MaxNameBytes), r.ReadRequiredString(Limits.MaxSeatTokenBytes));
+        }
     }
 }

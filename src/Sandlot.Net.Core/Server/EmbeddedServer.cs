@@ -15,21 +15,23 @@ public sealed class EmbeddedServer : IDisposable
     private volatile bool running = true;
     private volatile ServerStatus status = ServerStatus.Empty;
 
-    private EmbeddedServer(LiteNetServerTransport transport, ServerOptions options, Action<string> log)
+    private EmbeddedServer(LiteNetServerTransport transport, ServerOptions options, Action<string> log, IRoomPlacement? placement)
     {
         this.transport = transport;
-        Server = new RoomServer(transport, options, log);
+        Server = new RoomServer(transport, options, log) { Placement = placement };
         thread = new Thread(Run) { IsBackground = true, Name = "Sandlot room server" };
         thread.Start();
     }
 
     /// <summary>Starts listening, or returns null when the port is taken (another copy is hosting).</summary>
-    public static EmbeddedServer? TryStart(IPAddress address, int port, ServerOptions? options = null, Action<string>? log = null)
+    /// <param name="placement">Cluster mode only: where rooms of other nodes live.</param>
+    public static EmbeddedServer? TryStart(IPAddress address, int port, ServerOptions? options = null, Action<string>? log = null,
+        IRoomPlacement? placement = null)
     {
         options ??= new ServerOptions();
         log ??= _ => { };
         var transport = LiteNetServerTransport.TryStart(address, port, options.AppVersion, log);
-        return transport == null ? null : new EmbeddedServer(transport, options, log);
+        return transport == null ? null : new EmbeddedServer(transport, options, log, placement);
     }
 
     public int Port => transport.LocalPort;

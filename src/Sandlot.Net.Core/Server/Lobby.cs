@@ -13,6 +13,9 @@ internal sealed class Lobby(string appVersion)
     /// <summary>Some member still has changes waiting (over its byte budget) after the latest round.</summary>
     public bool HasPending { get; set; }
 
+    /// <summary>Visible rooms other nodes of a cluster host, as the directory last listed them.</summary>
+    public IReadOnlyDictionary<string, RoomInfo> Remote { get; set; } = new Dictionary<string, RoomInfo>();
+
     /// <summary>Server time of the latest round of deltas.</summary>
     public double LastPush { get; set; } = double.NegativeInfinity;
 }

@@ -89,11 +89,12 @@ public sealed partial class RoomServer
     private void OnCreateRoom(ServerConnection c, ToServer.CreateRoom m)
     {
         var lobby = c.Lobby!;
+        if (RedirectOrRefuse(c, RoomOperation.Create, m.Name)) return;
         RoomError error = RoomError.None;
         string text = "";
         if (c.Room != null) (error, text) = (RoomError.NotInLobby, "already in a room");
         else if (string.IsNullOrWhiteSpace(m.Name)) (error, text) = (RoomError.InvalidRequest, "a room needs a name");
-        else if (lobby.Rooms.ContainsKey(m.Name)) (error, text) = (RoomError.NameTaken, $"a room named \"{m.Name}\" exists");
+        else if (lobby.Rooms.ContainsKey(m.Name) || lobby.Remote.ContainsKey(m.Name)) (error, text) = (RoomError.NameTaken, $"a room named \"{m.Name}\" exists");
         else if (roomCount >= Options.MaxRooms) (error, text) = (RoomError.TooManyRooms, "the server holds its maximum of rooms");
         else if (m.Properties.Count > Options.MaxPropertiesPerTable) (error, text) = (RoomError.ServerLimit, "too many room properties");
         if (error != RoomError.None)
@@ -119,6 +120,7 @@ public sealed partial class RoomServer
 
     private void OnJoinRoom(ServerConnection c, ToServer.JoinRoom m)
     {
+        if (RedirectOrRefuse(c, RoomOperation.Join, m.Name)) return;
         RoomError error = RoomError.None;
         string text = "";
         int retryAfter = 0;
@@ -317,6 +319,7 @@ public sealed partial class RoomServer
 
     private void ListChanged(ServerRoom room)
     {
+        roomsChanged = true;
         if (room.IsVisible) room.Lobby.Changed[room.Name] = Now;
     }
 
@@ -327,6 +330,7 @@ public sealed partial class RoomServer
     /// </summary>
     private void PushRoomLists()
     {
+        StepPlacement();
         foreach (var lobby in lobbies.Values)
         {
             // A change after a quiet spell goes out at once; the interval counts from the last round that sent.
@@ -374,7 +378,7 @@ public sealed partial class RoomServer
         {
             scratch.Clear();
             var room = lobby.Rooms.GetValueOrDefault(name);
-            var info = room is { IsVisible: true } ? room.ToInfo() : null;
+            var info = Listed(lobby, name);
             if (info != null) ToClient.RoomList.WriteRoom(scratch, info);
             else scratch.WriteString(name);
             // The first entry of a fresh second always goes, so a large one cannot wait for ever.
@@ -400,7 +404,8 @@ public sealed partial class RoomServer
         var part = new List<RoomInfo>();
         var scratch = new WireWriter(256);
         int bytes = 0;
-        var rooms = lobby.Rooms.Values.Where(r => r.IsVisible).Select(r => r.ToInfo()).ToList();
+        var rooms = lobby.Rooms.Values.Where(r => r.IsVisible).Select(r => r.ToInfo())
+            .Concat(lobby.Remote.Values.Where(r => !lobby.Rooms.ContainsKey(r.Name))).ToList();
         for (int i = 0; i < rooms.Count; i++)
         {
             scratch.Clear();

@@ -229,6 +229,7 @@ public sealed partial class RoomServer
             case ToServer.TransferOwnership m: OnTransfer(c, m); break;
             case ToServer.RequestOwnership m: OnRequest(c, m); break;
             case ToServer.PlacedViews m: OnPlacedViews(c, m); break;
+            case ToServer.SeatToken m: OnSeatToken(c, m); break;
             case ToServer.Ping m: Send(c, new ToClient.Pong(m.ClientTime, ServerTime)); break;
             default: Drop(c, DropReason.Malformed, $"unexpected {message.Type}"); break;
         }

@@ -13,6 +13,7 @@ internal sealed class ServerConnection(int id)
     public Lobby? Lobby { get; set; }
     public ServerRoom? Room { get; set; }
     public ServerPlayer? Player { get; set; }
+    public SeatGrant? Seat { get; set; }
     public RateLimiter Rate;
 
     /// <summary>State updates have a budget of their own: a busy stream must not use up the one of the operations, which are never resent.</summary>
