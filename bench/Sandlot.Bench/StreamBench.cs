@@ -84,7 +84,7 @@ internal static class StreamBench
     /// <summary>A room of <paramref name="players"/> of the game's characters, spawned, seen by all and warmed up; the caller disposes the harness.</summary>
     public static (RoomHarness Harness, List<World> Worlds) Room(int players, LinkConditions conditions, bool moving = true)
     {
-        var harness = new RoomHarness(new RoomHarnessOptions { Conditions = conditions, RecordTraffic = true, Seed = 7 });
+        var harness = new RoomHarness(new RoomHarnessOptions { Conditions = conditions, RecordTraffic = true, Seed = 7, TimedState = true });
         var worlds = new List<World>();
         var pilots = new List<BotPilot>();
         for (int i = 0; i < players; i++)
@@ -293,8 +293,25 @@ internal static class StreamBench
             var w = new WireWriter();
             w.WriteVarUInt((uint)c.GetComponent<NetworkView>()!.ViewID);
             w.WriteVarUInt((uint)values.Length);
-            foreach (var v in values) ValueCodec.WriteQuantised(w, v);
+            foreach (var v in values) WriteQuantised(w, v);
             Bytes += w.Length;
+        }
+
+        /// <summary>The tagged value of that stream: positions and rotations quantised behind tags of their own.</summary>
+        private static void WriteQuantised(WireWriter w, object? value)
+        {
+            switch (value)
+            {
+                case Vector3 v when StateQuantisation.FitsVector3(v):
+                    w.WriteByte(10);
+                    StateQuantisation.WriteVector3(w, v);
+                    break;
+                case Quaternion q when StateQuantisation.FitsQuaternion(q):
+                    w.WriteByte(11);
+                    w.WriteUInt32(StateQuantisation.PackQuaternion(q));
+                    break;
+                default: ValueCodec.Write(w, value); break;
+            }
         }
 
         private static Vector3 StateQuantisationPosition(Vector3 v) =>

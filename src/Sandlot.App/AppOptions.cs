@@ -31,6 +31,10 @@ public sealed record AppOptions
     /// <summary>Nickname to use for this run (otherwise the stored one).</summary>
     public string? Nickname { get; init; }
 
+    /// <summary>Window size at start, in pixels.</summary>
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+
     public bool ShowHelp { get; init; }
 
     public const string Usage = """
@@ -45,6 +49,7 @@ public sealed record AppOptions
           --screenshot PATH    write a PNG of the last frame
           --scene NAME         open a scene directly instead of the main menu
           --nickname NAME      nickname for this run
+          --size WxH           window size at start (default 1280x720)
           --settings PATH      settings file of the game window (default: $XDG_CONFIG_HOME/sandlot/settings.json; not with --headless)
         """;
 
@@ -97,6 +102,15 @@ public sealed record AppOptions
                 case "--scene":
                     o = o with { Scene = Next() };
                     if (o.Scene == null || !knownScenes.Contains(o.Scene)) { error = $"--scene wants one of {string.Join(", ", knownScenes)}"; return null; }
+                    break;
+                case "--size":
+                    var wh = Next()?.Split('x');
+                    if (wh is not { Length: 2 } || !TryInt(wh[0], 320, 16384, out var width) || !TryInt(wh[1], 240, 16384, out var height))
+                    {
+                        error = "--size wants WIDTHxHEIGHT, at least 320x240";
+                        return null;
+                    }
+                    o = o with { Width = width, Height = height };
                     break;
                 case "--nickname": o = o with { Nickname = Next() }; if (o.Nickname == null) { error = "--nickname wants a name"; return null; } break;
                 case "--settings": o = o with { SettingsPath = Next() }; if (string.IsNullOrWhiteSpace(o.SettingsPath)) { error = "--settings wants a path"; return null; } break; // an empty one kept nothing between runs

@@ -44,6 +44,8 @@ internal static class GameWindow
         {
             Frames = options.Frames > 0 ? options.Frames : null,
             ScreenshotPath = options.Screenshot,
+            Width = options.Width,
+            Height = options.Height,
         });
         try
         {

@@ -10,6 +10,7 @@ public sealed class Animator : Component
     private readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
     private readonly HashSet<string> triggers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> dampVelocity = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (float Target, float DampTime)> damping = new(StringComparer.Ordinal);
 
     /// <summary>False after <see cref="StopPlayback"/>: poses freeze.</summary>
     public bool Playing { get; private set; } = true;
@@ -24,12 +25,29 @@ public sealed class Animator : Component
     public bool GetBool(string name) => bools.GetValueOrDefault(name);
     public bool IsTriggerSet(string name) => triggers.Contains(name);
 
-    public void SetFloat(string name, float value) => floats[name] = value;
+    public void SetFloat(string name, float value)
+    {
+        floats[name] = value;
+        damping.Remove(name);
+    }
+
+    /// <summary>The value a damped parameter moves towards and its damping time, as last set; false for one set directly.</summary>
+    public bool TryGetDamping(string name, out float target, out float dampTime)
+    {
+        bool damped = damping.TryGetValue(name, out var d);
+        (target, dampTime) = d;
+        return damped;
+    }
 
     /// <summary>Moves the parameter towards <paramref name="value"/> as a critically damped spring with <paramref name="dampTime"/> seconds.</summary>
     public void SetFloat(string name, float value, float dampTime, float deltaTime)
     {
-        if (dampTime <= 0f) { floats[name] = value; return; }
+        if (dampTime <= 0f)
+        {
+            SetFloat(name, value);
+            return;
+        }
+        damping[name] = (value, dampTime);
         float vel = dampVelocity.GetValueOrDefault(name);
         floats[name] = Mathx.SmoothDamp(floats.GetValueOrDefault(name), value, ref vel, dampTime, deltaTime);
         dampVelocity[name] = vel;

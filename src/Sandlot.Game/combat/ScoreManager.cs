@@ -123,6 +123,8 @@ public sealed class ScoreManager : Component
         var client = Network.ClientOrNull;
         if (client?.LocalPlayer is not { } local || client.RoundTripTime <= 0) return;
         int ms = (int)Math.Round(client.RoundTripTime * 1000.0);
-        if (PlayerProperties.GetInt(local, RoundTripKey) != ms) PlayerProperties.SetInt(local, RoundTripKey, ms);
+        int shown = PlayerProperties.GetInt(local, RoundTripKey);
+        // Every change goes to the whole room: only one a player would notice is worth it.
+        if (Math.Abs(ms - shown) >= Math.Max(5, shown / 10)) PlayerProperties.SetInt(local, RoundTripKey, ms);
     }
 }

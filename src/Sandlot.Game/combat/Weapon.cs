@@ -54,8 +54,7 @@ public sealed class Weapon : Component
     public bool HAS_AMMO_BOOL => HAS_AMMO > 0;
     public bool CLIP_FULL => CLIP_SIZE == AMMO_IN_CLIP;
 
-    // A networked copy is first shown before the service has given its view an id and an owner: not yet anyone's.
-    private bool IsOwners => network_view == null || (network_view.ViewID != 0 && network_view.IsMine && !network_view.IsSceneView);
+    private bool IsOwners => network_view == null || (network_view.IsMine && !network_view.IsSceneView);
 
     protected override void OnEnable()
     {
@@ -63,7 +62,7 @@ public sealed class Weapon : Component
     }
 
     /// <summary>Offers the scope on the owner's screen for the scoped rifle, or switches it off and withdraws it for any other weapon.</summary>
-    public void OfferScope()
+    private void OfferScope()
     {
         var scope = FindScopeControl();
         if (Name == SniperName)

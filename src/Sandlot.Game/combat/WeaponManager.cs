@@ -94,8 +94,6 @@ public sealed partial class WeaponManager : Component, IWeaponMotionTypes, IAddW
             subscribed = true;
         }
         UpdateBulletText();
-        // The weapon first showed before the service said whose character this is.
-        CurrentWeapon?.OfferScope();
     }
 
     protected override void OnDestroy()

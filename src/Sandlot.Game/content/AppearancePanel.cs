@@ -18,9 +18,12 @@ public static class AppearancePanel
 {
     public const string Name = "Appearance";
 
-    // Stand positions in the menu camera's frame (+z ahead): the character left of the weapon.
-    private static readonly Vector3 characterStand = new(0.72f, -1.08f, 4.6f);
-    private static readonly Vector3 weaponStand = new(1.3f, -0.02f, 2.4f);
+    // The character stands on its area's bottom edge; its height, with the cap, fills the area.
+    private static readonly Vector2 characterSize = new(1.1f, 1.9f);
+
+    // The weapon turns about its grip: the sniper's muzzle, the farthest point from it, sweeps a
+    // circle of about 0.9 m, kept a little inside the area's width (its near side looms larger).
+    private static readonly Vector2 weaponSize = new(2.1f, 0.9f);
 
     /// <summary>Weapons a camouflage suits: every slot but the two tools.</summary>
     public static readonly string[] CamoWeapons = ["M4A1", "AK47", "Shotgun", "RPG", "GrenadeLauncher", "Sniper", "FlameThrower"];
@@ -28,34 +31,40 @@ public static class AppearancePanel
     public static void Build(World world, SceneObject page)
     {
         ArgumentNullException.ThrowIfNull(page);
-        var camera = world.Objects.First(o => o.Name == "MenuCamera" && o.Exists).Transform;
+        var camera = world.Objects.First(o => o.Name == "MenuCamera" && o.Exists).GetComponent<Camera>()!;
         var panel = UiKit.Node(page.Transform, Name, UiPlacement.Fill());
 
         var skins = panel.AddComponent<SkinChanger>();
         skins.skins = [.. SkinCatalog.Skins.Select(s => new SkinData(s.SkinID, SkinCatalog.MenuModelPrefix + s.SkinID, s.DisplayName))];
-        skins.skinsSocket = Stand(world, camera, "SkinStand", characterStand);
+        skins.skinsSocket = Stand(world, camera.Transform, "SkinStand");
         var skinRow = Row(panel.Transform, "SkinRow", "Character", 760, 566, skins.Prev, skins.Next);
         skins.skinName = skinRow;
-        TouchArea(panel.Transform, "SkinTouchArea", new Vector2(660, 230), new Vector2(200, 320), () => skins.skinGM);
+        TouchArea(panel.Transform, "SkinTouchArea", new Vector2(660, 210), new Vector2(200, 320), () => skins.skinGM)
+            .Hold(skins.skinsSocket, camera, 4.6f, new Vector2(0.5f, 1f), characterSize);
 
         var camo = panel.AddComponent<CamoChanger>();
         camo.weapons = [.. WeaponSlots.Slots.Where(s => CamoWeapons.Contains(s.Name)).Select(s => (s.Name, s.Model))];
-        camo.weaponSocket = Stand(world, camera, "WeaponStand", weaponStand, 1.2f);
+        camo.weaponSocket = Stand(world, camera.Transform, "WeaponStand");
         camo.weaponName = Row(panel.Transform, "WeaponRow", "Weapon", 1110, 506, camo.PrevWeapon, camo.NextWeapon);
         camo.camoName = Row(panel.Transform, "CamoRow", "Camouflage", 1110, 586, camo.PrevCamo, camo.NextCamo);
-        TouchArea(panel.Transform, "WeaponTouchArea", new Vector2(960, 300), new Vector2(300, 170), () => camo.weaponGM);
+        TouchArea(panel.Transform, "WeaponTouchArea", new Vector2(960, 300), new Vector2(300, 170), () => camo.weaponGM)
+            .Hold(camo.weaponSocket, camera, 3.5f, new Vector2(0.5f, 0.5f), weaponSize);
 
         panel.AddComponent<StandsFollowPanel>().stands = [skins.skinsSocket.SceneObject, camo.weaponSocket.SceneObject];
     }
 
-    private static Transform Stand(World world, Transform camera, string name, Vector3 at, float scale = 1f)
+    private static Transform Stand(World world, Transform camera, string name)
     {
         var stand = world.Create(name, camera);
-        stand.Transform.LocalPosition = at;
         // Facing the camera, turned a little to show the model's side.
         stand.Transform.LocalRotation = Mathx.Euler(0, 160f, 0);
-        stand.Transform.LocalScale = new Vector3(scale);
         return stand.Transform;
+    }
+
+    private static void Hold(this SceneObject area, Transform stand, Camera camera, float depth, Vector2 anchor, Vector2 modelSize)
+    {
+        var hold = area.AddComponent<StandOverArea>();
+        (hold.stand, hold.camera, hold.depth, hold.anchor, hold.modelSize) = (stand, camera, depth, anchor, modelSize);
     }
 
     /// <summary>A caption, then previous, the current name and next; returns the name label.</summary>
@@ -74,27 +83,12 @@ public static class AppearancePanel
         return text;
     }
 
-    private static void TouchArea(Transform parent, string name, Vector2 topLeft, Vector2 size, Func<SceneObject?> model)
+    private static SceneObject TouchArea(Transform parent, string name, Vector2 topLeft, Vector2 size, Func<SceneObject?> model)
     {
         var area = UiKit.Node(parent, name, UiPlacement.At(UiPlacement.TopLeft, size.X, size.Y, topLeft.X, topLeft.Y));
         var image = area.AddComponent<UiImage>();
         image.Color = Color.Clear;
         area.AddComponent<TouchAreaRelay>().target = model;
-    }
-}
-
-/// <summary>The 3D stands show only while the choosers' page does (the room browser hides them).</summary>
-internal sealed class StandsFollowPanel : Component
-{
-    public SceneObject[] stands = [];
-
-    protected override void OnEnable()
-    {
-        foreach (var s in stands) s.SetActive(true);
-    }
-
-    protected override void OnDisable()
-    {
-        foreach (var s in stands) if (s.Exists) s.SetActive(false);
+        return area;
     }
 }

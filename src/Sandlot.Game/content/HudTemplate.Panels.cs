@@ -21,7 +21,7 @@ public static partial class HudTemplate
 
         var build = MenuFrame(root, "BuildMenu", "Build", "Choose a piece, then click to place it.", gui.ActiveBuildMenu);
         var buildList = UiKit.List(build.Transform, "BuildList", UiPlacement.TopStrip(100f, 340f, 24f));
-        EmptyNote(build, buildList, "Build pieces arrive with the building tools.");
+        BuildCatalogue(build, buildList, Catalogue.BuildCatalogue.Entries, gui.Build);
         gui.build_menu = build;
     }
 

@@ -81,9 +81,12 @@ public static partial class MainMenuScene
             browser.SetMode, i => browser.gamemode == i);
 
         var limitCaption = UiKit.Caption(card, "PlayersCaption", "Players", UiPlacement.TopStrip(380, 20, inset));
-        limitCaption.SceneObject.AddComponent<UiLiveText>().Source = () => $"PLAYERS  ·  UP TO {browser.max_players}";
+        bool Chosen(int i) => browser.max_players == int.Parse(PlayerChoices[i], System.Globalization.CultureInfo.InvariantCulture);
+        // The limit before any choice is none of the buttons: the caption says so, or it reads as a choice the row lacks.
+        limitCaption.SceneObject.AddComponent<UiLiveText>().Source = () =>
+            $"PLAYERS  ·  UP TO {browser.max_players}" + (Enumerable.Range(0, PlayerChoices.Length).Any(Chosen) ? "" : "  ·  UNTIL YOU CHOOSE");
         UiKit.Choices(card, "PlayerChoices", UiPlacement.At(UiPlacement.TopLeft, width, 40, inset, 402), PlayerChoices,
-            browser.SetMaxPlayers, i => browser.max_players == int.Parse(PlayerChoices[i], System.Globalization.CultureInfo.InvariantCulture));
+            browser.SetMaxPlayers, Chosen);
 
         UiKit.Button(card, "CreateButton", "Create room", UiPlacement.BottomStrip(22, 54, inset), browser.CreateServer,
             UiIcons.Plus, ButtonStyle.Primary, 22f);

@@ -35,10 +35,10 @@ public static class DesktopBindingTable
         new("Remove", [Key.Z], "Z", "Remove what you look at"),
         new("Score", [Key.Tab], "Tab", "Scoreboard"),
         new("Pause", [Key.P], "P", "Pause menu"),
-        new("Freeze", [Key.F], "F", "Gravity gun: freeze", Soon),
-        new("Rotate", [Key.T], "T", "Gravity gun: turn on/off", Soon),
-        new("Plus", [Key.Equal], "= / wheel up", "Gravity gun: push away", Soon),
-        new("Minus", [Key.Minus], "- / wheel down", "Gravity gun: pull closer", Soon),
+        new("Freeze", [Key.F], "F", "Gravity gun: freeze in the air"),
+        new("Rotate", [Key.T], "T", "Gravity gun: turn mode on/off"),
+        new("Plus", [Key.Equal], "= / wheel up", "Gravity gun: push away"),
+        new("Minus", [Key.Minus], "- / wheel down", "Gravity gun: pull closer"),
         new("Music", [Key.M], "M", "Car radio off", Soon),
     ];
 
@@ -57,9 +57,9 @@ public static class DesktopBindingTable
         foreach (var m in Mouse) yield return new(m.KeysLabel, m.Action, m.ComingSoon);
         foreach (var b in Buttons) yield return new(b.KeysLabel, b.Action, b.ComingSoon);
         yield return new("0 - 8", "Weapon slot (0 is the gravity gun)");
-        yield return new("B", "Spawn menu", Soon);
-        yield return new("N", "Build menu (with the construction tool)", Soon);
-        yield return new("R / G", "Build: turn the piece / cancel", Soon);
+        yield return new("B", "Spawn menu");
+        yield return new("N", "Build menu (with the construction tool)");
+        yield return new("R / G", "Build: turn the piece / cancel");
         yield return new("V", "Enter or leave the vehicle at hand", Soon);
         yield return new("Esc", "Free the cursor, close the menu");
         yield return new("K", "Minimap on/off");

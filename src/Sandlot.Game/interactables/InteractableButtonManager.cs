@@ -39,6 +39,9 @@ public sealed class InteractableButtonManager : Component
 
     public bool requirePassword;
 
+    private bool covered;
+    private Social.Pause? pause;
+
     protected override void OnCreate()
     {
         interactableButtonUI?.OnClick.AddListener(OnUIButtonPressed);
@@ -50,12 +53,20 @@ public sealed class InteractableButtonManager : Component
         if (frames % Math.Max(1, updateIntervalInFrames) == 0)
         {
             frames = 0;
+            // Under the pause menu, an ad card or the respawn panel the prompt would sit on top of them.
+            covered = Covered();
+            if (covered)
+            {
+                ClearButton();
+                frames++;
+                return;
+            }
             // The character's camera replaces the map's overview camera after start, and again after a respawn.
             if (mainCachedCamera == null || !mainCachedCamera.Exists || !mainCachedCamera.IsActiveAndEnabled) FindCamera();
             if (mainCachedCamera != null) CheckInteractableButton();
         }
         frames++;
-        if (Input.GetButtonDown(UseButton) && !Typing()) OnUIButtonPressed();
+        if (Input.GetButtonDown(UseButton) && !covered && !Typing()) OnUIButtonPressed();
     }
 
     public void FindCamera() => mainCachedCamera = Camera.Main;
@@ -140,6 +151,11 @@ public sealed class InteractableButtonManager : Component
         passwordPanel?.SetActive(false);
     }
 
-    // E typed into the code field is a letter of the code, not a press.
-    private bool Typing() => passwordInput is { IsFocused: true };
+    // E typed into the code field (or the chat) is a letter, not a press.
+    private bool Typing() => World.Ui.KeyboardCaptured;
+
+    private bool Covered() =>
+        (pause is { Exists: true } ? pause : pause = World.FindComponent<Social.Pause>()) is { isPaused: true }
+        || Social.InterstitialCard.IsOnScreen(World)
+        || World.GetSingleton<Hud.GuiManager>() is { respawn_panel.ActiveInHierarchy: true };
 }

@@ -19,9 +19,10 @@ public sealed partial class GameManager
 
     internal const string BuildPrefabPrefix = "BuildPrefabs/";
 
-    // Props: the client throttle's pace with room for jitter. Pieces are placed one click at a time.
+    // Props: the client throttle's pace with room for jitter. Pieces: a held "Fire" places one per
+    // build cooldown (0.1 s), so the guard refills a little faster than that and absorbs bunching.
     private readonly SpawnRequestGuard propRequests = new(burst: 3, refillSeconds: SpawnCooldown);
-    private readonly SpawnRequestGuard pieceRequests = new(burst: 10, refillSeconds: 0.2);
+    private readonly SpawnRequestGuard pieceRequests = new(burst: 20, refillSeconds: 0.09);
 
     /// <summary>A spawn-menu request: 2 units up and 4 ahead of the local character.</summary>
     public void SpawnOjectGui(string name)

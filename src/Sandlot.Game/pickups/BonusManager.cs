@@ -57,6 +57,7 @@ public sealed class BonusManager : Component, INetworkCallbacks
 
     public void AddBonus(int spawn_point)
     {
+        Fit();
         if (!ValidPoint(spawn_point, nameof(AddBonus))) return;
         number_bonus++;
         occupants[spawn_point]++;
@@ -65,6 +66,7 @@ public sealed class BonusManager : Component, INetworkCallbacks
 
     public void DeleteBonus(int spawn_point)
     {
+        Fit();
         if (!ValidPoint(spawn_point, nameof(DeleteBonus))) return;
         number_bonus = Math.Max(0, number_bonus - 1);
         occupants[spawn_point] = Math.Max(0, occupants[spawn_point] - 1);
@@ -93,6 +95,7 @@ public sealed class BonusManager : Component, INetworkCallbacks
     /// </summary>
     public int GetRandomPoint()
     {
+        Fit();
         int n = spawn_points.Length;
         if (n == 0) return -1;
         int start = World.Random.Next(n);
@@ -132,6 +135,16 @@ public sealed class BonusManager : Component, INetworkCallbacks
     {
         if (loop is { Running: true }) return;
         loop = StartRoutine(MasterClientLogic());
+    }
+
+    // The flags are made on creation from the points; points given later (by code rather than
+    // the scene) would leave them short, and every count past their end would throw.
+    private void Fit()
+    {
+        int n = spawn_points.Length;
+        if (spawn_points_bool.Length == n && occupants.Length == n) return;
+        Array.Resize(ref spawn_points_bool, n);
+        Array.Resize(ref occupants, n);
     }
 
     private bool ValidPoint(int p, string what)

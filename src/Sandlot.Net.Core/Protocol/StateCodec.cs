@@ -24,7 +24,7 @@ namespace Sandlot.Net.Protocol;
 ///    12 FloatSteps  varint k: the float k / 32 exactly (|k| at most 2^24)
 /// </code>
 /// Values are typed by their kind, so a float the owner rounded to 1/32 costs a byte and a zero
-/// costs half of one; a value a delta leaves out costs a bit.
+/// (of either sign) costs half of one; a value a delta leaves out costs a bit.
 /// </summary>
 public static class StateCodec
 {
@@ -219,7 +219,8 @@ public static class StateCodec
         bool b => b ? True : False,
         0 => IntZero,
         int => Int,
-        float f when BitConverter.SingleToInt32Bits(f) == 0 => FloatZero,
+        // Both zeros: -0 as 0 steps of the grid would come back +0 and re-encode as another kind.
+        float f when f == 0 => FloatZero,
         float f when OnGrid(f, out _) => FloatSteps,
         float => Float,
         string => String,
@@ -249,7 +250,7 @@ public static class StateCodec
             case null or bool or 0:
                 break;
             case int i: w.WriteVarInt(i); break;
-            case float f when BitConverter.SingleToInt32Bits(f) == 0: break;
+            case float f when f == 0: break;
             case float f when OnGrid(f, out int steps): w.WriteVarInt(steps); break;
             case float f: w.WriteFloat(f); break;
             case string s: w.WriteString(s); break;

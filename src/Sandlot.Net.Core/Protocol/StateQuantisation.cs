@@ -4,20 +4,28 @@ namespace Sandlot.Net.Protocol;
 
 /// <summary>
 /// Lossy encodings for state streams. Positions: 24-bit fixed point per axis at 1/256 unit
-/// (about 4 mm) for |x| below 32767 units. Rotations: smallest-three, 2 bits for the index of the
+/// (about 4 mm) for |x| up to about 32767 units. Rotations: smallest-three, 2 bits for the index of the
 /// dropped largest component and 10 bits for each other one (about 0.1 degree).
 /// </summary>
 public static class StateQuantisation
 {
     public const float PositionScale = 256f;
-    public const float PositionRange = 32767f;
+    private const int MinFixed = -(1 << 23), MaxFixed = (1 << 23) - 1;
     private const int ComponentBits = 10;
     private const int ComponentMax = (1 << ComponentBits) - 1;
     private const float ComponentRange = 0.70710678f;
 
-    public static bool FitsVector3(Vector3 v) =>
-        float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) &&
-        MathF.Abs(v.X) < PositionRange && MathF.Abs(v.Y) < PositionRange && MathF.Abs(v.Z) < PositionRange;
+    /// <summary>
+    /// Whether every axis rounds to a 24-bit step count. Exactly what a reader can get back fits,
+    /// so a decoded position re-encodes to the same bytes.
+    /// </summary>
+    public static bool FitsVector3(Vector3 v) => FitsFixed(v.X) && FitsFixed(v.Y) && FitsFixed(v.Z);
+
+    private static bool FitsFixed(float x)
+    {
+        float steps = MathF.Round(x * PositionScale);
+        return steps >= MinFixed && steps <= MaxFixed;
+    }
 
     public static bool FitsQuaternion(Quaternion q) =>
         float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W) && q.LengthSquared() > 1e-12f;
@@ -47,7 +55,45 @@ public static class StateQuantisation
         return (v << 8) >> 8;
     }
 
+    /// <summary>
+    /// Rounding can leave two near-equal components each looking the larger once decoded, so a
+    /// decoded rotation would re-pack to the other encoding and back. Following the decode and
+    /// re-pack round trips until they repeat, and keeping the encoding of that cycle nearest
+    /// <paramref name="q"/>, gives one that decodes and re-packs to itself.
+    /// </summary>
     public static uint PackQuaternion(Quaternion q)
+    {
+        Span<uint> seen = stackalloc uint[8];
+        uint packed = PackOnce(q);
+        for (int n = 0; n < seen.Length; n++)
+        {
+            int at = seen[..n].IndexOf(packed);
+            if (at >= 0) return Nearest(q, seen[at..n]);
+            seen[n] = packed;
+            packed = PackOnce(UnpackQuaternion(packed));
+        }
+        return packed;
+    }
+
+    private static double Dot(Quaternion a, Quaternion b) =>
+        (double)a.X * b.X + (double)a.Y * b.Y + (double)a.Z * b.Z + (double)a.W * b.W;
+
+    /// <summary>The encoding whose rotation is nearest <paramref name="q"/>, the least on a tie.</summary>
+    private static uint Nearest(Quaternion q, ReadOnlySpan<uint> encodings)
+    {
+        uint best = encodings[0];
+        double bestDot = -1;
+        foreach (uint p in encodings)
+        {
+            var e = UnpackQuaternion(p);
+            // In double and normalised: the encodings of a cycle are a hair apart.
+            double dot = Math.Abs(Dot(q, e)) / Math.Sqrt(Dot(e, e));
+            if (dot > bestDot || dot == bestDot && p < best) (best, bestDot) = (p, dot);
+        }
+        return best;
+    }
+
+    private static uint PackOnce(Quaternion q)
     {
         q = Quaternion.Normalize(q);
         Span<float> c = [q.X, q.Y, q.Z, q.W];

@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Sandlot.Net.Protocol;
 
 /// <summary>
-/// Tagged values of remote-call arguments, properties, instantiation data and state streams.
+/// Tagged values of remote-call arguments, properties and instantiation data (state entries
+/// have their own layout, <see cref="StateCodec"/>).
 /// <code>
 /// value := tag:byte payload
 ///   0 Null        -
@@ -16,15 +17,13 @@ namespace Sandlot.Net.Protocol;
 ///   7 Quaternion  f32 x, y, z, w (finite)
 ///   8 Byte        u8
 ///   9 Bytes       varuint length (at most Limits.MaxByteArray), bytes
-///  10 Vector3Q    3 x int24: fixed point, 1/256 unit, range +-32767 (state streams only)
-///  11 QuaternionQ u32 smallest-three (state streams only)
 /// </code>
 /// Decoding yields bool, int, float, string, Vector3, Quaternion, byte or byte[] (or null).
 /// </summary>
 public static class ValueCodec
 {
     public const byte Null = 0, False = 1, True = 2, Int = 3, Float = 4, String = 5, Vector3Tag = 6,
-        QuaternionTag = 7, Byte = 8, Bytes = 9, Vector3Q = 10, QuaternionQ = 11;
+        QuaternionTag = 7, Byte = 8, Bytes = 9;
 
     public static bool IsSupported(object? value) =>
         value is null or bool or int or float or string or Vector3 or Quaternion or byte or byte[];
@@ -51,26 +50,6 @@ public static class ValueCodec
         }
     }
 
-    /// <summary>
-    /// Writes a value for a state stream: vectors within range and all quaternions are quantised
-    /// (9 and 4 bytes instead of 12 and 16); everything else as <see cref="Write"/>.
-    /// </summary>
-    public static void WriteQuantised(WireWriter w, object? value)
-    {
-        switch (value)
-        {
-            case Vector3 v when StateQuantisation.FitsVector3(v):
-                w.WriteByte(Vector3Q);
-                StateQuantisation.WriteVector3(w, v);
-                break;
-            case Quaternion q when StateQuantisation.FitsQuaternion(q):
-                w.WriteByte(QuaternionQ);
-                w.WriteUInt32(StateQuantisation.PackQuaternion(q));
-                break;
-            default: Write(w, value); break;
-        }
-    }
-
     public static object? Read(ref WireReader r)
     {
         byte tag = r.ReadByte();
@@ -91,8 +70,6 @@ public static class ValueCodec
                     int n = r.ReadCount(Limits.MaxByteArray);
                     return r.ReadBytes(n).ToArray();
                 }
-            case Vector3Q: return StateQuantisation.ReadVector3(ref r);
-            case QuaternionQ: return StateQuantisation.UnpackQuaternion(r.ReadUInt32());
             default:
                 r.Fail(DecodeError.BadValue);
                 return null;
@@ -113,8 +90,6 @@ public static class ValueCodec
             case QuaternionTag: r.ReadQuaternion(); break;
             case Byte: r.ReadByte(); break;
             case Bytes: r.ReadBytes(r.ReadCount(Limits.MaxByteArray)); break;
-            case Vector3Q: r.ReadBytes(9); break;
-            case QuaternionQ: r.ReadBytes(4); break;
             default: r.Fail(DecodeError.BadValue); break;
         }
     }

@@ -4,7 +4,9 @@ namespace Sandlot.Net;
 
 /// <summary>
 /// Streams the listed parameters of its object's animator from the owner: floats rounded to the
-/// stream's grid (a blend weight needs no more, and an unchanged one then costs nothing), bools packed into bits, and triggers as one-shot flags. A trigger travels as a per-trigger
+/// stream's grid (a blend weight needs no more, and an unchanged one then costs nothing), a damped
+/// float as where it is heading and how fast (the copies damp it themselves, frame by frame, so it
+/// changes on the wire only when its target does), bools packed into bits, and triggers as one-shot flags. A trigger travels as a per-trigger
 /// counter, so it still fires once on the receivers when an update carrying it was lost.
 /// </summary>
 public sealed class AnimatorSync : Component, IStreamObserver
@@ -22,6 +24,7 @@ public sealed class AnimatorSync : Component, IStreamObserver
     public Animator? animator;
 
     private readonly Dictionary<string, byte> firedCount = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (float Target, float DampTime)> following = new(StringComparer.Ordinal);
     private byte[]? seenCount;
 
     public NetworkView? View { get; private set; }
@@ -39,6 +42,13 @@ public sealed class AnimatorSync : Component, IStreamObserver
         if (animator != null) animator.TriggerSet -= OnTriggerSet;
     }
 
+    /// <summary>A copy moves its damped floats towards the owner's targets.</summary>
+    protected override void OnFrame()
+    {
+        if (animator == null || following.Count == 0 || View is { IsMine: true }) return;
+        foreach (var (name, (target, dampTime)) in following) animator.SetFloat(name, target, dampTime, Time.Delta);
+    }
+
     private void OnTriggerSet(string name)
     {
         if (triggerParameters.Contains(name)) firedCount[name] = (byte)(firedCount.GetValueOrDefault(name) + 1);
@@ -52,7 +62,19 @@ public sealed class AnimatorSync : Component, IStreamObserver
 
     private void Write(StateStream stream)
     {
-        foreach (var name in floatParameters) stream.SendNextRounded(animator?.GetFloat(name) ?? 0f);
+        foreach (var name in floatParameters)
+        {
+            if (animator != null && animator.TryGetDamping(name, out float target, out float dampTime))
+            {
+                stream.SendNextRounded(target);
+                stream.SendNextRounded(dampTime);
+            }
+            else
+            {
+                stream.SendNextRounded(animator?.GetFloat(name) ?? 0f);
+                stream.SendNext(0f);
+            }
+        }
         for (int start = 0; start < boolParameters.Count; start += 32)
         {
             int bits = 0;
@@ -78,6 +100,13 @@ public sealed class AnimatorSync : Component, IStreamObserver
         foreach (var name in floatParameters)
         {
             float value = stream.ReceiveFloat();
+            float dampTime = stream.ReceiveFloat();
+            if (dampTime > 0f && float.IsFinite(dampTime) && float.IsFinite(value))
+            {
+                following[name] = (value, dampTime);
+                continue;
+            }
+            following.Remove(name);
             animator?.SetFloat(name, value);
         }
         for (int start = 0; start < boolParameters.Count; start += 32)

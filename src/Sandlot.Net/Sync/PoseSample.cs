@@ -95,6 +95,7 @@ internal readonly record struct PoseSample(long Tick, Vector3 Position, Vector3 
             upright = true;
             heading = bits.Read(12) / HeadingSteps;
             rate = bits.ReadSigned(11) / RateScale;
+            q = Yaw(heading);
         }
         else if (rotKind == 2) q = StateQuantisation.UnpackQuaternion(bits.Read(32));
         if (!bits.Ok || !float.IsFinite(p.X + p.Y + p.Z)) return null;

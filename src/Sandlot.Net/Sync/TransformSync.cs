@@ -78,6 +78,7 @@ public sealed class TransformSync : Component, IStreamObserver
     private int lastOwner;
     private bool? wasRemote;
     private bool ownKinematic;
+    private bool reportedUnreadable;
 
     public NetworkView? View { get; private set; }
 
@@ -214,7 +215,8 @@ public sealed class TransformSync : Component, IStreamObserver
         var decoded = PoseSample.Decode(bytes, near, Transform.Position, Transform.Rotation);
         if (decoded is not { } sample)
         {
-            World.Log.Write($"TransformSync on \"{SceneObject.Name}\": dropped an unreadable pose of {bytes.Length} bytes");
+            if (!reportedUnreadable) World.Log.Write($"TransformSync on \"{SceneObject.Name}\": dropped an unreadable pose of {bytes.Length} bytes (further ones are dropped silently)");
+            reportedUnreadable = true;
             return;
         }
         if (!PoseBounds.IsPosition(sample.Position) || !PoseBounds.IsRotation(sample.Rotation))
@@ -243,7 +245,11 @@ public sealed class TransformSync : Component, IStreamObserver
         if (samples.Count > MaxSamples) samples.RemoveAt(0);
     }
 
-    /// <summary>The delay covers most arrivals' lateness behind the earliest, within the limit.</summary>
+    /// <summary>
+    /// The delay covers three arrivals in four behind the earliest, within the limit. The rest
+    /// (mostly the repeat of a lost sample, an interval late) come after their time has been
+    /// played and blend in: covering them would hold every copy back for the sake of a few.
+    /// </summary>
     private void NoteLateness(double late)
     {
         // A resent old sample (a late joiner's snapshot) is not jitter.
@@ -251,8 +257,8 @@ public sealed class TransformSync : Component, IStreamObserver
         lateness.Enqueue(late);
         if (lateness.Count > JitterWindow) lateness.Dequeue();
         var sorted = lateness.Order().ToArray();
-        double p90 = sorted[(int)Math.Floor((sorted.Length - 1) * 0.9)];
-        PlaybackDelay = Math.Clamp(p90 + 0.004, 0, maxDelay);
+        double most = sorted[(int)Math.Floor((sorted.Length - 1) * 0.75)];
+        PlaybackDelay = Math.Clamp(most + 0.004, 0, maxDelay);
     }
 
     private (Vector3 Position, Quaternion Rotation) PoseAt(double time)

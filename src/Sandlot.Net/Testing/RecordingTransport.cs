@@ -32,5 +32,15 @@ public sealed class RecordingTransport(IClientTransport inner) : IClientTranspor
         }
     }
 
+    public void SendState(ReadOnlySpan<byte> message)
+    {
+        Sent.Add(message.ToArray());
+        Inner.SendState(message);
+    }
+
+    public void NoteServerTime(uint serverTimeMs) => Inner.NoteServerTime(serverTimeMs);
+
+    public bool TryGetStateSlot(out long slot, out double secondsUntil) => Inner.TryGetStateSlot(out slot, out secondsUntil);
+
     public void Disconnect() => Inner.Disconnect();
 }

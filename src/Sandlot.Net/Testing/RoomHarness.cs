@@ -44,6 +44,7 @@ public sealed class RoomHarness : IDisposable
     {
         var world = new World(name, new WorldOptions { EchoLog = false, Seed = options.Seed + peers.Count + 1 });
         var transport = Network.CreateClient(options.ConditionsFor?.Invoke(name));
+        transport.TimesState = options.TimedState;
         var settings = new NetworkSettings();
         options.ConfigureSettings?.Invoke(settings);
         var recorder = options.RecordTraffic ? new RecordingTransport(transport) : null;
@@ -151,6 +152,9 @@ public sealed class RoomHarnessOptions
 
     /// <summary>Adjusts each client's settings (send and serialisation rates) before it is made.</summary>
     public Action<NetworkSettings>? ConfigureSettings { get; init; }
+
+    /// <summary>Clients time their state to the server's ticks, as over UDP (see <see cref="InMemoryClientTransport.TimesState"/>).</summary>
+    public bool TimedState { get; init; }
 
     /// <summary>Keep a copy of every message each client sends and receives (see <see cref="RoomHarness.Traffic"/>).</summary>
     public bool RecordTraffic { get; init; }

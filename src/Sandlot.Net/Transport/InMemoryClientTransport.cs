@@ -11,11 +11,20 @@ public sealed class InMemoryClientTransport : IClientTransport
 
     private enum State { Idle, Connecting, Connected, Closed }
 
+    private readonly StateSlots slots;
+
     internal InMemoryClientTransport(InMemoryNetwork network, LinkConditions conditions)
     {
         this.network = network;
         Conditions = conditions;
+        slots = new StateSlots(clock: () => network.Now);
     }
+
+    /// <summary>
+    /// Times state messages to reach the server just before its ticks, as the UDP transport does
+    /// (on the network's virtual clock); off by default, so tests see state leave when it is sent.
+    /// </summary>
+    public bool TimesState { get; set; }
 
     /// <summary>The source address the server sees: one of its own per client unless a test gives several the same.</summary>
     public string Address { get; set; } = "";
@@ -59,6 +68,7 @@ public sealed class InMemoryClientTransport : IClientTransport
         IsCut = false;
         ConnectionId = 0;
         Attempt++;
+        slots.Reset();
         deadline = network.Now + network.DisconnectTimeout;
         Up.Send(network, Conditions, LinkPacketKind.Open, [], reliable: true, Attempt);
     }
@@ -69,6 +79,31 @@ public sealed class InMemoryClientTransport : IClientTransport
         MessagesSent++;
         BytesSent += message.Length;
         Up.Send(network, Conditions, LinkPacketKind.Data, message, reliable, Attempt);
+    }
+
+    public void SendState(ReadOnlySpan<byte> message)
+    {
+        if (!TimesState || !slots.TryGetNext(out _, out double until))
+        {
+            Send(message, reliable: false);
+            return;
+        }
+        if (state != State.Connected || IsCut) return;
+        MessagesSent++;
+        BytesSent += message.Length;
+        Up.Send(network, Conditions, LinkPacketKind.Data, message, reliable: false, Attempt, leavesIn: Math.Max(0, until));
+    }
+
+    public void NoteServerTime(uint serverTimeMs)
+    {
+        if (TimesState) slots.Note(serverTimeMs);
+    }
+
+    public bool TryGetStateSlot(out long slot, out double secondsUntil)
+    {
+        slot = 0;
+        secondsUntil = 0;
+        return TimesState && slots.TryGetNext(out slot, out secondsUntil);
     }
 
     public void Disconnect()

@@ -12,12 +12,14 @@ internal sealed class InMemoryLink
     private double lastReliableArrival;
     private long newestSequenced = -1;
 
-    public void Send(InMemoryNetwork net, LinkConditions conditions, LinkPacketKind kind, ReadOnlySpan<byte> data, bool reliable, int attempt)
+    /// <param name="leavesIn">Seconds before the packet leaves (a state message held for its slot).</param>
+    public void Send(InMemoryNetwork net, LinkConditions conditions, LinkPacketKind kind, ReadOnlySpan<byte> data, bool reliable, int attempt,
+        double leavesIn = 0)
     {
         long order = net.NextOrder();
         var arrival = net.Schedule(conditions, reliable, ref lastReliableArrival);
         if (arrival is double at)
-            inFlight.Add(new LinkPacket(at, order, kind, data.ToArray(), reliable, attempt));
+            inFlight.Add(new LinkPacket(at + leavesIn, order, kind, data.ToArray(), reliable, attempt));
     }
 
     /// <summary>

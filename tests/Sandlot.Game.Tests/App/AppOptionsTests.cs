@@ -56,6 +56,9 @@ public class AppOptionsTests
     [InlineData("--settings", "")]         // settings silently kept in memory only
     [InlineData("--headless", "--bots", "2", "--settings", "s.json")] // the bots ignored it without a word
     [InlineData("--screenshot", " ")]
+    [InlineData("--size", "1280")]
+    [InlineData("--size", "0x720")]
+    [InlineData("--size", "1280x")]
     [InlineData("--room", "12345678901234567890123456789012345678901234567890123456789012345")] // 65 bytes: the server refuses it
     [InlineData("--room", "界界界界界界界界界界界界界界界界界界界界界界")]                      // 22 × 3 bytes
     public void Bad_arguments_give_a_message_instead_of_options(params string[] args)
@@ -72,6 +75,7 @@ public class AppOptionsTests
     [InlineData("--room", "1234567890123456789012345678901234567890123456789012345678901234")] // 64 bytes fit
     [InlineData("--room", "Ünïcödé")]
     [InlineData("--seconds", "0")]
+    [InlineData("--size", "1024x768")]
     public void Values_at_their_limits_are_taken(params string[] args)
     {
         var o = AppOptions.Parse(args, out var error);

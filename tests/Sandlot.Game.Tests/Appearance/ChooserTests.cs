@@ -1,3 +1,4 @@
+using System.Numerics;
 using Sandlot.Engine;
 using Sandlot.Game.Appearance;
 using Sandlot.Game.Common;
@@ -45,6 +46,24 @@ public class ChooserTests
         Assert.Equal(SkinCatalog.Skins[1].DisplayName, skins.skinName!.Text);
     }
 
+    [Fact]
+    public void The_models_on_their_stands_hide_with_the_main_page_and_come_back_with_it()
+    {
+        var (menu, skins, camo) = OpenMenu();
+        using var _ = menu;
+        var page = menu.Menu.main_menu!;
+        Assert.True(skins.skinGM!.ActiveInHierarchy && camo.weaponGM!.ActiveInHierarchy);
+
+        page.SetActive(false); // the room browser is open
+        menu.World.Step(MenuFixture.Frame);
+        Assert.False(skins.skinGM.ActiveInHierarchy);
+        Assert.False(camo.weaponGM.ActiveInHierarchy);
+
+        page.SetActive(true);
+        menu.World.Step(MenuFixture.Frame);
+        Assert.True(skins.skinGM.ActiveInHierarchy && camo.weaponGM.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData("Arctic", 3)]
     [InlineData("NoSuchSkin", 0)]   // stays stored until an arrow is pressed
@@ -60,7 +79,7 @@ public class ChooserTests
     [Fact]
     public void With_a_single_skin_both_arrows_keep_it_and_still_rewrite_the_setting()
     {
-        var world = new World("one", new WorldOptions { EchoLog = false, Content = GameContent.Create() });
+        using var world = new World("one", new WorldOptions { EchoLog = false, Content = GameContent.Create() });
         using var _ = world.Enter();
         var skins = world.Create("Chooser").AddComponent<SkinChanger>();
         skins.skins = [new SkinData("Arctic", SkinCatalog.MenuModelPrefix + "Arctic", "Arctic")];
@@ -101,5 +120,46 @@ public class ChooserTests
         Assert.Equal(CamoMaterials.Names[2], camo.CurrentCamo); // back on the M4A1, its own choice
         menu.World.Step(MenuFixture.Frame);
         Assert.Single(menu.World.Objects, o => o.Exists && o.Transform.Parent == camo.weaponSocket);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    public void The_models_sit_inside_their_own_areas_at_the_usual_window_sizes(int width, int height)
+    {
+        var (menu, skins, camo) = OpenMenu();
+        using var _ = menu;
+        var world = menu.World;
+        world.ScreenSize = new Vector2(width, height);
+        world.Step(MenuFixture.Frame);
+        using var scope = world.Enter();
+        var camera = Camera.Main!;
+        UiRectangle Rect(string name) => world.FindComponents<UiRect>(includeInactive: true).First(r => r.Name == name).ScreenRect;
+        Vector2 Screen(Transform stand, Vector3 local)
+        {
+            var p = camera.WorldToScreenPoint(stand.TransformPoint(local));
+            return new Vector2(p.X, p.Y);
+        }
+        bool Inside(UiRectangle r, Vector2 p) => p.X >= r.X - 1 && p.X <= r.Right + 1 && p.Y >= r.Y - 1 && p.Y <= r.Bottom + 1;
+
+        // The weapon turns about its grip: every point 0.9 m from it, the sniper's reach, stays in the area.
+        var weaponArea = Rect("WeaponTouchArea");
+        var stand = camo.weaponSocket!;
+        for (int deg = 0; deg < 360; deg += 30)
+        {
+            float a = deg * Mathx.Deg2Rad;
+            var tip = Screen(stand, new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * 0.9f);
+            Assert.True(Inside(weaponArea, tip), $"weapon reach at {deg}° shows at {tip}, outside {weaponArea}");
+        }
+
+        // The character's feet and head are in its area, clear of the main panel and of the weapon's.
+        var characterArea = Rect("SkinTouchArea");
+        var feet = Screen(skins.skinsSocket!, Vector3.Zero);
+        var head = Screen(skins.skinsSocket!, new Vector3(0, 1.9f, 0));
+        Assert.True(Inside(characterArea, feet) && Inside(characterArea, head), $"character {feet}..{head} outside {characterArea}");
+        Assert.True(characterArea.X > Rect("MainPanel").Right, "the character overlaps the main panel");
+        Assert.True(characterArea.Right < weaponArea.X, "the character overlaps the weapon");
+        Assert.True(weaponArea.Right <= width && characterArea.Bottom <= Rect("SkinRow").Y + 1);
     }
 }

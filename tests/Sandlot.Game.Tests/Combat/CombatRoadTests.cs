@@ -14,7 +14,7 @@ public class CombatRoadTests
     [Fact]
     public void Rifle_hits_that_kill_are_counted_on_the_victim_once_and_announced_to_everyone()
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         room.LineUp(room.Ann, room.Ben, 10f);
         room.Select(room.Ann, M4A1);
         var rifle = CombatRoom.Weapons(room.Ann).CurrentWeapon!;
@@ -38,8 +38,13 @@ public class CombatRoadTests
         Assert.True(ben.death);
         Assert.Equal(((int)(left - damage)).ToString(System.Globalization.CultureInfo.InvariantCulture), CombatRoom.HpText(room.Ben));
         Assert.All(room.All, w => Assert.Equal([("Ann", "Ben", true)], CombatRoom.Kills(w).Received));
+        const string killLine = "<color=green>Ben</color>  was killed by <color=red>Ann</color> ";
+        Assert.All(room.All, w => Assert.Single(CombatRoom.ChatLines(w), killLine));
+        // The killer's client credits the kill; the counts reach every client.
+        room.Require(() => room.All.All(w => PlayerProperties.GetKills(PlayerNamed(room, w, "Ann")) == 1), "Ann's kill everywhere");
         Assert.All(room.All, w => Assert.Equal(1, PlayerProperties.GetDeaths(PlayerNamed(room, w, "Ben"))));
         Assert.All(room.All, w => Assert.Equal(0, PlayerProperties.GetDeaths(PlayerNamed(room, w, "Ann"))));
+        Assert.All(room.All, w => Assert.Equal(0, PlayerProperties.GetKills(PlayerNamed(room, w, "Cat")) + PlayerProperties.GetKills(PlayerNamed(room, w, "Ben"))));
         // The death plays on every copy.
         Assert.True(room.CopyOf(room.Cat, room.Ben).GetComponent<Animator>()!.GetBool("death"));
         Assert.Equal(1, CombatRoom.Fx(room.Cat).Count("sound:death"));
@@ -49,12 +54,13 @@ public class CombatRoadTests
         room.Harness.Step(0.5f);
         Assert.Single(CombatRoom.Kills(room.Ann).Received);
         Assert.Equal(1, PlayerProperties.GetDeaths(room.PlayerOf(room.Ben)));
+        Assert.Equal(1, PlayerProperties.GetKills(room.PlayerOf(room.Ann)));
     }
 
     [Fact]
     public void A_hit_marks_the_shooters_crosshair_and_shows_the_victim_a_red_edge_towards_the_shooter()
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         room.LineUp(room.Ann, room.Ben, 10f);
         room.Select(room.Ann, M4A1);
         CombatRoom.Weapons(room.Ann).CurrentWeapon!.random = 0f;
@@ -88,7 +94,7 @@ public class CombatRoadTests
     [InlineData(false, 0)]
     public void A_rifle_shot_at_a_prop_leaves_an_impact_and_tells_an_explosive_one_it_was_hit(bool explosive, int told)
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         room.Place(room.Ann, Vector3.Zero);
         room.Harness.Step(1f);
         var eye = Camera.MainOf(room.Ann)!.Transform;
@@ -111,9 +117,33 @@ public class CombatRoadTests
     }
 
     [Fact]
+    public void A_rifle_shot_sets_off_a_real_explosive_barrel_of_the_room_on_every_client()
+    {
+        using var room = new CombatRoom();
+        room.Place(room.Ben, Vector3.Zero);
+        room.Harness.Step(1f);
+        var pivot = room.Ben.FindComponent<FreeLookCam>()!.pivot!.Position;
+        SceneObject barrel = null!;
+        CombatRoom.In(room.Ann, () => barrel = Sandlot.Net.Network.InstantiateSceneObject("ExplosiveBarrel", new Vector3(pivot.X, 0.6f, 12f), Quaternion.Identity)!);
+        int id = barrel.GetComponent<Sandlot.Net.NetworkView>()!.ViewID;
+        room.Require(() => room.All.All(w => room.Harness.Client(w).FindView(id) != null), "the barrel everywhere");
+        room.Harness.Step(1f);
+        var settled = barrel.Transform.Position;
+        CombatRoom.Own(room.Ben)!.GetComponent<PlayerMyController>()!.V_LookAngle =
+            MathF.Atan2(pivot.Y - settled.Y, settled.Z - pivot.Z) * Mathx.Rad2Deg;
+        room.Harness.Step(0.5f);
+        room.Select(room.Ben, M4A1);
+        CombatRoom.Weapons(room.Ben).CurrentWeapon!.random = 0f;
+        room.Fire(room.Ben, 1);
+
+        Assert.All(room.All, w => Assert.True(room.Harness.Client(w).FindView(id) is not { } v || v.GetComponent<Sandlot.Game.Sandbox.Prop>()!.explode_setup.explode, w.Name));
+        room.Require(() => room.All.All(w => room.Harness.Client(w).FindView(id) == null), "the barrel gone after its blast");
+    }
+
+    [Fact]
     public void The_dead_player_can_respawn_after_two_seconds_with_full_health()
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         var gui = room.Ben.GetSingleton<GuiManager>()!;
         CombatRoom.In(room.Ben, () => CombatRoom.Health(room.Ben).TakeDamage(150f, "Ann"));
         var dead = CombatRoom.Own(room.Ben)!;
@@ -136,7 +166,7 @@ public class CombatRoadTests
     [Fact]
     public void A_shotgun_shot_close_up_lands_three_rays_of_full_damage()
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         room.LineUp(room.Ann, room.Ben, 3f);
         room.Select(room.Ann, 3);
         var shotgun = CombatRoom.Weapons(room.Ann).CurrentWeapon!;
@@ -153,7 +183,7 @@ public class CombatRoadTests
     [InlineData(7.5f, false)]
     public void The_flamethrower_reaches_seven_units_from_the_view(float distance, bool burns)
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         room.LineUp(room.Ann, room.Ben, distance, fromCamera: true);
         room.Select(room.Ann, WeaponManager.FlameThrowerSlot);
         var flamer = CombatRoom.Weapons(room.Ann).CurrentWeapon!;
@@ -171,7 +201,7 @@ public class CombatRoadTests
     [Fact]
     public void The_flame_shows_on_every_client_while_the_flamethrower_fires()
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         room.Select(room.Ann, WeaponManager.FlameThrowerSlot);
         CombatRoom.Hold(room.Ann, "Fire");
         room.Harness.Step(0.5f);
@@ -191,7 +221,7 @@ public class CombatRoadTests
     [Fact]
     public void A_weapon_switch_shows_the_new_weapon_in_the_hands_on_every_copy()
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         foreach (int slot in new[] { 2, 6, 0 })
         {
             room.Select(room.Ann, slot);
@@ -209,7 +239,7 @@ public class CombatRoadTests
     [Fact]
     public void While_the_owner_holds_fire_the_other_clients_replay_one_shot_sound_per_interval()
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         room.Select(room.Ann, M4A1);
         var rifle = CombatRoom.Weapons(room.Ann).CurrentWeapon!;
         rifle.AMMO_IN_CLIP = rifle.CLIP_SIZE = 1000;
@@ -227,12 +257,14 @@ public class CombatRoadTests
         Assert.InRange(during, expected - 2, expected + 1);
         Assert.Equal(after, CombatRoom.Fx(room.Cat).Count("sound:fire_M4A1"));
         Assert.False(room.CopyOf(room.Cat, room.Ann).GetComponent<WeaponManager>()!.network_attack);
+        // Each shot's end leaves the poses playing on every copy.
+        Assert.All(room.All, w => Assert.True(room.CopyOf(w, room.Ann).GetComponent<Animator>()!.Playing, w.Name));
     }
 
     [Fact]
     public void The_last_bullet_of_an_emptied_launcher_falls_back_to_the_gravity_gun_everywhere()
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         room.Select(room.Ann, 4);
         var wm = CombatRoom.Weapons(room.Ann);
         var rpg = wm.CurrentWeapon!;
@@ -254,7 +286,7 @@ public class CombatRoadTests
     [Fact]
     public void Holding_fire_empties_the_clip_shot_by_shot_and_reloads_by_itself()
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         room.Select(room.Ann, M4A1);
         var rifle = CombatRoom.Weapons(room.Ann).CurrentWeapon!;
         rifle.AMMO_IN_CLIP = 3;
@@ -278,6 +310,30 @@ public class CombatRoadTests
         Assert.Contains("StartReload", room.Ann.Log.Lines);
         Assert.Equal((10, 0), (rifle.AMMO_IN_CLIP, rifle.HAS_AMMO));
         Assert.Equal("10/0", CombatRoom.AmmoText(room.Ann));
+    }
+
+    [Fact]
+    public void A_player_who_asked_for_a_taken_name_plays_by_the_numbered_one_and_gets_its_own_kills()
+    {
+        using var room = new CombatRoom(benAsks: "Ann");
+        room.Require(() => room.PlayerOf(room.Ben).NickName == "Ann (2)", "the numbered name");
+        Assert.Equal("Ann", room.PlayerOf(room.Ann).NickName);
+        room.Harness.Step(0.1f);
+        Assert.Contains("Chatting as Ann (2)", room.Ben.Objects.Select(o => o.GetComponent<UiText>()?.Text));
+        // The name tag over Ben's character reads the numbered name on the other clients too.
+        Assert.Equal("Ann (2)", room.CopyOf(room.Cat, room.Ben).GetComponentInChildren<WorldLabel>()!.Text);
+
+        room.LineUp(room.Ben, room.Cat, 10f);
+        room.Select(room.Ben, M4A1);
+        var rifle = CombatRoom.Weapons(room.Ben).CurrentWeapon!;
+        rifle.random = 0f;
+        room.Fire(room.Ben, (int)MathF.Ceiling(100f / rifle.damage));
+        room.Harness.Step(0.5f);
+
+        const string killLine = "<color=green>Cat</color>  was killed by <color=red>Ann (2)</color> ";
+        Assert.All(room.All, w => Assert.Single(CombatRoom.ChatLines(w), killLine));
+        room.Require(() => room.All.All(w => PlayerProperties.GetKills(PlayerNamed(room, w, "Ann (2)")) == 1), "the kill credited to the numbered name");
+        Assert.All(room.All, w => Assert.Equal(0, PlayerProperties.GetKills(PlayerNamed(room, w, "Ann"))));
     }
 
     private static SceneObject FlameOf(CombatRoom room, World w) => room.CopyOf(w, room.Ann).GetComponent<WeaponManager>()!.FlameThrowerFlame!;

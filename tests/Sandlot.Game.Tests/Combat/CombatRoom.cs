@@ -17,15 +17,16 @@ namespace Sandlot.Game.Tests.Combat;
 /// joined; each loaded the range and has its "MyPlayer" character, and every client sees all three.
 /// Characters are parked far apart until a test places them.
 /// </summary>
-internal sealed class CombatRoom
+internal sealed class CombatRoom : IDisposable
 {
     public const string Range = "TestRange";
 
-    public CombatRoom()
+    /// <param name="benAsks">The nickname Ben's client asks for (a taken one comes back numbered).</param>
+    public CombatRoom(string benAsks = "Ben")
     {
         Harness = new RoomHarness();
         Ann = Harness.AddClient("Ann", Configure);
-        Ben = Harness.AddClient("Ben", Configure);
+        Ben = Harness.AddClient(benAsks, Configure);
         Cat = Harness.AddClient("Cat", Configure);
         Harness.JoinRoom("combat", new RoomOptions(), Ann, Ben, Cat);
         foreach (var w in All) Harness.Client(w).LoadLevel(Range);
@@ -34,6 +35,8 @@ internal sealed class CombatRoom
     }
 
     public RoomHarness Harness { get; }
+
+    public void Dispose() => Harness.Dispose();
     public World Ann { get; }
     public World Ben { get; }
     public World Cat { get; }
@@ -62,6 +65,10 @@ internal sealed class CombatRoom
     public static RecordingFx Fx(World w) => (RecordingFx)CombatFx.Of(w);
 
     public static KillMessageLog Kills(World w) => w.FindComponent<KillMessageLog>()!;
+
+    /// <summary>The texts of the chat lines on <paramref name="w"/>'s HUD, oldest first.</summary>
+    public static List<string> ChatLines(World w) =>
+        [.. w.GetSingleton<GuiManager>()!.chat!.SceneObject.GetComponentsInChildren<UiText>().Select(t => t.Text)];
 
     public Sandlot.Net.Player PlayerOf(World w) => Harness.Client(w).LocalPlayer!;
 
@@ -158,17 +165,15 @@ internal sealed class CombatRoom
             PlayArea = new Bounds(Vector3.Zero, new Vector3(400, 50, 400)),
             GroundHeight = (_, _) => 0f,
         };
-        var parts = new MatchSceneParts().OnScene((world, _) =>
-        {
-            var board = world.Create("Scoreboard");
-            board.AddComponent<NetworkView>().ViewID = SceneViewIds.ScoreManager;
-            board.AddComponent<KillMessageLog>();
-        });
+        // The match's own chat and scoreboard, with a recorder of every kill announcement beside the scoreboard.
+        var parts = new MatchSceneParts();
+        SocialContent.Register(parts);
+        parts.OnScene((world, _) => world.Objects.Single(o => o.Name == SocialContent.ScoreboardObject).AddComponent<KillMessageLog>());
         MapScenes.BuildMatch(w, layout, parts);
     }
 }
 
-/// <summary>Stands in for the scoreboard: records every kill announcement and whether it came from its victim.</summary>
+/// <summary>Records every kill announcement the scoreboard's view receives, and whether it came from its victim.</summary>
 internal sealed class KillMessageLog : Component
 {
     public List<(string Killer, string Victim, bool FromVictim)> Received { get; } = [];

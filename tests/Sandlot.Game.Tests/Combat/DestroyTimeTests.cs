@@ -10,7 +10,7 @@ public class DestroyTimeTests
     [Fact]
     public void A_timed_removal_goes_for_the_whole_room_or_only_here()
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         SceneObject shared = null!, other = null!;
         CombatRoom.In(room.Ann, () =>
         {

@@ -35,7 +35,7 @@ public class ExplosionTests
     [InlineData(8.6f, 0f)]
     public void Blast_damage_is_full_within_three_units_and_falls_as_one_over_distance_beyond(float distance, float dealt)
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         room.Place(room.Ben, benAt);
         room.Harness.Step(0.5f);
         Blast(room.Ben, CombatRoom.Own(room.Ben)!.Transform.Position + new Vector3(distance, 0f, 0f), "Ann");
@@ -47,7 +47,7 @@ public class ExplosionTests
     [Fact]
     public void A_blast_pushes_the_owned_character_away_and_up_and_leaves_props_copies_and_others_alone()
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         room.Place(room.Ben, benAt);
         room.Harness.Step(0.5f);
         var ben = CombatRoom.Own(room.Ben)!;
@@ -81,7 +81,7 @@ public class ExplosionTests
     [InlineData(5, WeaponManager.GrenadeTemplate)]
     public void A_projectile_fired_into_the_sky_flies_on_every_client_and_explodes_at_the_end_of_its_life(int slot, string template)
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         room.Place(room.Ann, Vector3.Zero);
         room.Harness.Step(0.5f);
         CombatRoom.Own(room.Ann)!.GetComponent<PlayerMyController>()!.V_LookAngle = -45f;
@@ -106,7 +106,7 @@ public class ExplosionTests
     [Fact]
     public void A_rocket_into_a_player_kills_on_the_victims_client_with_the_shooter_credited()
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         room.LineUp(room.Ann, room.Ben, 14f);
         CombatRoom.Own(room.Ann)!.GetComponent<PlayerMyController>()!.V_LookAngle = 0f;
         room.Harness.Step(0.3f);
@@ -122,12 +122,15 @@ public class ExplosionTests
     [Fact]
     public void A_player_killed_by_their_own_blast_is_announced_as_their_own_kill_and_counts_one_death()
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         Blast(room.Ben, CombatRoom.Own(room.Ben)!.Transform.Position + new Vector3(1f, 0f, 0f), "Ben");
         room.Harness.Step(0.5f);
 
         Assert.True(CombatRoom.Health(room.Ben).death);
         Assert.All(room.All, w => Assert.Equal([("Ben", "Ben", true)], CombatRoom.Kills(w).Received));
         Assert.Equal(1, PlayerProperties.GetDeaths(room.PlayerOf(room.Ben)));
+        room.Harness.Step(0.5f);
+        // One's own death is no kill, on any client.
+        Assert.All(room.All, w => Assert.All(room.Harness.Client(w).PlayerList, p => Assert.Equal(0, PlayerProperties.GetKills(p))));
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sandlot.Engine;
 using Sandlot.Game.Combat;
+using Sandlot.Game.Lobby;
 using Sandlot.Game.Common;
 using Sandlot.Game.PlayerCharacter;
 using Sandlot.Net;
@@ -19,7 +20,7 @@ public class ForgedCombatTests
     [Fact]
     public void A_hit_naming_someone_else_as_the_shooter_is_credited_to_its_real_sender()
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         CombatRoom.Health(room.Ben).current_hp = 5f;
         SendTakeDamage(room, room.Cat, room.Ben, 10f, "Ann");
         room.Harness.Step(0.5f);
@@ -37,7 +38,7 @@ public class ForgedCombatTests
     [InlineData(10000f)]
     public void Damage_that_no_ray_of_the_game_can_deal_is_dropped(float damage)
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         SendTakeDamage(room, room.Cat, room.Ben, damage, "Cat");
         room.Harness.Step(0.5f);
 
@@ -49,7 +50,7 @@ public class ForgedCombatTests
     [Fact]
     public void The_strongest_ray_of_the_game_still_lands()
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         float strongest = CombatRoom.Weapons(room.Ben).LargestRayDamage;
         SendTakeDamage(room, room.Cat, room.Ben, strongest, "Cat");
         room.Harness.Step(0.5f);
@@ -60,7 +61,7 @@ public class ForgedCombatTests
     [Fact]
     public void Hits_faster_than_any_weapon_fires_are_dropped_and_a_fair_pace_lands()
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         var wm = CombatRoom.Weapons(room.Ben);
         CombatRoom.Health(room.Ben).current_hp = 10_000f;
         for (int i = 0; i < 40; i++) SendTakeDamage(room, room.Cat, room.Ben, 1f, "Cat");
@@ -95,19 +96,21 @@ public class ForgedCombatTests
     [Fact]
     public void A_kill_announced_by_anyone_but_its_victim_is_not_taken()
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         CombatRoom.In(room.Cat, () => room.Harness.Client(room.Cat).FindView(SceneViewIds.ScoreManager)!
             .RPC(KillMessageRule.Call, RpcTarget.All, "Cat", "Ben"));
         room.Harness.Step(0.5f);
 
         Assert.All(room.All, w => Assert.Empty(CombatRoom.Kills(w).Accepted));
         Assert.All(room.All, w => Assert.Single(CombatRoom.Kills(w).Received));
+        Assert.Equal(0, PlayerProperties.GetKills(room.PlayerOf(room.Cat)));
+        Assert.All(room.All, w => Assert.DoesNotContain(CombatRoom.ChatLines(w), l => l.Contains("Cat", StringComparison.Ordinal) && l.Contains("Ben", StringComparison.Ordinal)));
     }
 
     [Fact]
     public void A_streamed_slot_beyond_the_weapons_is_ignored_and_said_once()
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         room.Select(room.Ann, 2);
         CombatRoom.Weapons(room.Ann).current_local_weapon = 42;
         room.Harness.Step(2f);
@@ -123,7 +126,7 @@ public class ForgedCombatTests
     [InlineData(nameof(WeaponManager.GrenadeLauncherShoot), WeaponManager.GrenadeTemplate)]
     public void A_launch_naming_someone_else_flies_as_its_real_senders(string call, string template)
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         var launchAt = new Vector3(50f, 30f, 50f);
         CombatRoom.In(room.Cat, () => ViewOf(room.CopyOf(room.Cat, room.Ann)).RPC(call, RpcTarget.Others, launchAt, new Vector3(-80f, 0f, 0f), "Ann"));
         room.Harness.Step(0.2f);

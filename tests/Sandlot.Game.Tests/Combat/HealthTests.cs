@@ -11,7 +11,7 @@ public class HealthTests
     [InlineData(100f, 0.4f, "99")]
     public void The_hp_readout_shows_health_truncated_towards_zero(float hp, float damage, string shown)
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         var ben = CombatRoom.Health(room.Ben);
         ben.current_hp = hp;
         CombatRoom.In(room.Ben, () => ben.TakeDamage(damage, "Ann"));
@@ -25,7 +25,7 @@ public class HealthTests
     [InlineData(40f, -70f, 0f)]
     public void Healing_is_capped_at_full_health(float hp, float amount, float after)
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         var ben = CombatRoom.Health(room.Ben);
         ben.current_hp = hp;
         CombatRoom.In(room.Ben, () => ben.AddHp(amount));
@@ -37,7 +37,7 @@ public class HealthTests
     [Fact]
     public void Healing_the_dead_does_not_revive_and_damage_to_a_copy_only_plays_the_hurt()
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         var ben = CombatRoom.Health(room.Ben);
         CombatRoom.In(room.Ben, () => ben.TakeDamage(120f, "Ann"));
         CombatRoom.In(room.Ben, () => ben.AddHp(50f));

@@ -104,7 +104,7 @@ public class RemovalToolTests
     public void Remove_deletes_the_prop_and_the_piece_in_view_within_reach_unless_the_prop_is_held(
         float propAt, float pieceAt, bool held, bool heldElsewhere, bool propGoes, bool pieceGoes)
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         var (prop, piece) = Setup(room, room.Ben, propAt, pieceAt, held, heldElsewhere);
         CombatRoom.Tap(room.Ben, "Remove");
         room.Harness.Step(1f);
@@ -114,9 +114,32 @@ public class RemovalToolTests
     }
 
     [Fact]
+    public void Remove_takes_a_real_prop_of_the_room_away_for_everyone()
+    {
+        using var room = new CombatRoom();
+        room.Place(room.Ben, new Vector3(60f, 0f, 0f));
+        room.Harness.Step(1f);
+        var pivot = room.Ben.FindComponent<FreeLookCam>()!.pivot!.Position;
+        var at = new Vector3(pivot.X, 0.7f, 6f);
+        SceneObject crate = null!;
+        CombatRoom.In(room.Ann, () => crate = Network.InstantiateSceneObject("Crate_Large", at, Quaternion.Identity)!);
+        int id = crate.GetComponent<NetworkView>()!.ViewID;
+        room.Require(() => room.All.All(w => room.Harness.Client(w).FindView(id) != null), "the crate everywhere");
+        room.Harness.Step(1f);
+        var settled = crate.Transform.Position;
+        CombatRoom.Own(room.Ben)!.GetComponent<PlayerMyController>()!.V_LookAngle =
+            MathF.Atan2(pivot.Y - settled.Y, settled.Z - pivot.Z) * Mathx.Rad2Deg;
+        room.Harness.Step(0.5f);
+        CombatRoom.Tap(room.Ben, "Remove");
+        room.Harness.Step(1f);
+
+        Assert.True(Gone(room, id), $"the crate at {settled} should be gone");
+    }
+
+    [Fact]
     public void The_owner_removes_its_own_objects_without_asking_anyone()
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         var (prop, piece) = Setup(room, room.Ann, 5f, 8f);
         CombatRoom.Tap(room.Ann, "Remove");
         room.Harness.Step(0.05f);

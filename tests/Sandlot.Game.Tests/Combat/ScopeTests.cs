@@ -22,7 +22,7 @@ public class ScopeTests
     [Fact]
     public void The_scope_steps_through_four_magnifications_and_back_with_their_sensitivities()
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         var w = room.Ann;
         room.Select(w, WeaponManager.SniperSlot);
         var control = FindObject.InHud(w, SniperScopeToggle.ControlName)!;
@@ -64,7 +64,7 @@ public class ScopeTests
     [Fact]
     public void Dying_scoped_in_leaves_the_next_character_with_a_plain_view()
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         var w = room.Ann;
         var unzoomed = Read(w);
         room.Select(w, WeaponManager.SniperSlot);
@@ -86,9 +86,31 @@ public class ScopeTests
     }
 
     [Fact]
+    public void Another_players_new_character_leaves_the_master_clients_scope_alone()
+    {
+        using var room = new CombatRoom();
+        var w = room.Ann;
+        room.Select(w, WeaponManager.SniperSlot);
+        CombatRoom.Tap(w, "Aim");
+        room.Harness.Step(0.1f);
+        var zoomed = Read(w);
+        Assert.Equal(15f, zoomed.FieldOfView);
+
+        // A copy's weapon first shows before the service has said whose it is.
+        var dead = CombatRoom.Own(room.Ben);
+        CombatRoom.In(room.Ben, () => CombatRoom.Health(room.Ben).TakeDamage(200f, "Cat"));
+        room.Harness.Step(2.1f);
+        CombatRoom.In(room.Ben, room.Ben.GetSingleton<Sandlot.Game.Hud.GuiManager>()!.OnClickRespawnButton);
+        room.Require(() => CombatRoom.Characters(w).Count == 3 && !dead!.Exists, "Ben's new character on Ann's client");
+        room.Harness.Step(0.5f);
+
+        Assert.Equal(zoomed, Read(w));
+    }
+
+    [Fact]
     public void The_zoom_button_does_nothing_before_the_scope_was_first_used()
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         var w = room.Ann;
         room.Select(w, WeaponManager.SniperSlot);
         var before = Read(w);
@@ -98,19 +120,25 @@ public class ScopeTests
         Assert.Equal(before, Read(w));
     }
 
-    [Fact]
-    public void The_scoped_rifle_hits_the_exact_centre_whatever_its_spread()
+    [Theory]
+    [InlineData(WeaponManager.SniperSlot, true)]
+    [InlineData(1, false)]
+    public void Only_the_rifle_in_the_scoped_slot_hits_the_exact_centre_whatever_its_spread(int slot, bool allHit)
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         room.LineUp(room.Ann, room.Ben, 30f);
-        room.Select(room.Ann, WeaponManager.SniperSlot);
-        var sniper = CombatRoom.Weapons(room.Ann).CurrentWeapon!;
-        sniper.random = 0.2f;
-        sniper.ATTACK_RATE = 0.2f;
-        room.Fire(room.Ann, 4);
+        room.Select(room.Ann, slot);
+        var rifle = CombatRoom.Weapons(room.Ann).CurrentWeapon!;
+        rifle.type = WeaponType.Rifle;
+        rifle.random = 0.2f;
+        rifle.damage = 1f;
+        rifle.ATTACK_RATE = 0.2f;
+        rifle.CLIP_SIZE = rifle.AMMO_IN_CLIP = 8;
+        room.Fire(room.Ann, 8);
         room.Harness.Step(0.3f);
 
-        Assert.True(CombatRoom.Health(room.Ben).death);
-        Assert.Equal(0, CombatRoom.Fx(room.Ann).Count("HitSpark"));
+        int hits = CombatRoom.Fx(room.Ann).Count("Blood");
+        if (allHit) Assert.Equal(8, hits);
+        else Assert.InRange(hits, 0, 6);
     }
 }

@@ -13,7 +13,7 @@ public class SelfHitTests
     [InlineData(WeaponManager.FlameThrowerSlot, 3, 15f)]
     public void Rays_into_ones_own_character_bleed_and_only_the_spread_weapons_hurt(int slot, int bleeds, float hurt)
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         room.Place(room.Ann, Vector3.Zero);
         room.Harness.Step(1f);
         room.Select(room.Ann, slot);

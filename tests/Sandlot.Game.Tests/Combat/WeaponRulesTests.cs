@@ -55,7 +55,7 @@ public class WeaponRulesTests
     [Fact]
     public void Pickups_grant_then_top_up_and_the_slot_cycle_wraps_to_the_gravity_gun()
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         var wm = CombatRoom.Weapons(room.Ann);
         var ak = wm.weapons[2];
         ak.HAS_AMMO = 7;
@@ -81,7 +81,7 @@ public class WeaponRulesTests
     [Fact]
     public void Reload_needs_room_in_the_clip_and_a_reserve_and_refills_the_weapon_held_when_it_ends()
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         var wm = CombatRoom.Weapons(room.Ann);
         room.Select(room.Ann, 1);
         var m4 = wm.weapons[1];
@@ -120,7 +120,7 @@ public class WeaponRulesTests
     [Fact]
     public void A_weapon_of_no_known_kind_spends_and_sounds_but_hits_nothing()
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         room.LineUp(room.Ann, room.Ben, 5f);
         room.Select(room.Ann, 1);
         var m4 = CombatRoom.Weapons(room.Ann).CurrentWeapon!;

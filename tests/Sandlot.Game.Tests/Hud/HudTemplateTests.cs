@@ -143,7 +143,7 @@ public class HudTemplateTests
 
     [Theory]
     [InlineData("SpawnMenu", "SpawnList", false)]
-    [InlineData("BuildMenu", "BuildList", true)]
+    [InlineData("BuildMenu", "BuildList", false)]
     [InlineData("PlayersList", "Rows", false)]
     public void Lists_show_several_entries_at_once_and_say_what_fills_them_while_empty(string panel, string listName, bool hasNote)
     {

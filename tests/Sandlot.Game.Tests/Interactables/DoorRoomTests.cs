@@ -49,6 +49,32 @@ public class DoorRoomTests
     }
 
     [Fact]
+    public void A_coded_door_refuses_a_wrong_code_for_everyone_and_opens_for_everyone_on_the_right_one()
+    {
+        var room = new RoomOfThree(SceneNames.Green);
+        var all = room.Joined.ToList();
+        var coded = room.C.FindComponents<InteractableButton>().Single(b => b.password.Length > 0);
+        int id = coded.GetComponent<NetworkView>()!.ViewID;
+        var prompt = room.C.FindComponent<InteractableButtonManager>()!;
+
+        void Try(string code)
+        {
+            using var _ = room.C.Enter();
+            prompt.SetupButton(coded);
+            prompt.passwordInput!.Text = code;
+            prompt.OnUIButtonPressed();
+        }
+
+        Try("1849");
+        Try(Sandlot.Game.Content.Interactables.MapInteractables.InnCode + " ");
+        room.Step(1.5f);
+        Assert.All(all, w => Assert.True(Settled(w, id, open: false)));
+
+        Try(Sandlot.Game.Content.Interactables.MapInteractables.InnCode);
+        room.Require(() => all.All(w => Settled(w, id, open: true)), "the coded door open everywhere", 3f);
+    }
+
+    [Fact]
     public void A_late_joiner_sees_doors_as_they_stand_and_doors_follow_the_next_master_when_the_owner_leaves()
     {
         var room = new RoomOfThree(SceneNames.Green, joinCLate: true);

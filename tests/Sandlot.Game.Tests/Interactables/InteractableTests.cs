@@ -98,6 +98,26 @@ public class InteractableTests
     }
 
     [Fact]
+    public void The_pause_menu_hides_the_prompt_and_the_use_key_does_nothing_under_it()
+    {
+        var scene = new LookScene();
+        scene.Add("Door", 3f);
+        scene.Check();
+        Assert.True(scene.Shown);
+        var pause = scene.World.Create("Hud").AddComponent<Sandlot.Game.Social.Pause>();
+        pause.isPaused = true;
+
+        scene.Check();
+        scene.Step(w => w.Input.GetOrRegisterButton(InteractableButtonManager.UseButton).Tap());
+
+        Assert.False(scene.Shown);
+        Assert.Equal(0, scene.Fired);
+        pause.isPaused = false;
+        scene.Check();
+        Assert.True(scene.Shown);
+    }
+
+    [Fact]
     public void The_look_is_cast_once_every_ten_frames()
     {
         var scene = new LookScene();

@@ -21,13 +21,22 @@ public class MenuBindingTests
         maps.Value = 1;
         Assert.Equal(SceneNames.Green, browser.map);
 
+        // Before a choice the limit is none of the buttons: the caption says it holds until one is chosen.
+        f.World.Step(MenuFixture.Frame);
+        Assert.Equal("PLAYERS  ·  UP TO 10  ·  UNTIL YOU CHOOSE", LimitCaption(f));
+
         Option(f, "PlayerChoices", 3).Click();
         Assert.Equal(12, browser.max_players);
         Option(f, "PlayerChoices", 0).Click();
         Assert.Equal(2, browser.max_players);
+        f.World.Step(MenuFixture.Frame);
+        Assert.Equal("PLAYERS  ·  UP TO 2", LimitCaption(f));
         Option(f, "ModeChoices", 1).Click();
         Assert.Equal(1, browser.gamemode);
     }
+
+    private static string LimitCaption(MenuFixture f) =>
+        f.World.FindComponents<UiText>().Single(t => t.Name == "PlayersCaption").Text;
 
     private static UiButton Option(MenuFixture f, string group, int index) =>
         f.World.FindComponents<UiButton>().Single(b => b.Name == "Option" + index && b.Transform.Parent?.Name == group);

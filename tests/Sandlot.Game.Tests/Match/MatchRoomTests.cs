@@ -234,7 +234,7 @@ public class MatchRoomTests
 
     [Theory]
     [InlineData("SpawnObjectMaster", MatchRoom.Crate, "TestCrate", 3, 0.6f)]
-    [InlineData("SpawnBuildObjectMaster", MatchRoom.Piece, "TestPiece", 10, 0.2f)]
+    [InlineData("SpawnBuildObjectMaster", MatchRoom.Piece, "TestPiece", 20, 0.09f)]
     public void A_client_flooding_the_master_past_its_throttle_gets_only_a_small_burst_through(
         string call, string template, string objectName, int burst, float refill)
     {
@@ -255,11 +255,12 @@ public class MatchRoomTests
         Assert.Equal(burst, MatchRoom.Named(room.A, objectName).Count);
         Assert.True(room.A.Log.Contains($"{call}: too many requests from player {room.Other(room.A).ActorNumber}; dropped"));
 
-        // The bucket refills at its pace: after one refill interval one more request passes.
+        // The bucket refills at its pace: one more request per interval that has passed.
         room.Harness.Step(refill);
         Send(3);
         room.Harness.Step(0.1f);
-        Assert.Equal(burst + 1, MatchRoom.Named(room.A, objectName).Count);
+        int refilled = (int)((refill + 0.1f) / refill);
+        Assert.Equal(burst + refilled, MatchRoom.Named(room.A, objectName).Count);
         Assert.Equal(0, room.A.Log.ErrorCount);
     }
 

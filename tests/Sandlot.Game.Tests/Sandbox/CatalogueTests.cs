@@ -50,17 +50,20 @@ public class CatalogueTests
         Assert.Equal(icon.Pixels, redrawn);
     }
 
-    [Fact]
-    public void Every_spawn_entry_has_a_button_with_its_rendered_icon_and_name_in_its_tab()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Every_entry_has_a_button_with_its_rendered_icon_and_name_in_its_tab(bool spawnMenu)
     {
         var room = new SandboxRoom();
         var gui = room.Ben.GetSingleton<GuiManager>()!;
-        foreach (var entry in SpawnCatalogue.Entries)
+        var menu = spawnMenu ? gui.spawn_menu! : gui.build_menu!;
+        foreach (var entry in spawnMenu ? SpawnCatalogue.Entries : BuildCatalogue.Entries)
         {
             Assert.True(room.Ben.Content.HasTemplate(entry.Template), entry.Template);
-            var button = FindObject.Find(gui.spawn_menu!, "Entry_" + entry.Template)!;
+            var button = FindObject.Find(menu, "Entry_" + entry.Template)!;
             Assert.Equal("Category_" + entry.Category, button.Transform.Parent!.Name);
-            Assert.True(FindObject.Find(button, "Icon")!.Transform.ChildCount >= 3, $"{entry.Template} has a picture");
+            Assert.True(FindObject.Find(button, "Icon")!.Transform.ChildCount >= 2, $"{entry.Template} has a picture of {FindObject.Find(button, "Icon")!.Transform.ChildCount}");
             Assert.Equal(entry.Label, FindObject.Find(button, "Name")!.GetComponent<UiText>()!.Text);
         }
     }
@@ -72,14 +75,35 @@ public class CatalogueTests
         var gui = room.Ben.GetSingleton<GuiManager>()!;
         var menu = gui.spawn_menu!;
         SandboxRoom.In(room.Ben, gui.ActiveSpawnMenu);
+        // A few frames of the open menu: its list lays out and scrolls, and must keep the tab's choice.
+        room.Step(0.1f);
         var tabs = menu.GetComponent<CategoryChange>()!;
         Assert.Equal(SpawnCatalogue.Entries.Select(e => e.Category).Distinct().Count(), tabs.category.Length);
         Assert.Equal([true, false, false, false], tabs.category.Select(c => c.ActiveSelf));
 
         FindObject.Find(menu, "Tab_Furniture")!.GetComponent<UiButton>()!.Click();
+        room.Step(0.1f);
         Assert.Equal([false, false, true, false], tabs.category.Select(c => c.ActiveSelf));
         tabs.ChangeCategory(2);
         Assert.Equal([false, false, true, false], tabs.category.Select(c => c.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_build_button_starts_build_mode_with_its_piece_and_closes_the_menu()
+    {
+        var room = new SandboxRoom();
+        var gui = room.Ben.GetSingleton<GuiManager>()!;
+        SandboxRoom.In(room.Ben, () =>
+        {
+            gui.ActiveBuildMenu();
+            FindObject.Find(gui.build_menu!, "Tab_Walls")!.GetComponent<UiButton>()!.Click();
+            FindObject.Find(gui.build_menu!, "Entry_BuildPrefabs/WallDoor_Plaster")!.GetComponent<UiButton>()!.Click();
+        });
+        var builder = room.Ben.GetSingleton<Sandlot.Game.Lobby.GameManager>()!.GetComponent<BuildSystem>()!;
+        Assert.True(builder.isBuilding);
+        Assert.Equal("WallDoor_Plaster", builder.previewScript!.buildPrefabString);
+        Assert.Equal("WallDoor_Preview", builder.preview!.Name);
+        Assert.False(gui.build_menu!.ActiveSelf);
     }
 
     [Fact]

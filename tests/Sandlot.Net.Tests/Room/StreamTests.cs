@@ -141,6 +141,31 @@ public class StreamTests
         Assert.True(Vector3.Distance(crate.Transform.Position, copy.Transform.Position) < 0.01f);
     }
 
+    [Fact]
+    // Clients that time their state to the server's ticks are relayed at once: the copy trails by
+    // the trip and a frame or two, not by the wait for a tick on top.
+    public void TransformSync_WithStateTimedToTheServersTicks_TheCopyTrailsByLessThanATick()
+    {
+        using var f = new RoomFixture(new Testing.RoomHarnessOptions { TimedState = true });
+        var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
+        var crate = f.Client(a).Instantiate(TestContent.Crate, Vector3.Zero, Quaternion.Identity)!;
+        var theirs = f.Client(b).Instantiate(TestContent.Crate, Vector3.Zero, Quaternion.Identity)!;
+        f.Step();
+        var copy = f.ViewOn(b, RoomFixture.View(crate).ViewID)!.SceneObject;
+
+        var lags = new List<float>();
+        for (int i = 0; i < 180; i++)
+        {
+            crate.Transform.Position += new Vector3(Speed * Frame, 0, 0);
+            theirs.Transform.Position += new Vector3(0, 0, Speed * Frame); // so that b's link hears the server's ticks
+            f.Harness.Step(Frame);
+            if (i >= 90) lags.Add((crate.Transform.Position.X - copy.Transform.Position.X) / Speed);
+        }
+
+        Assert.True(f.Client(b).IsConnected);
+        Assert.InRange(lags.Average(), 0f, 0.04f);
+    }
+
     [Theory]
     [InlineData(0.02, 0.0)]
     [InlineData(0.05, 0.04)]
@@ -379,6 +404,34 @@ public class StreamTests
         Assert.True(remote.ConsumeTrigger("Damaged"));
         f.Step(1.5f); // keyframes repeat the counter: no second firing
         Assert.False(remote.ConsumeTrigger("Damaged"));
+    }
+
+    [Fact]
+    public void AnimatorSync_ADampedFloat_IsDampedOnTheCopyTowardsTheOwnersTarget_AndASetOneIsSetAgain()
+    {
+        using var f = new RoomFixture();
+        var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
+        foreach (var world in new[] { a, b }) RegisterDancer(world);
+        var dancer = f.Client(a).Instantiate("Dancer", Vector3.Zero, Quaternion.Identity)!;
+        f.Step();
+        var anim = dancer.GetComponentInChildren<Animator>()!;
+        var remote = f.ViewOn(b, RoomFixture.View(dancer).ViewID)!.SceneObject.GetComponentInChildren<Animator>()!;
+
+        var seen = new List<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            anim.SetFloat("Forward", 1f, 0.2f, Frame);
+            f.Harness.Step(Frame);
+            seen.Add(remote.GetFloat("Forward"));
+        }
+        // Rising frame by frame, not in steps of the updates, and close behind the owner.
+        Assert.True(seen.Zip(seen.Skip(1)).All(p => p.Second >= p.First), "the copy's value fell back");
+        Assert.True(seen.Zip(seen.Skip(1)).Count(p => p.Second > p.First) > 40, "the copy's value moved in steps");
+        Assert.InRange(anim.GetFloat("Forward") - remote.GetFloat("Forward"), -0.01f, 0.15f);
+
+        anim.SetFloat("Forward", 0.25f);
+        f.Step();
+        Assert.Equal(0.25f, remote.GetFloat("Forward"));
     }
 
     [Fact]

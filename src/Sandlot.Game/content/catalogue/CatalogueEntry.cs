@@ -25,3 +25,24 @@ public static class SpawnCatalogue
         new("Street", "Ramp", "Ramp"),
     ];
 }
+
+/// <summary>The build menu's pieces, tab by tab.</summary>
+public static class BuildCatalogue
+{
+    private const string P = Lobby.GameManager.BuildPrefabPrefix;
+
+    public static readonly IReadOnlyList<CatalogueEntry> Entries =
+    [
+        new("Base", P + "Foundation_Stone", "Foundation"),
+        new("Base", P + "Floor_Wood", "Floor"),
+        new("Base", P + "Pillar_Beam", "Pillar"),
+        new("Base", P + "Stairs_Wood", "Stairs"),
+        new("Base", P + "Ramp_Wood", "Ramp"),
+        new("Walls", P + "Wall_Plaster", "Wall"),
+        new("Walls", P + "WallWindow_Plaster", "Window"),
+        new("Walls", P + "WallDoor_Plaster", "Doorway"),
+        new("Walls", P + "HalfWall_Plaster", "Half wall"),
+        new("Walls", P + "Fence_Wood", "Fence"),
+        new("Roof", P + "Roof_Tiles", "Roof slope"),
+    ];
+}

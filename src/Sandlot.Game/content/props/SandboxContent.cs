@@ -12,6 +12,7 @@ public static class SandboxContent
     {
         PropTemplates.Register(registry);
         PropBlast.Register(registry);
+        Build.BuildPieceTemplates.Register(registry);
     }
 
     /// <summary>Puts the gravity gun on the character's first weapon and aims its removal tool at props and pieces.</summary>
@@ -23,6 +24,12 @@ public static class SandboxContent
         var gun = manager.weapons[WeaponManager.GravityGunSlot].SceneObject;
         gun.AddComponent<GraviGun>();
         GravityGunLooks.Add(gun);
+        if (manager.weapons.Length > ConstructionSlot)
+        {
+            // Build mode opens on the piece that stands on bare ground; the rest snap to it.
+            manager.weapons[ConstructionSlot].SceneObject.AddComponent<ConstructionGun>().floorBuildPrefab =
+                Lobby.GameManager.BuildPrefabPrefix + Build.BuildPieces.All[0].Name;
+        }
         if (root.GetComponent<PlayerManager>() is { } remover)
         {
             remover.propLayer = SandboxLayers.PropMask;
@@ -30,8 +37,16 @@ public static class SandboxContent
         }
     }
 
+    /// <summary>The weapon slot of the construction tool.</summary>
+    public const int ConstructionSlot = 7;
+
     public static void AddToMatch(MatchSceneParts parts)
     {
         ArgumentNullException.ThrowIfNull(parts);
+        parts.OnGameManager((go, _) =>
+        {
+            var builder = go.AddComponent<BuildSystem>();
+            go.AddComponent<BuildManagerR>().buildSystem = builder;
+        });
     }
 }
