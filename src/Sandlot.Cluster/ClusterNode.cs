@@ -54,7 +54,7 @@ public sealed class ClusterNode(IGrainFactory grains, string node, string addres
     public string? PlaceCreate(string appVersion, string room)
     {
         var own = published;
-        var candidates = loads.Where(l => l.Node != Node).Append(new NodeLoad(Node, Address, own.Rooms.Count, own.Players));
+        var candidates = loads.Where(l => l.Node != Node).Append(new NodeLoad(Node, Address, own.Rooms.Count, own.Players, []));
         var best = candidates
             .OrderBy(l => l.Players)
             .ThenBy(l => l.Rooms + placedSinceRefresh.GetValueOrDefault(l.Node))
@@ -88,11 +88,15 @@ public sealed class ClusterNode(IGrainFactory grains, string node, string addres
             await grains.GetGrain<IRoomDirectory>(version).Report(new NodeRooms(Node, Address, rooms)).ConfigureAwait(false);
             if (rooms.Length > 0) reportedVersions.Add(version);
         }
-        await grains.GetGrain<INodeLoads>(NodeLoads.Key).Report(new NodeLoad(Node, Address, own.Rooms.Count, own.Players)).ConfigureAwait(false);
+        var load = new NodeLoad(Node, Address, own.Rooms.Count, own.Players, [.. reportedVersions]);
+        await grains.GetGrain<INodeLoads>(NodeLoads.Key).Report(load).ConfigureAwait(false);
 
-        loads = await grains.GetGrain<INodeLoads>(NodeLoads.Key).List().ConfigureAwait(false);
+        var all = await grains.GetGrain<INodeLoads>(NodeLoads.Key).List().ConfigureAwait(false);
+        loads = all;
         placedSinceRefresh.Clear();
-        foreach (var version in listings.Keys.ToList())
+        // Every version some node hosts, so a lobby that opens here lists them from its first step.
+        var versions = listings.Keys.Concat(all.SelectMany(l => l.Versions)).Distinct(StringComparer.Ordinal).ToList();
+        foreach (var version in versions)
         {
             var nodes = await grains.GetGrain<IRoomDirectory>(version).List().ConfigureAwait(false);
             var rooms = new Dictionary<string, RoomInfo>(StringComparer.Ordinal);

@@ -71,7 +71,6 @@ public sealed class ClusterLobbyTests
         await rig.RefreshAsync();
 
         var (guest, moments) = Connect(rig, "guest", 0);
-        await rig.RefreshAsync();  // a node reads the listing of a version once a lobby of it opens
         Assert.True(rig.StepUntil(() => guest.RoomList.Any(r => r.Name == "locked" && r.HasPassword)));
 
         guest.JoinRoom("locked", "wrong");
@@ -96,7 +95,6 @@ public sealed class ClusterLobbyTests
         Create(rig, host, "far");
         await rig.RefreshAsync();
         var (guest, moments) = Connect(rig, "guest", 0);
-        await rig.RefreshAsync();  // a node reads the listing of a version once a lobby of it opens
         Assert.True(rig.StepUntil(() => guest.RoomList.Any(r => r.Name == "far")));
 
         rig.Nodes[1].Alive = false;  // still listed, but its address leads nowhere
@@ -187,7 +185,6 @@ public sealed class ClusterLobbyTests
         Create(rig, c, "goes");
         await rig.RefreshAsync();
         var (watcher, _) = Connect(rig, "eve", 0);
-        await rig.RefreshAsync();  // a node reads the listing of a version once a lobby of it opens
         Assert.True(rig.StepUntil(() => watcher.RoomList.Count == 2));
 
         await rig.KillAsync(2);
