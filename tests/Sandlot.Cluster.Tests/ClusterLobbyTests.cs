@@ -63,6 +63,30 @@ public sealed class ClusterLobbyTests
     }
 
     [Fact]
+    public async Task Creates_and_joins_of_one_name_before_the_next_refresh_meet_on_one_node()
+    {
+        await using var rig = await ClusterRig.StartAsync(3);
+        var (a, _) = Connect(rig, "ann", 0);
+        Create(rig, a, "busy");
+        await rig.RefreshAsync();
+
+        // Both ask node 0 for "twin" in the same frame; neither can see the other's room listed yet.
+        var (b, bMoments) = Connect(rig, "bob", 0);
+        var (c, cMoments) = Connect(rig, "cid", 0);
+        var (d, _) = Connect(rig, "dee", 0);
+        b.CreateRoom("twin", new RoomOptions());
+        c.CreateRoom("twin", new RoomOptions());
+        Assert.True(rig.StepUntil(() => (b.InRoom || c.InRoom) && bMoments.Failures.Count + cMoments.Failures.Count == 1));
+        var (made, lost) = b.InRoom ? (b, cMoments) : (c, bMoments);
+        Assert.Equal(RoomError.NameTaken, lost.Failures[0].Error);
+        Assert.Equal(2, rig.Nodes.Sum(n => n.Server.Status.Rooms));
+
+        d.JoinRoom("twin");
+        Assert.True(rig.StepUntil(() => d.InRoom), "a join of the room just placed finds it before the directory lists it");
+        Assert.True(rig.StepUntil(() => made.PlayerList.Count == 2));
+    }
+
+    [Fact]
     public async Task A_join_is_redirected_to_the_hosting_node_which_checks_the_password()
     {
         await using var rig = await ClusterRig.StartAsync(2);
