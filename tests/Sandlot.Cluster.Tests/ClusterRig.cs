@@ -33,6 +33,9 @@ internal sealed class ClusterRig : IAsyncDisposable
         public ClusterNode Cluster { get; } = cluster;
         public List<string> Log { get; } = log;
         public bool Alive { get; set; } = true;
+
+        /// <summary>Reachable but never answering: its server is not stepped.</summary>
+        public bool Hung { get; set; }
     }
 
     private ClusterRig(TestCluster cluster) => this.cluster = cluster;
@@ -116,7 +119,7 @@ internal sealed class ClusterRig : IAsyncDisposable
         foreach (var n in Nodes)
         {
             n.Network.Advance(frame);
-            if (n.Alive) n.Server.Step(n.Network.Now);
+            if (n.Alive && !n.Hung) n.Server.Step(n.Network.Now);
         }
         foreach (var w in worlds) w.Step(frame);
     }
