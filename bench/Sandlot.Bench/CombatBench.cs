@@ -55,7 +55,7 @@ internal static class CombatBench
 
     private static Result Play(bool withEffects)
     {
-        var harness = new RoomHarness();
+        using var harness = new RoomHarness();
         var pilots = new List<BotPilot>();
         for (int i = 0; i < Clients; i++)
         {

@@ -156,18 +156,22 @@ internal static partial class LoadTool
         {
             var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" --port {port} --status-seconds 1") { RedirectStandardOutput = true, UseShellExecute = false };
             var server = new Server(Process.Start(psi)!);
-            var ready = new ManualResetEventSlim();
+            var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             server.process.OutputDataReceived += (_, e) =>
             {
                 if (e.Data is not { } line) return;
-                if (line.Contains("listening", StringComparison.Ordinal)) ready.Set();
+                if (line.Contains("listening", StringComparison.Ordinal)) ready.TrySetResult();
                 var m = StatusLine().Match(line);
                 if (!m.Success) return;
                 double D(string g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
                 server.LastStatus = (D("in"), D("out"), (D("s50"), D("s95"), D("c50"), D("c95")));
             };
             server.process.BeginOutputReadLine();
-            if (!ready.Wait(20_000)) throw new TimeoutException("the dedicated server did not start");
+            if (!ready.Task.Wait(20_000))
+            {
+                server.Dispose();
+                throw new TimeoutException("the dedicated server did not start");
+            }
             return server;
         }
 

@@ -2,9 +2,11 @@
 // pass --address 0.0.0.0 to host for other machines.
 //   dotnet run --project src/Sandlot.RoomServer -- [--address 127.0.0.1] [--port 27015]
 //       [--max-rooms 1000] [--max-players 255] [--max-connections-per-address 32] [--app-version X] [--status-seconds 10]
+//       [--cluster REDIS|dev --cluster-secret S --silo-port 11111 [--primary-silo-port 11111] [--public-address HOST:PORT]]
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Sandlot.Cluster;
 using Sandlot.RoomServer;
 
 var builder = Host.CreateApplicationBuilder(args);
@@ -19,7 +21,13 @@ if (!HostSettings.TryRead(builder.Configuration, out var settings, out string er
     Console.Error.WriteLine(error);
     return 2;
 }
+if (!ClusterSettings.TryRead(builder.Configuration, settings.Address, settings.Port, out var cluster, out error))
+{
+    Console.Error.WriteLine(error);
+    return 2;
+}
 builder.Services.AddSingleton(settings);
+if (cluster != null) builder.UseSandlotCluster(cluster);
 builder.Services.AddHostedService<RoomServerService>();
 using var host = builder.Build();
 await host.RunAsync();

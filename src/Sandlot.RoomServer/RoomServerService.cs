@@ -1,17 +1,20 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Sandlot.Cluster;
 using Sandlot.Net.Server;
 
 namespace Sandlot.RoomServer;
 
-/// <summary>Runs the room server until the host stops (Ctrl-C), with a status line every 10 seconds (--status-seconds).</summary>
-internal sealed partial class RoomServerService(HostSettings settings, ILogger<RoomServerService> logger, IHostApplicationLifetime lifetime)
-    : BackgroundService
+/// <summary>Runs the room server until the host stops (Ctrl-C), with a status line every 10 seconds (--status-seconds).
+/// In cluster mode the node's part of the cluster's lobby is <paramref name="cluster"/>, and the line adds the cluster's totals.</summary>
+internal sealed partial class RoomServerService(HostSettings settings, ILogger<RoomServerService> logger, IHostApplicationLifetime lifetime,
+    IEnumerable<ClusterNode> cluster) : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        using var server = EmbeddedServer.TryStart(settings.Address, settings.Port, settings.Options, line => LogLine(logger, line));
+        var node = cluster.FirstOrDefault();
+        using var server = EmbeddedServer.TryStart(settings.Address, settings.Port, settings.Options, line => LogLine(logger, line), node);
         if (server == null)
         {
             string taken = settings.Address.ToString();
@@ -23,6 +26,7 @@ internal sealed partial class RoomServerService(HostSettings settings, ILogger<R
         string address = settings.Address.ToString();
         LogListening(logger, address, server.Port, settings.Options.MaxRooms, settings.Options.MaxPlayersPerRoom,
             settings.Options.AppVersion ?? "any (one lobby per version)");
+        if (node != null) LogNode(logger, node.Node, node.Address);
 
         var statusInterval = TimeSpan.FromSeconds(settings.StatusSeconds);
         var earlier = server.Status;
@@ -34,6 +38,11 @@ internal sealed partial class RoomServerService(HostSettings settings, ILogger<R
                 await Task.Delay(statusInterval, stoppingToken).ConfigureAwait(false);
                 var now = server.Status;
                 string line = now.Line(earlier, clock.Elapsed.TotalSeconds);
+                if (node != null)
+                {
+                    var (nodes, rooms, players) = node.Totals;
+                    line += $"; cluster: {nodes} nodes, {rooms} rooms, {players} players";
+                }
                 LogLine(logger, line);
                 earlier = now;
                 clock.Restart();
@@ -45,6 +54,9 @@ internal sealed partial class RoomServerService(HostSettings settings, ILogger<R
         }
         LogLine(logger, "stopping: disconnecting clients");
     }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "cluster node {Node}: clients are redirected here at {Address}")]
+    private static partial void LogNode(ILogger logger, string node, string address);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "{Line}")]
     private static partial void LogLine(ILogger logger, string line);

@@ -13,12 +13,17 @@ public static partial class HudTemplate
     private const float EntryHeight = 100f;
     private const float IconSide = 60f;
 
-    /// <summary>Fills <paramref name="list"/> of <paramref name="menu"/> with tabs and entry buttons that call <paramref name="pick"/> with the template.</summary>
+    /// <summary>Puts tabs and entry buttons that call <paramref name="pick"/> with the template over the area of <paramref name="list"/> of <paramref name="menu"/>.</summary>
     internal static void BuildCatalogue(SceneObject menu, Transform list, IReadOnlyList<CatalogueEntry> entries, Action<string> pick)
     {
         var categories = entries.Select(e => e.Category).Distinct().ToList();
         var switcher = menu.AddComponent<CategoryChange>();
-        var tabs = UiKit.Node(list, "Tabs", UiPlacement.ListItem(34f));
+        int perRow = 5;
+        int mostRows = categories.Max(c => (entries.Count(e => e.Category == c) + perRow - 1) / perRow);
+        // The catalogue lies over the list's area, not among its items: the list shows and hides
+        // its items as it scrolls, which would undo the tabs' choice; every tab fits unscrolled.
+        var holder = UiKit.Node(list.Parent!, "Catalogue", UiPlacement.Fill(8f)).Transform;
+        var tabs = UiKit.Node(holder, "Tabs", UiPlacement.TopStrip(0f, 34f));
         var panels = new SceneObject[categories.Count];
         const float width = 128f;
         for (int i = 0; i < categories.Count; i++)
@@ -27,8 +32,7 @@ public static partial class HudTemplate
             UiKit.Button(tabs.Transform, "Tab_" + categories[i], categories[i], UiPlacement.At(UiPlacement.Left, width, 32f, i * (width + 8f)),
                 () => switcher.ChangeCategory(index), "", ButtonStyle.Ghost, UiTheme.SmallSize);
             var inTab = entries.Where(e => e.Category == categories[i]).ToList();
-            int perRow = 5, rows = (inTab.Count + perRow - 1) / perRow;
-            var panel = UiKit.Node(list, "Category_" + categories[i], UiPlacement.ListItem(rows * (EntryHeight + 8f)));
+            var panel = UiKit.Node(holder, "Category_" + categories[i], UiPlacement.TopStrip(42f, mostRows * (EntryHeight + 8f)));
             for (int k = 0; k < inTab.Count; k++)
             {
                 var place = UiPlacement.At(UiPlacement.TopLeft, EntryWidth, EntryHeight, (k % perRow) * (EntryWidth + 8f), (k / perRow) * (EntryHeight + 8f));

@@ -96,7 +96,7 @@ public sealed class BuildSystem : Component, IBuildStarter
     {
         if (Character == null || cam == null || previewScript == null || preview == null) return;
         var origin = cam.Position + cam.Forward * rayOffset;
-        if (Physics.Raycast(origin, cam.Forward, out var hit, GroundReach, layer))
+        if (Preview.FirstHitPastCharacters(origin, cam.Forward, GroundReach, layer, out var hit))
         {
             if (!previewScript.isFoundation) return;
             if (hit.SceneObject.Layer == Tags.DefaultLayer)

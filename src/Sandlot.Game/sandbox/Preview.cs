@@ -89,7 +89,7 @@ public sealed class Preview : Component
         var at = Transform.Position;
         // From a hair above: a preview put on the ground by the ground ray starts exactly on the
         // surface, where a ray would not see the ground it stands on.
-        if (!Physics.Raycast(at + Vector3.UnitY * RayLift, -Vector3.UnitY, out var hit))
+        if (!FirstHitPastCharacters(at + Vector3.UnitY * RayLift, -Vector3.UnitY, float.PositiveInfinity, LayerMask.DefaultRaycastLayers, out var hit))
         {
             SetSnapped(false);
             return;
@@ -145,6 +145,23 @@ public sealed class Preview : Component
             if (kind != null && kind.Type == Type && Vector3.DistanceSquared(placed.Transform.Position, at) < 1e-10f) return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// The nearest hit that is not a character. Characters share the default layer with the ground,
+    /// and the builder's own body stands right where the build rays look.
+    /// </summary>
+    internal static bool FirstHitPastCharacters(Vector3 origin, Vector3 direction, float reach, int mask, out RaycastHit hit)
+    {
+        hit = default;
+        bool found = false;
+        foreach (var h in Physics.RaycastAll(origin, direction, reach, mask, TriggerInteraction.Ignore))
+        {
+            if (h.SceneObject.Tag == Tags.Player || (found && h.Distance >= hit.Distance)) continue;
+            hit = h;
+            found = true;
+        }
+        return found;
     }
 
     internal static IEnumerable<SceneObject> PlacedPieces(World world) =>

@@ -362,6 +362,9 @@ public interface IClientTransport
         return false;
     }
 
+    /// <summary>A new, unconnected transport of the same kind to another server (a redirect within a cluster); null when it cannot reach it.</summary>
+    IClientTransport? Toward(string address) => null;
+
     /// <summary>Collects what arrived since the last poll.</summary>
     void Poll(List<TransportEvent> into);
     void Disconnect();

@@ -37,6 +37,16 @@ public sealed class InMemoryClientTransport : IClientTransport
 
     public bool IsConnected => state == State.Connected;
 
+    /// <summary>A client of the network <see cref="InMemoryNetwork.Neighbours"/> names, from the same source address.</summary>
+    public IClientTransport? Toward(string address) =>
+        network.Neighbours?.Invoke(address) is { } other ? RedirectedFrom(other.CreateClient(Conditions)) : null;
+
+    private InMemoryClientTransport RedirectedFrom(InMemoryClientTransport next)
+    {
+        next.Address = Address;
+        return next;
+    }
+
     /// <summary>True after <see cref="Cut"/>: nothing passes, both ends time out.</summary>
     public bool IsCut { get; private set; }
 

@@ -30,6 +30,9 @@ public sealed class InMemoryNetwork
 
     public InMemoryServerTransport Server { get; }
 
+    /// <summary>Other in-process networks by the address a redirect names, for clusters of servers in one test.</summary>
+    public Func<string, InMemoryNetwork?>? Neighbours { get; set; }
+
     public IReadOnlyList<InMemoryClientTransport> Clients => clients;
 
     public InMemoryClientTransport CreateClient(LinkConditions? conditions = null)

@@ -20,6 +20,7 @@ public sealed class LiteNetClientTransport : IClientTransport, IDisposable
     private readonly string host;
     private readonly int port;
     private readonly byte[] payload;
+    private readonly string appVersion;
     private readonly EventBasedNetListener listener = new();
     private readonly NetManager manager;
     private List<TransportEvent>? sink;
@@ -29,6 +30,7 @@ public sealed class LiteNetClientTransport : IClientTransport, IDisposable
     {
         this.host = host;
         this.port = port;
+        this.appVersion = appVersion;
         payload = LiteNetSettings.ConnectPayload(appVersion);
         manager = new NetManager(listener);
         LiteNetSettings.Configure(manager, Limits.MaxServerMessageBytes);
@@ -43,6 +45,10 @@ public sealed class LiteNetClientTransport : IClientTransport, IDisposable
     }
 
     public bool IsConnected => peer != null;
+
+    /// <summary>A transport to another server of the same version, as a redirect names it (HOST:PORT).</summary>
+    public IClientTransport? Toward(string address) =>
+        ServerAddress.TryParse(address, out var to) ? new LiteNetClientTransport(to.Host, to.Port, appVersion) : null;
 
     public void Connect()
     {

@@ -36,7 +36,7 @@ public class NonFiniteGuardTests
     [MemberData(nameof(Writes))]
     public void ABadWrite_IsRefusedAndLogged_AndTheBodyGoesOnAsBefore(string what)
     {
-        var w = TestWorld.Create();
+        using var w = TestWorld.Create();
         Ground(w);
         var rb = DynamicBox(w, "box", new Vector3(0, 0.5f, 0));
         w.Run(0.5f);

@@ -79,7 +79,7 @@ public class ChooserTests
     [Fact]
     public void With_a_single_skin_both_arrows_keep_it_and_still_rewrite_the_setting()
     {
-        var world = new World("one", new WorldOptions { EchoLog = false, Content = GameContent.Create() });
+        using var world = new World("one", new WorldOptions { EchoLog = false, Content = GameContent.Create() });
         using var _ = world.Enter();
         var skins = world.Create("Chooser").AddComponent<SkinChanger>();
         skins.skins = [new SkinData("Arctic", SkinCatalog.MenuModelPrefix + "Arctic", "Arctic")];

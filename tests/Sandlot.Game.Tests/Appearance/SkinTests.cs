@@ -13,7 +13,7 @@ public class SkinTests
 {
     private static SceneObject Build(string template)
     {
-        var world = new World("skins", new WorldOptions { EchoLog = false, Content = GameContent.Create() });
+        using var world = new World("skins", new WorldOptions { EchoLog = false, Content = GameContent.Create() });
         using var _ = world.Enter();
         return world.Instantiate(template)!;
     }

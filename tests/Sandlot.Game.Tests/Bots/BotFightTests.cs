@@ -26,7 +26,7 @@ public class BotFightTests
     [Fact]
     public void Bots_find_each_other_shoot_die_respawn_and_keep_score_without_errors()
     {
-        var harness = new RoomHarness();
+        using var harness = new RoomHarness();
         var pilots = Bots(harness, SceneNames.Green, "Bot1", "Bot2", "Bot3");
         var fired = new HashSet<string>();
         var respawned = new HashSet<string>();
@@ -61,7 +61,7 @@ public class BotFightTests
     [InlineData(0f, 0f, -10f, 180f, 0f)]
     public void The_aim_error_is_the_turn_and_tilt_that_face_the_point(float x, float y, float z, float yaw, float pitch)
     {
-        var world = new World("aim", new WorldOptions { EchoLog = false });
+        using var world = new World("aim", new WorldOptions { EchoLog = false });
         var eye = world.Create("Eye").Transform;
         var (dy, dp) = BotFighter.Errors(eye, new Vector3(x, y, z));
         Assert.Equal(yaw, MathF.Abs(yaw) == 180f ? MathF.Abs(dy) : dy, 2);

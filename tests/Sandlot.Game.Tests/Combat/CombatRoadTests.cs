@@ -312,6 +312,30 @@ public class CombatRoadTests
         Assert.Equal("10/0", CombatRoom.AmmoText(room.Ann));
     }
 
+    [Fact]
+    public void A_player_who_asked_for_a_taken_name_plays_by_the_numbered_one_and_gets_its_own_kills()
+    {
+        using var room = new CombatRoom(benAsks: "Ann");
+        room.Require(() => room.PlayerOf(room.Ben).NickName == "Ann (2)", "the numbered name");
+        Assert.Equal("Ann", room.PlayerOf(room.Ann).NickName);
+        room.Harness.Step(0.1f);
+        Assert.Contains("Chatting as Ann (2)", room.Ben.Objects.Select(o => o.GetComponent<UiText>()?.Text));
+        // The name tag over Ben's character reads the numbered name on the other clients too.
+        Assert.Equal("Ann (2)", room.CopyOf(room.Cat, room.Ben).GetComponentInChildren<WorldLabel>()!.Text);
+
+        room.LineUp(room.Ben, room.Cat, 10f);
+        room.Select(room.Ben, M4A1);
+        var rifle = CombatRoom.Weapons(room.Ben).CurrentWeapon!;
+        rifle.random = 0f;
+        room.Fire(room.Ben, (int)MathF.Ceiling(100f / rifle.damage));
+        room.Harness.Step(0.5f);
+
+        const string killLine = "<color=green>Cat</color>  was killed by <color=red>Ann (2)</color> ";
+        Assert.All(room.All, w => Assert.Single(CombatRoom.ChatLines(w), killLine));
+        room.Require(() => room.All.All(w => PlayerProperties.GetKills(PlayerNamed(room, w, "Ann (2)")) == 1), "the kill credited to the numbered name");
+        Assert.All(room.All, w => Assert.Equal(0, PlayerProperties.GetKills(PlayerNamed(room, w, "Ann"))));
+    }
+
     private static SceneObject FlameOf(CombatRoom room, World w) => room.CopyOf(w, room.Ann).GetComponent<WeaponManager>()!.FlameThrowerFlame!;
 
     private static Sandlot.Net.Player PlayerNamed(CombatRoom room, World w, string name) =>

@@ -21,11 +21,12 @@ internal sealed class CombatRoom : IDisposable
 {
     public const string Range = "TestRange";
 
-    public CombatRoom()
+    /// <param name="benAsks">The nickname Ben's client asks for (a taken one comes back numbered).</param>
+    public CombatRoom(string benAsks = "Ben")
     {
         Harness = new RoomHarness();
         Ann = Harness.AddClient("Ann", Configure);
-        Ben = Harness.AddClient("Ben", Configure);
+        Ben = Harness.AddClient(benAsks, Configure);
         Cat = Harness.AddClient("Cat", Configure);
         Harness.JoinRoom("combat", new RoomOptions(), Ann, Ben, Cat);
         foreach (var w in All) Harness.Client(w).LoadLevel(Range);

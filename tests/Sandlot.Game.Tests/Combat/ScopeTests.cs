@@ -88,7 +88,7 @@ public class ScopeTests
     [Fact]
     public void Another_players_new_character_leaves_the_master_clients_scope_alone()
     {
-        var room = new CombatRoom();
+        using var room = new CombatRoom();
         var w = room.Ann;
         room.Select(w, WeaponManager.SniperSlot);
         CombatRoom.Tap(w, "Aim");

@@ -12,7 +12,7 @@ public class CourseAndDoorTests
     [Fact]
     public void A_second_press_within_the_animation_stops_the_opening_and_closes_from_where_it_was()
     {
-        var world = new World("door", new WorldOptions { EchoLog = false });
+        using var world = new World("door", new WorldOptions { EchoLog = false });
         Door door;
         using (world.Enter())
         {
@@ -65,7 +65,7 @@ public class CourseAndDoorTests
     [Fact]
     public void The_course_shows_only_the_current_checkpoint_turns_the_arrow_to_it_and_ends_hiding_both()
     {
-        var world = new World("course", new WorldOptions { EchoLog = false });
+        using var world = new World("course", new WorldOptions { EchoLog = false });
         CheckpointController course;
         Rigidbody runner;
         using (world.Enter())
@@ -124,7 +124,7 @@ public class ButtonManagerTests
     [InlineData(-1, null)]
     public void LoadLevel_loads_the_scene_of_a_build_index_and_an_unknown_index_nothing(int index, string? scene)
     {
-        var world = new World("buttons", new WorldOptions { EchoLog = false });
+        using var world = new World("buttons", new WorldOptions { EchoLog = false });
         foreach (var name in new[] { "MainMenu", "Sand", "Green", "Mars", "Construct", "Start" }) world.Content.RegisterScene(name, _ => { });
         using var _ = world.Enter();
         world.LoadScene("Start");

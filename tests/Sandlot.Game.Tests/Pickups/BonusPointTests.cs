@@ -11,7 +11,7 @@ public class BonusPointTests
 {
     private static BonusManager Manager(bool[] taken)
     {
-        var world = new World("points", new WorldOptions { EchoLog = false, Seed = 3 });
+        using var world = new World("points", new WorldOptions { EchoLog = false, Seed = 3 });
         using var _ = world.Enter();
         var go = world.Create("GameManager");
         var manager = go.AddComponent<BonusManager>();
@@ -58,7 +58,7 @@ public class BonusPointTests
     [InlineData("Construct")]
     public void Every_map_has_eight_bonus_points_or_more_on_open_ground_away_from_the_player_spawns(string map)
     {
-        var world = MatchWorld.Create();
+        using var world = MatchWorld.Create();
         using var _ = world.Enter();
         world.LoadScene(map);
         var manager = world.GetSingleton<BonusManager>()!;
@@ -82,7 +82,7 @@ public class BonusPointTests
     [Fact]
     public void The_bonus_template_has_five_hidden_looks_a_trigger_on_the_ignored_layer_and_turns_and_bobs()
     {
-        var world = MatchWorld.Create();
+        using var world = MatchWorld.Create();
         using var _ = world.Enter();
         var bonus = world.Instantiate(BonusManager.TemplateName)!;
         var b = bonus.GetComponent<Bonus>()!;

@@ -132,6 +132,21 @@ public class BuildRoomTests
         Assert.Single(Pieces(room.Ann, "Foundation_Stone"));
     }
 
+    [Fact]
+    public void A_foundation_aimed_past_the_builder_s_own_body_lands_on_the_ground_beyond_it()
+    {
+        var room = RoomWithBenAtSite();
+        Start(room, room.Ben, "Foundation_Stone");
+        var feet = SandboxRoom.Own(room.Ben)!.Transform.Position;
+        var ground = feet + new Vector3(0f, 0f, 3f);
+        // From behind and low, as the third-person camera looks down: the ray crosses the character.
+        Aim(room, room.Ben, ground, feet + new Vector3(0f, 1f, -4f));
+        room.Step(0.2f);
+        var preview = Builder(room.Ben).previewScript!;
+        Assert.True(preview.isSnapped);
+        Assert.True(Vector3.Distance(preview.Transform.Position, ground) < 0.3f, $"at {preview.Transform.Position}");
+    }
+
     [Theory]
     [InlineData(0.3f, false, true)]
     [InlineData(0.31f, false, false)]

@@ -75,11 +75,14 @@ public class CatalogueTests
         var gui = room.Ben.GetSingleton<GuiManager>()!;
         var menu = gui.spawn_menu!;
         SandboxRoom.In(room.Ben, gui.ActiveSpawnMenu);
+        // A few frames of the open menu: its list lays out and scrolls, and must keep the tab's choice.
+        room.Step(0.1f);
         var tabs = menu.GetComponent<CategoryChange>()!;
         Assert.Equal(SpawnCatalogue.Entries.Select(e => e.Category).Distinct().Count(), tabs.category.Length);
         Assert.Equal([true, false, false, false], tabs.category.Select(c => c.ActiveSelf));
 
         FindObject.Find(menu, "Tab_Furniture")!.GetComponent<UiButton>()!.Click();
+        room.Step(0.1f);
         Assert.Equal([false, false, true, false], tabs.category.Select(c => c.ActiveSelf));
         tabs.ChangeCategory(2);
         Assert.Equal([false, false, true, false], tabs.category.Select(c => c.ActiveSelf));

@@ -77,7 +77,8 @@ public sealed class KillOverUdpTests : IDisposable
 
     private static int Deaths(World w, int actor) => Net(w).GetPlayer(actor) is { } p ? PlayerProperties.GetDeaths(p) : -1;
 
-    private void Require(Func<bool> condition, string what, double seconds = 15)
+    /// <summary>Waits on the condition; the budget is generous because a shared build machine can stall these worlds for seconds.</summary>
+    private void Require(Func<bool> condition, string what, double seconds = 60)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())

@@ -25,7 +25,7 @@ public class PoseGuardTests
     [MemberData(nameof(BadPoses))]
     public void ABadPose_IsDroppedByTheReceiver_AndTheNextGoodOneApplies(string what, Vector3 position)
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var watcher = f.Add("watcher");
         watcher.Content.RegisterTemplate(Box, w =>
         {

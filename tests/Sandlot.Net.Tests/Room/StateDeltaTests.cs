@@ -45,7 +45,7 @@ public class StateDeltaTests
     [Fact]
     public void AReceiverThatLostEveryUpdateOfAChange_CatchesUpByTheNextKeyframe()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
         Register(a);
         Register(b);
@@ -68,7 +68,7 @@ public class StateDeltaTests
     [Fact]
     public void ALateJoinerGetsTheOwnersValues_IncludingThoseOnlyDeltasCarried()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var a = f.InRoom("a")[0];
         Register(a);
         var obj = f.Client(a).Instantiate(Triple, Vector3.Zero, Quaternion.Identity)!;
@@ -89,7 +89,7 @@ public class StateDeltaTests
     [Fact]
     public void AfterAnOwnershipChange_EveryoneFollowsTheNewOwnersValues()
     {
-        var f = new RoomFixture();
+        using var f = new RoomFixture();
         var (a, b, c) = f.InRoom("a", "b", "c") is var w ? (w[0], w[1], w[2]) : default;
         foreach (var x in w) Register(x);
         var obj = f.Client(a).Instantiate(Triple, Vector3.Zero, Quaternion.Identity)!;

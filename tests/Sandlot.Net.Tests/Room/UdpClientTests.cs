@@ -8,12 +8,14 @@ using Sandlot.Net.Transport;
 
 namespace Sandlot.Net.Tests.Room;
 
-/// <summary>The engine-facing client over LiteNetLib on 127.0.0.1, pumped in bounded real-time loops.</summary>
+/// <summary>The engine-facing client over LiteNetLib on 127.0.0.1, its worlds stepped in real time.</summary>
 public sealed class UdpClientTests : IDisposable
 {
     private readonly LiteNetServerTransport transport;
     private readonly RoomServer server;
     private readonly List<World> worlds = [];
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private double lastStep;
 
     public UdpClientTests()
     {
@@ -32,18 +34,18 @@ public sealed class UdpClientTests : IDisposable
         return (world, client);
     }
 
-    private bool Until(Func<bool> condition, double seconds = 5)
+    /// <summary>
+    /// Steps the worlds by the real time that passed: the client's answer timeouts run on its
+    /// world clock, and a fixed step per pass let them expire long before a slowed network answered.
+    /// </summary>
+    private bool Until(Func<bool> condition) => RealTime.Until(condition, () =>
     {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            server.Poll();
-            foreach (var w in worlds) w.Step(1 / 60f);
-            if (condition()) return true;
-            Thread.Sleep(1);
-        }
-        return false;
-    }
+        server.Poll();
+        double now = clock.Elapsed.TotalSeconds;
+        float dt = (float)Math.Clamp(now - lastStep, 0.001, 0.05);
+        lastStep = now;
+        foreach (var w in worlds) w.Step(dt);
+    });
 
     [Fact]
     public void OverUdp_ConnectCreateJoinInstantiateAndCall()
@@ -90,7 +92,7 @@ public sealed class UdpClientTests : IDisposable
         worlds.Add(world);
 
         client.Connect("udp-1");
-        Assert.True(Until(() => client.State == ClientState.Disconnected, seconds: 15), "gave up");
+        Assert.True(Until(() => client.State == ClientState.Disconnected), "gave up");
         Assert.Contains(moments.Lines, l => l.StartsWith("disconnected", StringComparison.Ordinal));
     }
 

@@ -49,7 +49,35 @@ public class CodecPropertyTests
         Prop.ForAll(Arb.From(Frames()), property).Check(Config.QuickThrowOnFailure.WithMaxTest(4000));
 
     [Fact]
-    public void ClientMessages_NeverThrow_AndReencodeToWhatTheServerAcceptsAgain() => Check(bytes =>
+    public void ClientMessages_NeverThrow_AndReencodeToWhatTheServerAcceptsAgain() => Check(ClientFrameHolds);
+
+    [Fact]
+    public void ServerMessages_NeverThrow_AndReencodeToWhatClientsAcceptAgain() => Check(ServerFrameHolds);
+
+    /// <summary>Frames the random search once found breaking the properties above, shrunk by hand (hex).</summary>
+    [Theory]
+    // State (from the server: StateFrom, at time 0) of one entry, view 1, one value.
+    // A quantised position at x = -32767: it decoded, but re-encoded raw, 3 bytes longer.
+    [InlineData(true, "0D" + "01" + "0102" + "0A" + "000180" + "000000" + "000000")]
+    [InlineData(false, "5200000000" + "01" + "0102" + "0A" + "000180" + "000000" + "000000")]
+    // A raw float -0: it re-encoded as 0 steps of the grid, which decodes as +0 and then encodes as a zero.
+    [InlineData(true, "0D" + "01" + "0102" + "04" + "00000080")]
+    // Quantised vector and rotation tags in call arguments and properties, where nothing writes them:
+    // they decoded, then re-encoded at full precision, larger than they came.
+    [InlineData(true, "0C" + "01" + "0261" + "00" + "01" + "0A" + "010203040506070809")]
+    [InlineData(true, "0C" + "01" + "0261" + "00" + "01" + "0B" + "01020304")]
+    [InlineData(true, "06" + "01" + "026B" + "0A" + "010203040506070809")]
+    // A packed rotation whose two largest components are a hair apart: each decoded re-packing
+    // chose the other one, so a relayed copy flipped between two encodings.
+    [InlineData(true, "0D" + "01" + "0102" + "0B" + "CAAFA9FC")]
+    [InlineData(false, "5200000000" + "01" + "0102" + "0B" + "5C11EBFD")]
+    public void FoundFrames_ReencodeToThemselves(bool toServer, string hex)
+    {
+        byte[] bytes = Convert.FromHexString(hex);
+        Assert.True(toServer ? ClientFrameHolds(bytes) : ServerFrameHolds(bytes));
+    }
+
+    private static bool ClientFrameHolds(byte[] bytes)
     {
         if (ToServer.Decode(bytes, out var message) != DecodeError.None) return true;
         byte[] again = message!.ToBytes();
@@ -57,17 +85,16 @@ public class CodecPropertyTests
             && ToServer.Decode(again, out var twice) == DecodeError.None
             && twice!.ToBytes().AsSpan().SequenceEqual(again)
             && RelaysDecodeOnClients(message);
-    });
+    }
 
-    [Fact]
-    public void ServerMessages_NeverThrow_AndReencodeToWhatClientsAcceptAgain() => Check(bytes =>
+    private static bool ServerFrameHolds(byte[] bytes)
     {
         if (ToClient.Decode(bytes, out var message) != DecodeError.None) return true;
         byte[] again = message!.ToBytes();
         return again.Length <= bytes.Length
             && ToClient.Decode(again, out var twice) == DecodeError.None
             && twice!.ToBytes().AsSpan().SequenceEqual(again);
-    });
+    }
 
     /// <summary>What the server makes of an accepted client message for the other clients decodes there.</summary>
     private static bool RelaysDecodeOnClients(Message m)

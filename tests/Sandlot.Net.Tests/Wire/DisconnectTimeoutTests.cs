@@ -22,7 +22,7 @@ public class DisconnectTimeoutTests
 
         relay.Conditions = new LinkConditions { Loss = 1 };
         var clock = Stopwatch.StartNew();
-        Assert.True(f.Until(() => stayer.Got<ToClient.PlayerLeft>() && vanisher.Disconnected, 10), "the silent link was not noticed");
+        Assert.True(f.Until(() => stayer.Got<ToClient.PlayerLeft>() && vanisher.Disconnected), "the silent link was not noticed");
         double seconds = clock.Elapsed.TotalSeconds;
 
         Assert.InRange(seconds, LiteNetSettings.DisconnectTimeoutMs / 1000.0 - 0.5, 8);

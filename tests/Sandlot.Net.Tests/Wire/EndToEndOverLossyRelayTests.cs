@@ -41,23 +41,16 @@ public sealed class EndToEndOverLossyRelayTests : IDisposable
     }
 
     /// <summary>Steps the worlds by the real time that passed, so their send rates and timeouts are real.</summary>
-    private bool Until(Func<bool> condition, double seconds)
+    private bool Until(Func<bool> condition, double seconds = RealTime.Budget) => RealTime.Until(condition, () =>
     {
-        double end = clock.Elapsed.TotalSeconds + seconds;
-        while (clock.Elapsed.TotalSeconds < end)
-        {
-            relay.Pump();
-            server.Poll();
-            relay.Pump();
-            double now = clock.Elapsed.TotalSeconds;
-            float dt = (float)Math.Clamp(now - lastStep, 0.001, 0.05);
-            lastStep = now;
-            foreach (var w in worlds) w.Step(dt);
-            if (condition()) return true;
-            Thread.Sleep(2);
-        }
-        return false;
-    }
+        relay.Pump();
+        server.Poll();
+        relay.Pump();
+        double now = clock.Elapsed.TotalSeconds;
+        float dt = (float)Math.Clamp(now - lastStep, 0.001, 0.05);
+        lastStep = now;
+        foreach (var w in worlds) w.Step(dt);
+    }, seconds);
 
     [Fact]
     public void ObjectsOwnersPositionsAndProperties_Converge()
@@ -66,15 +59,15 @@ public sealed class EndToEndOverLossyRelayTests : IDisposable
         var b = AddClient("b");
         a.Connect(Version);
         b.Connect(Version);
-        Assert.True(Until(() => a.InLobby && b.InLobby, 10), "lobby");
+        Assert.True(Until(() => a.InLobby && b.InLobby), "lobby");
         a.CreateRoom("lossy", new RoomOptions());
-        Assert.True(Until(() => a.InRoom, 10), "created");
+        Assert.True(Until(() => a.InRoom), "created");
         b.JoinRoom("lossy");
-        Assert.True(Until(() => b.InRoom && a.PlayerList.Count == 2, 10), "joined");
+        Assert.True(Until(() => b.InRoom && a.PlayerList.Count == 2), "joined");
 
         var crates = Enumerable.Range(0, 3).Select(i => a.Instantiate(TestContent.Crate, new Vector3(i, 0, 0), Quaternion.Identity)!).ToList();
         int taken = crates[1].GetComponent<NetworkView>()!.ViewID;
-        Assert.True(Until(() => b.FindView(taken) != null, 10), "crates on b");
+        Assert.True(Until(() => b.FindView(taken) != null), "crates on b");
         b.FindView(taken)!.RequestOwnership();
         a.LocalPlayer!.SetCustomProperties(new PropertyTable { ["Kills"] = 3 });
 
@@ -99,7 +92,7 @@ public sealed class EndToEndOverLossyRelayTests : IDisposable
             }
             return b.PlayerList.FirstOrDefault(p => p.ActorNumber == 1)?.CustomProperties.GetValueOrDefault("Kills") is 3;
         }
-        Assert.True(Until(Same, 10), "the room did not converge");
+        Assert.True(Until(Same), "the room did not converge");
         Assert.Equal(2, a.FindView(taken)!.OwnerActorNr);
         Assert.True(relay.Lost > 0);
     }
@@ -111,16 +104,16 @@ public sealed class EndToEndOverLossyRelayTests : IDisposable
         var b = AddClient("b");
         a.Connect(Version);
         b.Connect(Version);
-        Assert.True(Until(() => a.InLobby && b.InLobby, 10), "lobby");
+        Assert.True(Until(() => a.InLobby && b.InLobby), "lobby");
         a.CreateRoom("three", new RoomOptions());
-        Assert.True(Until(() => a.InRoom, 10), "created");
+        Assert.True(Until(() => a.InRoom), "created");
         b.JoinRoom("three");
-        Assert.True(Until(() => b.InRoom && a.PlayerList.Count == 2, 10), "joined");
+        Assert.True(Until(() => b.InRoom && a.PlayerList.Count == 2), "joined");
 
         var crate = a.Instantiate(TestContent.Crate, Vector3.Zero, Quaternion.Identity)!;
         var counter = a.Instantiate(TestContent.Thing, Vector3.Zero, Quaternion.Identity)!.GetComponent<CounterStream>()!;
         int crateId = crate.GetComponent<NetworkView>()!.ViewID, counterId = counter.GetComponent<NetworkView>()!.ViewID;
-        Assert.True(Until(() => b.FindView(crateId) != null && b.FindView(counterId) != null, 10), "objects on b");
+        Assert.True(Until(() => b.FindView(crateId) != null && b.FindView(counterId) != null), "objects on b");
 
         // a moves the crate and counts; then b takes the crate over and moves it on, turning it.
         void Move(NetworkClient owner, double seconds, Vector3 step, float turn)
@@ -139,14 +132,14 @@ public sealed class EndToEndOverLossyRelayTests : IDisposable
         }
         Move(a, 1, new Vector3(0.02f, 0, 0), 0);
         b.FindView(crateId)!.RequestOwnership();
-        Assert.True(Until(() => a.FindView(crateId)!.OwnerActorNr == 2 && b.FindView(crateId)!.IsMine, 10), "b owns the crate");
+        Assert.True(Until(() => a.FindView(crateId)!.OwnerActorNr == 2 && b.FindView(crateId)!.IsMine), "b owns the crate");
         Move(b, 1, new Vector3(0, 0, 0.02f), 0.01f);
 
         var c = AddClient("c");
         c.Connect(Version);
-        Assert.True(Until(() => c.InLobby, 10), "late joiner in the lobby");
+        Assert.True(Until(() => c.InLobby), "late joiner in the lobby");
         c.JoinRoom("three");
-        Assert.True(Until(() => c.InRoom && c.FindView(crateId) != null && c.FindView(counterId) != null, 10), "late joiner has the objects");
+        Assert.True(Until(() => c.InRoom && c.FindView(crateId) != null && c.FindView(counterId) != null), "late joiner has the objects");
 
         var owner = b.FindView(crateId)!.Transform;
         bool Same() => new[] { a, c }.All(client =>
@@ -154,7 +147,7 @@ public sealed class EndToEndOverLossyRelayTests : IDisposable
             Vector3.Distance(v.Transform.Position, owner.Position) < 0.02f &&
             MathF.Abs(Quaternion.Dot(v.Transform.Rotation, owner.Rotation)) > 0.9999f &&
             client.FindView(counterId)?.GetComponent<CounterStream>()?.Value == counter.Value);
-        Assert.True(Until(Same, 10), "the streams did not converge");
+        Assert.True(Until(Same), "the streams did not converge");
         Assert.True(relay.Lost > 0);
     }
 

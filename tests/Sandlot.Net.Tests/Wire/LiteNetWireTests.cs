@@ -62,9 +62,8 @@ public class LiteNetWireTests
         var server = new RoomServer(transport);
         var client = new Server.FakeClient(new LiteNetClientTransport(connectTo, transport.LocalPort, Server.ServerFixture.Version));
         client.Transport.Connect();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
         bool helloSent = false;
-        while (!client.Got<ToClient.RoomList>() && !client.Disconnected && clock.Elapsed.TotalSeconds < 5)
+        RealTime.Until(() => client.Got<ToClient.RoomList>() || client.Disconnected, () =>
         {
             server.Poll();
             client.Poll();
@@ -73,8 +72,7 @@ public class LiteNetWireTests
                 client.Send(new ToServer.Hello(Server.ServerFixture.Version, "six"));
                 helloSent = true;
             }
-            Thread.Sleep(1);
-        }
+        });
         client.Transport.Disconnect();
         Assert.True(client.Got<ToClient.RoomList>(), "the client was not welcomed over IPv6");
     }
@@ -102,9 +100,8 @@ public class EmbeddedServerTests
 
         var client = new Tests.Server.FakeClient(new LiteNetClientTransport("127.0.0.1", host.Port, "1.0"));
         client.Transport.Connect();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
         bool helloSent = false;
-        while (!client.Got<ToClient.RoomList>() && clock.Elapsed.TotalSeconds < 5)
+        RealTime.Until(() => client.Got<ToClient.RoomList>(), () =>
         {
             client.Poll();
             if (!helloSent && ((LiteNetClientTransport)client.Transport).IsConnected)
@@ -112,10 +109,9 @@ public class EmbeddedServerTests
                 client.Send(new ToServer.Hello("1.0", "x"));
                 helloSent = true;
             }
-            Thread.Sleep(1);
-        }
+        });
         Assert.True(client.Got<ToClient.Welcome>());
-        while (host.Status.Connections != 1 && clock.Elapsed.TotalSeconds < 5) Thread.Sleep(1);
+        RealTime.Until(() => host.Status.Connections == 1, () => { });
         Assert.Equal(1, host.Status.Connections);
         client.Transport.Disconnect();
     }

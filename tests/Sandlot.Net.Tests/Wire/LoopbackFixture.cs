@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using Sandlot.Net.Protocol;
 using Sandlot.Net.Server;
@@ -7,7 +6,7 @@ using Sandlot.Net.Transport;
 
 namespace Sandlot.Net.Tests.Wire;
 
-/// <summary>A room server on a free loopback port over LiteNetLib, and raw-protocol clients; pumped in bounded real-time loops.</summary>
+/// <summary>A room server on a free loopback port over LiteNetLib, and raw-protocol clients; pumped in real-time waits (<see cref="RealTime"/>).</summary>
 public sealed class LoopbackFixture : IDisposable
 {
     public LoopbackFixture(ServerOptions? options = null)
@@ -39,35 +38,25 @@ public sealed class LoopbackFixture : IDisposable
     }
 
     /// <summary>A connected client that has created the open, visible room <paramref name="room"/> and is in it.</summary>
-    public FakeClient CreateRoom(string nick, string room = "R", int? port = null, double seconds = 5)
+    public FakeClient CreateRoom(string nick, string room = "R", int? port = null)
     {
         var client = Connect(nick, port: port);
         client.Send(new ToServer.CreateRoom(room, 10, true, true, [], [], null));
-        Assert.True(Until(() => client.Got<ToClient.Joined>(), seconds), $"{nick} could not create {room}");
+        Assert.True(Until(() => client.Got<ToClient.Joined>()), $"{nick} could not create {room}");
         return client;
     }
 
     /// <summary>A connected client that has joined <paramref name="room"/>.</summary>
-    public FakeClient JoinRoom(string nick, string room = "R", int? port = null, double seconds = 5)
+    public FakeClient JoinRoom(string nick, string room = "R", int? port = null)
     {
         var client = Connect(nick, port: port);
         client.Send(new ToServer.JoinRoom(room, null));
-        Assert.True(Until(() => client.Got<ToClient.Joined>(), seconds), $"{nick} could not join {room}");
+        Assert.True(Until(() => client.Got<ToClient.Joined>()), $"{nick} could not join {room}");
         return client;
     }
 
-    /// <summary>Pumps server and clients until the condition holds or the time is up (a bounded loop).</summary>
-    public bool Until(Func<bool> condition, double seconds = 5)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            Pump();
-            if (condition()) return true;
-            Thread.Sleep(1);
-        }
-        return false;
-    }
+    /// <summary>Pumps server and clients until the condition holds or the time is up; also pumps for a while with a condition that never holds.</summary>
+    public bool Until(Func<bool> condition, double seconds = RealTime.Budget) => RealTime.Until(condition, Pump, seconds);
 
     public void Pump()
     {

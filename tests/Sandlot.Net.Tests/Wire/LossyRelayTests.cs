@@ -15,9 +15,9 @@ public class LossyRelayTests
         using var f = new LoopbackFixture();
         var relay = new UdpRelay(new IPEndPoint(IPAddress.Loopback, f.Port), badNetwork, seed: 5);
         f.Relays.Add(relay);
-        var a = f.CreateRoom("alice", port: relay.Port, seconds: 10);
-        var b = f.JoinRoom("bob", port: relay.Port, seconds: 10);
-        Assert.True(f.Until(() => a.Got<ToClient.PlayerJoined>(), 10));
+        var a = f.CreateRoom("alice", port: relay.Port);
+        var b = f.JoinRoom("bob", port: relay.Port);
+        Assert.True(f.Until(() => a.Got<ToClient.PlayerJoined>()));
 
         int view = ViewIds.FirstOf(1) + 1;
         a.Send(new ToServer.Instantiate("MyPlayer", [new ViewEntry(view, OwnershipOption.Fixed)], Vector3.Zero, Quaternion.Identity, 0, false, []));

@@ -217,6 +217,18 @@ public class ProtocolCodecTests
         }
     }
 
+    [Fact]
+    public void DecodedRotations_RepackToTheSameBits()
+    {
+        var random = new Random(11);
+        for (int i = 0; i < 200_000; i++)
+        {
+            uint packed = StateQuantisation.PackQuaternion(StateQuantisation.UnpackQuaternion((uint)random.NextInt64(1L << 32)));
+            uint again = StateQuantisation.PackQuaternion(StateQuantisation.UnpackQuaternion(packed));
+            Assert.True(packed == again, $"{packed:X8} re-packed as {again:X8}");
+        }
+    }
+
     private static object? RoundTripQuantised(object value)
     {
         var w = new WireWriter();

@@ -44,7 +44,7 @@ public class RobustnessTests(ITestOutputHelper output)
             a.Send(new ToServer.RemoteCall(1, "PostMassage", RpcTarget.Others, [round]));
             f.Until(() => false, 0.01);
         }
-        Assert.True(f.Until(() => b.All<ToClient.RemoteCallFrom>().Count(c => c.Sender == 1) == 40, 10));
+        Assert.True(f.Until(() => b.All<ToClient.RemoteCallFrom>().Count(c => c.Sender == 1) == 40));
         Assert.Equal(Enumerable.Range(0, 40), b.All<ToClient.RemoteCallFrom>().Where(c => c.Sender == 1).Select(c => (int)c.Args[0]!));
 
         f.Until(() => false, 0.3);

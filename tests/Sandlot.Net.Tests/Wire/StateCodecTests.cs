@@ -13,7 +13,7 @@ public class StateCodecTests
         { null, 0 }, { true, 0 }, { false, 0 }, { 0, 0 }, { 0f, 0 },
         { 5, 1 }, { -300, 2 },
         { 0.5f, 1 }, { -1.75f, 1 }, { 1f, 1 }, { 40.03125f, 2 }, // on the 1/32 grid
-        { 3.3f, 4 }, { float.NaN, 4 }, { -0f, 1 },
+        { 3.3f, 4 }, { float.NaN, 4 }, { -0f, 0 },
         { "ab", 3 },
         { new Vector3(1, 2, 3.5f), 9 }, { new Vector3(40000, 0, 0), 12 },
         { new Quaternion(0, 0.6f, 0, 0.8f), 4 },

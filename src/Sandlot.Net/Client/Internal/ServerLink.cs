@@ -10,8 +10,11 @@ namespace Sandlot.Net;
 /// them until the next flush, and decodes what the server sends. A malformed message is logged,
 /// counted and dropped.
 /// </summary>
-internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IRoomLink
+internal sealed partial class ServerLink(IClientTransport homeTransport, EngineLog log) : IRoomLink
 {
+    // The connection in use: the one the client was made with, or a node of a cluster it was sent to.
+    private readonly IClientTransport home = homeTransport;
+    private IClientTransport transport = homeTransport;
     private readonly List<(byte[] Bytes, bool Reliable)> outgoing = [];
     private readonly Dictionary<int, (object?[] Values, double At)> pendingState = [];
     private readonly StateDeltas deltas = new();
@@ -49,6 +52,7 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
         outgoing.Clear();
         pendingState.Clear();
         deltas.Clear();
+        ForgetRedirect();
         open = true;
         transport.Connect();
     }
@@ -61,20 +65,25 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
         transport.Disconnect();
         outgoing.Clear();
         pendingState.Clear();
+        ForgetRedirect();
     }
 
     public DisconnectCause Poll(List<Message> into)
     {
         events.Clear();
+        var polled = transport;
         transport.Poll(events);
         foreach (var e in events)
         {
+            // What the connection left for a redirect still had in flight is of no use.
+            if (polled != transport) break;
             switch (e.Kind)
             {
                 case TransportEventKind.Connected:
                     // The hello goes out at once, ahead of anything queued: the server takes nothing before it.
                     transport.Send(new Hello(appVersion, nickName).ToBytes(), reliable: true);
                     helloSent = true;
+                    PresentSeat();
                     break;
                 case TransportEventKind.Message:
                     Decode(e.Data ?? [], into);
@@ -83,6 +92,7 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
                     // A disconnect this link asked for belongs to the connection before the open one:
                     // reported by the transport's next poll, which may come after a new Open.
                     if (!open || e.Cause == DisconnectCause.ClientRequest) break;
+                    if (ReturnHome(into)) break;
                     open = false;
                     return refusal != DisconnectCause.None ? refusal : e.Cause;
             }
@@ -111,13 +121,13 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
     public void CreateRoom(string name, RoomOptions options)
     {
         BeforeRequest();
-        Queue(ToServer.CreateRoom.From(name, options));
+        Queue(lastRequest = ToServer.CreateRoom.From(name, options));
     }
 
     public void JoinRoom(string name, string? password)
     {
         BeforeRequest();
-        Queue(new ToServer.JoinRoom(name, string.IsNullOrEmpty(password) ? null : password));
+        Queue(lastRequest = new ToServer.JoinRoom(name, string.IsNullOrEmpty(password) ? null : password));
     }
 
     private void BeforeRequest()
@@ -267,13 +277,22 @@ internal sealed class ServerLink(IClientTransport transport, EngineLog log) : IR
             case RoomList or RoomListDelta:
                 if (roomList.Apply(message)) into.Add(new RoomList(true, true, [.. roomList.Rooms]));
                 break;
+            case Redirect m:
+                Follow(m, into);
+                break;
+            case Welcome or JoinedLobby when quietLobby:
+                // A node reached by a redirect greets like any other; the client never left the lobby.
+                if (message is JoinedLobby) quietLobby = false;
+                break;
             case Joined:
                 // A late one is still passed on: the client then leaves a room it no longer wants.
+                redirect = null;
                 AnswersNewestRequest();
                 deltas.Clear();
                 into.Add(message);
                 break;
             case OperationFailed m:
+                redirect = null;
                 if (!AnswersNewestRequest())
                 {
                     log.Write($"ignored the late answer to a room request given up on: {m.Error} {m.Text}");

@@ -1,0 +1,46 @@
+using System.Collections.Immutable;
+
+namespace Sandlot.Cluster.Directory;
+
+public sealed class RoomDirectory(TimeProvider clock) : Grain, IRoomDirectory
+{
+    /// <summary>Three missed refreshes: a dead node's rooms leave the listing well within five seconds.</summary>
+    public static readonly TimeSpan StaleAfter = TimeSpan.FromSeconds(3);
+
+    private readonly SoftTable<NodeRooms> nodes = new(clock, StaleAfter);
+
+    public Task Report(NodeRooms rooms)
+    {
+        nodes.Set(rooms.Node, rooms);
+        return Task.CompletedTask;
+    }
+
+    public Task<ImmutableArray<NodeRooms>> List() => Task.FromResult(nodes.Live().ToImmutableArray());
+
+    public Task Forget(string node)
+    {
+        nodes.Remove(node);
+        return Task.CompletedTask;
+    }
+}
+
+public sealed class NodeLoads(TimeProvider clock) : Grain, INodeLoads
+{
+    public const string Key = "nodes";
+
+    private readonly SoftTable<NodeLoad> nodes = new(clock, RoomDirectory.StaleAfter);
+
+    public Task Report(NodeLoad load)
+    {
+        nodes.Set(load.Node, load);
+        return Task.CompletedTask;
+    }
+
+    public Task<ImmutableArray<NodeLoad>> List() => Task.FromResult(nodes.Live().ToImmutableArray());
+
+    public Task Forget(string node)
+    {
+        nodes.Remove(node);
+        return Task.CompletedTask;
+    }
+}

@@ -1,0 +1,318 @@
+using System.Numerics;
+
+namespace Sandlot.Net.Protocol;
+
+/// <summary>
+/// One state entry. The server relays entries byte for byte, so client and server messages share
+/// this layout:
+/// <code>
+/// entry := viewId:varuint head:varuint [mask] kinds payloads
+///   head      count &lt;&lt; 1 | delta          (count at most Limits.MaxStateValues)
+///   mask      delta only: ceil(count / 8) bytes, bit i set when value i is present
+///   kinds     one nibble per present value, low nibble first, ceil(present / 2) bytes
+///   payloads  per present value, by kind:
+///     0 Null  1 False  2 True  13 FloatZero  14 IntZero   -
+///     3 Int         varint (zig-zag)
+///     4 Float       f32
+///     5 String      string (never null)
+///     6 Vector3     f32 x, y, z          (outside the quantised range)
+///     7 Quaternion  f32 x, y, z, w       (not finite or zero)
+///     8 Byte        u8
+///     9 Bytes       varuint length (at most Limits.MaxByteArray), bytes
+///    10 Vector3Q    3 x int24 at 1/256 unit
+///    11 QuaternionQ u32 smallest-three
+///    12 FloatSteps  varint k: the float k / 32 exactly (|k| at most 2^24)
+/// </code>
+/// Values are typed by their kind, so a float the owner rounded to 1/32 costs a byte and a zero
+/// (of either sign) costs half of one; a value a delta leaves out costs a bit.
+/// </summary>
+public static class StateCodec
+{
+    private const byte Null = 0, False = 1, True = 2, Int = 3, Float = 4, String = 5, Vector3Raw = 6, QuaternionRaw = 7,
+        Byte = 8, Bytes = 9, Vector3Q = 10, QuaternionQ = 11, FloatSteps = 12, FloatZero = 13, IntZero = 14;
+
+    /// <summary>Floats on this grid travel as a short integer.</summary>
+    public const float FloatStep = 1f / 32f;
+
+    private const int MaxSteps = 1 << 24;
+
+    public static void WriteEntry(WireWriter w, StateEntry entry) => WriteEntry(w, entry.ViewId, entry.Values, entry.Delta);
+
+    public static void WriteEntry(WireWriter w, int viewId, IReadOnlyList<object?> values, bool delta = false)
+    {
+        int count = values.Count;
+        w.WriteVarUInt((uint)viewId);
+        w.WriteVarUInt((uint)(count << 1 | (delta ? 1 : 0)));
+        if (delta)
+        {
+            for (int start = 0; start < count; start += 8)
+            {
+                byte bits = 0;
+                for (int i = start; i < Math.Min(count, start + 8); i++)
+                    if (!ReferenceEquals(values[i], StateEntry.Unchanged)) bits |= (byte)(1 << (i - start));
+                w.WriteByte(bits);
+            }
+        }
+        int nibble = -1;
+        for (int i = 0; i < count; i++)
+        {
+            if (delta && ReferenceEquals(values[i], StateEntry.Unchanged)) continue;
+            byte kind = KindOf(values[i]);
+            if (nibble < 0) nibble = kind;
+            else
+            {
+                w.WriteByte((byte)(nibble | kind << 4));
+                nibble = -1;
+            }
+        }
+        if (nibble >= 0) w.WriteByte((byte)nibble);
+        for (int i = 0; i < count; i++)
+        {
+            if (delta && ReferenceEquals(values[i], StateEntry.Unchanged)) continue;
+            WritePayload(w, values[i]);
+        }
+    }
+
+    /// <summary><c>count:varuint entry*</c></summary>
+    public static void WriteEntries(WireWriter w, IReadOnlyList<StateEntry> entries)
+    {
+        w.WriteVarUInt((uint)entries.Count);
+        foreach (var e in entries) WriteEntry(w, e);
+    }
+
+    public static StateEntry[] ReadEntries(ref WireReader r, int maxEntries)
+    {
+        int n = r.ReadCount(maxEntries);
+        var entries = new StateEntry[n];
+        for (int i = 0; i < n && r.Ok; i++) entries[i] = ReadEntry(ref r);
+        return entries;
+    }
+
+    public static StateEntry ReadEntry(ref WireReader r)
+    {
+        int viewId = CodecHelpers.ReadViewId(ref r);
+        var body = ReadHead(ref r, out int count, out bool delta, out ulong present);
+        var values = new object?[count];
+        int kindAt = r.Position;
+        int kinds = (BitOperations.PopCount(present) + 1) / 2;
+        r.ReadBytes(kinds);
+        int k = 0;
+        for (int i = 0; i < count && r.Ok; i++)
+        {
+            if ((present & 1UL << i) == 0)
+            {
+                values[i] = StateEntry.Unchanged;
+                continue;
+            }
+            values[i] = ReadPayload(ref r, Kind(body, kindAt, k++));
+        }
+        return new StateEntry(viewId, values, delta);
+    }
+
+    /// <summary>Validates one entry without allocating; returns its view id, whether it is a delta, and its bytes' offset and length.</summary>
+    public static int ScanEntry(ref WireReader r, out int start, out int length, out bool delta)
+    {
+        start = r.Position;
+        int viewId = CodecHelpers.ReadViewId(ref r);
+        var body = ReadHead(ref r, out int count, out delta, out ulong present);
+        int kindAt = r.Position;
+        int n = BitOperations.PopCount(present);
+        r.ReadBytes((n + 1) / 2);
+        for (int k = 0; k < n && r.Ok; k++) SkipPayload(ref r, Kind(body, kindAt, k));
+        length = r.Position - start;
+        return viewId;
+    }
+
+    /// <summary>
+    /// Writes the keyframe that results from applying <paramref name="delta"/> to
+    /// <paramref name="keyframe"/> (both whole, valid entries of one view, as
+    /// <see cref="ScanEntry"/> passed them); false when they do not fit together.
+    /// </summary>
+    public static bool Merge(ReadOnlySpan<byte> keyframe, ReadOnlySpan<byte> delta, WireWriter into)
+    {
+        Span<int> baseStart = stackalloc int[Limits.MaxStateValues + 1];
+        Span<byte> baseKind = stackalloc byte[Limits.MaxStateValues];
+        Span<int> newStart = stackalloc int[Limits.MaxStateValues + 1];
+        Span<byte> newKind = stackalloc byte[Limits.MaxStateValues];
+        var rk = new WireReader(keyframe);
+        int viewId = CodecHelpers.ReadViewId(ref rk);
+        int baseCount = Spans(ref rk, baseStart, baseKind, out bool keyDelta, out _);
+        var rd = new WireReader(delta);
+        CodecHelpers.ReadViewId(ref rd);
+        int count = Spans(ref rd, newStart, newKind, out bool isDelta, out ulong present);
+        if (!rk.Ok || !rd.Ok || keyDelta || !isDelta || count != baseCount) return false;
+        into.WriteVarUInt((uint)viewId);
+        into.WriteVarUInt((uint)(count << 1));
+        int k = 0;
+        Span<byte> kinds = stackalloc byte[Limits.MaxStateValues];
+        Span<int> from = stackalloc int[Limits.MaxStateValues];
+        for (int i = 0; i < count; i++)
+        {
+            bool fresh = (present & 1UL << i) != 0;
+            kinds[i] = fresh ? newKind[k] : baseKind[i];
+            from[i] = fresh ? k++ : -1;
+        }
+        for (int i = 0; i < count; i += 2) into.WriteByte((byte)(kinds[i] | (i + 1 < count ? kinds[i + 1] << 4 : 0)));
+        k = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (from[i] >= 0) into.WriteBytes(delta[newStart[from[i]]..newStart[from[i] + 1]]);
+            else into.WriteBytes(keyframe[baseStart[i]..baseStart[i + 1]]);
+        }
+        return true;
+    }
+
+    /// <summary>The kinds and payload offsets of an entry's present values (after its view id); returns the count.</summary>
+    private static int Spans(ref WireReader r, scoped Span<int> starts, scoped Span<byte> kinds, out bool delta, out ulong present)
+    {
+        var body = ReadHead(ref r, out int count, out delta, out present);
+        int kindAt = r.Position;
+        int n = BitOperations.PopCount(present);
+        r.ReadBytes((n + 1) / 2);
+        for (int k = 0; k < n && r.Ok; k++)
+        {
+            kinds[k] = Kind(body, kindAt, k);
+            starts[k] = r.Position;
+            SkipPayload(ref r, kinds[k]);
+        }
+        starts[n] = r.Position;
+        return count;
+    }
+
+    /// <summary>The count, delta flag and mask of present values (all of them for a keyframe); returns the data to find the kinds in.</summary>
+    private static ReadOnlySpan<byte> ReadHead(ref WireReader r, out int count, out bool delta, out ulong present)
+    {
+        uint head = r.ReadVarUInt();
+        delta = (head & 1) != 0;
+        count = (int)Math.Min(head >> 1, int.MaxValue);
+        present = 0;
+        if (count > Limits.MaxStateValues)
+        {
+            r.Fail(DecodeError.TooMany);
+            count = 0;
+            return r.Data;
+        }
+        if (!delta)
+        {
+            present = count == 64 ? ulong.MaxValue : (1UL << count) - 1;
+            return r.Data;
+        }
+        for (int start = 0; start < count; start += 8)
+        {
+            ulong bits = r.ReadByte();
+            if (start + 8 > count) bits &= (1UL << (count - start)) - 1;
+            present |= bits << start;
+        }
+        return r.Data;
+    }
+
+    private static byte Kind(ReadOnlySpan<byte> data, int kindAt, int k)
+    {
+        int at = kindAt + k / 2;
+        if (at >= data.Length) return 15;
+        return (byte)((k & 1) == 0 ? data[at] & 0x0F : data[at] >> 4);
+    }
+
+    private static byte KindOf(object? value) => value switch
+    {
+        null => Null,
+        bool b => b ? True : False,
+        0 => IntZero,
+        int => Int,
+        // Both zeros: -0 as 0 steps of the grid would come back +0 and re-encode as another kind.
+        float f when f == 0 => FloatZero,
+        float f when OnGrid(f, out _) => FloatSteps,
+        float => Float,
+        string => String,
+        Vector3 v when StateQuantisation.FitsVector3(v) => Vector3Q,
+        Vector3 => Vector3Raw,
+        Quaternion q when StateQuantisation.FitsQuaternion(q) => QuaternionQ,
+        Quaternion => QuaternionRaw,
+        byte => Byte,
+        byte[] => Bytes,
+        _ => throw new ArgumentException($"unsupported state value type {value.GetType().Name}"),
+    };
+
+    private static bool OnGrid(float f, out int steps)
+    {
+        steps = 0;
+        if (!float.IsFinite(f) || MathF.Abs(f) > MaxSteps * FloatStep) return false;
+        float k = f / FloatStep;
+        if (k != MathF.Round(k)) return false;
+        steps = (int)k;
+        return true;
+    }
+
+    private static void WritePayload(WireWriter w, object? value)
+    {
+        switch (value)
+        {
+            case null or bool or 0:
+                break;
+            case int i: w.WriteVarInt(i); break;
+            case float f when f == 0: break;
+            case float f when OnGrid(f, out int steps): w.WriteVarInt(steps); break;
+            case float f: w.WriteFloat(f); break;
+            case string s: w.WriteString(s); break;
+            case Vector3 v when StateQuantisation.FitsVector3(v): StateQuantisation.WriteVector3(w, v); break;
+            case Vector3 v: w.WriteVector3(v); break;
+            case Quaternion q when StateQuantisation.FitsQuaternion(q): w.WriteUInt32(StateQuantisation.PackQuaternion(q)); break;
+            case Quaternion q: w.WriteQuaternion(q); break;
+            case byte b: w.WriteByte(b); break;
+            case byte[] bytes:
+                w.WriteVarUInt((uint)bytes.Length);
+                w.WriteBytes(bytes);
+                break;
+        }
+    }
+
+    private static object? ReadPayload(ref WireReader r, byte kind)
+    {
+        switch (kind)
+        {
+            case Null: return null;
+            case False: return false;
+            case True: return true;
+            case IntZero: return 0;
+            case FloatZero: return 0f;
+            case Int: return r.ReadVarInt();
+            case Float: return r.ReadRawFloat();
+            case FloatSteps:
+                {
+                    int steps = r.ReadVarInt();
+                    if (Math.Abs((long)steps) > MaxSteps) r.Fail(DecodeError.BadValue);
+                    return steps * FloatStep;
+                }
+            case String: return r.ReadString(Limits.MaxStringBytes, allowNull: false);
+            case Vector3Raw: return r.ReadVector3();
+            case QuaternionRaw: return r.ReadQuaternion();
+            case Byte: return r.ReadByte();
+            case Bytes: return r.ReadBytes(r.ReadCount(Limits.MaxByteArray)).ToArray();
+            case Vector3Q: return StateQuantisation.ReadVector3(ref r);
+            case QuaternionQ: return StateQuantisation.UnpackQuaternion(r.ReadUInt32());
+            default:
+                r.Fail(DecodeError.BadValue);
+                return null;
+        }
+    }
+
+    private static void SkipPayload(ref WireReader r, byte kind)
+    {
+        switch (kind)
+        {
+            case Null or False or True or IntZero or FloatZero: break;
+            case Int or FloatSteps:
+                ReadPayload(ref r, kind);
+                break;
+            case Float: r.ReadBytes(4); break;
+            case String: r.SkipString(Limits.MaxStringBytes); break;
+            case Vector3Raw: r.ReadVector3(); break;
+            case QuaternionRaw: r.ReadQuaternion(); break;
+            case Byte: r.ReadByte(); break;
+            case Bytes: r.ReadBytes(r.ReadCount(Limits.MaxByteArray)); break;
+            case Vector3Q: r.ReadBytes(9); break;
+            case QuaternionQ: r.ReadBytes(4); break;
+            default: r.Fail(DecodeError.BadValue); break;
+        }
+    }
+}
