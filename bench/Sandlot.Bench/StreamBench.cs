@@ -43,8 +43,12 @@ internal static class StreamBench
     /// <summary>State bytes each client receives per other character while all stand still.</summary>
     private static double AtRest()
     {
-        var (harness, worlds) = Room(Players, LinkConditions.Perfect, moving: false);
+        // They run apart first: characters left where they spawned may stand in each other.
+        var (harness, worlds) = Room(Players, LinkConditions.Perfect);
         using var owned = harness;
+        foreach (var w in worlds)
+            foreach (var runner in w.FindComponents<Runner>()) runner.Stop();
+        harness.Step(3f);
         var received0 = worlds.Select(w => harness.Traffic(w).Received.Count).ToArray();
         harness.Step((float)Measure);
         long bytes = 0;
@@ -82,7 +86,7 @@ internal static class StreamBench
     }
 
     /// <summary>A room of <paramref name="players"/> of the game's characters, spawned, seen by all and warmed up; the caller disposes the harness.</summary>
-    public static (RoomHarness Harness, List<World> Worlds) Room(int players, LinkConditions conditions, bool moving = true)
+    public static (RoomHarness Harness, List<World> Worlds) Room(int players, LinkConditions conditions)
     {
         var harness = new RoomHarness(new RoomHarnessOptions { Conditions = conditions, RecordTraffic = true, Seed = 7, TimedState = true });
         var worlds = new List<World>();
@@ -93,22 +97,27 @@ internal static class StreamBench
             using (world.Enter())
             {
                 pilots.Add(BotPilot.Create(world, $"Runner{i}", "Bench", SceneNames.Green));
-                if (moving) world.Create("Turner").AddComponent<Turner>().phase = i * 0.7f;
             }
             worlds.Add(world);
         }
-        if (!harness.StepUntil(() => worlds.All(w => Character(w) != null && Copies(harness, worlds, w) == players - 1), 30f))
-            throw new TimeoutException("the bench room did not come together");
-        if (!moving)
+        // The bots only bring the characters into the room, and stop as soon as theirs is there:
+        // left on, they would fight, die and respawn.
+        bool Ready()
         {
-            // Standing where they spawned: the stick let go.
-            foreach (var (pilot, world) in pilots.Zip(worlds))
+            for (int i = 0; i < players; i++)
             {
-                pilot.Enabled = false;
-                world.Input.GetOrRegisterAxis("Horizontal").Update(0);
-                world.Input.GetOrRegisterAxis("Vertical").Update(0);
+                if (!pilots[i].Enabled || Character(worlds[i]) == null) continue;
+                pilots[i].Retire();
+                pilots[i].Enabled = false;
+                worlds[i].Input.GetOrRegisterAxis("Horizontal").Update(0);
+                worlds[i].Input.GetOrRegisterAxis("Vertical").Update(0);
             }
+            return worlds.All(w => Character(w) != null && Copies(harness, worlds, w) == players - 1);
         }
+        if (!harness.StepUntil(Ready, 30f)) throw new TimeoutException("the bench room did not come together");
+        for (int i = 0; i < players; i++)
+            using (worlds[i].Enter())
+                worlds[i].Create("Runner").AddComponent<Runner>().phase = i * 0.7f;
         harness.Step((float)WarmUp);
         return (harness, worlds);
     }
@@ -235,21 +244,47 @@ internal static class StreamBench
         return s[Math.Clamp((int)Math.Ceiling(p * s.Count) - 1, 0, s.Count - 1)];
     }
 
-    /// <summary>Turns the character with the look input at a rate that swings slowly either way, and runs.</summary>
-    private sealed class Turner : Component
+    /// <summary>
+    /// Runs: a new direction of the stick every 1.25 to 3.75 s (one time in seven standing still,
+    /// with a jump one time in three), and turns with the look input at a rate that swings slowly
+    /// either way.
+    /// </summary>
+    private sealed class Runner : Component
     {
         public float phase;
-        private bool running;
+        private bool running, stopped;
+        private float nextTurn;
+        private System.Numerics.Vector2 heading;
+
+        /// <summary>Lets go of the stick and the look for good.</summary>
+        public void Stop()
+        {
+            stopped = true;
+            World.Input.GetOrRegisterAxis("Horizontal").Update(0);
+            World.Input.GetOrRegisterAxis("Vertical").Update(0);
+            World.Input.GetOrRegisterAxis("Mouse X").Update(0);
+        }
 
         protected override void OnFrame()
         {
-            if (World.GetSingleton<GameManager>()?.player is not { Exists: true }) return;
-            if (!running)
+            if (stopped || World.GetSingleton<GameManager>()?.player is not { Exists: true } character) return;
+            // No finger on the look pad: left on, it would zero the look given here.
+            if (World.GetSingleton<Sandlot.Game.Hud.GuiManager>()?.touch_pad is { Enabled: true } pad) pad.Enabled = false;
+            if (!running && character.GetComponent<PlayerMyController>() is { } controller)
             {
-                World.Input.GetOrRegisterButton("Run").Tap();
+                (controller.run, controller.crouching, controller.aiming) = (true, false, false);
                 running = true;
             }
             float t = (float)World.Clock.Time;
+            if (t >= nextTurn)
+            {
+                float angle = (float)(World.Random.NextDouble() * Math.PI * 2);
+                heading = World.Random.NextDouble() < 0.15 ? default : new System.Numerics.Vector2(MathF.Cos(angle), MathF.Sin(angle));
+                nextTurn = t + 2.5f * (0.5f + (float)World.Random.NextDouble());
+                if (World.Random.NextDouble() < 0.3) World.Input.GetOrRegisterButton("Jump").Tap();
+            }
+            World.Input.GetOrRegisterAxis("Horizontal").Update(heading.X);
+            World.Input.GetOrRegisterAxis("Vertical").Update(heading.Y);
             World.Input.GetOrRegisterAxis("Mouse X").Update(MathF.Sin(t * 0.4f + phase) * 40f * Time.Delta);
         }
     }

@@ -21,6 +21,7 @@ public static class GameContent
         match.OnScene(Interactables.MapInteractables.Add);
         match.OnGameManager(Pickups.BonusPoints.AddManager);
         Props.SandboxContent.AddToMatch(match);
+        match.OnScene(Vehicles.VehiclePlacement.Add);
 
         MainMenuScene.Register(registry);
         MapScenes.Register(registry, match);
@@ -31,5 +32,8 @@ public static class GameContent
         Pickups.BonusTemplate.Register(registry);
         Appearance.SkinCatalog.Register(registry);
         Props.SandboxContent.Register(registry);
+        Vehicles.CarTemplates.Register(registry);
+        Vehicles.CrashEffect.Register(registry);
+        Vehicles.HeliTemplate.Register(registry);
     }
 }

@@ -39,7 +39,9 @@ public static class DesktopBindingTable
         new("Rotate", [Key.T], "T", "Gravity gun: turn mode on/off"),
         new("Plus", [Key.Equal], "= / wheel up", "Gravity gun: push away"),
         new("Minus", [Key.Minus], "- / wheel down", "Gravity gun: pull closer"),
-        new("Music", [Key.M], "M", "Car radio off", Soon),
+        new("Music", [Key.M], "M", "Car radio: next station, then off"),
+        new(Vehicles.HelicopterController.UpButton, [Key.LeftShift, Key.RightShift], "Shift in a helicopter", "Engine up (climb)"),
+        new(Vehicles.HelicopterController.DownButton, [Key.LeftControl, Key.RightControl], "Ctrl in a helicopter", "Engine down (sink)"),
     ];
 
     public static readonly MouseBinding[] Mouse =
@@ -60,7 +62,11 @@ public static class DesktopBindingTable
         yield return new("B", "Spawn menu");
         yield return new("N", "Build menu (with the construction tool)");
         yield return new("R / G", "Build: turn the piece / cancel");
-        yield return new("V", "Enter or leave the vehicle at hand", Soon);
+        yield return new("V", "Enter or leave the vehicle at hand");
+        yield return new("W / S in a car", "Throttle / reverse");
+        yield return new("A / D in a car", "Steer");
+        yield return new("Space in a car", "Handbrake");
+        yield return new("W / S / A / D in a helicopter", "Forward / nose up / turn (in the air only)");
         yield return new("Esc", "Free the cursor, close the menu");
         yield return new("K", "Minimap on/off");
         yield return new("F1", "This help");

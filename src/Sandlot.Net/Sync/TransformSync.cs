@@ -48,6 +48,15 @@ public sealed class TransformSync : Component, IStreamObserver
     /// <summary>Degrees the copies may stray from the owner's rotation before the owner sends a new sample.</summary>
     public float rotationTolerance = 3f;
 
+    /// <summary>
+    /// Units: with every object that follows another player (their characters, what they hold)
+    /// farther than this, the tolerances grow in proportion to the nearest one's distance, up to
+    /// <see cref="maxToleranceScale"/> times: an error that far off covers fewer pixels.
+    /// </summary>
+    public float nearDistance = 10f;
+
+    public float maxToleranceScale = 4f;
+
     /// <summary>Seconds; the copies' playback delay never grows past this, however late updates come.</summary>
     public float maxDelay = 0.1f;
 
@@ -147,7 +156,8 @@ public sealed class TransformSync : Component, IStreamObserver
         if (written is { } w)
         {
             var (p, q) = w.At((tick - w.Tick) * Interval);
-            float positionSlack = resting ? RestSlack : positionTolerance, rotationSlack = resting ? RestSlack * 10 : rotationTolerance;
+            float scale = resting ? 1f : ToleranceScale();
+            float positionSlack = resting ? RestSlack : positionTolerance * scale, rotationSlack = resting ? RestSlack * 10 : rotationTolerance * scale;
             bool positionHolds = !syncPosition || Vector3.Distance(p, position) <= positionSlack;
             bool rotationHolds = !syncRotation || AngleBetween(q, rotation) <= rotationSlack;
             if (positionHolds && rotationHolds && tick - w.Tick < PoseSample.TickWrap / 2) return;
@@ -285,6 +295,18 @@ public sealed class TransformSync : Component, IStreamObserver
         if (syncPosition && syncRotation) Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
         else if (syncPosition) Transform.Position = pose.Position;
         else if (syncRotation) Transform.Rotation = pose.Rotation;
+    }
+
+    private float ToleranceScale()
+    {
+        if (View?.Client is not { } client || maxToleranceScale <= 1f || nearDistance <= 0f) return 1f;
+        float nearest = float.MaxValue;
+        foreach (var v in client.Views)
+        {
+            if (v.IsMine || !v.Exists || v.SceneObject == SceneObject || v.GetComponent<TransformSync>() == null) continue;
+            nearest = MathF.Min(nearest, Vector3.Distance(v.Transform.Position, Transform.Position));
+        }
+        return nearest == float.MaxValue ? 1f : Math.Clamp(nearest / nearDistance, 1f, maxToleranceScale);
     }
 
     private static float DeltaAngle(float from, float to)

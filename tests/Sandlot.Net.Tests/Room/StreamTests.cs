@@ -166,6 +166,32 @@ public class StreamTests
         Assert.InRange(lags.Average(), 0f, 0.04f);
     }
 
+    [Fact]
+    // An error of a few centimetres shows on a copy seen close by, not on one 60 units off.
+    public void TransformSync_SendsFewerSamples_WhenEveryOtherPlayersObjectIsFar()
+    {
+        long SamplesWith(float otherAt)
+        {
+            using var f = new RoomFixture();
+            var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
+            var crate = f.Client(a).Instantiate(TestContent.Crate, Vector3.Zero, Quaternion.Identity)!;
+            f.Client(b).Instantiate(TestContent.Crate, new Vector3(otherAt, 0, 0), Quaternion.Identity);
+            f.Step();
+            var sync = crate.GetComponent<TransformSync>()!;
+            long before = sync.SamplesWritten;
+            for (int i = 0; i < 240; i++)
+            {
+                // A weave of 8 cm either way across a steady walk: more than the near tolerance, within the far one.
+                crate.Transform.Position = new Vector3(i * Frame * Speed, 0, 0.08f * MathF.Sin(i * Frame * 6f));
+                f.Harness.Step(Frame);
+            }
+            return sync.SamplesWritten - before;
+        }
+
+        long near = SamplesWith(2f), far = SamplesWith(60f);
+        Assert.True(far * 2 < near, $"{far} samples with the other player far, {near} with it near");
+    }
+
     [Theory]
     [InlineData(0.02, 0.0)]
     [InlineData(0.05, 0.04)]

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Sandlot.Engine;
+using Sandlot.Game.Common;
+using Sandlot.Game.Content.Maps;
+using Sandlot.Game.Vehicles;
+
+namespace Sandlot.Game.Content.Vehicles;
+
+/// <summary>
+/// Where each map keeps its vehicles: both cars beside the first spawn points, facing into the map,
+/// a helicopter off the sixth on Sand, Green and Mars,
+/// and a crash barrier that blows up what runs into it. Cars are views of the map itself, so every
+/// client has them from the start and a removed one stays removed for late joiners.
+/// </summary>
+public static class VehiclePlacement
+{
+    /// <summary>Placed vehicles take ids from here up, in the order they are placed.</summary>
+    public const int FirstViewId = 300;
+
+    /// <summary>Sideways from the spawn point, units: clear of the character that appears there, but within reach of the seat.</summary>
+    public const float Beside = 3.6f;
+
+    public static void Add(World world, MapLayout layout)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        if (world.ActiveScene is not (SceneNames.Sand or SceneNames.Green or SceneNames.Mars or SceneNames.Construct)) return;
+        var group = world.Create("Vehicles");
+        var cars = new[] { CarTemplates.HatchbackSpec, CarTemplates.PickupSpec };
+        int id = FirstViewId;
+        for (int i = 0; i < cars.Length && i < layout.SpawnPoints.Count; i++)
+        {
+            var spawn = layout.SpawnPoints[i * 2 % layout.SpawnPoints.Count];
+            var at = spawn.Position + Vector3.Transform(Vector3.UnitX, spawn.Rotation) * Beside;
+            at.Y = layout.GroundHeight(at.X, at.Z) + 0.2f;
+            var car = CarTemplates.Build(world, cars[i], id++);
+            car.Transform.SetPositionAndRotation(at, spawn.Rotation);
+            car.Transform.SetParent(group.Transform, keepWorldPose: true);
+        }
+        if (world.ActiveScene != SceneNames.Construct && layout.SpawnPoints.Count > 5)
+        {
+            // The helicopter on open ground a little off the sixth spawn point.
+            var spawn = layout.SpawnPoints[5];
+            var at = spawn.Position + Vector3.Transform(Vector3.UnitX, spawn.Rotation) * 9f;
+            at.Y = layout.GroundHeight(at.X, at.Z) + 0.3f;
+            var heli = HeliTemplate.Build(world, id++);
+            heli.Transform.SetPositionAndRotation(at, spawn.Rotation);
+            heli.Transform.SetParent(group.Transform, keepWorldPose: true);
+        }
+        Barrier(group.Transform, layout);
+    }
+
+    /// <summary>A striped block far out on the map's middle line.</summary>
+    private static void Barrier(Transform parent, MapLayout layout)
+    {
+        var c = layout.Center;
+        float z = c.Z + layout.PlayArea.Size.Z * 0.3f;
+        var barrier = MapKit.Block(parent, "CrashBarrier", c.X, layout.GroundHeight(c.X, z), z, new Vector3(4f, 1.2f, 1f), Color.Hex(0xE0B030));
+        MapKit.Shape(barrier.Transform, "Stripe", MeshShape.Cube, new Vector3(0, 0.2f, 0), new Vector3(1.01f, 0.3f, 1.01f), Color.Hex(0x202020));
+        barrier.AddComponent<IfHitExplode>();
+    }
+}
