@@ -39,7 +39,10 @@ public static class BotRunner
         return new LocalBotWorld(world, StepsWithHost: true, Release: transport.Dispose);
     });
 
-    public static int Run(AppOptions options)
+    public static int Run(AppOptions options) => Run(options, until: null);
+
+    /// <summary>As <see cref="Run(AppOptions)"/>, ending early once <paramref name="until"/> holds for the bots (checked each frame).</summary>
+    public static int Run(AppOptions options, Func<IReadOnlyList<BotPilot>, bool>? until)
     {
         using var endpoint = ServerEndpoint.Resolve(options);
         var content = GameContent.Create();
@@ -67,7 +70,9 @@ public static class BotRunner
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
         var clock = Stopwatch.StartNew();
         double nextFrame = 0, nextStatus = 1;
-        while (!stop.IsCancellationRequested && (options.Seconds <= 0 || clock.Elapsed.TotalSeconds < options.Seconds))
+        var pilots = bots.Select(b => b.Pilot).ToList();
+        while (!stop.IsCancellationRequested && (options.Seconds <= 0 || clock.Elapsed.TotalSeconds < options.Seconds)
+            && until?.Invoke(pilots) != true)
         {
             double now = clock.Elapsed.TotalSeconds;
             if (now < nextFrame)
@@ -81,7 +86,7 @@ public static class BotRunner
             if (now >= nextStatus)
             {
                 nextStatus = Math.Floor(now) + 1;
-                Console.WriteLine(StatusLine(now, bots.Select(b => b.Pilot).ToList(), errors));
+                Console.WriteLine(StatusLine(now, pilots, errors));
             }
         }
         int spawnedAtEnd = bots.Count(b => b.Pilot.Spawned);
