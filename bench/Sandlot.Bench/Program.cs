@@ -26,6 +26,7 @@ foreach (var name in which)
         case "combat": CombatBench.Run(); break;
         case "render": RenderBench.Run(); break;
         case "car": CarBench.Run(); break;
+        case "cluster": ClusterBench.Run(); break;
         default: Console.Error.WriteLine($"unknown benchmark \"{name}\" (physics, engine, net, stream, ui, combat, car, render, or load)"); return 2;
     }
 }

@@ -11,6 +11,9 @@ public static class ClusterHosting
     /// <summary>Makes the host an Orleans silo of the cluster and registers this node's <see cref="ClusterNode"/>.</summary>
     public static void UseSandlotCluster(this HostApplicationBuilder builder, ClusterSettings settings)
     {
+        // The silo's own lines are for its developers; the operator sees the node's.
+        builder.Logging.AddFilter("Orleans", LogLevel.Warning);
+        builder.Logging.AddFilter("Polly", LogLevel.Warning);
         builder.UseOrleans(silo =>
         {
             if (settings.Redis == null)

@@ -24,6 +24,10 @@ public sealed class ClusterNode(IGrainFactory grains, string node, string addres
     private readonly ConcurrentDictionary<string, int> placedSinceRefresh = new(StringComparer.Ordinal);
     private readonly HashSet<string> reportedVersions = new(StringComparer.Ordinal);
 
+    // Rooms this node just sent a create for, until the directory lists them: a second create or
+    // a join of the same name made meanwhile goes to the same node rather than making a twin.
+    private readonly ConcurrentDictionary<(string Version, string Room), (string Address, long Until)> placedRooms = new();
+
     private sealed record Published(IReadOnlyList<HostedRoom> Rooms, int Players);
 
     /// <summary>The other nodes' rooms of one version, by name, and the node address of each.</summary>
@@ -49,12 +53,16 @@ public sealed class ClusterNode(IGrainFactory grains, string node, string addres
         listings.GetOrAdd(appVersion, _ => new Listing(noRooms, new Dictionary<string, string>())).Rooms;
 
     public string? FindHost(string appVersion, string room) =>
-        listings.TryGetValue(appVersion, out var l) ? l.Hosts.GetValueOrDefault(room) : null;
+        (listings.TryGetValue(appVersion, out var l) ? l.Hosts.GetValueOrDefault(room) : null) ?? JustPlaced(appVersion, room);
+
+    private string? JustPlaced(string appVersion, string room) =>
+        placedRooms.TryGetValue((appVersion, room), out var p) && Environment.TickCount64 < p.Until ? p.Address : null;
 
     public string? PlaceCreate(string appVersion, string room)
     {
+        if (JustPlaced(appVersion, room) is { } placed) return placed;
         var own = published;
-        var candidates = loads.Where(l => l.Node != Node).Append(new NodeLoad(Node, Address, own.Rooms.Count, own.Players));
+        var candidates = loads.Where(l => l.Node != Node).Append(new NodeLoad(Node, Address, own.Rooms.Count, own.Players, []));
         var best = candidates
             .OrderBy(l => l.Players)
             .ThenBy(l => l.Rooms + placedSinceRefresh.GetValueOrDefault(l.Node))
@@ -62,6 +70,7 @@ public sealed class ClusterNode(IGrainFactory grains, string node, string addres
             .First();
         if (best.Node == Node) return null;
         placedSinceRefresh.AddOrUpdate(best.Node, 1, (_, n) => n + 1);
+        placedRooms[(appVersion, room)] = (best.Address, Environment.TickCount64 + (long)SeatTokens.Lifetime.TotalMilliseconds);
         return best.Address;
     }
 
@@ -88,11 +97,15 @@ public sealed class ClusterNode(IGrainFactory grains, string node, string addres
             await grains.GetGrain<IRoomDirectory>(version).Report(new NodeRooms(Node, Address, rooms)).ConfigureAwait(false);
             if (rooms.Length > 0) reportedVersions.Add(version);
         }
-        await grains.GetGrain<INodeLoads>(NodeLoads.Key).Report(new NodeLoad(Node, Address, own.Rooms.Count, own.Players)).ConfigureAwait(false);
+        var load = new NodeLoad(Node, Address, own.Rooms.Count, own.Players, [.. reportedVersions]);
+        await grains.GetGrain<INodeLoads>(NodeLoads.Key).Report(load).ConfigureAwait(false);
 
-        loads = await grains.GetGrain<INodeLoads>(NodeLoads.Key).List().ConfigureAwait(false);
+        var all = await grains.GetGrain<INodeLoads>(NodeLoads.Key).List().ConfigureAwait(false);
+        loads = all;
         placedSinceRefresh.Clear();
-        foreach (var version in listings.Keys.ToList())
+        // Every version some node hosts, so a lobby that opens here lists them from its first step.
+        var versions = listings.Keys.Concat(all.SelectMany(l => l.Versions)).Distinct(StringComparer.Ordinal).ToList();
+        foreach (var version in versions)
         {
             var nodes = await grains.GetGrain<IRoomDirectory>(version).List().ConfigureAwait(false);
             var rooms = new Dictionary<string, RoomInfo>(StringComparer.Ordinal);
@@ -102,6 +115,9 @@ public sealed class ClusterNode(IGrainFactory grains, string node, string addres
                     if (hosts.TryAdd(room.Name, entry.Address)) rooms[room.Name] = ToInfo(room);
             listings[version] = new Listing(rooms, hosts);
         }
+        long now = Environment.TickCount64;
+        foreach (var (key, placed) in placedRooms)
+            if (placed.Until <= now || (listings.TryGetValue(key.Version, out var l) && l.Hosts.ContainsKey(key.Room))) placedRooms.TryRemove(key, out _);
     }
 
     /// <summary>Refreshes every second until stopped; a failed round is logged and the next one tries again.</summary>
@@ -118,7 +134,9 @@ public sealed class ClusterNode(IGrainFactory grains, string node, string addres
                 }
                 catch (Exception e) when (e is OrleansException or TimeoutException or SiloUnavailableException)
                 {
-                    log($"cluster: directory refresh failed ({e.GetType().Name}: {e.Message}); retrying");
+                    // The first line says enough (an unreachable silo, a timeout); the rest is a stack.
+                    string why = e.Message.Split(["\n", " ---> "], 2, StringSplitOptions.None)[0];
+                    log($"cluster: directory refresh failed ({e.GetType().Name}: {why}); retrying");
                 }
             }
             while (await timer.WaitForNextTickAsync(stop).ConfigureAwait(false));

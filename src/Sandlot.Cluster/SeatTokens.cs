@@ -17,6 +17,7 @@ public sealed class SeatTokens
     private readonly TimeProvider clock;
     private readonly Dictionary<string, DateTimeOffset> spent = new(StringComparer.Ordinal);
     private readonly Lock gate = new();
+    private DateTimeOffset nextSweep;
 
     public SeatTokens(string secret, TimeProvider? clock = null)
     {
@@ -53,7 +54,12 @@ public sealed class SeatTokens
         if (now.ToUnixTimeMilliseconds() > expires) return "the seat token has expired";
         lock (gate)
         {
-            foreach (var old in spent.Where(s => s.Value < now).Select(s => s.Key).ToList()) spent.Remove(old);
+            // Expired seats are forgotten once a second, not on every check: a busy node holds thousands.
+            if (now >= nextSweep)
+            {
+                foreach (var old in spent.Where(s => s.Value < now).Select(s => s.Key).ToList()) spent.Remove(old);
+                nextSweep = now + TimeSpan.FromSeconds(1);
+            }
             if (!spent.TryAdd(parts[1], DateTimeOffset.FromUnixTimeMilliseconds(expires))) return "the seat token was used already";
         }
         return null;

@@ -18,21 +18,57 @@ internal sealed class DesktopInput
     // Several desktop keys can feed one engine key (keypad digits), so states are merged first.
     private readonly Dictionary<Key, (bool Down, bool Tapped)> merged = [];
 
-    // Keys pressed since the last poll, held or not: a press and its release within one frame
-    // leave no trace in the key states, so a quick tap at a low frame rate is found only here.
-    private readonly HashSet<RlKey> pressedThisFrame = [];
+    // Edges found since the last frame, held or not: a press and its release between two looks at
+    // the window leave no trace in the states, so a quick tap at a low frame rate is found only here.
+    private HashSet<RlKey> pressedThisFrame = [];
+    private HashSet<RlKey> pressedLastPoll = [];
+    private readonly HashSet<RlKey> repeatedThisFrame = [];
+    private readonly bool[] clickedThisFrame = new bool[buttons.Length];
+    private readonly List<int> typedThisFrame = [];
+    private Vector2 deltaThisFrame;
+    private float wheelThisFrame;
 
     // The first delta after start, and after every capture change, is a jump to or from the centre.
     private bool ignoreNextDelta = true;
 
+    /// <summary>
+    /// Looks at the window once more within a frame. Raylib keeps no queue of mouse buttons, only
+    /// their state at each look, so a click pressed and released between two looks is lost; more
+    /// looks in a slow frame narrow that gap. Call only where a resize may reset the viewport (outside
+    /// drawing, or where the screen's own 2D drawing follows).
+    /// </summary>
+    public void Sample()
+    {
+        PollInputEvents();
+        Collect();
+    }
+
+    // Reads what one look at the window found; each look is read exactly once, since raylib resets
+    // the key queue, the typed characters, the delta and the wheel at the next.
+    private void Collect()
+    {
+        int pressed;
+        while ((pressed = GetKeyPressed()) != 0) pressedThisFrame.Add((RlKey)pressed);
+        foreach (var (desktop, _) in repeating)
+        {
+            if (IsKeyPressedRepeat(desktop)) repeatedThisFrame.Add(desktop);
+        }
+        for (int i = 0; i < buttons.Length; i++) clickedThisFrame[i] |= IsMouseButtonPressed(buttons[i].Desktop);
+        deltaThisFrame += GetMouseDelta();
+        wheelThisFrame += GetMouseWheelMove();
+        int cp;
+        while ((cp = GetCharPressed()) != 0) typedThisFrame.Add(cp);
+    }
+
+    /// <summary>A key pressed in the frame the last <see cref="Poll"/> read (for the host's own keys).</summary>
+    public bool WasPressed(RlKey key) => pressedLastPoll.Contains(key);
+
     public void Poll(RawInput raw)
     {
+        Collect();
         raw.NewFrame();
 
         merged.Clear();
-        pressedThisFrame.Clear();
-        int pressed;
-        while ((pressed = GetKeyPressed()) != 0) pressedThisFrame.Add((RlKey)pressed);
         foreach (var (desktop, engine) in KeyMap.Table)
         {
             bool down = IsKeyDown(desktop);
@@ -43,15 +79,15 @@ internal sealed class DesktopInput
         foreach (var (key, s) in merged) ApplyKey(raw, key, s.Down, s.Tapped);
         foreach (var (desktop, engine) in repeating)
         {
-            if (IsKeyPressedRepeat(desktop)) ApplyRepeat(raw, engine);
+            if (repeatedThisFrame.Contains(desktop)) ApplyRepeat(raw, engine);
         }
-        foreach (var (desktop, engine) in buttons)
+        for (int i = 0; i < buttons.Length; i++)
         {
-            bool down = IsMouseButtonDown(desktop);
-            ApplyButton(raw, engine, down, IsMouseButtonPressed(desktop) && !down);
+            bool down = IsMouseButtonDown(buttons[i].Desktop);
+            ApplyButton(raw, buttons[i].Engine, down, clickedThisFrame[i] && !down);
         }
 
-        Vector2 delta = GetMouseDelta();
+        Vector2 delta = deltaThisFrame;
         if (ignoreNextDelta)
         {
             delta = Vector2.Zero;
@@ -62,14 +98,21 @@ internal sealed class DesktopInput
             ? new Vector2(GetScreenWidth() / 2f, GetScreenHeight() / 2f)
             : GetMousePosition();
         raw.MoveMouse(position, delta);
-        raw.AddWheel(GetMouseWheelMove());
+        raw.AddWheel(wheelThisFrame);
 
-        int cp;
-        while ((cp = GetCharPressed()) != 0)
+        foreach (int cp in typedThisFrame)
         {
             if (cp < 32 || cp > 0x10FFFF || (cp >= 0xD800 && cp <= 0xDFFF)) continue;
             raw.Type(char.ConvertFromUtf32(cp));
         }
+
+        (pressedLastPoll, pressedThisFrame) = (pressedThisFrame, pressedLastPoll);
+        pressedThisFrame.Clear();
+        repeatedThisFrame.Clear();
+        Array.Clear(clickedThisFrame);
+        typedThisFrame.Clear();
+        deltaThisFrame = Vector2.Zero;
+        wheelThisFrame = 0f;
     }
 
     /// <summary>Writes one key's state; a tap (pressed and released within one frame) reports both edges.</summary>

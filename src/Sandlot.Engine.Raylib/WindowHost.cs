@@ -88,6 +88,7 @@ public sealed class WindowHost(World world, WindowHostOptions? options = null)
                 world.Step(fixedFrames ? 1f / 60f : GetFrameTime());
                 input.SyncCursor(world.RawInput);
                 audio?.Tick();
+                input.Sample();
 
                 // Drawing reads components, some of which resolve the running world through the facades.
                 using var scope = world.Enter();
@@ -98,12 +99,14 @@ public sealed class WindowHost(World world, WindowHostOptions? options = null)
                 SkyRenderer.Draw(world.Environment, view, sceneWidth, sceneHeight);
                 scene.Draw(world, view);
                 target.End(width, height);
+                // Between the scene and the interface: the two slow parts of a frame each get a look at the input.
+                input.Sample();
                 labels.Draw(world, view, height);
                 ui.Draw(world.Ui.BuildDrawList(world));
                 if (Overlay != null) ui.Draw([.. Overlay(world)]);
                 FrameCount++;
 
-                if (options.ScreenshotPath != null && IsKeyPressed(KeyboardKey.F12)) WriteScreenshot(options.ScreenshotPath.Replace(".png", $"-{FrameCount}.png"));
+                if (options.ScreenshotPath != null && input.WasPressed(KeyboardKey.F12)) WriteScreenshot(options.ScreenshotPath.Replace(".png", $"-{FrameCount}.png"));
                 bool last = fixedFrames && FrameCount >= frames;
                 if (last && options.ScreenshotPath != null) screenshotWritten = WriteScreenshot(options.ScreenshotPath);
                 EndDrawing();

@@ -22,10 +22,11 @@ public sealed record NodeRooms(
     [property: Id(1)] string Address,
     [property: Id(2)] ImmutableArray<DirectoryRoom> Rooms);
 
-/// <summary>A node's load: what placement of new rooms weighs.</summary>
+/// <summary>A node's load, what placement of new rooms weighs, and the versions it hosts rooms of.</summary>
 [GenerateSerializer, Immutable, Alias("Sandlot.NodeLoad")]
 public sealed record NodeLoad(
     [property: Id(0)] string Node,
     [property: Id(1)] string Address,
     [property: Id(2)] int Rooms,
-    [property: Id(3)] int Players);
+    [property: Id(3)] int Players,
+    [property: Id(4)] ImmutableArray<string> Versions);

@@ -22,6 +22,7 @@ public static partial class HudTemplate
         var build = MenuFrame(root, "BuildMenu", "Build", "Choose a piece, then click to place it.", gui.ActiveBuildMenu);
         var buildList = UiKit.List(build.Transform, "BuildList", UiPlacement.TopStrip(100f, 340f, 24f));
         BuildCatalogue(build, buildList, Catalogue.BuildCatalogue.Entries, gui.Build);
+        BuildConstructionButtons(build);
         gui.build_menu = build;
     }
 

@@ -44,6 +44,42 @@ public static partial class HudTemplate
         switcher.ChangeCategory(0);
     }
 
+    /// <summary>Save, Load (with the list of saved constructions) and Undo along the bottom of the build menu.</summary>
+    internal static void BuildConstructionButtons(SceneObject menu)
+    {
+        static ConstructionTools? Tools() => Lobby.GameManager.Instance?.GetComponent<ConstructionTools>();
+        var t = menu.Transform;
+        var list = UiKit.Panel(t, "SavedConstructions", UiPlacement.At(UiPlacement.Bottom, 360f, 220f, 0f, -70f), raised: true);
+        list.SceneObject.SetActive(false);
+        UiKit.Button(t, "SaveConstruction", "Save", UiPlacement.At(UiPlacement.BottomLeft, 120f, 40f, 24f, -18f),
+            () => Tools()?.Save("construction " + DateTime.Now.ToString("yyyy-MM-dd HHmmss", System.Globalization.CultureInfo.InvariantCulture)));
+        UiKit.Button(t, "LoadConstruction", "Load", UiPlacement.At(UiPlacement.BottomLeft, 120f, 40f, 152f, -18f),
+            () => ShowSaved(list.SceneObject, Tools()));
+        UiKit.Button(t, "UndoPiece", "Undo", UiPlacement.At(UiPlacement.BottomLeft, 120f, 40f, 280f, -18f), () => Tools()?.Undo());
+    }
+
+    private static void ShowSaved(SceneObject panel, ConstructionTools? tools)
+    {
+        if (panel.ActiveSelf || tools == null)
+        {
+            panel.SetActive(false);
+            return;
+        }
+        foreach (var old in panel.Transform.Children.ToList()) panel.World.Destroy(old.SceneObject);
+        var names = tools.store.List().Take(5).ToList();
+        if (names.Count == 0) UiKit.Label(panel.Transform, "None", "No saved constructions yet", UiPlacement.Fill(12f), UiTheme.SmallSize, UiTheme.TextDim, TextAlign.Center);
+        for (int i = 0; i < names.Count; i++)
+        {
+            string name = names[i];
+            UiKit.Button(panel.Transform, "Saved_" + name, name, UiPlacement.TopStrip(10f + i * 42f, 36f, 10f), () =>
+            {
+                panel.SetActive(false);
+                tools.Load(name);
+            }, "", ButtonStyle.Secondary, UiTheme.SmallSize);
+        }
+        panel.SetActive(true);
+    }
+
     private static void EntryButton(Transform parent, CatalogueEntry entry, UiPlacement place, Action<string> pick)
     {
         var button = UiKit.Button(parent, "Entry_" + entry.Template, "", place, () => pick(entry.Template));

@@ -52,24 +52,14 @@ public sealed class NickName : Component
         float unitsPerPixel = 2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f) * distance / 720f;
         text.Size = MathF.Max(baseSize, min_pixels * unitsPerPixel);
 
-        float target = distance > max_distance || Hidden(camera.Transform.Position, distance) ? 0f
+        float target = distance > max_distance || LabelSight.Hidden(camera.Transform.Position, Transform.Position, IsCharacter) ? 0f
             : distance <= full_distance ? 1f
             : 1f + (far_alpha - 1f) * (distance - full_distance) / (max_distance - full_distance);
-        alpha = target > alpha ? MathF.Min(target, alpha + fade_speed * Time.UnscaledDelta) : MathF.Max(target, alpha - fade_speed * Time.UnscaledDelta);
+        alpha = LabelSight.Fade(alpha, target, fade_speed * Time.UnscaledDelta);
         text.Color = text.Color.WithAlpha(alpha);
     }
 
-    /// <summary>Something other than a character (this one, the viewer's, anyone's) lies between the camera and the tag.</summary>
-    private bool Hidden(Vector3 from, float distance)
-    {
-        var direction = (Transform.Position - from) / distance;
-        foreach (var hit in Physics.RaycastAll(from, direction, distance - 0.05f, triggers: TriggerInteraction.Ignore))
-        {
-            if (!IsCharacter(hit.SceneObject)) return true;
-        }
-        return false;
-    }
-
+    // Characters (this one, the viewer's, anyone's) are no wall.
     private static bool IsCharacter(SceneObject obj)
     {
         for (var t = obj.Transform; t != null; t = t.Parent)

@@ -172,6 +172,7 @@ public sealed class Preview : Component
     public void ConfirmPlace()
     {
         var resource = GameManager.BuildPrefabPrefix + buildPrefabString;
+        GameManager.Instance?.GetComponent<ConstructionTools>()?.Expect(resource, Transform.Position);
         var client = Network.ClientOrNull;
         if (client is { OfflineMode: true }) client.Instantiate(resource, Transform.Position, Transform.Rotation, 0);
         else GameManager.Instance?.GetComponent<NetworkView>()?.RPC("SpawnBuildObjectMaster", RpcTarget.MasterClient, resource, Transform.Position, Transform.Rotation);

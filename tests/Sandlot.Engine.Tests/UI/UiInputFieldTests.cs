@@ -104,6 +104,26 @@ public class UiInputFieldTests
         Assert.Equal(["hi"], submitted);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // pressed and released within the frame, as a quick click at a low frame rate arrives
+    public void Text_typed_in_the_frame_of_the_click_that_focuses_the_field_is_kept_whole(bool releasedInTheFrame)
+    {
+        var f = new UiFixture();
+        var o = f.Add("Room", Vector2.Zero, new Vector2(400, 40), new Vector2(100, 80));
+        o.AddComponent<UiImage>();
+        var field = o.AddComponent<UiInputField>();
+        f.MoveTo(at);
+        f.Step(r =>
+        {
+            r.SetMouseButton(MouseButton.Left, true);
+            if (releasedInTheFrame) r.SetMouseButton(MouseButton.Left, false);
+            r.Type("Комната Ω");
+        });
+        Assert.True(field.IsFocused);
+        Assert.Equal("Комната Ω", field.Text);
+    }
+
     [Fact]
     public void KeyboardCaptured_WhileFocused_IncludingTheFrameThatSubmits()
     {

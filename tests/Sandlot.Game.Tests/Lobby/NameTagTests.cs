@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sandlot.Engine;
 using Sandlot.Game.Common;
+using Sandlot.Game.Content.Interactables;
 using Sandlot.Game.Lobby;
 using Sandlot.Game.Tests.Match;
 
@@ -48,5 +49,33 @@ public class NameTagTests
             Assert.True(label.Size * pixelsPerUnit >= 10.5f, $"{label.Size * pixelsPerUnit:0.0} px high at {distance} units");
             Assert.True(label.MaxDistance >= distance);
         }
+    }
+
+    /// <summary>A door's code sign 8 m ahead of the camera, its board facing it, and something between them.</summary>
+    [Theory]
+    [InlineData("", 1f)]
+    [InlineData("wall", 0f)]
+    public void A_sign_shows_its_text_over_its_own_board_but_not_through_a_wall(string between, float alpha)
+    {
+        using var world = MatchWorld.CreateBare();
+        using var _ = world.Enter();
+        world.ScreenSize = new Vector2(1280f, 720f);
+        var camera = world.Create("Camera");
+        camera.Tag = Camera.MainTag;
+        camera.AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0f, 1.6f, 0f);
+        var site = world.Create("Site");
+        DoorKit.Sign(site.Transform, "CodeSign", new Vector3(0f, 0f, 8f), 180f, "Code 1234");
+        if (between.Length > 0)
+        {
+            var wall = world.Create(between);
+            wall.Transform.Position = new Vector3(0f, 1.6f, 4f);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(3f, 3f, 0.3f);
+        }
+
+        for (int i = 0; i < 30; i++) world.Step(1f / 60f);
+
+        var label = world.FindComponents<WorldLabel>().Single(l => l.Text == "Code 1234");
+        Assert.Equal(alpha, label.Color.A, 0.01f);
     }
 }

@@ -14,7 +14,7 @@ public sealed partial class CharacterPoser
     private static readonly Quaternion readyRotation = Mathx.Euler(20f, -30f, 0f);
     private static readonly Vector3 sprintPosition = new(0.21f, 0.1f, 0.15f);
     private static readonly Quaternion sprintRotation = Mathx.Euler(48f, -22f, 0f);
-    private static readonly Vector3 aimPosition = new(0.1f, 0.345f, 0.16f);
+    private static readonly Vector3 aimPosition = new(0.12f, 0.45f, 0.17f);
     // Dead, the weapon lies across the chest, sights up, instead of pointing at the sky.
     private static readonly Vector3 fallenPosition = new(0.12f, 0.12f, 0.2f);
     private static readonly Quaternion fallenRotation = Mathx.LookRotation(Vector3.Normalize(new Vector3(-0.55f, 0.8f, 0.05f)), Vector3.UnitZ);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sandlot.Engine;
+using Sandlot.Game.Common;
 using Sandlot.Game.Content.Maps;
 using Sandlot.Game.Interactables;
 
@@ -52,6 +53,7 @@ public static class CheckpointKit
         var label = parent.SceneObject.World.Create("Label", g.Transform);
         label.Transform.LocalPosition = new Vector3(0, 4.2f, 0);
         var text = label.AddComponent<WorldLabel>();
+        label.AddComponent<HideBehindWalls>();
         text.Text = $"Checkpoint {index + 1}";
         text.Size = 0.35f;
         text.Color = Color.White;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sandlot.Engine;
+using Sandlot.Game.Common;
 using Sandlot.Game.Content.Maps;
 using Sandlot.Game.Content.Ui;
 using Sandlot.Game.Interactables;
@@ -128,6 +129,7 @@ public static class DoorKit
         var label = parent.SceneObject.World.Create("Label", g.Transform);
         label.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
         var text3d = label.AddComponent<WorldLabel>();
+        label.AddComponent<HideBehindWalls>();
         text3d.Text = text;
         text3d.Size = 0.2f;
         text3d.Color = Color.Hex(0x1E1A14);

@@ -47,6 +47,7 @@ public static class SandboxContent
         {
             var builder = go.AddComponent<BuildSystem>();
             go.AddComponent<BuildManagerR>().buildSystem = builder;
+            go.AddComponent<ConstructionTools>();
         });
     }
 }

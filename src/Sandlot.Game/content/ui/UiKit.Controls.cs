@@ -20,7 +20,9 @@ public static partial class UiKit
         Rounded(obj, Color.White, outline: style == ButtonStyle.Secondary ? UiTheme.PanelOutline : null);
         var button = obj.AddComponent<UiButton>();
         colors.ApplyTo(button);
-        button.DisabledColor = UiTheme.Disabled;
+        // A ghost has no fill to wash out: its faded text alone says it is off.
+        button.DisabledColor = style == ButtonStyle.Ghost ? colors.Normal : UiTheme.Disabled;
+        obj.AddComponent<UiButtonInk>();
         if (onClick != null) button.OnClick.AddListener(onClick);
 
         float iconSize = MathF.Min(24f, place.Size.Y - 16f);

@@ -35,7 +35,9 @@ public static class UiTheme
     /// <summary>A clickable list row (the room browser's).</summary>
     public static readonly ButtonColors RowButton = new(Row, RowHover, SecondaryButton.Pressed, Text);
 
-    public static readonly Color Disabled = new(0.3f, 0.32f, 0.36f, 0.6f);
+    // A disabled button is washed out, fill and text: close to the secondary fill it read as enabled.
+    public static readonly Color Disabled = new(0.16f, 0.18f, 0.21f, 0.5f);
+    public static readonly Color DisabledInk = TextDim.WithAlpha(0.45f);
 
     public static readonly Color Field = new(0.05f, 0.06f, 0.09f, 0.95f);
     public static readonly Color FieldOutline = new(1f, 1f, 1f, 0.16f);
