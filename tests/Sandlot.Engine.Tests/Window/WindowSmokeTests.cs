@@ -303,7 +303,13 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         if (display != null) psi.Environment["DISPLAY"] = display;
         else psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
-        if (pulseServer != null) psi.Environment["PULSE_SERVER"] = pulseServer;
+        if (pulseServer != null)
+        {
+            psi.Environment["PULSE_SERVER"] = pulseServer;
+            // A quarter second queued at the sound server: a loaded machine that stalls the mixer
+            // thread for a moment no longer cuts holes into what is heard.
+            psi.Environment["PULSE_LATENCY_MSEC"] = "250";
+        }
         // Software GL keeps the run independent of the machine's GPU driver.
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         using var p = Process.Start(psi)!;
