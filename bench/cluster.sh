@@ -50,6 +50,7 @@ for r in $(seq 1 $ROOMS); do
     sleep 1.5
 done
 
+since() { awk -v a="$1" -v b="$(date +%s.%N)" 'BEGIN { printf "%.2f", b - a }'; }
 status() { grep "cluster: " "$OUT/node$1.log" | tail -n 1; }
 rooms_of() { status "$1" | sed -n 's/.* rooms \([0-9]*\), players \([0-9]*\),.*/\1 \2/p'; }
 opened_count() { grep -h 'room "Room[0-9]*" created' "$OUT"/node*.log | sed 's/.*room "\(Room[0-9]*\)".*/\1/' | sort -u | wc -l; }
@@ -62,7 +63,7 @@ listed_in=""
 for _ in $(seq 1 60); do
     all=1
     for n in 0 1 2; do status $n | grep -q "cluster: 3 nodes, $ROOMS rooms" || all=0; done
-    if [[ $all == 1 ]]; then listed_in=$(echo "$(date +%s.%N) - $opened" | bc); break; fi
+    if [[ $all == 1 ]]; then listed_in=$(since "$opened"); break; fi
     sleep 0.1
 done
 fail=0
@@ -79,7 +80,7 @@ killed=$(date +%s.%N)
 gone_in=""
 for _ in $(seq 1 100); do
     if status 0 | grep -q "cluster: 2 nodes, $((r0 + r1)) rooms" && status 1 | grep -q "cluster: 2 nodes"; then
-        gone_in=$(echo "$(date +%s.%N) - $killed" | bc); break
+        gone_in=$(since "$killed"); break
     fi
     sleep 0.1
 done
@@ -90,7 +91,7 @@ back_in=""
 for _ in $(seq 1 300); do
     read -r a0 b0 <<< "$(rooms_of 0)"
     read -r a1 b1 <<< "$(rooms_of 1)"
-    if [[ $((a0 + a1)) == "$ROOMS" && $((b0 + b1)) == $((ROOMS * BOTS)) ]]; then back_in=$(echo "$(date +%s.%N) - $killed" | bc); break; fi
+    if [[ $((a0 + a1)) == "$ROOMS" && $((b0 + b1)) == $((ROOMS * BOTS)) ]]; then back_in=$(since "$killed"); break; fi
     sleep 0.1
 done
 if [[ -z "$back_in" ]]; then echo "FAIL: the dead node's bots did not all rejoin"; fail=1; back_in=99; fi
