@@ -25,14 +25,21 @@ SERVER_DLL="$ROOT/src/Sandlot.RoomServer/bin/Release/net10.0/Sandlot.RoomServer.
 APP_DLL="$ROOT/src/Sandlot.App/bin/Release/net10.0/Sandlot.App.dll"
 
 pids=()
-cleanup() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; }
+# Bots, then nodes (an orderly stop leaves the membership table in Redis), then Redis itself.
+cleanup() {
+    for ((i = ${#pids[@]} - 1; i >= 0; i--)); do
+        kill "${pids[i]}" 2>/dev/null || true
+        if [[ $i == 1 ]]; then
+            for n in ${node_pid[@]:-}; do for _ in $(seq 1 50); do kill -0 "$n" 2>/dev/null || break; sleep 0.2; done; done
+        fi
+    done
+}
 trap cleanup EXIT
 
 redis-server --port "$REDIS_PORT" --bind 127.0.0.1 --save '' --appendonly no --daemonize no > "$OUT/redis.log" 2>&1 &
 pids+=($!)
 sleep 0.5
 export SANDLOT_CLUSTER_SECRET="bench secret $RANDOM$RANDOM$RANDOM"
-node_pid=()
 for n in 0 1 2; do
     dotnet "$SERVER_DLL" --port $((BASE + n)) --cluster "127.0.0.1:$REDIS_PORT" --cluster-id "bench$BASE" \
         --silo-port $((BASE + 10 + n)) --status-seconds 1 --max-connections-per-address 512 > "$OUT/node$n.log" 2>&1 &
