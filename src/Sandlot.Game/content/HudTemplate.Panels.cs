@@ -17,6 +17,7 @@ public static partial class HudTemplate
         BuildCatalogue(spawn, spawnList, Catalogue.SpawnCatalogue.Entries, gui.SpawnOject);
         MenuSection(spawn.Transform, "HeliMenu", "Helicopters", -100f);
         MenuSection(spawn.Transform, "PlaneMenu", "Planes", 100f);
+        AddVehicleMenuEntries(spawn, gui);
         gui.spawn_menu = spawn;
 
         var build = MenuFrame(root, "BuildMenu", "Build", "Choose a piece, then click to place it.", gui.ActiveBuildMenu);

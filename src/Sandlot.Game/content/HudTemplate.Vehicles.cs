@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sandlot.Engine;
 using Sandlot.Game.Content.Ui;
+using Sandlot.Game.Common;
 using Sandlot.Game.Hud;
 
 namespace Sandlot.Game.Content;
@@ -78,4 +79,13 @@ public static partial class HudTemplate
         RoundButton(parent, name, text, corner, 100f, x, y).SceneObject.AddComponent<TouchButton>();
 
     private static void Hidden(SceneObject obj) => obj.SetActive(false);
+
+    /// <summary>The spawn menu's helicopter entry: the room's master creates one in front of the player.</summary>
+    private static void AddVehicleMenuEntries(SceneObject spawnMenu, GuiManager gui)
+    {
+        var content = FindObject.Find(FindObject.Find(spawnMenu, "HeliMenu"), "Content");
+        if (content == null) return;
+        UiKit.Button(content.Transform, Vehicles.HeliTemplate.Name, "Scout helicopter", UiPlacement.TopStrip(0f, 40f),
+            () => gui.SpawnOject(Vehicles.HeliTemplate.Name), UiIcons.Play);
+    }
 }

@@ -32,6 +32,7 @@ public static class MapScenes
         view.ViewID = SceneViewIds.GameManager;
         var gm = go.AddComponent<GameManager>();
         gm.spawn_points = [.. layout.SpawnPoints];
+        gm.FallLimit = layout.PlayArea.Min.Y - GameManager.FallMargin;
         gm.scene_camera = layout.OverviewCamera;
         gm.reklama = go.AddComponent<Reklama>();
         go.AddComponent<Sandlot.Game.Hud.MinimapArea>().area = layout.PlayArea;

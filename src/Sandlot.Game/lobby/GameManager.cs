@@ -96,7 +96,7 @@ public sealed partial class GameManager : Component, INetworkCallbacks
             World.Log.Write("GameManager: no network client; no character created");
             return null;
         }
-        var point = spawn_points[World.Random.Next(spawn_points.Length)];
+        var point = PickSpawnPoint();
         return client.Instantiate(SkinToSpawn(), point.Position, point.Rotation, 0);
     }
 

@@ -53,10 +53,11 @@ public class HelicopterTests
         Assert.True(VehicleRoom.Shown(room.Ben, "Heli Controls"));
         Assert.True(VehicleRoom.Shown(room.Ben, "Leave Heli"));
         Assert.Equal(RigidbodyConstraints.None, heli.HelicopterModel!.Constraints);
+        Assert.Equal("Heli Camera", Camera.MainOf(room.Ben)!.SceneObject.Name);
 
         // Up on the rotor button, with forward held on the ground: the force rises, nothing lifts.
         var up = Sandlot.Game.Common.FindObject.Find<Sandlot.Game.Hud.TouchButton>(Sandlot.Game.Common.FindObject.InHud(room.Ben, "Heli Controls"), "Up")!;
-        VehicleRoom.In(room.Ben, () => { up.Press(); return 0; });
+        VehicleRoom.In(room.Ben, () => { up.Press(); });
         Panel(room.Ben).ForwardTrue();
         float y0 = heli.Transform.Position.Y;
         Steps(room, 100);
@@ -66,7 +67,7 @@ public class HelicopterTests
         Assert.True(heli.Transform.Position.Y < y0 + 0.2f, "held down by the ground rule");
         Panel(room.Ben).ForwardFalse();
         room.Require(() => heli.Transform.Position.Y > 6f, "the climb", 10f);
-        VehicleRoom.In(room.Ben, () => { up.Release(); return 0; });
+        VehicleRoom.In(room.Ben, () => { up.Release(); });
         Assert.True(heli.MainRotorController!.RotarSpeed > 0f);
         room.Step(0.5f);
         Assert.True(VehicleRoom.Heli(room.Cat)!.Transform.Position.Y > 5f, "the others see it climb");
@@ -111,6 +112,7 @@ public class HelicopterTests
         Assert.False(VehicleRoom.Shown(room.Ben, "Heli Controls"));
         Assert.False(VehicleRoom.Shown(room.Ben, "Leave Heli"));
         Assert.True(VehicleRoom.Shown(room.Ben, "JoyStick"));
+        Assert.False(Sandlot.Game.Common.FindObject.Find(heli.SceneObject, "Heli Camera")!.ActiveSelf);
         Assert.NotNull(VehicleRoom.Own(room.Ben));
     }
 
@@ -132,5 +134,26 @@ public class HelicopterTests
         Assert.True(VehicleRoom.Shown(room.Ben, "JoyStick"));
         Assert.True(VehicleRoom.Shown(room.Ben, "Fire"));
         Assert.Equal(0f, heli.EngineForce);
+    }
+
+    [Fact]
+    public void The_spawn_menu_entry_makes_a_helicopter_for_the_room_that_a_player_can_fly_and_crash()
+    {
+        using var room = new VehicleRoom();
+        static int Count(World w) => w.FindComponents<HelicopterController>().Count(h => h.Exists);
+        VehicleRoom.In(room.Cat, () => { room.Cat.GetSingleton<Sandlot.Game.Hud.GuiManager>()!.ActiveSpawnMenu(); });
+        VehicleRoom.Click(room.Cat, Content.Vehicles.HeliTemplate.Name);
+        room.Require(() => room.All.All(w => Count(w) == 2), "the spawned helicopter on every client");
+        var spawned = room.Cat.FindComponents<HelicopterController>().First(h => h.View!.ViewID != VehicleRoom.HeliId);
+        int id = spawned.View!.ViewID;
+        room.Step(1f);
+        room.ToVehicle(room.Cat, spawned);
+        room.Require(() => VehicleRoom.Shown(room.Cat, "HeliKeys"), "the helicopter button");
+        VehicleRoom.Click(room.Cat, "HeliKeys");
+        room.Require(() => spawned.canDrive, "Cat in the spawned helicopter");
+        room.Require(() => room.All.All(w => room.Harness.Client(w).FindView(id)!.OwnerActorNr == room.Actor(room.Cat)), "Cat owning it everywhere");
+        spawned.Transform.SetPositionAndRotation(VehicleRoom.BarrierAt + new Vector3(0f, 6f, 0f), Quaternion.Identity);
+        room.Require(() => room.All.All(w => room.Harness.Client(w).FindView(id) == null), "the spawned helicopter removed", 10f);
+        Assert.NotNull(VehicleRoom.Own(room.Cat));
     }
 }

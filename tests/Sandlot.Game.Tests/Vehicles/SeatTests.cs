@@ -51,7 +51,7 @@ public class SeatTests
         room.ToCar(room.Cat, along: 1f);
         room.Require(() => VehicleRoom.Shown(room.Cat, "Car Locked"), "the locked notice");
         Assert.False(VehicleRoom.Shown(room.Cat, "CarKeys"));
-        VehicleRoom.In(room.Cat, () => { VehicleRoom.Car(room.Cat)!.GetIn(); return 0; });
+        VehicleRoom.In(room.Cat, () => { VehicleRoom.Car(room.Cat)!.GetIn(); });
         room.Step(0.5f);
         Assert.False(VehicleRoom.Car(room.Cat)!.canDrive);
         Assert.NotNull(VehicleRoom.Own(room.Cat));
@@ -174,7 +174,6 @@ public class SeatTests
             var view = VehicleRoom.Car(room.Cat)!.View!;
             view.RPC("carFree", RpcTarget.All);
             view.RPC("carTaken", RpcTarget.All, room.Actor(room.Cat));
-            return 0;
         });
         room.Step(1f);
         Assert.All(room.All, w => Assert.Equal(room.Actor(room.Ben), VehicleRoom.Car(w)!.driverActor));
@@ -182,7 +181,6 @@ public class SeatTests
         VehicleRoom.In(room.Cat, () =>
         {
             VehicleRoom.Car(room.Cat)!.View!.RPC(nameof(VehicleSeat.RemoveVehicle), RpcTarget.MasterClient);
-            return 0;
         });
         room.Step(1f);
         Assert.All(room.All, w => Assert.NotNull(VehicleRoom.Car(w)));

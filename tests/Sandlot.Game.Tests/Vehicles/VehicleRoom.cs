@@ -129,10 +129,10 @@ internal sealed class VehicleRoom : IDisposable
 
     public void Step(float seconds) => Harness.Step(seconds);
 
-    public static T In<T>(World w, Func<T> func)
+    public static void In(World w, Action action)
     {
         using var _ = w.Enter();
-        return func();
+        action();
     }
 
     private static void Configure(World w)
