@@ -214,7 +214,7 @@ public class MatchRoomTests
             view.RPC("SpawnBuildObjectMaster", RpcTarget.MasterClient, "NoSuchPiece", new Vector3(1f, 0f, 2f), rotation);
             view.RPC("SpawnObjectMaster", RpcTarget.MasterClient, SceneNames.PlayerCanvas, Vector3.Zero);
             view.RPC("SpawnObjectMaster", RpcTarget.MasterClient, MatchRoom.Crate, new Vector3(float.NaN, 0f, 0f));
-            view.RPC("SpawnObjectMaster", RpcTarget.MasterClient, MatchRoom.Crate, new Vector3(1f, 0f, 2f), new Quaternion(0f, 0f, 0f, 0f));
+            view.RPC("SpawnObjectMaster", RpcTarget.MasterClient, MatchRoom.Crate, new Vector3(1f, 0f, 2f), new Quaternion(0f, 0f, 0f, 0f), false);
         });
         room.Require(() => MatchRoom.Named(room.B, "TestPiece").Count == 1, "the piece on B");
         room.Harness.Step(0.5f);

@@ -42,9 +42,7 @@ public sealed class ConstructionTests : IDisposable
         room.Create("Crate_Small", site + new Vector3(-1f, 1.6f, 6.2f), frozen: true, rotation: Mathx.Euler(20f, 35f, 10f));
         room.Create("Crate_Small", site + new Vector3(-3f, 0.4f, 6f), rotation: Mathx.Euler(0f, 35f, 0f));
         room.Step(1.5f);
-        // Only a prop's owner can freeze it, and a non-master loader owns none: its hanging crates fall.
-        var originals = Built(room.Ann).Where(o => loadedByMaster || o.GetComponent<Prop>() is not { is_kinematic: true })
-            .Select(o => (o.Name, o.Transform.Position, o.Transform.Rotation, Settles: o.GetComponent<Prop>() is { is_kinematic: false })).ToList();
+        var originals = Built(room.Ann).Select(o => (o.Name, o.Transform.Position, o.Transform.Rotation, Settles: o.GetComponent<Prop>() is { is_kinematic: false })).ToList();
 
         SandboxRoom.In(room.Ann, () => Tools(room.Ann).Save("small house"));
         Assert.True(File.Exists(Path.Combine(folder, "small house.json")));
@@ -72,7 +70,6 @@ public sealed class ConstructionTests : IDisposable
         }
         Assert.Equal("Placed \"small house\": 6/6", Tools(loader).lastMessage);
         room.Step(2f);
-        if (!loadedByMaster) return;
         // The crates were saved hanging in the air (two, now twice), and hang there again; the resting one does not.
         Assert.All(room.All, w => Assert.Equal(4, Built(w).Count(o => o.Name == "Crate_Small" && o.GetComponent<Prop>()!.is_kinematic)));
     }
