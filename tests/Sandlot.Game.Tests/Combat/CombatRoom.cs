@@ -145,26 +145,7 @@ internal sealed class CombatRoom : IDisposable
 
     private static void BuildRange(World w)
     {
-        var ground = w.Create("Ground");
-        ground.Transform.Position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(400, 1, 400);
-        var points = new List<Transform>();
-        for (int i = 0; i < 8; i++)
-        {
-            var p = w.Create("Spawn" + i);
-            p.Transform.Position = new Vector3(-140f + i * 40f, 0f, -150f);
-            points.Add(p.Transform);
-        }
-        var overview = w.Create("Overview");
-        overview.Tag = Camera.MainTag;
-        overview.AddComponent<Camera>();
-        var layout = new MapLayout
-        {
-            SpawnPoints = points,
-            OverviewCamera = overview,
-            PlayArea = new Bounds(Vector3.Zero, new Vector3(400, 50, 400)),
-            GroundHeight = (_, _) => 0f,
-        };
+        var layout = FlatRange.Build(w);
         // The match's own chat and scoreboard, with a recorder of every kill announcement beside the scoreboard.
         var parts = new MatchSceneParts();
         SocialContent.Register(parts);
