@@ -42,6 +42,12 @@ public static class DesktopBindingTable
         new("Music", [Key.M], "M", "Car radio: next station, then off"),
         new(Vehicles.HelicopterController.UpButton, [Key.LeftShift, Key.RightShift], "Shift in a helicopter", "Engine up (climb)"),
         new(Vehicles.HelicopterController.DownButton, [Key.LeftControl, Key.RightControl], "Ctrl in a helicopter", "Engine down (sink)"),
+        new(Vehicles.AircraftInput.ThrottleUpButton, [Key.LeftShift, Key.RightShift], "Shift in a plane", "Throttle up"),
+        new(Vehicles.AircraftInput.ThrottleDownButton, [Key.LeftControl, Key.RightControl], "Ctrl in a plane", "Throttle down"),
+        new(Vehicles.AircraftInput.YawLeftButton, [Key.Q], "Q in a plane", "Rudder left"),
+        new(Vehicles.AircraftInput.YawRightButton, [Key.E], "E in a plane", "Rudder right"),
+        new(Vehicles.AircraftInput.EngineButton, [Key.I], "I in a plane", "Engine on/off"),
+        new(Vehicles.AircraftInput.AirBrakeButton, [Key.Space], "Space in a plane", "Air brake on/off"),
     ];
 
     public static readonly MouseBinding[] Mouse =
@@ -67,6 +73,7 @@ public static class DesktopBindingTable
         yield return new("A / D in a car", "Steer");
         yield return new("Space in a car", "Handbrake");
         yield return new("W / S / A / D in a helicopter", "Forward / nose up / turn (in the air only)");
+        yield return new("W / S / A / D in a plane", "Nose down / nose up / roll");
         yield return new("Esc", "Free the cursor, close the menu");
         yield return new("K", "Minimap on/off");
         yield return new("F1", "This help");
