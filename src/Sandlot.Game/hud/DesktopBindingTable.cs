@@ -23,6 +23,7 @@ public readonly record struct HelpRow(string Keys, string Action, bool ComingSoo
 public static class DesktopBindingTable
 {
     private const bool Soon = true;
+    private const string PlaneButtonPrefix = "Plane";
 
     public static readonly KeyBinding[] Buttons =
     [
@@ -63,7 +64,8 @@ public static class DesktopBindingTable
         yield return new("W A S D / arrows", "Move");
         yield return new("Mouse", "Look (click the world to capture)");
         foreach (var m in Mouse) yield return new(m.KeysLabel, m.Action, m.ComingSoon);
-        foreach (var b in Buttons) yield return new(b.KeysLabel, b.Action, b.ComingSoon);
+        foreach (var b in Buttons)
+            if (!b.Button.StartsWith(PlaneButtonPrefix, StringComparison.Ordinal)) yield return new(b.KeysLabel, b.Action, b.ComingSoon);
         yield return new("0 - 8", "Weapon slot (0 is the gravity gun)");
         yield return new("B", "Spawn menu");
         yield return new("N", "Build menu (with the construction tool)");
@@ -73,7 +75,8 @@ public static class DesktopBindingTable
         yield return new("A / D in a car", "Steer");
         yield return new("Space in a car", "Handbrake");
         yield return new("W / S / A / D in a helicopter", "Forward / nose up / turn (in the air only)");
-        yield return new("W / S / A / D in a plane", "Nose down / nose up / roll");
+        // The plane's keys share one line: the help must fit the screen.
+        yield return new("In a plane", "W S nose down/up, A D roll, Q E rudder, Shift Ctrl throttle, I engine, Space air brake");
         yield return new("Esc", "Free the cursor, close the menu");
         yield return new("K", "Minimap on/off");
         yield return new("F1", "This help");

@@ -5,7 +5,7 @@ using Sandlot.Game.Content.Maps;
 namespace Sandlot.Game.Content.Vehicles;
 
 /// <summary>
-/// A straight strip along +Z on the map's west side, level with the highest ground under it, with
+/// A straight strip along +Z toward one side of the map, clear of the spawn points, level with the highest ground under it, with
 /// the plane parked at its south end facing down the strip.
 /// </summary>
 public static class Runway
@@ -16,8 +16,18 @@ public static class Runway
     public static void Add(Transform parent, MapLayout layout, int viewId)
     {
         var area = layout.PlayArea;
-        float x = area.Center.X - area.Size.X * 0.3f;
         float z0 = area.Center.Z - Length / 2f, z1 = z0 + Length;
+        // A strip over a spawn point would lift whoever appears there onto its edge.
+        bool Clear(float x) => !layout.SpawnPoints.Any(p =>
+            MathF.Abs(p.Position.X - x) < Width / 2f + 4f && p.Position.Z > z0 - 6f && p.Position.Z < z1 + 6f);
+        float[] sides = [-0.3f, 0.3f, -0.38f, 0.38f, -0.2f, 0.2f];
+        var free = sides.Select(f => area.Center.X + area.Size.X * f).Where(Clear).ToArray();
+        if (free.Length == 0)
+        {
+            parent.SceneObject.World.Log.Write("runway: no strip clear of the spawn points; no plane on this map");
+            return;
+        }
+        float x = free[0];
         float top = float.MinValue, bottom = float.MaxValue;
         for (float z = z0; z <= z1; z += 5f)
             foreach (float dx in new[] { -Width / 2f, 0f, Width / 2f })
