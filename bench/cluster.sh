@@ -25,14 +25,21 @@ SERVER_DLL="$ROOT/src/Sandlot.RoomServer/bin/Release/net10.0/Sandlot.RoomServer.
 APP_DLL="$ROOT/src/Sandlot.App/bin/Release/net10.0/Sandlot.App.dll"
 
 pids=()
-cleanup() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; }
+# Bots, then nodes (an orderly stop leaves the membership table in Redis), then Redis itself.
+cleanup() {
+    for ((i = ${#pids[@]} - 1; i >= 0; i--)); do
+        kill "${pids[i]}" 2>/dev/null || true
+        if [[ $i == 1 ]]; then
+            for n in ${node_pid[@]:-}; do for _ in $(seq 1 50); do kill -0 "$n" 2>/dev/null || break; sleep 0.2; done; done
+        fi
+    done
+}
 trap cleanup EXIT
 
 redis-server --port "$REDIS_PORT" --bind 127.0.0.1 --save '' --appendonly no --daemonize no > "$OUT/redis.log" 2>&1 &
 pids+=($!)
 sleep 0.5
 export SANDLOT_CLUSTER_SECRET="bench secret $RANDOM$RANDOM$RANDOM"
-node_pid=()
 for n in 0 1 2; do
     dotnet "$SERVER_DLL" --port $((BASE + n)) --cluster "127.0.0.1:$REDIS_PORT" --cluster-id "bench$BASE" \
         --silo-port $((BASE + 10 + n)) --status-seconds 1 --max-connections-per-address 512 > "$OUT/node$n.log" 2>&1 &
@@ -50,6 +57,7 @@ for r in $(seq 1 $ROOMS); do
     sleep 1.5
 done
 
+since() { awk -v a="$1" -v b="$(date +%s.%N)" 'BEGIN { printf "%.2f", b - a }'; }
 status() { grep "cluster: " "$OUT/node$1.log" | tail -n 1; }
 rooms_of() { status "$1" | sed -n 's/.* rooms \([0-9]*\), players \([0-9]*\),.*/\1 \2/p'; }
 opened_count() { grep -h 'room "Room[0-9]*" created' "$OUT"/node*.log | sed 's/.*room "\(Room[0-9]*\)".*/\1/' | sort -u | wc -l; }
@@ -62,7 +70,7 @@ listed_in=""
 for _ in $(seq 1 60); do
     all=1
     for n in 0 1 2; do status $n | grep -q "cluster: 3 nodes, $ROOMS rooms" || all=0; done
-    if [[ $all == 1 ]]; then listed_in=$(echo "$(date +%s.%N) - $opened" | bc); break; fi
+    if [[ $all == 1 ]]; then listed_in=$(since "$opened"); break; fi
     sleep 0.1
 done
 fail=0
@@ -79,7 +87,7 @@ killed=$(date +%s.%N)
 gone_in=""
 for _ in $(seq 1 100); do
     if status 0 | grep -q "cluster: 2 nodes, $((r0 + r1)) rooms" && status 1 | grep -q "cluster: 2 nodes"; then
-        gone_in=$(echo "$(date +%s.%N) - $killed" | bc); break
+        gone_in=$(since "$killed"); break
     fi
     sleep 0.1
 done
@@ -90,7 +98,7 @@ back_in=""
 for _ in $(seq 1 300); do
     read -r a0 b0 <<< "$(rooms_of 0)"
     read -r a1 b1 <<< "$(rooms_of 1)"
-    if [[ $((a0 + a1)) == "$ROOMS" && $((b0 + b1)) == $((ROOMS * BOTS)) ]]; then back_in=$(echo "$(date +%s.%N) - $killed" | bc); break; fi
+    if [[ $((a0 + a1)) == "$ROOMS" && $((b0 + b1)) == $((ROOMS * BOTS)) ]]; then back_in=$(since "$killed"); break; fi
     sleep 0.1
 done
 if [[ -z "$back_in" ]]; then echo "FAIL: the dead node's bots did not all rejoin"; fail=1; back_in=99; fi

@@ -9,6 +9,9 @@ public interface IProp
     bool take { get; }
     bool local_take { get; }
     bool IsExplosive { get; }
+
+    /// <summary>Frozen (kinematic) or free; the owner's choice reaches every copy.</summary>
+    void SetKinematic(bool kinematic);
 }
 
 /// <summary>Marks the root object of a placed build piece; the build piece component implements it.</summary>

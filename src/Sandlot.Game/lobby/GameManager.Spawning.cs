@@ -71,10 +71,23 @@ public sealed partial class GameManager
     }
 
     /// <summary>Creates the requested prop for the room (run on the master client).</summary>
-    public void SpawnObjectMaster(string name, Vector3 position)
+    public void SpawnObjectMaster(string name, Vector3 position) => SpawnObjectMaster(name, position, Quaternion.Identity, false);
+
+    // The turned form serves a loaded construction: only the master, the new prop's owner, can hang
+    // it frozen in the air. The upright form above stays for older clients.
+    [RemoteCall]
+    public void SpawnObjectMaster(string name, Vector3 position, Quaternion rotation, bool frozen, MessageInfo info)
     {
-        if (!AcceptRequest(name, position, Quaternion.Identity, "SpawnObjectMaster")) return;
-        Network.ClientOrNull?.InstantiateSceneObject(name, position, Quaternion.Identity, 0, null);
+        if (!WithinRate(propRequests, info, "SpawnObjectMaster")) return;
+        SpawnObjectMaster(name, position, rotation, frozen);
+    }
+
+    /// <summary>Creates the requested prop for the room turned by <paramref name="rotation"/> (run on the master client).</summary>
+    public void SpawnObjectMaster(string name, Vector3 position, Quaternion rotation, bool frozen)
+    {
+        if (!AcceptRequest(name, position, rotation, "SpawnObjectMaster")) return;
+        var created = Network.ClientOrNull?.InstantiateSceneObject(name, position, Quaternion.Normalize(rotation), 0, null);
+        if (frozen) created?.GetComponent<IProp>()?.SetKinematic(true);
     }
 
     [RemoteCall]

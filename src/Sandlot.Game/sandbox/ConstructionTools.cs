@@ -140,13 +140,13 @@ public sealed class ConstructionTools : Component
             if (Network.IsMasterClient)
             {
                 if (piece) gm.SpawnBuildObjectMaster(item.Template, at, item.Rotation);
-                else gm.SpawnObjectMaster(item.Template, at);
+                else gm.SpawnObjectMaster(item.Template, at, item.Rotation, item.Frozen);
             }
             else
             {
                 var view = gm.GetComponent<NetworkView>();
                 if (piece) view?.RPC(nameof(GameManager.SpawnBuildObjectMaster), RpcTarget.MasterClient, item.Template, at, item.Rotation);
-                else view?.RPC(nameof(GameManager.SpawnObjectMaster), RpcTarget.MasterClient, item.Template, at);
+                else view?.RPC(nameof(GameManager.SpawnObjectMaster), RpcTarget.MasterClient, item.Template, at, item.Rotation, item.Frozen);
             }
             loaded++;
             if (loaded == loading) Tell($"Placed \"{name}\": {loaded}/{loading}" + (leftOut > 0 ? $", {leftOut} left out" : ""));

@@ -38,6 +38,9 @@ public sealed partial class GraviGun : Component, IGravityGunHold, IGravityGunRo
 
     public bool rotation { get; set; }
 
+    /// <summary>Whether the last hold ended in a throw rather than a drop or a freeze.</summary>
+    public bool thrown;
+
     bool IGravityGunHold.take => take;
 
     private NetworkView? characterView;
@@ -146,6 +149,7 @@ public sealed partial class GraviGun : Component, IGravityGunHold, IGravityGunRo
         var prop = current_prop!;
         GuiManager.Instance?.ActiveGravityGunButtons(true);
         take = true;
+        thrown = false;
         prop.local_take = true;
         prop.SetKinematic(false);
         distance = hit.Distance;
@@ -222,6 +226,7 @@ public sealed partial class GraviGun : Component, IGravityGunHold, IGravityGunRo
         var body = held;
         var eye = Eye;
         DropObject();
+        thrown = true;
         if (body != null && body.Exists && eye != null) body.AddForce(eye.Forward * ThrowSpeed, ForceMode.VelocityChange);
     }
 

@@ -18,6 +18,8 @@ internal sealed class StandInProp : Component, IProp
     public bool local_take => heldElsewhere;
     public bool IsExplosive => explosive;
 
+    public void SetKinematic(bool kinematic) { }
+
     [RemoteCall]
     public void TakeDamageProp() => shotAt++;
 

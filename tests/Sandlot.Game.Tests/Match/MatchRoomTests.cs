@@ -214,6 +214,7 @@ public class MatchRoomTests
             view.RPC("SpawnBuildObjectMaster", RpcTarget.MasterClient, "NoSuchPiece", new Vector3(1f, 0f, 2f), rotation);
             view.RPC("SpawnObjectMaster", RpcTarget.MasterClient, SceneNames.PlayerCanvas, Vector3.Zero);
             view.RPC("SpawnObjectMaster", RpcTarget.MasterClient, MatchRoom.Crate, new Vector3(float.NaN, 0f, 0f));
+            view.RPC("SpawnObjectMaster", RpcTarget.MasterClient, MatchRoom.Crate, new Vector3(1f, 0f, 2f), new Quaternion(0f, 0f, 0f, 0f), false);
         });
         room.Require(() => MatchRoom.Named(room.B, "TestPiece").Count == 1, "the piece on B");
         room.Harness.Step(0.5f);
@@ -225,6 +226,7 @@ public class MatchRoomTests
         Assert.Single(room.A.Objects, o => o.Exists && o.Tag == Tags.PlayerCanvas);
         Assert.True(room.A.Log.Contains("SpawnBuildObjectMaster: unknown template \"NoSuchPiece\"; dropped"));
         Assert.True(room.A.Log.Contains("SpawnObjectMaster: \"PlayerCanvas\" is not a room object; dropped"));
+        Assert.True(room.A.Log.Contains($"SpawnObjectMaster: bad rotation for \"{MatchRoom.Crate}\"; dropped"));
 
         // A request the wire would refuse to carry is still refused by the master itself.
         MatchRoom.In(room.A, () => MatchRoom.Gm(room.A)!.SpawnObjectMaster(MatchRoom.Crate, new Vector3(0f, float.PositiveInfinity, 0f)));

@@ -24,8 +24,10 @@ public sealed class ConstructionTests : IDisposable
     private static List<SceneObject> Built(World w) =>
         [.. w.Roots.Where(o => o.Tag != Common.Tags.Preview && (o.GetComponent<BuildPrefabType>() != null || o.GetComponent<Prop>() != null))];
 
-    [Fact]
-    public void A_saved_construction_loads_back_exactly_for_everyone_through_the_master()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_saved_construction_loads_back_exactly_for_everyone_through_the_master(bool loadedByMaster)
     {
         var room = new SandboxRoom();
         var site = new Vector3(0f, 0f, 40f);
@@ -36,32 +38,40 @@ public sealed class ConstructionTests : IDisposable
         room.Create("BuildPrefabs/Wall_Plaster", site + new Vector3(0f, 0.6f, 7.5f));
         room.Create("BuildPrefabs/Wall_Plaster", site + new Vector3(1.5f, 0.6f, 6f), rotation: Mathx.Euler(0f, 90f, 0f));
         room.Create("Crate_Small", site + new Vector3(0.3f, 1.0f, 6.2f), frozen: true);
-        room.Step(0.5f);
-        var originals = Built(room.Ann).Select(o => (o.Name, o.Transform.Position, o.Transform.Rotation)).ToList();
+        // Props keep their turn too, whoever asks the master for them.
+        room.Create("Crate_Small", site + new Vector3(-1f, 1.6f, 6.2f), frozen: true, rotation: Mathx.Euler(20f, 35f, 10f));
+        room.Create("Crate_Small", site + new Vector3(-3f, 0.4f, 6f), rotation: Mathx.Euler(0f, 35f, 0f));
+        room.Step(1.5f);
+        var originals = Built(room.Ann).Select(o => (o.Name, o.Transform.Position, o.Transform.Rotation, Settles: o.GetComponent<Prop>() is { is_kinematic: false })).ToList();
 
         SandboxRoom.In(room.Ann, () => Tools(room.Ann).Save("small house"));
         Assert.True(File.Exists(Path.Combine(folder, "small house.json")));
         Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
         var read = ConstructionFile.Read(File.ReadAllText(Path.Combine(folder, "small house.json")), room.Ann.Content.HasTemplate);
         Assert.True(read.Ok);
-        Assert.Equal(4, read.Items.Count);
+        Assert.Equal(6, read.Items.Count);
 
         // Loaded 30 units to the side: every item lands exactly where its original stands, moved by that.
         var offset = new Vector3(30f, 0f, 0f);
-        SandboxRoom.In(room.Ann, () => Tools(room.Ann).StartRoutine(Tools(room.Ann).Place("small house", read.Items, anchor + offset)));
-        room.Require(() => room.All.All(w => Built(w).Count == 8), "the copy on every client", 15f);
+        var loader = loadedByMaster ? room.Ann : room.Ben;
+        Assert.Equal(loadedByMaster, room.Harness.Client(loader).IsMasterClient);
+        SandboxRoom.In(loader, () => Tools(loader).StartRoutine(Tools(loader).Place("small house", read.Items, anchor + offset)));
+        room.Require(() => room.All.All(w => Built(w).Count == 12), "the copy on every client", 15f);
         foreach (var w in room.All)
         {
-            foreach (var (name, position, rotation) in originals)
+            // Exact on the master; a copy follows its props' stream, which rounds positions to 1/32, and
+            // a crate resting on the ground settles into it by a hair once simulated.
+            foreach (var (name, position, rotation, settles) in originals)
             {
-                Assert.Contains(Built(w), o => o.Name == name && Vector3.Distance(o.Transform.Position, position + offset) < 1e-4f
+                float near = w == room.Ann && !settles ? 1e-4f : 0.02f;
+                Assert.Contains(Built(w), o => o.Name == name && Vector3.Distance(o.Transform.Position, position + offset) < near
                     && MathF.Abs(Quaternion.Dot(o.Transform.Rotation, rotation)) > 0.9999f);
             }
         }
-        Assert.Equal("Placed \"small house\": 4/4", Tools(room.Ann).lastMessage);
+        Assert.Equal("Placed \"small house\": 6/6", Tools(loader).lastMessage);
         room.Step(2f);
-        // The crate was saved hanging in the air, and hangs there again.
-        Assert.All(room.All, w => Assert.True(Built(w).Where(o => o.Name == "Crate_Small").All(c => c.GetComponent<Prop>()!.is_kinematic)));
+        // The crates were saved hanging in the air (two, now twice), and hang there again; the resting one does not.
+        Assert.All(room.All, w => Assert.Equal(4, Built(w).Count(o => o.Name == "Crate_Small" && o.GetComponent<Prop>()!.is_kinematic)));
     }
 
     [Theory]

@@ -148,6 +148,38 @@ public class GravityGunTests
         Assert.True(room.Find(room.Ben, crate)!.Transform.Position.Z - from.Z > 3f, "it flew forward");
     }
 
+    [Theory]
+    [InlineData("Fire", GraviGunSounds.Drop)]
+    [InlineData("Aim", GraviGunSounds.Throw)]
+    [InlineData("Freeze", GraviGunSounds.Drop)]
+    public void Every_client_sees_the_beam_and_hears_the_hum_while_held_and_the_release_after(string button, string releaseSound)
+    {
+        var room = new SandboxRoom();
+        CrateInView(room, room.Ben);
+        CombatRoom.Tap(room.Ben, "Fire");
+        room.Require(() => Gun(room.Ben).take, "the grab");
+        room.Step(0.6f);
+        var looks = new[] { Beam(room.Ben) }
+            .Concat(new[] { room.Ann, room.Cat }.Select(w => room.CopyOf(w, room.Ben).GetComponentInChildren<GraviGunBeam>()!)).ToList();
+        foreach (var l in looks)
+        {
+            Assert.True(l.beam!.SceneObject.ActiveSelf, $"beam on {l.World.Name}");
+            Assert.True(l.hum!.IsPlaying, $"hum on {l.World.Name}");
+            Assert.Equal(GraviGunSounds.Hum, l.hum.Clip!.Name);
+        }
+        // Only the holder's own copy holds; Ann's copy of Cat's gun stays dark.
+        Assert.False(room.CopyOf(room.Ann, room.Cat).GetComponentInChildren<GraviGunBeam>()!.beam!.SceneObject.ActiveSelf);
+
+        CombatRoom.Tap(room.Ben, button);
+        room.Step(0.6f);
+        foreach (var l in looks)
+        {
+            Assert.False(l.beam!.SceneObject.ActiveSelf, $"beam off on {l.World.Name}");
+            Assert.False(l.hum!.IsPlaying, $"hum off on {l.World.Name}");
+            Assert.Equal(releaseSound, l.hum.Played[^1]);
+        }
+    }
+
     [Fact]
     public void A_refused_grab_gives_up_after_a_second_and_leaves_the_prop_as_it_was()
     {

@@ -19,6 +19,7 @@ internal static class GravityGunLooks
         beam.CastsShadow = false;
         beam.SceneObject.SetActive(false);
         looks.beam = beam;
+        looks.hum = gun.AddComponent<AudioSource>();
     }
 
     private static Transform? FindNamed(Transform t, string name)
