@@ -8,7 +8,7 @@ namespace Sandlot.Game.Content.Vehicles;
 
 /// <summary>
 /// Where each map keeps its vehicles: both cars beside the first spawn points, facing into the map,
-/// a helicopter off the sixth on Sand, Green and Mars, a runway with a parked plane on Sand and Mars,
+/// a helicopter off the sixth on Sand, Green and Mars,
 /// and a crash barrier that blows up what runs into it. Cars are views of the map itself, so every
 /// client has them from the start and a removed one stays removed for late joiners.
 /// </summary>
@@ -46,7 +46,6 @@ public static class VehiclePlacement
             heli.Transform.SetPositionAndRotation(at, spawn.Rotation);
             heli.Transform.SetParent(group.Transform, keepWorldPose: true);
         }
-        if (world.ActiveScene is SceneNames.Sand or SceneNames.Mars) Runway.Add(group.Transform, layout, id++);
         Barrier(group.Transform, layout);
     }
 
