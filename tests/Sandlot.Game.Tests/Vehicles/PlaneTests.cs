@@ -176,4 +176,22 @@ public class PlaneTests
         room.Require(() => flight.Altitude < 35f, "the descent", 40f);
         room.Require(() => GearDown(room.Ben), "the gear down", 2f);
     }
+
+    [Fact]
+    public void The_spawn_menu_entry_makes_a_plane_for_the_room_that_another_player_can_fly()
+    {
+        using var room = new VehicleRoom();
+        static int Count(World w) => w.FindComponents<GetInAndOutPlane>().Count(p => p.Exists);
+        VehicleRoom.In(room.Cat, () => { room.Cat.GetSingleton<Sandlot.Game.Hud.GuiManager>()!.ActiveSpawnMenu(); });
+        VehicleRoom.Click(room.Cat, Content.Vehicles.PlaneTemplate.Name);
+        room.Require(() => room.All.All(w => Count(w) == 2), "the spawned plane on every client");
+        var spawned = room.Cat.FindComponents<GetInAndOutPlane>().First(p => p.View!.ViewID != VehicleRoom.PlaneId);
+        room.Step(1f);
+        room.ToVehicle(room.Cat, spawned, along: -1.5f);
+        room.Require(() => VehicleRoom.Shown(room.Cat, "PlaneKeys"), "the plane button");
+        VehicleRoom.Click(room.Cat, "PlaneKeys");
+        room.Require(() => spawned.canDrive, "Cat in the spawned plane");
+        Assert.NotNull(Overlay(room.Cat));
+        Assert.True(spawned.FlightModel!.Immobilised, "a new plane starts with its engine off");
+    }
 }
