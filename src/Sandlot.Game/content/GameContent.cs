@@ -35,5 +35,7 @@ public static class GameContent
         Vehicles.CarTemplates.Register(registry);
         Vehicles.CrashEffect.Register(registry);
         Vehicles.HeliTemplate.Register(registry);
+        Vehicles.PlaneTemplate.Register(registry);
+        Vehicles.PlaneControlsTemplate.Register(registry);
     }
 }

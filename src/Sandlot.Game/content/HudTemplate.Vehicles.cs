@@ -80,12 +80,15 @@ public static partial class HudTemplate
 
     private static void Hidden(SceneObject obj) => obj.SetActive(false);
 
-    /// <summary>The spawn menu's helicopter entry: the room's master creates one in front of the player.</summary>
+    /// <summary>The spawn menu's helicopter and plane entries: the room's master creates one in front of the player.</summary>
     private static void AddVehicleMenuEntries(SceneObject spawnMenu, GuiManager gui)
     {
         var content = FindObject.Find(FindObject.Find(spawnMenu, "HeliMenu"), "Content");
         if (content == null) return;
         UiKit.Button(content.Transform, Vehicles.HeliTemplate.Name, "Scout helicopter", UiPlacement.TopStrip(0f, 40f),
             () => gui.SpawnOject(Vehicles.HeliTemplate.Name), UiIcons.Play);
+        if (FindObject.Find(FindObject.Find(spawnMenu, "PlaneMenu"), "Content") is { } planes)
+            UiKit.Button(planes.Transform, Vehicles.PlaneTemplate.Name, "Trainer plane", UiPlacement.TopStrip(0f, 40f),
+                () => gui.SpawnOject(Vehicles.PlaneTemplate.Name), UiIcons.Play);
     }
 }

@@ -23,6 +23,7 @@ public readonly record struct HelpRow(string Keys, string Action, bool ComingSoo
 public static class DesktopBindingTable
 {
     private const bool Soon = true;
+    private const string PlaneButtonPrefix = "Plane";
 
     public static readonly KeyBinding[] Buttons =
     [
@@ -42,6 +43,12 @@ public static class DesktopBindingTable
         new("Music", [Key.M], "M", "Car radio: next station, then off"),
         new(Vehicles.HelicopterController.UpButton, [Key.LeftShift, Key.RightShift], "Shift in a helicopter", "Engine up (climb)"),
         new(Vehicles.HelicopterController.DownButton, [Key.LeftControl, Key.RightControl], "Ctrl in a helicopter", "Engine down (sink)"),
+        new(Vehicles.AircraftInput.ThrottleUpButton, [Key.LeftShift, Key.RightShift], "Shift in a plane", "Throttle up"),
+        new(Vehicles.AircraftInput.ThrottleDownButton, [Key.LeftControl, Key.RightControl], "Ctrl in a plane", "Throttle down"),
+        new(Vehicles.AircraftInput.YawLeftButton, [Key.Q], "Q in a plane", "Rudder left"),
+        new(Vehicles.AircraftInput.YawRightButton, [Key.E], "E in a plane", "Rudder right"),
+        new(Vehicles.AircraftInput.EngineButton, [Key.I], "I in a plane", "Engine on/off"),
+        new(Vehicles.AircraftInput.AirBrakeButton, [Key.Space], "Space in a plane", "Air brake on/off"),
     ];
 
     public static readonly MouseBinding[] Mouse =
@@ -57,7 +64,8 @@ public static class DesktopBindingTable
         yield return new("W A S D / arrows", "Move");
         yield return new("Mouse", "Look (click the world to capture)");
         foreach (var m in Mouse) yield return new(m.KeysLabel, m.Action, m.ComingSoon);
-        foreach (var b in Buttons) yield return new(b.KeysLabel, b.Action, b.ComingSoon);
+        foreach (var b in Buttons)
+            if (!b.Button.StartsWith(PlaneButtonPrefix, StringComparison.Ordinal)) yield return new(b.KeysLabel, b.Action, b.ComingSoon);
         yield return new("0 - 8", "Weapon slot (0 is the gravity gun)");
         yield return new("B", "Spawn menu");
         yield return new("N", "Build menu (with the construction tool)");
@@ -67,6 +75,8 @@ public static class DesktopBindingTable
         yield return new("A / D in a car", "Steer");
         yield return new("Space in a car", "Handbrake");
         yield return new("W / S / A / D in a helicopter", "Forward / nose up / turn (in the air only)");
+        // The plane's keys share one line: the help must fit the screen.
+        yield return new("In a plane", "W S nose down/up, A D roll, Q E rudder, Shift Ctrl throttle, I engine, Space air brake");
         yield return new("Esc", "Free the cursor, close the menu");
         yield return new("K", "Minimap on/off");
         yield return new("F1", "This help");

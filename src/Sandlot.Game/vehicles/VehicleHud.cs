@@ -20,6 +20,10 @@ public sealed record VehicleHud(string EnterButton, string LeaveButton, string P
     public static readonly VehicleHud Heli = new("HeliKeys", "Leave Heli", "Heli Controls",
         ["SniperPanel", "SniperAim", "PlaneKeys", "HeliKeys", "CarKeys", "JoyStick"], EnterShownAfterGetOut: true);
 
+    /// <summary>The plane's panel is its own overlay, made at get in: no HUD child answers to that name.</summary>
+    public static readonly VehicleHud Plane = new("PlaneKeys", "Leave Plane", GetInAndOutPlane.Overlay,
+        ["JoyStick", "SniperPanel", "SniperAim", "PlaneKeys", "HeliKeys", "CarKeys"], EnterShownAfterGetOut: true);
+
     /// <summary>The kind's controls on, the on-foot controls off.</summary>
     public void ToVehicle(World world)
     {

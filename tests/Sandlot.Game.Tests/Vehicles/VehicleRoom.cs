@@ -26,6 +26,9 @@ internal sealed class VehicleRoom : IDisposable
     public static readonly Vector3 BarrierAt = new(0f, 0f, 30f);
     public const int HeliId = CarId + 1;
     public static readonly Vector3 HeliAt = new(40f, 0.3f, 0f);
+    public const int PlaneId = CarId + 2;
+    /// <summary>The plane stands at the yard's far corner, nose along +Z with 400 units of flat ground ahead.</summary>
+    public static readonly Vector3 PlaneAt = new(-150f, 0.05f, -120f);
 
     public VehicleRoom(RoomHarnessOptions? options = null)
     {
@@ -59,6 +62,9 @@ internal sealed class VehicleRoom : IDisposable
 
     public static HelicopterController? Heli(World w) =>
         w.Objects.Select(o => o.GetComponent<HelicopterController>()).FirstOrDefault(c => c is { Exists: true });
+
+    public static GetInAndOutPlane? Plane(World w) =>
+        w.Objects.Select(o => o.GetComponent<GetInAndOutPlane>()).FirstOrDefault(c => c is { Exists: true });
 
     public static SceneObject? Hud(World w, string name) => FindObject.InHud(w, name);
 
@@ -107,6 +113,14 @@ internal sealed class VehicleRoom : IDisposable
         Require(() => Heli(w)!.canDrive && InRoom.All(x => Heli(x)!.driverActor == Actor(w)), $"{w.Name} in the helicopter everywhere");
     }
 
+    public void SeatPlane(World w)
+    {
+        ToVehicle(w, Plane(w)!, along: -1.5f);
+        Require(() => Shown(w, "PlaneKeys"), $"{w.Name}'s plane button");
+        Click(w, "PlaneKeys");
+        Require(() => Plane(w)!.canDrive && InRoom.All(x => Plane(x)!.driverActor == Actor(w)), $"{w.Name} in the plane everywhere");
+    }
+
     public void Axis(World w, string name, float value) => w.Input.GetOrRegisterAxis(name).Update(value);
 
     public void JoinDan()
@@ -153,6 +167,7 @@ internal sealed class VehicleRoom : IDisposable
             var car = CarTemplates.Build(world, CarTemplates.HatchbackSpec, CarId);
             car.Transform.Position = CarAt;
             HeliTemplate.Build(world, HeliId).Transform.Position = HeliAt;
+            PlaneTemplate.Build(world, PlaneId).Transform.Position = PlaneAt;
             var barrier = MapKit.Block(MapKit.Group(world, "Barriers").Transform, "CrashBarrier", BarrierAt.X, 0f, BarrierAt.Z,
                 new Vector3(8f, 1.5f, 1f), Color.Hex(0xE0B030));
             barrier.AddComponent<IfHitExplode>();
