@@ -134,7 +134,9 @@ public static partial class HudTemplate
         var coming = rows.Where(r => r.ComingSoon).ToList();
         const float top = 50f, rowHeight = 22f, soonRowHeight = 19f, columnWidth = 372f, keysWidth = 118f;
         const float soonTop = top + 44f;
-        float leftHeight = top + 26f + working.Count * rowHeight;
+        // With nothing still to come, the working controls fill both columns so the card fits the screen.
+        int leftRows = coming.Count == 0 ? (working.Count + 1) / 2 : working.Count;
+        float leftHeight = top + 26f + leftRows * rowHeight;
         float rightHeight = coming.Count == 0 ? 0f : soonTop + coming.Count * soonRowHeight;
         float height = MathF.Max(leftHeight, rightHeight) + 14f;
         var panel = UiKit.Panel(root, "HelpOverlay", UiPlacement.Center(2 * columnWidth + 36f, height, 0f, -30f));
@@ -149,7 +151,9 @@ public static partial class HudTemplate
             UiTheme.Good, bold: true);
         for (int i = 0; i < working.Count; i++)
         {
-            HelpLine(t, "Row" + i, working[i], left, top + 26f + i * rowHeight, rowHeight, columnWidth, keysWidth, UiTheme.Text, UiTheme.TextDim, 0.85f);
+            float x = i < leftRows ? left : right;
+            float y = top + 26f + (i < leftRows ? i : i - leftRows) * rowHeight;
+            HelpLine(t, "Row" + i, working[i], x, y, rowHeight, columnWidth, keysWidth, UiTheme.Text, UiTheme.TextDim, 0.85f);
         }
         if (coming.Count == 0) return Hide(panel.SceneObject);
 

@@ -31,7 +31,7 @@ public static class HouseAdCatalog
         "Lower the graphics quality for smoother play.",
         "Jump onto crates and low walls to get higher.",
         "Press F1 in a map to see every control.",
-        "Coming soon: weapons, building and vehicles.",
+        "Shoot a red barrel and its neighbours go off one after another.",
     ];
 
     // Controls that work today, keyed by the virtual input (or help row) they stand for, so the

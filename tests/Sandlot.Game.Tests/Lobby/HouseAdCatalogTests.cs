@@ -7,10 +7,9 @@ namespace Sandlot.Game.Tests.Lobby;
 
 public class HouseAdCatalogTests
 {
-    // Features bound or framed already but not playable yet: a card may name them only as coming.
-    private static readonly Regex unbuilt = new(
-        @"\b(weapons?|guns?|rifles?|scope[ds]?|reload\w*|shoot\w*|ammo\w*|build\w*|vehicles?|cars?|helis?\w*|planes?|props?|chat\w*|barrels?|bonus\w*|health|kills?|score\w*|spawn\w*)\b",
-        RegexOptions.IgnoreCase);
+    // Features framed already but not playable yet: a card may name them only as coming. The maps
+    // have no runway yet (planes take off from open ground).
+    private static readonly Regex unbuilt = new(@"\b(runways?|airstrips?)\b", RegexOptions.IgnoreCase);
 
     [Fact]
     public void Cards_promise_only_what_the_game_does_today()
