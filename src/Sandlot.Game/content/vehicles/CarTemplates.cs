@@ -35,31 +35,11 @@ public static class CarTemplates
     public static SceneObject Build(World world, CarSpec spec, int viewId)
     {
         ArgumentNullException.ThrowIfNull(spec);
-        var root = world.Create(spec.Name);
-        root.Tag = Tags.Vehicle;
-        root.Layer = Tags.SensorLayer;
-        var body = root.AddComponent<Rigidbody>();
-        body.Mass = spec.Mass;
-        body.Drag = 0.05f;
-        body.AngularDrag = 0.5f;
-        var view = root.AddComponent<NetworkView>();
-        view.OwnershipTransfer = OwnershipOption.Takeover;
-        if (viewId != 0) view.ViewID = viewId;
-        root.AddComponent<TransformSync>();
-        root.AddComponent<MinimapMarker>();
-        var sound = root.AddComponent<AudioSource>();
-        sound.Clip = RadioSynth.Engine;
-        sound.Loop = true;
-        sound.Volume = 0f;
-        sound.PlayOnEnable = true;
+        var root = VehicleBody.Root(world, spec.Name, spec.Mass, drag: 0.05f, angularDrag: 0.5f, viewId);
 
         var s = spec.Size;
         float wheelY = 0.45f, bottom = 0.55f;
-        var hull = world.Create("Hull", root.Transform);
-        hull.Tag = Tags.Vehicle;
-        hull.Layer = Tags.SensorLayer;
-        hull.Transform.LocalPosition = new Vector3(0, bottom + s.Y / 2f, 0);
-        hull.AddComponent<BoxCollider>().Size = s;
+        var hull = VehicleBody.Solid(root, "Hull", new Vector3(0, bottom + s.Y / 2f, 0), s);
         MapKit.Shape(root.Transform, "Body", MeshShape.Cube, hull.Transform.LocalPosition, s, spec.Paint);
         MapKit.Shape(root.Transform, "Cabin", MeshShape.Cube, new Vector3(0, bottom + s.Y + 0.35f, -s.Z * 0.1f),
             new Vector3(s.X * 0.85f, 0.7f, s.Z * 0.45f), Color.Hex(0x9FC4D8));

@@ -22,43 +22,21 @@ public static class HeliTemplate
 
     public static SceneObject Build(World world, int viewId)
     {
-        var root = world.Create(Name);
-        root.Tag = Tags.Vehicle;
-        root.Layer = Tags.SensorLayer;
-        var body = root.AddComponent<Rigidbody>();
-        body.Mass = Mass;
-        body.Drag = 0.6f;
-        body.AngularDrag = 0.5f;
+        var root = VehicleBody.Root(world, Name, Mass, drag: 0.6f, angularDrag: 0.5f, viewId);
+        var body = root.GetComponent<Rigidbody>()!;
         body.Constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
-        var view = root.AddComponent<NetworkView>();
-        view.OwnershipTransfer = OwnershipOption.Takeover;
-        if (viewId != 0) view.ViewID = viewId;
-        root.AddComponent<TransformSync>();
-        root.AddComponent<MinimapMarker>();
-        var sound = root.AddComponent<AudioSource>();
-        sound.Clip = RadioSynth.Engine;
-        sound.Loop = true;
-        sound.Volume = 0f;
-        sound.PlayOnEnable = true;
+        var sound = root.GetComponent<AudioSource>()!;
 
         var paint = Color.Hex(0x4C7A3A);
-        var hull = world.Create("Hull", root.Transform);
-        hull.Tag = Tags.Vehicle;
-        hull.Layer = Tags.SensorLayer;
-        hull.Transform.LocalPosition = new Vector3(0, 1.4f, 0);
-        hull.AddComponent<BoxCollider>().Size = new Vector3(2f, 1.8f, 3.4f);
+        VehicleBody.Solid(root, "Hull", new Vector3(0, 1.4f, 0), new Vector3(2f, 1.8f, 3.4f));
         MapKit.Shape(root.Transform, "Cabin", MeshShape.Sphere, new Vector3(0, 1.4f, 0.2f), new Vector3(2.2f, 1.9f, 3.4f), paint);
         MapKit.Shape(root.Transform, "Glass", MeshShape.Sphere, new Vector3(0, 1.6f, 1.1f), new Vector3(1.7f, 1.2f, 1.6f), Color.Hex(0x9FC4D8));
         MapKit.Shape(root.Transform, "Tail", MeshShape.Cube, new Vector3(0, 1.7f, -3.2f), new Vector3(0.35f, 0.35f, 3.6f), paint);
         foreach (float x in new[] { -0.9f, 0.9f })
         {
             MapKit.Shape(root.Transform, "Skid", MeshShape.Cube, new Vector3(x, 0.1f, 0.2f), new Vector3(0.15f, 0.15f, 3.4f), Color.Hex(0x2A2A2A));
-            var skid = world.Create("SkidCollider", root.Transform);
-            // Every solid part is the vehicle's: a crash barrier meets the skids first.
-            skid.Tag = Tags.Vehicle;
-            skid.Layer = Tags.SensorLayer;
-            skid.Transform.LocalPosition = new Vector3(x, 0.15f, 0.2f);
-            skid.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 0.3f, 3.4f);
+            // A crash barrier meets the skids first.
+            VehicleBody.Solid(root, "SkidCollider", new Vector3(x, 0.15f, 0.2f), new Vector3(0.2f, 0.3f, 3.4f));
         }
 
         var heli = root.AddComponent<HelicopterController>();

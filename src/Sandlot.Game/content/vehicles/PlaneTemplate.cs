@@ -22,29 +22,14 @@ public static class PlaneTemplate
 
     public static SceneObject Build(World world, int viewId)
     {
-        var root = world.Create(Name);
-        root.Tag = Tags.Vehicle;
-        root.Layer = Tags.SensorLayer;
-        var body = root.AddComponent<Rigidbody>();
-        body.Mass = GetInAndOutPlane.ParkedMass;
-        body.Drag = 0.05f;
-        body.AngularDrag = 0.05f;
-        var view = root.AddComponent<NetworkView>();
-        view.OwnershipTransfer = OwnershipOption.Takeover;
-        if (viewId != 0) view.ViewID = viewId;
-        root.AddComponent<TransformSync>();
-        root.AddComponent<MinimapMarker>();
-        var audio = root.AddComponent<AudioSource>();
-        audio.Clip = RadioSynth.Engine;
-        audio.Loop = true;
-        audio.Volume = 0f;
-        audio.PlayOnEnable = true;
+        var root = VehicleBody.Root(world, Name, GetInAndOutPlane.ParkedMass, drag: 0.05f, angularDrag: 0.05f, viewId);
+        var audio = root.GetComponent<AudioSource>()!;
 
         var t = root.Transform;
         var paint = Color.Hex(0xD9D4C7);
         var trim = Color.Hex(0xB8322A);
-        Solid(root, "Hull", new Vector3(0, 1.9f, 0), new Vector3(1.4f, 1.4f, 7.5f));
-        Solid(root, "Wing", new Vector3(0, 1.9f, 0.6f), new Vector3(11f, 0.25f, 2f));
+        VehicleBody.Solid(root, "Hull", new Vector3(0, 1.9f, 0), new Vector3(1.4f, 1.4f, 7.5f));
+        VehicleBody.Solid(root, "Wing", new Vector3(0, 1.9f, 0.6f), new Vector3(11f, 0.25f, 2f));
         var model = world.Create("PlaneModel", t);
         var m = model.Transform;
         MapKit.Shape(m, "Fuselage", MeshShape.Cube, new Vector3(0, 1.9f, 0), new Vector3(1.4f, 1.4f, 7.5f), paint);
@@ -99,16 +84,6 @@ public static class PlaneTemplate
         CarTemplates.ExitPoints(root, 6.5f);
         Camera(root);
         return root;
-    }
-
-    private static void Solid(SceneObject root, string name, Vector3 at, Vector3 size)
-    {
-        var part = root.World.Create(name, root.Transform);
-        // Every solid part is the vehicle's: a crash barrier meets whichever touches first.
-        part.Tag = Tags.Vehicle;
-        part.Layer = Tags.SensorLayer;
-        part.Transform.LocalPosition = at;
-        part.AddComponent<BoxCollider>().Size = size;
     }
 
     private static void Camera(SceneObject root)
