@@ -16,7 +16,8 @@ namespace Sandlot.Game.Tests.Vehicles;
 /// <summary>
 /// Three clients on a flat yard with the real content: Ann made the room (master client), Ben and
 /// Cat joined, each with its "MyPlayer" character parked far away. A hatchback stands at the
-/// origin facing +Z, and a crash barrier 30 units ahead of it. Dan can join later.
+/// origin facing +Z, and a crash barrier 30 units ahead of it; a helicopter, a plane and a tall
+/// blast wall stand further off. Dan can join later.
 /// </summary>
 internal sealed class VehicleRoom : IDisposable
 {
@@ -29,6 +30,8 @@ internal sealed class VehicleRoom : IDisposable
     public const int PlaneId = CarId + 2;
     /// <summary>The plane stands at the yard's far corner, nose along +Z with 400 units of flat ground ahead.</summary>
     public static readonly Vector3 PlaneAt = new(-150f, 0.05f, -120f);
+    /// <summary>A tall blast wall far from the rest, for aircraft to fly into.</summary>
+    public static readonly Vector3 WallAt = new(150f, 0f, 150f);
 
     /// <param name="scene">The yard, or a real map (then the map's own vehicles stand where it keeps them).</param>
     public VehicleRoom(RoomHarnessOptions? options = null, string scene = Yard)
@@ -177,6 +180,9 @@ internal sealed class VehicleRoom : IDisposable
             var barrier = MapKit.Block(MapKit.Group(world, "Barriers").Transform, "CrashBarrier", BarrierAt.X, 0f, BarrierAt.Z,
                 new Vector3(8f, 1.5f, 1f), Color.Hex(0xE0B030));
             barrier.AddComponent<IfHitExplode>();
+            var wall = MapKit.Block(MapKit.Group(world, "Walls").Transform, "BlastWall", WallAt.X, 0f, WallAt.Z,
+                new Vector3(16f, 8f, 1f), Color.Hex(0xE0B030));
+            wall.AddComponent<IfHitExplode>();
         });
         MapScenes.BuildMatch(w, layout, parts);
     }
