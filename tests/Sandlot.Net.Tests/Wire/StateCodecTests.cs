@@ -25,8 +25,9 @@ public class StateCodecTests
     public void EachValueComesBackAsItsTypeAndCostsItsPayload(object? value, int payload)
     {
         var w = new WireWriter();
-        StateCodec.WriteEntry(w, 5, [value]);
-        Assert.Equal(3 + payload, w.Length);
+        // A player's view id (actor and index, a byte each), the head and the kind nibble.
+        StateCodec.WriteEntry(w, 300005, [value]);
+        Assert.Equal(4 + payload, w.Length);
 
         var r = new WireReader(w.WrittenSpan);
         var back = StateCodec.ReadEntry(ref r);
