@@ -6,18 +6,23 @@ namespace Sandlot.Net;
 /// <summary>
 /// One pose of a streamed object with what it takes to carry it forward: the owner's tick,
 /// position, velocity and vertical acceleration (a jump's or a fall's arc), and either a heading
-/// with its turn rate (an upright object) or a whole rotation. Receivers extrapolate from it,
-/// turning the velocity with the heading, so a character that runs straight, on a steady curve
-/// or through the air needs no new sample until its motion changes.
+/// with its turn rate and the rate's change (an upright object) or a whole rotation. An upright
+/// object may also be part-way through a turn towards a heading it wants, which itself drifts
+/// at the turn rate: <see cref="TurnLeft"/> degrees behind it, turning at <see cref="TurnSpeed"/>
+/// degrees per second until it has caught up. Receivers extrapolate
+/// from it, turning the velocity with the heading (except in flight), so a character that runs
+/// straight, on a curve, round a turn or through the air needs no new sample until its motion
+/// changes.
 /// <code>
 /// bits, low first: tick:12 posKind:2 rotKind:2 velKind:2 falls:1 [fall:8 at 1/4 unit/s2]
+///   upright only: turns:1 [left:9 degrees, speed:6 at 10 degrees/s] speeds:1 [change:7 at 2 degrees/s2]
 ///   pos  1: 3 x 20 at 1/64 unit (|x| below 8192)  2: 3 x f32
 ///   vel  1: 3 x 10 at 1/32 unit/s (below 16)      2: 3 x 12 at 1/4 unit/s (below 512)
 ///   rot  1: heading 12 (1/4096 turn), turn rate 11 at 1/2 degree/s   2: smallest-three 32
 /// </code>
 /// </summary>
 internal readonly record struct PoseSample(long Tick, Vector3 Position, Vector3 Velocity, bool Upright, float Heading, float TurnRate, Quaternion Rotation,
-    float Fall = 0)
+    float Fall = 0, float TurnLeft = 0, float TurnSpeed = 0, float TurnChange = 0)
 {
     public const int TickBits = 12;
     public const int TickWrap = 1 << TickBits;
@@ -27,6 +32,40 @@ internal readonly record struct PoseSample(long Tick, Vector3 Position, Vector3 
     private const float CoarseVelocity = 4f, CoarseLimit = (1 << 11) / CoarseVelocity - 1f;
     private const float FallScale = 4f, FallLimit = 127 / FallScale;
     private const float HeadingSteps = 4096f / 360f, RateScale = 2f, RateLimit = (1 << 10) / RateScale - 1f;
+    private const float TurnLeftLimit = 255f, TurnSpeedStep = 10f, TurnSpeedLimit = 63 * TurnSpeedStep;
+
+    private const float ChangeStep = 2f, ChangeLimit = 63 * ChangeStep;
+
+    /// <summary>Seconds for which the turn rate keeps changing in a prediction: longer, and it would run away.</summary>
+    private const float ChangeTime = 1.5f;
+
+    /// <summary>Seconds of one step of the integrated path while the rate changes.</summary>
+    private const float PathStep = 0.05f;
+
+    /// <summary>Seconds until the turn has caught up with the wanted heading (which drifts at the turn rate).</summary>
+    private float TurnTime
+    {
+        get
+        {
+            if (TurnSpeed <= 0 || TurnLeft == 0) return 0f;
+            float closing = TurnSpeed - MathF.Sign(TurnLeft) * TurnRate;
+            return closing > 1f ? MathF.Abs(TurnLeft) / closing : 0f;
+        }
+    }
+
+    /// <summary>Degrees turned <paramref name="t"/> seconds after the tick.</summary>
+    private float Turned(float t, float turnTime)
+    {
+        float turning = MathF.Min(t, turnTime);
+        float a = turning * MathF.Sign(TurnLeft) * TurnSpeed;
+        float rest = t - turning;
+        if (rest <= 0) return a;
+        // The steady rate changes from the tick on (the wanted heading drifted at TurnRate meanwhile), for a while.
+        float from = turning, to = MathF.Min(t, MathF.Max(turning, ChangeTime));
+        float changing = TurnRate * (to - from) + 0.5f * TurnChange * (to * to - from * from);
+        float after = (TurnRate + TurnChange * to) * (t - to);
+        return a + changing + after;
+    }
 
     /// <summary>Heading (degrees about +Y) of an upright rotation, or null when it leans or rolls.</summary>
     public static float? HeadingOf(Quaternion q)
@@ -41,12 +80,41 @@ internal readonly record struct PoseSample(long Tick, Vector3 Position, Vector3 
     {
         float t = (float)seconds;
         var fall = new Vector3(0, 0.5f * Fall * t * t, 0);
-        if (!Upright || TurnRate == 0f) return (Position + Velocity * t + fall, Upright ? Yaw(Heading) : Rotation);
-        // The velocity turns with the heading: the path is an arc.
-        float w = float.DegreesToRadians(TurnRate);
-        float s = MathF.Sin(w * t) / w, c = (1f - MathF.Cos(w * t)) / w;
-        var moved = new Vector3(Velocity.X * s + Velocity.Z * c, Velocity.Y * t, -Velocity.X * c + Velocity.Z * s);
-        return (Position + moved + fall, Yaw(Heading + TurnRate * t));
+        if (!Upright) return (Position + Velocity * t + fall, Rotation);
+        float turnTime = TurnTime;
+        // In flight nothing steers: the body may turn, its path does not.
+        if (Fall != 0) return (Position + Velocity * t + fall, Yaw(Heading + Turned(t, turnTime)));
+        // The velocity turns with the heading: the path is an arc while the rate holds.
+        if (TurnChange == 0)
+        {
+            float rate = MathF.Sign(TurnLeft) * TurnSpeed, turning = MathF.Min(t, turnTime);
+            var (moved, velocity) = Arc(Velocity, rate, turning);
+            var (after, _) = Arc(velocity, TurnRate, t - turning);
+            return (Position + moved + after + fall, Yaw(Heading + Turned(t, turnTime)));
+        }
+        // A changing rate: along the path in short steps, each turned to its middle.
+        int steps = Math.Max(1, (int)MathF.Ceiling(t / PathStep));
+        float h = t / steps;
+        var path = Vector3.Zero;
+        for (int i = 0; i < steps; i++)
+        {
+            float angle = float.DegreesToRadians(Turned((i + 0.5f) * h, turnTime));
+            float sin = MathF.Sin(angle), cos = MathF.Cos(angle);
+            path += new Vector3(Velocity.X * cos + Velocity.Z * sin, Velocity.Y, -Velocity.X * sin + Velocity.Z * cos) * h;
+        }
+        return (Position + path + fall, Yaw(Heading + Turned(t, turnTime)));
+    }
+
+    /// <summary>How far a velocity turning at <paramref name="rate"/> degrees per second carries in <paramref name="t"/>, and where it points then.</summary>
+    private static (Vector3 Moved, Vector3 Velocity) Arc(Vector3 v, float rate, float t)
+    {
+        if (t <= 0) return (Vector3.Zero, v);
+        if (rate == 0f) return (v * t, v);
+        float w = float.DegreesToRadians(rate);
+        float sin = MathF.Sin(w * t), cos = MathF.Cos(w * t);
+        float s = sin / w, c = (1f - cos) / w;
+        var moved = new Vector3(v.X * s + v.Z * c, v.Y * t, -v.X * c + v.Z * s);
+        return (moved, new Vector3(v.X * cos + v.Z * sin, v.Y, -v.X * sin + v.Z * cos));
     }
 
     private static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, float.DegreesToRadians(degrees));
@@ -64,6 +132,21 @@ internal readonly record struct PoseSample(long Tick, Vector3 Position, Vector3 
         int fall = (int)MathF.Round(Math.Clamp(Fall, -FallLimit, FallLimit) * FallScale);
         bits.Write(fall != 0 && position ? 1u : 0u, 1);
         if (fall != 0 && position) bits.WriteSigned(fall, 8);
+        if (rotKind == 1)
+        {
+            int left = (int)MathF.Round(Math.Clamp(TurnLeft, -TurnLeftLimit, TurnLeftLimit));
+            int speed = (int)MathF.Round(Math.Clamp(TurnSpeed, 0, TurnSpeedLimit) / TurnSpeedStep);
+            bool turns = left != 0 && speed != 0;
+            bits.Write(turns ? 1u : 0u, 1);
+            if (turns)
+            {
+                bits.WriteSigned(left, 9);
+                bits.Write((uint)speed, 6);
+            }
+            int change = (int)MathF.Round(Math.Clamp(TurnChange, -ChangeLimit, ChangeLimit) / ChangeStep);
+            bits.Write(change != 0 ? 1u : 0u, 1);
+            if (change != 0) bits.WriteSigned(change, 7);
+        }
         if (posKind == 1) bits.WriteScaled(Position, PositionScale, 20);
         else if (posKind == 2) bits.WriteFloats(Position);
         if (velKind == 1) bits.WriteScaled(Velocity, FineVelocity, 10);
@@ -85,6 +168,13 @@ internal readonly record struct PoseSample(long Tick, Vector3 Position, Vector3 
         int posKind = (int)bits.Read(2), rotKind = (int)bits.Read(2), velKind = (int)bits.Read(2);
         if (posKind == 3 || rotKind == 3 || velKind == 3) return null;
         float fall = bits.Read(1) == 1 ? bits.ReadSigned(8) / FallScale : 0;
+        float left = 0, speed = 0;
+        if (rotKind == 1 && bits.Read(1) == 1)
+        {
+            left = bits.ReadSigned(9);
+            speed = bits.Read(6) * TurnSpeedStep;
+        }
+        float change = rotKind == 1 && bits.Read(1) == 1 ? bits.ReadSigned(7) * ChangeStep : 0;
         var p = posKind switch { 1 => bits.ReadScaled(PositionScale, 20), 2 => bits.ReadFloats(), _ => position };
         var v = velKind switch { 1 => bits.ReadScaled(FineVelocity, 10), 2 => bits.ReadScaled(CoarseVelocity, 12), _ => Vector3.Zero };
         bool upright = false;
@@ -101,7 +191,7 @@ internal readonly record struct PoseSample(long Tick, Vector3 Position, Vector3 
         if (!bits.Ok || !float.IsFinite(p.X + p.Y + p.Z)) return null;
         // The stamp is the tick modulo the wrap: the nearest tick to the expected one.
         long tick = tickNear + (((stamp - tickNear) % TickWrap + TickWrap + TickWrap / 2) % TickWrap - TickWrap / 2);
-        return new PoseSample(tick, p, v, upright, heading, rate, q, fall);
+        return new PoseSample(tick, p, v, upright, heading, rate, q, fall, left, speed, change);
     }
 
     /// <summary>The sample as receivers will decode it.</summary>

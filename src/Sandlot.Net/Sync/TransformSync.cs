@@ -33,8 +33,11 @@ public sealed class TransformSync : Component, IStreamObserver
     /// <summary>Units (and tenths of a degree) a resting copy may differ from its owner: the wire's rounding.</summary>
     private const float RestSlack = 0.015f;
 
-    /// <summary>Units per second of vertical speed above which an object is taken to be in the air (on a slope it is less).</summary>
+    /// <summary>Units per second of vertical speed gained at once that make a launch (a jump, a bounce).</summary>
     private const float AirSpeed = 0.5f;
+
+    /// <summary>Units/s² of downward acceleration between which a body is taken to be in flight.</summary>
+    private const float MinFall = 3f, MaxFall = 40f;
 
     public bool syncPosition = true;
     public bool syncRotation = true;
@@ -77,6 +80,12 @@ public sealed class TransformSync : Component, IStreamObserver
     private Vector3 lastVelocity;
     private Quaternion lastRotation;
     private float lastHeading;
+    private double lastFixedTime;
+    private float? lastTarget;
+    private float targetRate;
+    private float? airFall;
+    private float lastRate, lastTurnLeft;
+    private long steadyAt = long.MinValue;
 
     // Copy.
     private readonly List<Timed> samples = [];
@@ -134,20 +143,51 @@ public sealed class TransformSync : Component, IStreamObserver
         float? heading = PoseSample.HeadingOf(rotation);
         // The motion since the previous serialisation; a teleport carries none.
         double dt = lastTick == long.MinValue ? 0 : (tick - lastTick) * Interval;
+        // A body's velocity changes on physics steps, two or three of them between serialisations.
+        double physicsDt = World.Clock.FixedTime - lastFixedTime;
         var velocity = Vector3.Zero;
-        float turnRate = 0, fall = 0;
-        if (dt > 0 && dt < 0.5)
+        float turnRate = 0, fall = 0, turnLeft = 0, turnSpeed = 0, turnChange = 0;
+        bool moving = dt > 0 && dt < 0.5;
+        if (moving)
         {
             // A simulated body knows its velocity; the difference of two poses is noisy where it bumps along.
             velocity = GetComponent<Rigidbody>() is { IsKinematic: false } body ? body.Velocity : (position - lastPosition) / (float)dt;
             if (Vector3.Distance(position, lastPosition) > teleportDistance) velocity = Vector3.Zero;
             if (heading is { } h) turnRate = DeltaAngle(lastHeading, h) / (float)dt;
-            // Rising or falling and speeding downwards: an arc through the air.
-            if (MathF.Abs(velocity.Y) > AirSpeed && MathF.Abs(lastVelocity.Y) > AirSpeed) fall = Math.Min(0, (velocity.Y - lastVelocity.Y) / (float)dt);
+            fall = FallOf(velocity, physicsDt > 0 ? physicsDt : dt);
         }
+        if (heading is { } facing && GetComponent<ITurnIntent>() is { } intent && intent.TryGetTurn(out float target, out float speed))
+        {
+            // The wanted heading drifts at the rate the look turns, and jumps when the stick moves.
+            if (moving && lastTarget is { } before)
+            {
+                float drift = DeltaAngle(before, target) / (float)dt;
+                if (MathF.Abs(drift) < speed * 0.5f) targetRate = drift;
+            }
+            float left = DeltaAngle(facing, target);
+            if (moving && MathF.Abs(left) >= 1f && speed > 0)
+            {
+                (turnLeft, turnSpeed) = (left, speed);
+                turnRate = targetRate;
+            }
+            lastTarget = target;
+        }
+        else
+        {
+            lastTarget = null;
+            targetRate = 0;
+        }
+        // The steady rate's change, over the last two serialisations: the look swings smoothly.
+        if (moving && steadyAt == lastTick && heading != null) turnChange = (turnRate - lastRate) / (float)dt;
+        bool steady = moving && turnLeft == 0 && lastTurnLeft == 0;
+        if (!steady) turnChange = 0;
+        lastRate = turnRate;
+        steadyAt = tick;
+        lastTurnLeft = turnLeft;
         // At rest the copies get the exact pose, not one within the tolerance.
         bool resting = lastTick != long.MinValue && position == lastPosition && rotation == lastRotation;
         lastTick = tick;
+        lastFixedTime = World.Clock.FixedTime;
         lastPosition = position;
         lastRotation = rotation;
         lastVelocity = velocity;
@@ -162,10 +202,28 @@ public sealed class TransformSync : Component, IStreamObserver
             bool rotationHolds = !syncRotation || AngleBetween(q, rotation) <= rotationSlack;
             if (positionHolds && rotationHolds && tick - w.Tick < PoseSample.TickWrap / 2) return;
         }
-        var sample = new PoseSample(tick, position, velocity, heading != null, heading ?? 0, turnRate, rotation, fall).Quantised(syncPosition, syncRotation);
+        var sample = new PoseSample(tick, position, velocity, heading != null, heading ?? 0, turnRate, rotation, fall, turnLeft, turnSpeed, turnChange)
+            .Quantised(syncPosition, syncRotation);
         written = sample;
         SamplesWritten++;
         writtenBytes = sample.Encode(syncPosition, syncRotation);
+    }
+
+    /// <summary>
+    /// The vertical acceleration of a body in flight, or zero on the ground: the one it shows
+    /// (falling faster at a steady rate), or at a launch the one it last showed in the air.
+    /// </summary>
+    private float FallOf(Vector3 velocity, double dt)
+    {
+        float rate = (velocity.Y - lastVelocity.Y) / (float)dt;
+        if (rate < -MinFall && rate > -MaxFall)
+        {
+            airFall = rate;
+            return rate;
+        }
+        bool launched = velocity.Y > AirSpeed && velocity.Y - lastVelocity.Y > AirSpeed;
+        if (launched) return airFall ?? Math.Min(0, Physics.Gravity.Y);
+        return 0;
     }
 
     protected override void OnFrame()
