@@ -8,7 +8,10 @@ namespace Sandlot.Net;
 /// their own motion (<see cref="PoseSample"/>): the owner predicts what the copies show and
 /// writes a new sample only when the real pose strays from that prediction by more than
 /// <see cref="positionTolerance"/> or <see cref="rotationTolerance"/>; otherwise it writes the
-/// last sample again, which the stream's change masks carry for a bit. Copies play the samples
+/// last sample again, which the stream's change masks carry for a bit. A sample goes out once:
+/// instead of a repeat of each, the owner also follows the sample before the last, and writes a
+/// fresh one when a copy that lost the last would stray from the pose by more than
+/// <see cref="LossSlack"/> times the tolerance. Copies play the samples
 /// back slightly late, by the jitter they measure on their arrivals (at most <see cref="maxDelay"/>),
 /// and blend each correction in over <see cref="blendSeconds"/>, so uneven arrival and lost
 /// updates do not show. A jump longer than <see cref="teleportDistance"/> is taken at once.
@@ -32,6 +35,9 @@ public sealed class TransformSync : Component, IStreamObserver
 
     /// <summary>Units (and tenths of a degree) a resting copy may differ from its owner: the wire's rounding.</summary>
     private const float RestSlack = 0.015f;
+
+    /// <summary>How much farther than the tolerance a copy that lost the latest sample may stray before the owner writes a fresh one.</summary>
+    public const float LossSlack = 3f;
 
     /// <summary>Units per second of vertical speed gained at once that make a launch (a jump, a bounce).</summary>
     private const float AirSpeed = 0.5f;
@@ -74,6 +80,7 @@ public sealed class TransformSync : Component, IStreamObserver
 
     // Owner.
     private PoseSample? written;
+    private PoseSample? beforeWritten;
     private byte[] writtenBytes = [];
     private long lastTick = long.MinValue;
     private Vector3 lastPosition;
@@ -124,7 +131,7 @@ public sealed class TransformSync : Component, IStreamObserver
         if (stream.IsWriting)
         {
             Write();
-            stream.SendNext(writtenBytes);
+            stream.SendNextOnce(writtenBytes);
             return;
         }
         if (stream.ReceiveNext() is byte[] bytes) Receive(bytes, info.Sender?.ActorNumber ?? 0);
@@ -154,7 +161,7 @@ public sealed class TransformSync : Component, IStreamObserver
             velocity = GetComponent<Rigidbody>() is { IsKinematic: false } body ? body.Velocity : (position - lastPosition) / (float)dt;
             if (Vector3.Distance(position, lastPosition) > teleportDistance) velocity = Vector3.Zero;
             if (heading is { } h) turnRate = DeltaAngle(lastHeading, h) / (float)dt;
-            fall = FallOf(velocity, physicsDt > 0 ? physicsDt : dt);
+            if (GetComponent<Rigidbody>() is { IsKinematic: false }) fall = FallOf(velocity, physicsDt > 0 ? physicsDt : dt);
         }
         if (heading is { } facing && GetComponent<ITurnIntent>() is { } intent && intent.TryGetTurn(out float target, out float speed))
         {
@@ -200,18 +207,25 @@ public sealed class TransformSync : Component, IStreamObserver
             float positionSlack = resting ? RestSlack : positionTolerance * scale, rotationSlack = resting ? RestSlack * 10 : rotationTolerance * scale;
             bool positionHolds = !syncPosition || Vector3.Distance(p, position) <= positionSlack;
             bool rotationHolds = !syncRotation || AngleBetween(q, rotation) <= rotationSlack;
+            if (positionHolds && rotationHolds && beforeWritten is { } b)
+            {
+                var (bp, bq) = b.At((tick - b.Tick) * Interval);
+                positionHolds = !syncPosition || Vector3.Distance(bp, position) <= positionSlack * LossSlack;
+                rotationHolds = !syncRotation || AngleBetween(bq, rotation) <= rotationSlack * LossSlack;
+            }
             if (positionHolds && rotationHolds && tick - w.Tick < PoseSample.TickWrap / 2) return;
         }
         var sample = new PoseSample(tick, position, velocity, heading != null, heading ?? 0, turnRate, rotation, fall, turnLeft, turnSpeed, turnChange)
             .Quantised(syncPosition, syncRotation);
+        beforeWritten = written;
         written = sample;
         SamplesWritten++;
         writtenBytes = sample.Encode(syncPosition, syncRotation);
     }
 
     /// <summary>
-    /// The vertical acceleration of a body in flight, or zero on the ground: the one it shows
-    /// (falling faster at a steady rate), or at a launch the one it last showed in the air.
+    /// The vertical acceleration of a simulated body in flight, or zero on the ground: the one it
+    /// shows (falling faster at a steady rate), or at a launch the one it last showed in the air.
     /// </summary>
     private float FallOf(Vector3 velocity, double dt)
     {
@@ -222,7 +236,7 @@ public sealed class TransformSync : Component, IStreamObserver
             return rate;
         }
         bool launched = velocity.Y > AirSpeed && velocity.Y - lastVelocity.Y > AirSpeed;
-        if (launched) return airFall ?? Math.Min(0, Physics.Gravity.Y);
+        if (launched) return airFall ?? 0;
         return 0;
     }
 
@@ -232,7 +246,7 @@ public sealed class TransformSync : Component, IStreamObserver
         if (remote != wasRemote)
         {
             ResetCopy();
-            written = null;
+            written = beforeWritten = null;
             lastTick = long.MinValue;
             SetBodyFollowing(remote, first: wasRemote == null);
             wasRemote = remote;

@@ -5,9 +5,11 @@ namespace Sandlot.Net;
 /// <summary>
 /// The state streams' change masks, both ways. An owner's update carries only the values that
 /// changed in it or in the <see cref="Repeats"/> updates before (updates are unreliable, so a
-/// change rides along once more), and once every <see cref="RecapInterval"/> also every value
+/// change rides along once more, unless the stream marked the value as one that makes good its
+/// own losses), and once every <see cref="RecapInterval"/> also every value
 /// that changed in the last two such intervals: a receiver that lost a change and its repeat
-/// has it again within a second, at the cost of a few bytes rather than a whole keyframe. Whole
+/// has it again within a second, at the cost of a few bytes rather than a whole keyframe. The
+/// resends of a stream at rest carry every value changed since the last keyframe. Whole
 /// keyframes open a stream, then follow at gaps that double from <see cref="FirstKeyframeGap"/>
 /// up to <see cref="KeyframeInterval"/>, for a receiver that missed the opening ones (or got
 /// them before it knew the view). A receiver fills the values a delta leaves out from the last
@@ -40,9 +42,12 @@ internal sealed class StateDeltas
 
         /// <summary>Values changed since the last recap, and in the interval before it.</summary>
         public ulong Changed, ChangedBefore;
+
+        /// <summary>Values changed since the last keyframe.</summary>
+        public ulong SinceKeyframe;
     }
 
-    public StateEntry Encode(int viewId, object?[] values, double now)
+    public StateEntry Encode(int viewId, object?[] values, double now, ulong once = 0)
     {
         if (!sent.TryGetValue(viewId, out var s) || s.Values.Length != values.Length)
         {
@@ -55,6 +60,7 @@ internal sealed class StateDeltas
             {
                 s.Age[i] = 0;
                 s.Changed |= 1UL << i;
+                s.SinceKeyframe |= 1UL << i;
             }
             else if (s.Age[i] < byte.MaxValue) s.Age[i]++;
         }
@@ -63,19 +69,24 @@ internal sealed class StateDeltas
         {
             if (s.Keyframes < 64) s.Keyframes++;
             s.KeyframeAt = s.RecapAt = now;
-            s.Changed = s.ChangedBefore = 0;
+            s.Changed = s.ChangedBefore = s.SinceKeyframe = 0;
             return new StateEntry(viewId, values);
         }
-        ulong recap = 0;
+        // An update with no change is a resend of values at rest: it carries all that changed since the keyframe.
+        ulong recap = s.Age.AsSpan().IndexOf((byte)0) < 0 ? s.SinceKeyframe : 0;
         if (now - s.RecapAt >= RecapInterval - 1e-9)
         {
-            recap = s.Changed | s.ChangedBefore;
+            recap |= s.Changed | s.ChangedBefore;
             (s.ChangedBefore, s.Changed) = (s.Changed, 0);
             s.RecapAt = now;
         }
         var delta = new object?[values.Length];
         for (int i = 0; i < values.Length; i++)
-            delta[i] = s.Age[i] <= Repeats || (recap & 1UL << i) != 0 ? values[i] : StateEntry.Unchanged;
+        {
+            ulong bit = 1UL << i;
+            bool fresh = s.Age[i] == 0 || s.Age[i] <= Repeats && (once & bit) == 0;
+            delta[i] = fresh || (recap & bit) != 0 ? values[i] : StateEntry.Unchanged;
+        }
         return new StateEntry(viewId, delta, Delta: true);
     }
 
