@@ -6,9 +6,10 @@ namespace Sandlot.Net.Protocol;
 /// One state entry. The server relays entries byte for byte, so client and server messages share
 /// this layout:
 /// <code>
-/// entry := actor:varuint index:varuint head:varuint [mask] kinds payloads
-///   actor     view id / ViewIds.RangeSize (0 for a view placed in the scene)
-///   index     view id % ViewIds.RangeSize: a player's views cost two bytes, not three
+/// entry := view:varuint head:varuint [mask] kinds payloads
+///   view      a player's view (actor below 16): index &lt;&lt; 5 | actor &lt;&lt; 1, where index is the
+///             view id % ViewIds.RangeSize and actor the id / ViewIds.RangeSize, so a player's
+///             first views cost one byte; any other view: id &lt;&lt; 1 | 1 (as a 64-bit varint)
 ///   head      count &lt;&lt; 1 | delta          (count at most Limits.MaxStateValues)
 ///   mask      delta only: varuint (LEB128, up to 64 bits), bit i set when value i is present;
 ///             no bit at or past count. The values that change most come first in a stream,
@@ -203,17 +204,32 @@ public static class StateCodec
         return r.Data;
     }
 
+    private const int ShortActors = 16;
+
     private static void WriteViewId(WireWriter w, int viewId)
     {
-        w.WriteVarUInt((uint)(viewId / ViewIds.RangeSize));
-        w.WriteVarUInt((uint)(viewId % ViewIds.RangeSize));
+        int actor = viewId / ViewIds.RangeSize, index = viewId % ViewIds.RangeSize;
+        if (actor is > 0 and < ShortActors && index >= 0) WriteMask(w, (ulong)index << 5 | (ulong)actor << 1);
+        else WriteMask(w, (ulong)(uint)viewId << 1 | 1);
     }
 
     private static int ReadViewId(ref WireReader r)
     {
-        long actor = r.ReadVarUInt(), index = r.ReadVarUInt();
-        long id = actor * ViewIds.RangeSize + index;
-        if (r.Ok && (index >= ViewIds.RangeSize || id == 0 || id > int.MaxValue)) r.Fail(DecodeError.BadValue);
+        ulong code = ReadMask(ref r);
+        long id;
+        if ((code & 1) == 1) id = (long)(code >> 1);
+        else
+        {
+            long actor = (long)(code >> 1 & (ShortActors - 1)), index = (long)(code >> 5);
+            // One encoding per id: an actor of 0 is written the long way.
+            if (actor == 0 || index >= ViewIds.RangeSize)
+            {
+                if (r.Ok) r.Fail(DecodeError.BadValue);
+                return 0;
+            }
+            id = actor * ViewIds.RangeSize + index;
+        }
+        if (r.Ok && (id == 0 || id > int.MaxValue)) r.Fail(DecodeError.BadValue);
         return r.Ok ? (int)id : 0;
     }
 

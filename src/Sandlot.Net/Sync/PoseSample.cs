@@ -16,7 +16,7 @@ namespace Sandlot.Net;
 /// <code>
 /// bits, low first: tick:12 posKind:2 rotKind:2 velKind:2 falls:1 [fall:8 at 1/4 unit/s2]
 ///   upright only: turns:1 [left:9 degrees, speed:6 at 10 degrees/s] speeds:1 [change:7 at 2 degrees/s2]
-///   pos  1: 3 x 20 at 1/64 unit (|x| below 8192)  2: 3 x f32
+///   pos  1: 3 x 20 at 1/64 unit (|x| below 8192)  2: 3 x f32  3: 3 x 16 at 1/64 unit (|x| below 512)
 ///   vel  1: 3 x 10 at 1/32 unit/s (below 16)      2: 3 x 12 at 1/4 unit/s (below 512)
 ///   rot  1: heading 12 (1/4096 turn), turn rate 11 at 1/2 degree/s   2: smallest-three 32
 /// </code>
@@ -27,7 +27,7 @@ internal readonly record struct PoseSample(long Tick, Vector3 Position, Vector3 
     public const int TickBits = 12;
     public const int TickWrap = 1 << TickBits;
 
-    private const float PositionScale = 64f, PositionLimit = (1 << 19) / PositionScale - 1;
+    private const float PositionScale = 64f, PositionLimit = (1 << 19) / PositionScale - 1, NearLimit = (1 << 15) / PositionScale - 1;
     private const float FineVelocity = 32f, FineLimit = (1 << 9) / FineVelocity - 0.1f;
     private const float CoarseVelocity = 4f, CoarseLimit = (1 << 11) / CoarseVelocity - 1f;
     private const float FallScale = 4f, FallLimit = 127 / FallScale;
@@ -123,7 +123,7 @@ internal readonly record struct PoseSample(long Tick, Vector3 Position, Vector3 
     {
         var bits = new BitPacker();
         bits.Write((uint)(Tick & (TickWrap - 1)), TickBits);
-        int posKind = !position ? 0 : Fits(Position, PositionLimit) ? 1 : 2;
+        int posKind = !position ? 0 : Fits(Position, NearLimit) ? 3 : Fits(Position, PositionLimit) ? 1 : 2;
         int rotKind = !rotation ? 0 : Upright ? 1 : 2;
         int velKind = !position || Velocity == Vector3.Zero ? 0 : Fits(Velocity, FineLimit) ? 1 : 2;
         bits.Write((uint)posKind, 2);
@@ -147,7 +147,8 @@ internal readonly record struct PoseSample(long Tick, Vector3 Position, Vector3 
             bits.Write(change != 0 ? 1u : 0u, 1);
             if (change != 0) bits.WriteSigned(change, 7);
         }
-        if (posKind == 1) bits.WriteScaled(Position, PositionScale, 20);
+        if (posKind == 3) bits.WriteScaled(Position, PositionScale, 16);
+        else if (posKind == 1) bits.WriteScaled(Position, PositionScale, 20);
         else if (posKind == 2) bits.WriteFloats(Position);
         if (velKind == 1) bits.WriteScaled(Velocity, FineVelocity, 10);
         else if (velKind == 2) bits.WriteScaled(Vector3.Clamp(Velocity, new Vector3(-CoarseLimit), new Vector3(CoarseLimit)), CoarseVelocity, 12);
@@ -166,7 +167,7 @@ internal readonly record struct PoseSample(long Tick, Vector3 Position, Vector3 
         var bits = new BitReader(data);
         uint stamp = bits.Read(TickBits);
         int posKind = (int)bits.Read(2), rotKind = (int)bits.Read(2), velKind = (int)bits.Read(2);
-        if (posKind == 3 || rotKind == 3 || velKind == 3) return null;
+        if (rotKind == 3 || velKind == 3) return null;
         float fall = bits.Read(1) == 1 ? bits.ReadSigned(8) / FallScale : 0;
         float left = 0, speed = 0;
         if (rotKind == 1 && bits.Read(1) == 1)
@@ -175,7 +176,7 @@ internal readonly record struct PoseSample(long Tick, Vector3 Position, Vector3 
             speed = bits.Read(6) * TurnSpeedStep;
         }
         float change = rotKind == 1 && bits.Read(1) == 1 ? bits.ReadSigned(7) * ChangeStep : 0;
-        var p = posKind switch { 1 => bits.ReadScaled(PositionScale, 20), 2 => bits.ReadFloats(), _ => position };
+        var p = posKind switch { 1 => bits.ReadScaled(PositionScale, 20), 2 => bits.ReadFloats(), 3 => bits.ReadScaled(PositionScale, 16), _ => position };
         var v = velKind switch { 1 => bits.ReadScaled(FineVelocity, 10), 2 => bits.ReadScaled(CoarseVelocity, 12), _ => Vector3.Zero };
         bool upright = false;
         float heading = 0, rate = 0;

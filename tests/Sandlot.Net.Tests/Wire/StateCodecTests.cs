@@ -25,9 +25,9 @@ public class StateCodecTests
     public void EachValueComesBackAsItsTypeAndCostsItsPayload(object? value, int payload)
     {
         var w = new WireWriter();
-        // A player's view id (actor and index, a byte each), the head and the kind nibble.
-        StateCodec.WriteEntry(w, 300005, [value]);
-        Assert.Equal(4 + payload, w.Length);
+        // A player's early view id in a byte, the head and the kind nibble.
+        StateCodec.WriteEntry(w, 300002, [value]);
+        Assert.Equal(3 + payload, w.Length);
 
         var r = new WireReader(w.WrittenSpan);
         var back = StateCodec.ReadEntry(ref r);
