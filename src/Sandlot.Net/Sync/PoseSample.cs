@@ -15,14 +15,16 @@ namespace Sandlot.Net;
 /// changes.
 /// <code>
 /// bits, low first: tick:12 posKind:2 rotKind:2 velKind:2 falls:1 [fall:8 at 1/4 unit/s2]
+///   grounds:1 [offset:8 at 1/64 unit]     (height above the ground under it, which the path follows)
 ///   upright only: turns:1 [left:9 degrees, speed:6 at 10 degrees/s] speeds:1 [change:7 at 2 degrees/s2]
 ///   pos  1: 3 x 20 at 1/64 unit (|x| below 8192)  2: 3 x f32  3: 3 x 16 at 1/64 unit (|x| below 512)
 ///   vel  1: 3 x 10 at 1/32 unit/s (below 16)      2: 3 x 12 at 1/4 unit/s (below 512)
-///   rot  1: heading 12 (1/4096 turn), turn rate 11 at 1/2 degree/s   2: smallest-three 32
+///   rot  1: heading 10 (1/1024 turn), turn rate 9 at 1 degree/s      2: smallest-three 32
+///   on the ground (an offset sent) position and velocity leave out Y: the relief gives the height
 /// </code>
 /// </summary>
 internal readonly record struct PoseSample(long Tick, Vector3 Position, Vector3 Velocity, bool Upright, float Heading, float TurnRate, Quaternion Rotation,
-    float Fall = 0, float TurnLeft = 0, float TurnSpeed = 0, float TurnChange = 0)
+    float Fall = 0, float TurnLeft = 0, float TurnSpeed = 0, float TurnChange = 0, float? GroundOffset = null)
 {
     public const int TickBits = 12;
     public const int TickWrap = 1 << TickBits;
@@ -31,10 +33,14 @@ internal readonly record struct PoseSample(long Tick, Vector3 Position, Vector3 
     private const float FineVelocity = 32f, FineLimit = (1 << 9) / FineVelocity - 0.1f;
     private const float CoarseVelocity = 4f, CoarseLimit = (1 << 11) / CoarseVelocity - 1f;
     private const float FallScale = 4f, FallLimit = 127 / FallScale;
-    private const float HeadingSteps = 4096f / 360f, RateScale = 2f, RateLimit = (1 << 10) / RateScale - 1f;
+    private const int HeadingBits = 10, RateBits = 9;
+    private const float HeadingSteps = (1 << HeadingBits) / 360f, RateScale = 1f, RateLimit = (1 << (RateBits - 1)) / RateScale - 1f;
     private const float TurnLeftLimit = 255f, TurnSpeedStep = 10f, TurnSpeedLimit = 63 * TurnSpeedStep;
 
     private const float ChangeStep = 2f, ChangeLimit = 63 * ChangeStep;
+
+    /// <summary>Units: a ground farther below (or above) than this is not the one the object stands on.</summary>
+    public const float GroundReach = 127 / PositionScale;
 
     /// <summary>Seconds for which the turn rate keeps changing in a prediction: longer, and it would run away.</summary>
     private const float ChangeTime = 1.5f;
@@ -75,8 +81,19 @@ internal readonly record struct PoseSample(long Tick, Vector3 Position, Vector3 
         return float.RadiansToDegrees(2f * MathF.Atan2(q.Y, q.W));
     }
 
-    /// <summary>The pose <paramref name="seconds"/> after the sample's tick.</summary>
-    public (Vector3 Position, Quaternion Rotation) At(double seconds)
+    /// <summary>
+    /// The pose <paramref name="seconds"/> after the sample's tick; a sample that follows the ground
+    /// keeps its height above what <paramref name="ground"/> finds under the path (the owner and
+    /// the copies ask the same map).
+    /// </summary>
+    public (Vector3 Position, Quaternion Rotation) At(double seconds, Func<Vector3, float?>? ground = null)
+    {
+        var (p, q) = Path(seconds);
+        if (GroundOffset is { } offset && ground?.Invoke(p) is { } floor) p.Y = floor + offset;
+        return (p, q);
+    }
+
+    private (Vector3 Position, Quaternion Rotation) Path(double seconds)
     {
         float t = (float)seconds;
         var fall = new Vector3(0, 0.5f * Fall * t * t, 0);
@@ -132,6 +149,9 @@ internal readonly record struct PoseSample(long Tick, Vector3 Position, Vector3 
         int fall = (int)MathF.Round(Math.Clamp(Fall, -FallLimit, FallLimit) * FallScale);
         bits.Write(fall != 0 && position ? 1u : 0u, 1);
         if (fall != 0 && position) bits.WriteSigned(fall, 8);
+        int offset = GroundOffset is { } g && position ? (int)MathF.Round(Math.Clamp(g, -GroundReach, GroundReach) * PositionScale) : int.MinValue;
+        bits.Write(offset != int.MinValue ? 1u : 0u, 1);
+        if (offset != int.MinValue) bits.WriteSigned(offset, 8);
         if (rotKind == 1)
         {
             int left = (int)MathF.Round(Math.Clamp(TurnLeft, -TurnLeftLimit, TurnLeftLimit));
@@ -147,28 +167,33 @@ internal readonly record struct PoseSample(long Tick, Vector3 Position, Vector3 
             bits.Write(change != 0 ? 1u : 0u, 1);
             if (change != 0) bits.WriteSigned(change, 7);
         }
-        if (posKind == 3) bits.WriteScaled(Position, PositionScale, 16);
-        else if (posKind == 1) bits.WriteScaled(Position, PositionScale, 20);
-        else if (posKind == 2) bits.WriteFloats(Position);
-        if (velKind == 1) bits.WriteScaled(Velocity, FineVelocity, 10);
-        else if (velKind == 2) bits.WriteScaled(Vector3.Clamp(Velocity, new Vector3(-CoarseLimit), new Vector3(CoarseLimit)), CoarseVelocity, 12);
+        bool flat = offset != int.MinValue;
+        if (posKind == 3) bits.WriteScaled(Position, PositionScale, 16, flat);
+        else if (posKind == 1) bits.WriteScaled(Position, PositionScale, 20, flat);
+        else if (posKind == 2) bits.WriteFloats(Position, flat);
+        if (velKind == 1) bits.WriteScaled(Velocity, FineVelocity, 10, flat);
+        else if (velKind == 2) bits.WriteScaled(Vector3.Clamp(Velocity, new Vector3(-CoarseLimit), new Vector3(CoarseLimit)), CoarseVelocity, 12, flat);
         if (rotKind == 1)
         {
-            bits.Write((uint)(int)MathF.Round(Wrap360(Heading) * HeadingSteps) & 4095, 12);
-            bits.WriteSigned((int)MathF.Round(Math.Clamp(TurnRate, -RateLimit, RateLimit) * RateScale), 11);
+            bits.Write((uint)(int)MathF.Round(Wrap360(Heading) * HeadingSteps) & ((1u << HeadingBits) - 1), HeadingBits);
+            bits.WriteSigned((int)MathF.Round(Math.Clamp(TurnRate, -RateLimit, RateLimit) * RateScale), RateBits);
         }
         else if (rotKind == 2) bits.Write(StateQuantisation.PackQuaternion(Rotation), 32);
         return bits.ToArray();
     }
 
-    /// <summary>Null for a blob that is too short or of an unknown kind.</summary>
-    public static PoseSample? Decode(byte[] data, long tickNear, Vector3 position, Quaternion rotation)
+    /// <summary>
+    /// Null for a blob that is too short or of an unknown kind. A sample on the ground takes its
+    /// height from <paramref name="ground"/> (or, with no relief found, from <paramref name="position"/>).
+    /// </summary>
+    public static PoseSample? Decode(byte[] data, long tickNear, Vector3 position, Quaternion rotation, Func<Vector3, float?>? ground = null)
     {
         var bits = new BitReader(data);
         uint stamp = bits.Read(TickBits);
         int posKind = (int)bits.Read(2), rotKind = (int)bits.Read(2), velKind = (int)bits.Read(2);
         if (rotKind == 3 || velKind == 3) return null;
         float fall = bits.Read(1) == 1 ? bits.ReadSigned(8) / FallScale : 0;
+        float? groundOffset = bits.Read(1) == 1 ? bits.ReadSigned(8) / PositionScale : null;
         float left = 0, speed = 0;
         if (rotKind == 1 && bits.Read(1) == 1)
         {
@@ -176,28 +201,33 @@ internal readonly record struct PoseSample(long Tick, Vector3 Position, Vector3 
             speed = bits.Read(6) * TurnSpeedStep;
         }
         float change = rotKind == 1 && bits.Read(1) == 1 ? bits.ReadSigned(7) * ChangeStep : 0;
-        var p = posKind switch { 1 => bits.ReadScaled(PositionScale, 20), 2 => bits.ReadFloats(), 3 => bits.ReadScaled(PositionScale, 16), _ => position };
-        var v = velKind switch { 1 => bits.ReadScaled(FineVelocity, 10), 2 => bits.ReadScaled(CoarseVelocity, 12), _ => Vector3.Zero };
+        bool flat = groundOffset != null;
+        var p = posKind switch
+        {
+            1 => bits.ReadScaled(PositionScale, 20, flat), 2 => bits.ReadFloats(flat), 3 => bits.ReadScaled(PositionScale, 16, flat), _ => position,
+        };
+        var v = velKind switch { 1 => bits.ReadScaled(FineVelocity, 10, flat), 2 => bits.ReadScaled(CoarseVelocity, 12, flat), _ => Vector3.Zero };
+        if (flat && posKind != 0) p.Y = ground?.Invoke(p) is { } floor ? floor + groundOffset!.Value : position.Y;
         bool upright = false;
         float heading = 0, rate = 0;
         var q = rotation;
         if (rotKind == 1)
         {
             upright = true;
-            heading = bits.Read(12) / HeadingSteps;
-            rate = bits.ReadSigned(11) / RateScale;
+            heading = bits.Read(HeadingBits) / HeadingSteps;
+            rate = bits.ReadSigned(RateBits) / RateScale;
             q = Yaw(heading);
         }
         else if (rotKind == 2) q = StateQuantisation.UnpackQuaternion(bits.Read(32));
         if (!bits.Ok || !float.IsFinite(p.X + p.Y + p.Z)) return null;
         // The stamp is the tick modulo the wrap: the nearest tick to the expected one.
         long tick = tickNear + (((stamp - tickNear) % TickWrap + TickWrap + TickWrap / 2) % TickWrap - TickWrap / 2);
-        return new PoseSample(tick, p, v, upright, heading, rate, q, fall, left, speed, change);
+        return new PoseSample(tick, p, v, upright, heading, rate, q, fall, left, speed, change, groundOffset);
     }
 
     /// <summary>The sample as receivers will decode it.</summary>
-    public PoseSample Quantised(bool position, bool rotation) =>
-        Decode(Encode(position, rotation), Tick, Position, Rotation) ?? this;
+    public PoseSample Quantised(bool position, bool rotation, Func<Vector3, float?>? ground = null) =>
+        Decode(Encode(position, rotation), Tick, Position, Rotation, ground) ?? this;
 
     private static bool Fits(Vector3 v, float limit) =>
         float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) && MathF.Abs(v.X) < limit && MathF.Abs(v.Y) < limit && MathF.Abs(v.Z) < limit;
@@ -224,17 +254,17 @@ internal readonly record struct PoseSample(long Tick, Vector3 Position, Vector3 
 
         public void WriteSigned(int value, int bitCount) => Write((uint)value, bitCount);
 
-        public void WriteScaled(Vector3 v, float scale, int bitCount)
+        public void WriteScaled(Vector3 v, float scale, int bitCount, bool flat = false)
         {
             WriteSigned((int)MathF.Round(v.X * scale), bitCount);
-            WriteSigned((int)MathF.Round(v.Y * scale), bitCount);
+            if (!flat) WriteSigned((int)MathF.Round(v.Y * scale), bitCount);
             WriteSigned((int)MathF.Round(v.Z * scale), bitCount);
         }
 
-        public void WriteFloats(Vector3 v)
+        public void WriteFloats(Vector3 v, bool flat = false)
         {
             Write(BitConverter.SingleToUInt32Bits(v.X), 32);
-            Write(BitConverter.SingleToUInt32Bits(v.Y), 32);
+            if (!flat) Write(BitConverter.SingleToUInt32Bits(v.Y), 32);
             Write(BitConverter.SingleToUInt32Bits(v.Z), 32);
         }
 
@@ -276,10 +306,16 @@ internal readonly record struct PoseSample(long Tick, Vector3 Position, Vector3 
             return (int)(v << shift) >> shift;
         }
 
-        public Vector3 ReadScaled(float scale, int bitCount) =>
-            new(ReadSigned(bitCount) / scale, ReadSigned(bitCount) / scale, ReadSigned(bitCount) / scale);
+        public Vector3 ReadScaled(float scale, int bitCount, bool flat = false)
+        {
+            float x = ReadSigned(bitCount) / scale, y = flat ? 0 : ReadSigned(bitCount) / scale;
+            return new(x, y, ReadSigned(bitCount) / scale);
+        }
 
-        public Vector3 ReadFloats() =>
-            new(BitConverter.UInt32BitsToSingle(Read(32)), BitConverter.UInt32BitsToSingle(Read(32)), BitConverter.UInt32BitsToSingle(Read(32)));
+        public Vector3 ReadFloats(bool flat = false)
+        {
+            float x = BitConverter.UInt32BitsToSingle(Read(32)), y = flat ? 0 : BitConverter.UInt32BitsToSingle(Read(32));
+            return new(x, y, BitConverter.UInt32BitsToSingle(Read(32)));
+        }
     }
 }

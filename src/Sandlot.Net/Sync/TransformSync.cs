@@ -42,10 +42,20 @@ public sealed class TransformSync : Component, IStreamObserver
     /// <summary>Units per second of vertical speed gained at once that make a launch (a jump, a bounce).</summary>
     private const float AirSpeed = 0.5f;
 
+    /// <summary>Units above and below the origin within which the relief is looked for.</summary>
+    private const float GroundProbe = 4096f;
+
     /// <summary>Units/s² of downward acceleration between which a body is taken to be in flight.</summary>
     private const float MinFall = 3f, MaxFall = 40f;
 
     public bool syncPosition = true;
+
+    /// <summary>
+    /// An object that walks on the map's relief (a character): its samples on the ground carry its
+    /// height above the relief, and owner and copies follow the relief's shape along the path
+    /// rather than a straight line, so hills and hollows need no samples of their own.
+    /// </summary>
+    public bool followGround;
     public bool syncRotation = true;
 
     /// <summary>Units; a step longer than this between two updates is a teleport, not motion.</summary>
@@ -202,21 +212,24 @@ public sealed class TransformSync : Component, IStreamObserver
 
         if (written is { } w)
         {
-            var (p, q) = w.At((tick - w.Tick) * Interval);
+            var (p, q) = w.At((tick - w.Tick) * Interval, Ground);
             float scale = resting ? 1f : ToleranceScale();
             float positionSlack = resting ? RestSlack : positionTolerance * scale, rotationSlack = resting ? RestSlack * 10 : rotationTolerance * scale;
             bool positionHolds = !syncPosition || Vector3.Distance(p, position) <= positionSlack;
             bool rotationHolds = !syncRotation || AngleBetween(q, rotation) <= rotationSlack;
             if (positionHolds && rotationHolds && beforeWritten is { } b)
             {
-                var (bp, bq) = b.At((tick - b.Tick) * Interval);
+                var (bp, bq) = b.At((tick - b.Tick) * Interval, Ground);
                 positionHolds = !syncPosition || Vector3.Distance(bp, position) <= positionSlack * LossSlack;
                 rotationHolds = !syncRotation || AngleBetween(bq, rotation) <= rotationSlack * LossSlack;
             }
             if (positionHolds && rotationHolds && tick - w.Tick < PoseSample.TickWrap / 2) return;
         }
-        var sample = new PoseSample(tick, position, velocity, heading != null, heading ?? 0, turnRate, rotation, fall, turnLeft, turnSpeed, turnChange)
-            .Quantised(syncPosition, syncRotation);
+        // On the ground (not in flight) the sample keeps to the relief under it; at rest it is exact.
+        float? groundOffset = followGround && moving && !resting && fall == 0 && Ground(position) is { } floor && MathF.Abs(position.Y - floor) < PoseSample.GroundReach
+            ? position.Y - floor : null;
+        var sample = new PoseSample(tick, position, velocity, heading != null, heading ?? 0, turnRate, rotation, fall, turnLeft, turnSpeed, turnChange, groundOffset)
+            .Quantised(syncPosition, syncRotation, Ground);
         beforeWritten = written;
         written = sample;
         SamplesWritten++;
@@ -294,7 +307,7 @@ public sealed class TransformSync : Component, IStreamObserver
             lastOwner = owner;
         }
         long near = samples.Count > 0 ? samples[^1].Sample.Tick : 0;
-        var decoded = PoseSample.Decode(bytes, near, Transform.Position, Transform.Rotation);
+        var decoded = PoseSample.Decode(bytes, near, Transform.Position, Transform.Rotation, Ground);
         if (decoded is not { } sample)
         {
             if (!reportedUnreadable) World.Log.Write($"TransformSync on \"{SceneObject.Name}\": dropped an unreadable pose of {bytes.Length} bytes (further ones are dropped silently)");
@@ -319,10 +332,10 @@ public sealed class TransformSync : Component, IStreamObserver
         {
             var last = samples[^1];
             at = Math.Max(at, last.Time + 1e-3);
-            var (expected, _) = last.Sample.At(at - last.Time);
+            var (expected, _) = last.Sample.At(at - last.Time, Ground);
             if (Vector3.Distance(expected, sample.Position) > teleportDistance) samples.Clear();
         }
-        if (samples.Count == 0) Apply(sample.At(0));
+        if (samples.Count == 0) Apply(sample.At(0, Ground));
         samples.Add(new Timed(at, sample));
         if (samples.Count > MaxSamples) samples.RemoveAt(0);
     }
@@ -354,7 +367,7 @@ public sealed class TransformSync : Component, IStreamObserver
     private (Vector3 Position, Quaternion Rotation) PoseAt(double time, int k)
     {
         var current = samples[k];
-        var pose = current.Sample.At(Math.Max(0, time - current.Time));
+        var pose = current.Sample.At(Math.Max(0, time - current.Time), Ground);
         if (k == 0 || time - current.Time >= blendSeconds || time < current.Time) return pose;
         var from = PoseAt(time, k - 1);
         float t = (float)((time - current.Time) / blendSeconds);
@@ -367,6 +380,22 @@ public sealed class TransformSync : Component, IStreamObserver
         if (syncPosition && syncRotation) Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
         else if (syncPosition) Transform.Position = pose.Position;
         else if (syncRotation) Transform.Rotation = pose.Rotation;
+    }
+
+    /// <summary>
+    /// Height of the map's relief (static triangle meshes: the same on every client) under a point,
+    /// whatever the point's own height, or null.
+    /// </summary>
+    private float? Ground(Vector3 at)
+    {
+        float? best = null;
+        var from = new Vector3(at.X, GroundProbe, at.Z);
+        foreach (var hit in Physics.RaycastAll(from, -Vector3.UnitY, 2 * GroundProbe, LayerMask.Everything, TriggerInteraction.Ignore))
+        {
+            if (hit.Collider is not MeshCollider || hit.Rigidbody != null) continue;
+            if (best == null || hit.Point.Y > best) best = hit.Point.Y;
+        }
+        return best;
     }
 
     private float ToleranceScale()
