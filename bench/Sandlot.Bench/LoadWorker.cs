@@ -13,6 +13,10 @@ namespace Sandlot.Bench;
 /// a real character's state stream in it, with a remote call now and then. Sends are timed to the
 /// server's state ticks as the game client times them, or, with <c>--unaligned</c>, spread as
 /// they fall. Prints a line of its counters every second.
+/// By default the players read their sockets when this process's loop comes round (about every
+/// millisecond) instead of each blocking a thread on its socket as the game client does: over
+/// loopback the sender pays for waking a blocked receiver, and on a network that wake-up is the
+/// players' machines' work, not the server's. <c>--blocking</c> blocks as the game client does.
 /// </summary>
 internal static class LoadWorker
 {
@@ -21,10 +25,10 @@ internal static class LoadWorker
         int port = int.Parse(a["port"]), first = int.Parse(a["first"]), count = int.Parse(a["count"]);
         int roomSize = int.Parse(a["room-size"]);
         double seconds = double.Parse(a["seconds"]);
-        bool aligned = !a.ContainsKey("unaligned");
+        bool aligned = !a.ContainsKey("unaligned"), polled = !a.ContainsKey("blocking");
         var recordings = LoadRecording.Read(a["recording"]);
         var slots = new StateSlots();
-        var players = Enumerable.Range(first, count).Select(i => new Player(i, roomSize, port, recordings[i % recordings.Count], slots)).ToList();
+        var players = Enumerable.Range(first, count).Select(i => new Player(i, roomSize, port, recordings[i % recordings.Count], slots, polled)).ToList();
         var clock = Stopwatch.StartNew();
         double nextReport = 1, lastSlotSent = -1;
         long lastSlot = -1;
@@ -71,15 +75,18 @@ internal static class LoadWorker
         private readonly List<LoadRecording.Update> recording;
         private readonly StateSlots slots;
         private readonly WireWriter writer = new();
+        private readonly bool polled;
+        private readonly Stopwatch sinceUpdate = Stopwatch.StartNew();
         private NetPeer? peer;
         private int actor;
         private bool inLobby, joinAsked;
         private double joinAt, startAt, nextCall;
         private int played;
 
-        public Player(int index, int roomSize, int port, List<LoadRecording.Update> recording, StateSlots slots)
+        public Player(int index, int roomSize, int port, List<LoadRecording.Update> recording, StateSlots slots, bool polled)
         {
             this.index = index;
+            this.polled = polled;
             this.roomSize = roomSize;
             this.recording = recording;
             this.slots = slots;
@@ -92,8 +99,23 @@ internal static class LoadWorker
             };
             listener.NetworkReceiveEvent += (p, reader, channel, method) => Receive(reader.GetRemainingBytesSpan());
             // Each player from an address of its own, as players come: the server budgets connections per address.
-            manager.Start(System.Net.IPAddress.Parse($"127.0.{1 + index / 250}.{1 + index % 250}"), System.Net.IPAddress.IPv6None, 0);
+            var address = System.Net.IPAddress.Parse($"127.0.{1 + index / 250}.{1 + index % 250}");
+            if (polled) manager.StartInManualMode(address, System.Net.IPAddress.IPv6None, 0);
+            else manager.Start(address, System.Net.IPAddress.IPv6None, 0);
             manager.Connect("127.0.0.1", port, LiteNetHelpers.Writer(LiteNetSettings.ConnectPayload("load")));
+            Flush();
+        }
+
+        /// <summary>Hands what was sent to the socket now (and, polled, runs LiteNetLib's acknowledgements, resends and pings).</summary>
+        private void Flush()
+        {
+            if (!polled)
+            {
+                manager.TriggerUpdate();
+                return;
+            }
+            manager.ManualUpdate((float)sinceUpdate.Elapsed.TotalMilliseconds);
+            sinceUpdate.Restart();
         }
 
         public NetStatistics Stats => manager.Statistics;
@@ -106,6 +128,8 @@ internal static class LoadWorker
         public void Poll(double now)
         {
             manager.PollEvents();
+            // A polled player acknowledges within about a millisecond, as the game client's 1 ms logic tick does.
+            if (polled) Flush();
             if (inLobby && actor == 0 && now >= joinAt)
             {
                 // The first of each room creates it; the others join once it exists (and retry until then).
@@ -176,7 +200,7 @@ internal static class LoadWorker
                 Send(new ToServer.RemoteCall(View, "ParticleHit", RpcTarget.Others, [new Vector3(1, 2, 3)]), false);
                 sent = true;
             }
-            if (sent && flush) manager.TriggerUpdate();
+            if (sent && flush) Flush();
         }
 
         private void Send(Message m, bool trigger)
@@ -185,7 +209,7 @@ internal static class LoadWorker
             writer.Clear();
             m.Write(writer);
             peer.Send(writer.WrittenSpan, LiteNetSettings.ReliableChannel, DeliveryMethod.ReliableOrdered);
-            if (trigger) manager.TriggerUpdate();
+            if (trigger) Flush();
         }
 
         public void Stop() => manager.Stop(sendDisconnectMessages: true);

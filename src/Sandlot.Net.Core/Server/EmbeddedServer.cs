@@ -25,16 +25,20 @@ public sealed class EmbeddedServer : IDisposable
 
     /// <summary>Starts listening, or returns null when the port is taken (another copy is hosting).</summary>
     /// <param name="placement">Cluster mode only: where rooms of other nodes live.</param>
+    /// <param name="mode">How LiteNetLib runs; the threaded mode is kept for comparison.</param>
     public static EmbeddedServer? TryStart(IPAddress address, int port, ServerOptions? options = null, Action<string>? log = null,
-        IRoomPlacement? placement = null)
+        IRoomPlacement? placement = null, LiteNetServerMode mode = LiteNetServerMode.Manual)
     {
         options ??= new ServerOptions();
         log ??= _ => { };
-        var transport = LiteNetServerTransport.TryStart(address, port, options.AppVersion, log);
+        var transport = LiteNetServerTransport.TryStart(address, port, options.AppVersion, log, mode);
         return transport == null ? null : new EmbeddedServer(transport, options, log, placement);
     }
 
     public int Port => transport.LocalPort;
+
+    /// <summary>How LiteNetLib runs (threaded when manual mode was asked for but cannot serve here).</summary>
+    public LiteNetServerMode TransportMode => transport.Mode;
 
     /// <summary>The server; touch it only from its own thread (use <see cref="Status"/> elsewhere).</summary>
     internal RoomServer Server { get; }
