@@ -48,9 +48,11 @@ internal static partial class LoadTool
                 new Spec("rooms of 10, sends as they fall", server, 10, Aligned: false),
                 new Spec($"one room of {players}", server, players),
             };
+            // Long enough for the runtime to have compiled the hot paths to their last tier, which
+            // otherwise shows as CPU of the first phase; the manual server's right before its phases.
             Console.WriteLine("  warming the servers up (not measured)");
-            RunPhase(new Spec("warm-up", server, 10), players, processes, 6, recording, quiet: true);
-            RunPhase(new Spec("warm-up", threaded, 10), players, processes, 6, recording, quiet: true);
+            RunPhase(new Spec("warm-up", threaded, 10), players, processes, 10, recording, quiet: true);
+            RunPhase(new Spec("warm-up", server, 10), players, processes, 14, recording, quiet: true);
             foreach (var spec in phases) results[spec.Name] = RunPhase(spec, players, processes, seconds, recording);
         }
         finally

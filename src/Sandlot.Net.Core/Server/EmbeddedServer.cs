@@ -15,6 +15,9 @@ public sealed class EmbeddedServer : IDisposable
     private volatile bool running = true;
     private volatile ServerStatus status = ServerStatus.Empty;
 
+    /// <summary>Seconds the loop sleeps at most: every wake is a switch of threads, and the state ticks come every 50 ms anyway.</summary>
+    private const double MaxWait = 0.025;
+
     private EmbeddedServer(LiteNetServerTransport transport, ServerOptions options, Action<string> log, IRoomPlacement? placement)
     {
         this.transport = transport;
@@ -50,10 +53,12 @@ public sealed class EmbeddedServer : IDisposable
     {
         while (running)
         {
-            // Wakes as soon as a datagram is in, or for the next state tick; the timeout keeps the
-            // clock-driven parts (rate windows, status) moving when all is quiet.
-            double untilTick = Server.NextStateTick - Server.Now;
-            transport.WaitForTraffic((int)Math.Clamp(Math.Ceiling(untilTick * 1000), 0, 5));
+            // Wakes as soon as a datagram is in, or at the next state tick, to the microsecond
+            // where the platform allows; the cap keeps the clock-driven parts (rate windows,
+            // status) moving when all is quiet. The tick is reckoned from the clock as it is now,
+            // not as of the last step: a step that sent a tick's worth took a while.
+            double untilTick = Server.Options.StateSendInterval > 0 ? Server.NextStateTick - Server.WallClock : MaxWait;
+            transport.WaitForTraffic(TimeSpan.FromSeconds(Math.Clamp(untilTick, 0, MaxWait)));
             Server.Poll();
             status = Server.Status;
         }

@@ -40,16 +40,25 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     private readonly Action<string> log;
     private readonly long warningsAtStart;
 
-    /// <summary>Milliseconds between rounds over every peer when nothing else asks for one (resends, pings, timeouts).</summary>
-    private const int HousekeepingMs = 10;
+    /// <summary>Manual mode: milliseconds between rounds over every peer when nothing else asks for one (resends, pings, timeouts).</summary>
+    private const int HousekeepingMs = 25;
+
+    /// <summary>Threaded mode: milliseconds between the logic thread's own rounds.</summary>
+    private const int ThreadedUpdateMs = 10;
+
+    /// <summary>
+    /// Milliseconds between the server's own pings of a peer. Clients ping every second and are
+    /// answered at once, which keeps both ends' timeouts fed; the server's pings only measure a
+    /// round trip it never uses, so they go out rarely, but within the timeout.
+    /// </summary>
+    private const int ServerPingMs = LiteNetSettings.DisconnectTimeoutMs - 1000;
 
     // Threaded mode: LiteNetLib's threads queue here for the server's thread.
     private readonly ConcurrentQueue<Raw> inbox = new();
     private readonly AutoResetEvent arrived = new(false);
 
     // Manual mode: the sockets to wait on, and when the peers were last walked.
-    private Socket[] sockets = [];
-    private readonly List<Socket> readable = [];
+    private SocketWait? sockets;
     private long lastUpdate = Stopwatch.GetTimestamp();
     private long lastWake, lastRead;
 
@@ -83,7 +92,8 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         // Threaded: the server wakes the logic thread itself whenever it sent something (Flush);
         // left to its timer, it only acknowledges and resends, and walking every peer each
         // millisecond would cost more than all the relaying.
-        manager.UpdateTime = HousekeepingMs;
+        manager.UpdateTime = ThreadedUpdateMs;
+        if (mode == LiteNetServerMode.Manual) manager.PingInterval = ServerPingMs;
         warningsAtStart = LiteNetDiagnostics.Warnings;
         listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.PeerConnectedEvent += peer => Arrive(new Raw(RawKind.Connected, peer));
@@ -136,8 +146,12 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     {
         if (Mode == LiteNetServerMode.Threaded) return manager.Start(ipv4, ipv6, port);
         if (!manager.StartInManualMode(ipv4, ipv6, port)) return false;
-        sockets = LiteNetSockets.Of(manager);
-        if (sockets.Length > 0) return true;
+        var found = LiteNetSockets.Of(manager);
+        if (found.Length > 0)
+        {
+            sockets = new SocketWait(found);
+            return true;
+        }
         // Nothing to wait on: the server would have to poll on a timer. LiteNetLib's own threads serve instead.
         log("the transport's sockets cannot be waited on in this LiteNetLib build; running on its own threads");
         int bound = manager.LocalPort;
@@ -158,24 +172,18 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
 
     public int ConnectionCount => peers.Count;
 
+    /// <summary>Blocks until something arrived or the time is up; true when something arrived.</summary>
+    public bool WaitForTraffic(int milliseconds) => WaitForTraffic(TimeSpan.FromMilliseconds(milliseconds));
+
     /// <summary>
     /// Blocks until something arrived or the time is up; true when something arrived. In manual
     /// mode the wait also ends when the peers are due for housekeeping.
     /// </summary>
-    public bool WaitForTraffic(int milliseconds)
+    public bool WaitForTraffic(TimeSpan timeout)
     {
-        if (Mode == LiteNetServerMode.Threaded) return !inbox.IsEmpty || arrived.WaitOne(milliseconds);
-        double housekeeping = HousekeepingMs - Stopwatch.GetElapsedTime(lastUpdate).TotalMilliseconds;
-        int wait = Math.Max(0, Math.Min(milliseconds, (int)Math.Ceiling(housekeeping)));
-        bool any;
-        if (sockets.Length == 1) any = sockets[0].Poll(wait * 1000, SelectMode.SelectRead);
-        else
-        {
-            readable.Clear();
-            readable.AddRange(sockets);
-            Socket.Select(readable, null, null, wait * 1000);
-            any = readable.Count > 0;
-        }
+        if (sockets == null) return !inbox.IsEmpty || arrived.WaitOne(timeout);
+        var housekeeping = TimeSpan.FromMilliseconds(HousekeepingMs) - Stopwatch.GetElapsedTime(lastUpdate);
+        bool any = sockets.Wait(timeout < housekeeping ? timeout : housekeeping);
         lastWake = Stopwatch.GetTimestamp();
         return any;
     }
