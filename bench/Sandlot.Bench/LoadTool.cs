@@ -47,6 +47,7 @@ internal static partial class LoadTool
                 new Spec("rooms of 10, players blocking on their sockets as the game client does", server, 10, Blocking: true),
                 new Spec("rooms of 10, sends as they fall", server, 10, Aligned: false),
                 new Spec($"one room of {players}", server, players),
+                new Spec($"one room of {players} against the threaded transport", threaded, players),
             };
             // Long enough for the runtime to have compiled the hot paths to their last tier, which
             // otherwise shows as CPU of the first phase; the manual server's right before its phases.
@@ -61,7 +62,9 @@ internal static partial class LoadTool
         }
 
         var all = results.Values.ToList();
-        var (rooms, before, blocking, spread, one) = (all[0], all[1], all[2], all[3], all[4]);
+        var (rooms, before, blocking, spread, one, oneBefore) = (all[0], all[1], all[2], all[3], all[4], all[5]);
+        // CPU per datagram through the server's socket (the players' datagrams in and out).
+        double PerDatagram(Phase p) => p.Cpu / Math.Max(1e-9, p.DatagramsIn + p.DatagramsOut);
         Console.WriteLine($"BENCH load_players {players} players");
         Console.WriteLine($"BENCH server_cpu_rooms_of_10 {rooms.Cpu * 100:0.00} %");
         Console.WriteLine($"BENCH players_per_core {players / Math.Max(rooms.Cpu, 1e-6):0} players");
@@ -70,6 +73,9 @@ internal static partial class LoadTool
         Console.WriteLine($"BENCH players_per_core_blocking_receivers {players / Math.Max(blocking.Cpu, 1e-6):0} players");
         Console.WriteLine($"BENCH players_per_core_sends_as_they_fall {players / Math.Max(spread.Cpu, 1e-6):0} players");
         Console.WriteLine($"BENCH one_room_vs_rooms_of_10_cpu {one.Cpu / Math.Max(rooms.Cpu, 1e-6):0.00} x");
+        Console.WriteLine($"BENCH one_room_vs_rooms_of_10_cpu_threaded_transport {oneBefore.Cpu / Math.Max(before.Cpu, 1e-6):0.00} x");
+        Console.WriteLine($"BENCH one_room_vs_rooms_of_10_datagrams {(one.DatagramsIn + one.DatagramsOut) / Math.Max(1e-9, rooms.DatagramsIn + rooms.DatagramsOut):0.00} x");
+        Console.WriteLine($"BENCH one_room_vs_rooms_of_10_cpu_per_datagram {PerDatagram(one) / Math.Max(1e-12, PerDatagram(rooms)):0.00} x");
         Console.WriteLine($"BENCH state_hold_p50 {rooms.StateP50:0.0} ms");
         Console.WriteLine($"BENCH state_hold_p95 {rooms.StateP95:0.0} ms");
         Console.WriteLine($"BENCH state_hold_p50_threaded_transport {before.StateP50:0.0} ms");

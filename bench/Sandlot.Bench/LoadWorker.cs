@@ -41,7 +41,7 @@ internal static class LoadWorker
                 if (until <= 0.0003 && slot != lastSlot)
                 {
                     while (slots.SecondsUntil(slot) > 0) Thread.SpinWait(20);
-                    foreach (var p in players) p.SendDue(clock.Elapsed.TotalSeconds, flush: true);
+                    foreach (var p in players) p.SendDue(clock.Elapsed.TotalSeconds);
                     slots.Passed(slot);
                     lastSlot = slot;
                     lastSlotSent = now;
@@ -49,8 +49,10 @@ internal static class LoadWorker
             }
             else
             {
-                foreach (var p in players) p.SendDue(now, flush: true);
+                foreach (var p in players) p.SendDue(now);
             }
+            // Remote calls leave when they happen, as the game client sends them, not in the state slots.
+            foreach (var p in players) p.CallIfDue(clock.Elapsed.TotalSeconds);
             if (now >= nextReport)
             {
                 long ps = players.Sum(p => p.Stats.PacketsSent), pr = players.Sum(p => p.Stats.PacketsReceived);
@@ -165,16 +167,35 @@ internal static class LoadWorker
             }
         }
 
-        /// <summary>Sends the recorded updates that fell due since the last call, each with this player's view id.</summary>
-        public void SendDue(double now, bool flush)
+        /// <summary>False until the player is in its room; the first time, places it in the recording and among the callers.</summary>
+        [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(peer))]
+        private bool Begun(double now)
         {
-            if (actor == 0 || peer == null) return;
+            if (actor == 0 || peer == null) return false;
             if (double.IsNaN(startAt))
             {
-                // Each player starts at its own place in the recording, as players move independently.
+                // Each player starts at its own place in the recording, as players move independently,
+                // and calls at its own moments.
                 startAt = now - (index * 0.37) % recording[^1].Time;
-                nextCall = now + 1 + (index % 20) * 0.1;
+                nextCall = now + 1 + (index * 0.1373) % CallInterval;
             }
+            return true;
+        }
+
+        private const double CallInterval = 2;
+
+        /// <summary>Sends a remote call every <see cref="CallInterval"/> seconds.</summary>
+        public void CallIfDue(double now)
+        {
+            if (!Begun(now) || now < nextCall) return;
+            nextCall += CallInterval;
+            Send(new ToServer.RemoteCall(View, "ParticleHit", RpcTarget.Others, [new Vector3(1, 2, 3)]), true);
+        }
+
+        /// <summary>Sends the recorded updates that fell due since the last call, each with this player's view id.</summary>
+        public void SendDue(double now)
+        {
+            if (!Begun(now)) return;
             bool sent = false;
             double t = now - startAt;
             double length = recording[^1].Time + 0.05;
@@ -194,13 +215,7 @@ internal static class LoadWorker
                 played++;
                 sent = true;
             }
-            if (now >= nextCall)
-            {
-                nextCall += 2;
-                Send(new ToServer.RemoteCall(View, "ParticleHit", RpcTarget.Others, [new Vector3(1, 2, 3)]), false);
-                sent = true;
-            }
-            if (sent && flush) Flush();
+            if (sent) Flush();
         }
 
         private void Send(Message m, bool trigger)
