@@ -87,6 +87,31 @@ public sealed class ClusterLobbyTests
     }
 
     [Fact]
+    public async Task Two_creates_of_one_name_through_two_nodes_at_once_make_one_room()
+    {
+        await using var rig = await ClusterRig.StartAsync(3);
+        var (b, bMoments) = Connect(rig, "bob", 1);
+        var (c, cMoments) = Connect(rig, "cid", 2);
+        // Neither node has heard of the other's room: only the directory can tell them apart.
+        b.CreateRoom("twin", new RoomOptions());
+        c.CreateRoom("twin", new RoomOptions());
+        Assert.True(rig.StepUntil(() => (b.InRoom || c.InRoom) && bMoments.Failures.Count + cMoments.Failures.Count == 1));
+        var lost = b.InRoom ? cMoments : bMoments;
+        Assert.Equal(RoomError.NameTaken, lost.Failures[0].Error);
+        Assert.Equal(1, rig.Nodes.Sum(n => n.Server.Status.Rooms));
+
+        // Once the room closes and the claim has run out, the name is free again for any node.
+        (b.InRoom ? b : c).LeaveRoom();
+        Assert.True(rig.StepUntil(() => rig.Nodes.Sum(n => n.Server.Status.Rooms) == 0));
+        await rig.RefreshAsync();
+        await Task.Delay(Directory.RoomDirectory.ClaimFor);
+        var loser = b.InRoom ? c : b;
+        Assert.True(rig.StepUntil(() => b.InLobby && c.InLobby));
+        loser.CreateRoom("twin", new RoomOptions());
+        Assert.True(rig.StepUntil(() => loser.InRoom), "the name is free once its room closed");
+    }
+
+    [Fact]
     public async Task A_join_is_redirected_to_the_hosting_node_which_checks_the_password()
     {
         await using var rig = await ClusterRig.StartAsync(2);

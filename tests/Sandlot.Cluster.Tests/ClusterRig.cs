@@ -122,6 +122,8 @@ internal sealed class ClusterRig : IAsyncDisposable
             if (n.Alive && !n.Hung) n.Server.Step(n.Network.Now);
         }
         foreach (var w in worlds) w.Step(frame);
+        // A name claim is a real grain call: virtual time waits for it rather than run past it.
+        if (Nodes.Any(n => n.Alive && n.Cluster.ClaimsInFlight > 0)) Thread.Sleep(1);
     }
 
     /// <summary>Kills a node's silo and stops its room server (its clients then time out).</summary>
