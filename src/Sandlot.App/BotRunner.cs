@@ -35,7 +35,7 @@ public static class BotRunner
         };
         var transport = new LiteNetClientTransport(endpoint.Host, endpoint.Port, GameInfo.Version);
         // The client adds itself to the world as a system.
-        _ = new NetworkClient(world, transport);
+        new NetworkClient(world, transport).UseServers(endpoint.Servers);
         return new LocalBotWorld(world, StepsWithHost: true, Release: transport.Dispose);
     });
 
@@ -59,7 +59,9 @@ public static class BotRunner
                 Console.WriteLine($"[{name}] {line}");
             };
             var transport = new LiteNetClientTransport(endpoint.Host, endpoint.Port, GameInfo.Version);
-            new NetworkClient(world, transport).AddCallbackTarget(endpoint);
+            var client = new NetworkClient(world, transport);
+            client.UseServers(endpoint.Servers);
+            client.AddCallbackTarget(endpoint);
             BotPilot pilot;
             using (world.Enter()) pilot = BotPilot.Create(world, name, options.Room, options.Map);
             bots.Add((world, pilot, transport));

@@ -140,7 +140,8 @@ public sealed class ClusterNode(IGrainFactory grains, string node, string addres
 
         var all = await grains.GetGrain<INodeLoads>(NodeLoads.Key).List().ConfigureAwait(false);
         loads = all;
-        var addresses = all.Select(l => l.Address).Append(Address).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
+        // This node's own address first: a client learns from it where it is.
+        var addresses = all.Select(l => l.Address).Where(a => a != Address).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).Prepend(Address).ToList();
         if (!addresses.SequenceEqual(nodeAddresses, StringComparer.Ordinal)) nodeAddresses = addresses;
         placedSinceRefresh.Clear();
         // Every version some node hosts, so a lobby that opens here lists them from its first step.

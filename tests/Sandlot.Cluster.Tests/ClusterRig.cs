@@ -116,14 +116,14 @@ internal sealed class ClusterRig : IAsyncDisposable
 
     private void StepFrame(float frame)
     {
+        // A name claim is a real grain call (given up after a bounded time): virtual time waits for it.
+        while (Nodes.Any(n => n.Alive && n.Cluster.ClaimsInFlight > 0)) Thread.Sleep(1);
         foreach (var n in Nodes)
         {
             n.Network.Advance(frame);
             if (n.Alive && !n.Hung) n.Server.Step(n.Network.Now);
         }
         foreach (var w in worlds) w.Step(frame);
-        // A name claim is a real grain call: virtual time waits for it rather than run past it.
-        if (Nodes.Any(n => n.Alive && n.Cluster.ClaimsInFlight > 0)) Thread.Sleep(1);
     }
 
     /// <summary>Kills a node's silo and stops its room server (its clients then time out).</summary>

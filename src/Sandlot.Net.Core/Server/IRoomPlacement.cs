@@ -32,7 +32,7 @@ public interface IRoomPlacement
     /// </summary>
     NameClaim ClaimName(string appVersion, string room) => NameClaim.Granted;
 
-    /// <summary>The public addresses of every node of the cluster, this one included; the same instance while nothing changed.</summary>
+    /// <summary>The public addresses of every node of the cluster, this one's first; the same instance while nothing changed.</summary>
     IReadOnlyList<string> NodeAddresses => [];
 }
 

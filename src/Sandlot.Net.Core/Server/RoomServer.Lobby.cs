@@ -30,6 +30,7 @@ public sealed partial class RoomServer
         c.AppVersion = m.AppVersion;
         c.NickName = m.NickName;
         Send(c, new ToClient.Welcome(c.Id, ServerTime));
+        SendNodes(c);
         EnterLobby(c);
     }
 

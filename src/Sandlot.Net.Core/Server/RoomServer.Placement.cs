@@ -7,6 +7,8 @@ public sealed partial class RoomServer
 {
     private bool roomsChanged = true;
 
+    private IReadOnlyList<string> sentNodes = [];
+
     // Creates waiting for the cluster to hold their room's name, asked again each step.
     private readonly List<(ServerConnection Connection, ToServer.CreateRoom Request)> claimingCreates = [];
 
@@ -23,6 +25,12 @@ public sealed partial class RoomServer
             claimingCreates.Clear();
             foreach (var (c, m) in due)
                 if (connections.TryGetValue(c.Id, out var still) && still == c) CreateHere(c, m);
+        }
+        if (!ReferenceEquals(Placement.NodeAddresses, sentNodes))
+        {
+            sentNodes = Placement.NodeAddresses;
+            foreach (var c in connections.Values)
+                if (c.Welcomed) SendNodes(c);
         }
         if (roomsChanged)
         {
@@ -43,6 +51,12 @@ public sealed partial class RoomServer
                 if (!remote.ContainsKey(name)) lobby.Changed[name] = Now;
             lobby.Remote = remote;
         }
+    }
+
+    /// <summary>Every node's address, so the client has somewhere to go should this node die.</summary>
+    private void SendNodes(ServerConnection c)
+    {
+        if (Placement?.NodeAddresses is { Count: > 0 } nodes) Send(c, new ToClient.ClusterNodes([.. nodes.Take(ToClient.ClusterNodes.MaxNodes)]));
     }
 
     /// <summary>False when the create waits for its name (parked) or was refused because another node holds it.</summary>
