@@ -57,6 +57,12 @@ public sealed class BotPilot : Component, INetworkCallbacks
 
     public int Deaths => World.GetSystem<NetworkClient>()?.LocalPlayer is { } me && InRoom ? PlayerProperties.GetDeaths(me) : 0;
 
+    /// <summary>Times its server died and the client moved to another's lobby by itself.</summary>
+    public int Moves { get; private set; }
+
+    /// <summary>Times the connection was lost for good and the bot connected anew.</summary>
+    public int Reconnects { get; private set; }
+
     /// <summary>The bot's fighting; null until its first character.</summary>
     public BotFighter? Fighter => fighter;
 
@@ -96,7 +102,11 @@ public sealed class BotPilot : Component, INetworkCallbacks
 
     // Its server died and the client moved to another one's lobby: the room is gone with it, so
     // the bot makes it again there (or joins whoever made it first).
-    void INetworkCallbacks.OnMovedToServer(string address) => createTried = false;
+    void INetworkCallbacks.OnMovedToServer(string address)
+    {
+        Moves++;
+        createTried = false;
+    }
 
     void INetworkCallbacks.OnJoinRoomFailed(RoomError error, string message)
     {
@@ -161,6 +171,7 @@ public sealed class BotPilot : Component, INetworkCallbacks
         if (World.Clock.RealTime >= reconnectAt)
         {
             reconnectAt = double.PositiveInfinity;
+            Reconnects++;
             Network.Client.Connect(version);
         }
         if (World.Clock.RealTime >= rejoinAt)
