@@ -272,6 +272,52 @@ public class BuildRoomTests
         Assert.DoesNotContain(room.Ben.Objects, o => o.Exists && o.Tag == Tags.Preview);
     }
 
+    /// <summary>
+    /// Through the character's own camera, behind its shoulder: an unsnapped preview stands on the
+    /// ground where the aim meets it, or floats ahead of the character when the aim meets nothing
+    /// within reach; never on the character itself.
+    /// </summary>
+    [Theory]
+    [InlineData("Wall_Plaster", 20f, true)]
+    [InlineData("Wall_Plaster", 0f, false)]
+    [InlineData("Foundation_Stone", 0f, false)]
+    public void An_unsnapped_preview_stands_where_the_player_aims_and_not_on_the_character(string piece, float pitch, bool onGround)
+    {
+        var room = RoomWithBenAtSite();
+        room.Place(room.Ben, site, pitch);
+        room.Step(0.5f);
+        Start(room, room.Ben, piece);
+        room.Step(0.3f);
+        var preview = Builder(room.Ben).previewScript!;
+        var feet = SandboxRoom.Own(room.Ben)!.Transform.Position;
+        var at = preview.Transform.Position;
+        Assert.False(preview.isSnapped);
+        Assert.Equal(preview.badMat, preview.tinted[0].Color);
+        // Facing +Z: straight ahead of the character, well clear of its body and within reach.
+        Assert.Equal(feet.X, at.X, 0.6f);
+        Assert.InRange(at.Z - feet.Z, Builder(room.Ben).distanceFromPlayer - 0.5f, BuildSystem.MaxPreviewDistance);
+        if (onGround) Assert.Equal(0f, at.Y, 0.05f);
+        else Assert.InRange(at.Y, 0.3f, 1.5f);
+    }
+
+    [Fact]
+    public void A_piece_turned_with_r_stays_turned_for_the_next_placement()
+    {
+        var room = RoomWithBenAtSite();
+        Start(room, room.Ben, "Foundation_Stone");
+        Aim(room, room.Ben, site + new Vector3(0f, 0f, 6f));
+        room.Step(0.2f);
+        PressKey(room.Ben, Key.R, room);
+        PlaceOne(room, room.Ben, "Foundation_Stone");
+        var square = Mathx.Euler(0f, -90f, 0f);
+        static float Degrees(Quaternion a, Quaternion b) => 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f)) * Mathx.Rad2Deg;
+        Assert.Equal(90f, Degrees(square, Assert.Single(Pieces(room.Ann, "Foundation_Stone")).Transform.Rotation), 0.5f);
+        // Aimed off the placed piece, the preview floats again, still turned as the player left it.
+        Aim(room, room.Ben, site + new Vector3(0f, 0f, 40f));
+        room.Step(0.2f);
+        Assert.Equal(90f, Degrees(square, Builder(room.Ben).preview!.Transform.Rotation), 0.5f);
+    }
+
     [Fact]
     public void Holding_fire_places_at_most_one_piece_per_cooldown_each_after_the_preview_snaps_again()
     {
