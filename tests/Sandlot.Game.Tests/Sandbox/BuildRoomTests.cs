@@ -219,6 +219,59 @@ public class BuildRoomTests
         Assert.True(Builder(room.Ben).previewScript!.isSnapped);
     }
 
+    /// <summary>
+    /// Aimed anywhere on the spot a piece would cover, not just at its socket's point, the preview
+    /// takes that socket: a foundation across the neighbouring cell, a wall along the edge. The
+    /// placed foundation's far neighbour cell and its far edge lie at (0, 0, 3) and (0, 0.6, 1.5).
+    /// </summary>
+    [Theory]
+    [InlineData("Foundation_Stone", 0f, BuildPieces.Grid, 0f, 0f)]
+    [InlineData("Foundation_Stone", 0f, BuildPieces.Grid, 1.2f, 0f)]
+    [InlineData("Foundation_Stone", 0f, BuildPieces.Grid, -1.2f, 1.2f)]
+    [InlineData("Foundation_Stone", 0f, BuildPieces.Grid, 1f, -1.2f)]
+    [InlineData("Wall_Plaster", BuildPieces.FoundationHeight, BuildPieces.Grid / 2f, 1.1f, 0f)]
+    [InlineData("Wall_Plaster", BuildPieces.FoundationHeight, BuildPieces.Grid / 2f, -1.1f, 0f)]
+    public void A_preview_aimed_across_the_spot_a_piece_covers_snaps_to_its_socket(string piece, float socketY, float socketZ, float aimX, float aimZ)
+    {
+        var room = RoomWithBenAtSite();
+        var spot = site + new Vector3(0f, 0f, 5f);
+        room.Create("BuildPrefabs/Foundation_Stone", spot);
+        Start(room, room.Ben, piece);
+        var socket = spot + new Vector3(0f, socketY, socketZ);
+        Aim(room, room.Ben, socket + new Vector3(aimX, 0f, aimZ));
+        room.Step(0.2f);
+        var preview = Builder(room.Ben).previewScript!;
+        Assert.True(preview.isSnapped);
+        Assert.True(Vector3.Distance(preview.Transform.Position, socket) < 1e-3f, $"at {preview.Transform.Position}, socket {socket}");
+    }
+
+    [Fact]
+    public void A_foundation_held_on_a_socket_goes_back_to_open_ground_once_the_player_walks()
+    {
+        var room = RoomWithBenAtSite();
+        var spot = site + new Vector3(0f, 0f, 5f);
+        room.Create("BuildPrefabs/Foundation_Stone", spot);
+        Start(room, room.Ben, "Foundation_Stone");
+        Aim(room, room.Ben, spot + new Vector3(0f, 0f, BuildPieces.Grid));
+        room.Step(0.2f);
+        Assert.True(Builder(room.Ben).pauseBuilding);
+        // Aimed at open ground to the side, the hold keeps the piece on its socket until the player moves.
+        var open = site + new Vector3(-4f, 0f, 3f);
+        Aim(room, room.Ben, open);
+        room.Step(0.2f);
+        Assert.True(Vector3.Distance(Builder(room.Ben).preview!.Transform.Position, spot + new Vector3(0f, 0f, BuildPieces.Grid)) < 1e-3f);
+        var stick = room.Ben.Input.GetOrRegisterAxis("Vertical");
+        stick.Update(1f);
+        room.Step(0.05f);
+        stick.Update(0f);
+        Aim(room, room.Ben, open);
+        room.Step(0.2f);
+        var preview = Builder(room.Ben).previewScript!;
+        Assert.False(Builder(room.Ben).pauseBuilding);
+        Assert.True(preview.isSnapped);
+        Assert.True(Vector3.Distance(preview.Transform.Position, open) < 0.1f, $"at {preview.Transform.Position}");
+    }
+
     [Fact]
     public void Floors_snap_onto_walls_and_roofs_onto_wall_tops()
     {

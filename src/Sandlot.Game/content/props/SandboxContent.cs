@@ -46,6 +46,9 @@ public static class SandboxContent
         parts.OnGameManager((go, _) =>
         {
             var builder = go.AddComponent<BuildSystem>();
+            // Axes never pass 1, so any full push of the stick or a movement key frees a piece
+            // held on a socket; above 1 a foundation once on a socket could never reach open ground.
+            builder.stickTolerance = 1f;
             go.AddComponent<BuildManagerR>().buildSystem = builder;
             go.AddComponent<ConstructionTools>();
         });
