@@ -5,6 +5,7 @@ using Sandlot.Game.Common;
 using Sandlot.Game.Content.Build;
 using Sandlot.Game.Hud;
 using Sandlot.Game.Lobby;
+using Sandlot.Game.PlayerCharacter;
 using Sandlot.Game.Sandbox;
 using Sandlot.Game.Tests.Combat;
 using Sandlot.Net;
@@ -369,6 +370,26 @@ public class BuildRoomTests
         Aim(room, room.Ben, site + new Vector3(0f, 0f, 40f));
         room.Step(0.2f);
         Assert.Equal(90f, Degrees(square, Builder(room.Ben).preview!.Transform.Rotation), 0.5f);
+    }
+
+    [Fact]
+    public void Holding_fire_with_the_construction_tool_keeps_the_view_still_and_places_one_piece()
+    {
+        var room = RoomWithBenAtSite();
+        room.Place(room.Ben, site, 25f);
+        SandboxRoom.In(room.Ben, () => CombatRoom.Weapons(room.Ben).ChangeWeapon(7));
+        room.Step(0.5f);
+        Assert.True(Builder(room.Ben).previewScript!.isSnapped);
+        var eye = SandboxRoom.Eye(room.Ben);
+        var before = eye.Position;
+        // Raised to the shoulder, the view would swing the build rays onto the next socket mid-press.
+        CombatRoom.Hold(room.Ben, "Fire");
+        room.Step(0.6f);
+        Assert.False(SandboxRoom.Own(room.Ben)!.GetComponent<PlayerMyController>()!.aiming);
+        Assert.True(Vector3.Distance(before, eye.Position) < 0.05f, $"the view moved from {before} to {eye.Position}");
+        CombatRoom.Release(room.Ben, "Fire");
+        room.Step(0.5f);
+        Assert.All(room.All, w => Assert.Single(Pieces(w, "Foundation_Stone")));
     }
 
     [Fact]

@@ -29,6 +29,7 @@ public static class SandboxContent
             // Build mode opens on the piece that stands on bare ground; the rest snap to it.
             manager.weapons[ConstructionSlot].SceneObject.AddComponent<ConstructionGun>().floorBuildPrefab =
                 Lobby.GameManager.BuildPrefabPrefix + Build.BuildPieces.All[0].Name;
+            manager.weapons[ConstructionSlot].aimsWhileFiring = false;
         }
         if (root.GetComponent<PlayerManager>() is { } remover)
         {
