@@ -19,7 +19,8 @@ namespace Sandlot.Net;
 ///   upright only: turns:1 [left:9 degrees, speed:6 at 10 degrees/s] speeds:1 [change:7 at 2 degrees/s2]
 ///   pos  1: 3 x 20 at 1/64 unit (|x| below 8192)  2: 3 x f32  3: 3 x 16 at 1/64 unit (|x| below 512)
 ///   vel  1: 3 x 10 at 1/32 unit/s (below 16)      2: 3 x 12 at 1/4 unit/s (below 512)
-///   rot  1: heading 10 (1/1024 turn), turn rate 9 at 1 degree/s      2: smallest-three 32
+///   rot  1: heading 10 (1/1024 turn), turn rate 9 at 1 degree/s
+///        2: smallest-three 32, turns:1 [rate 9 at 1 degree/s about the vertical]
 ///   on the ground (an offset sent) position and velocity leave out Y: the relief gives the height
 /// </code>
 /// </summary>
@@ -97,7 +98,13 @@ internal readonly record struct PoseSample(long Tick, Vector3 Position, Vector3 
     {
         float t = (float)seconds;
         var fall = new Vector3(0, 0.5f * Fall * t * t, 0);
-        if (!Upright) return (Position + Velocity * t + fall, Rotation);
+        if (!Upright)
+        {
+            // A leaning body (a car on a curve) may still turn about the vertical, its velocity with it.
+            if (TurnRate == 0 || Fall != 0) return (Position + Velocity * t + fall, Rotation);
+            var (arc, _) = Arc(Velocity, TurnRate, t);
+            return (Position + arc + fall, Quaternion.Normalize(Yaw(TurnRate * t) * Rotation));
+        }
         float turnTime = TurnTime;
         // In flight nothing steers: the body may turn, its path does not.
         if (Fall != 0) return (Position + Velocity * t + fall, Yaw(Heading + Turned(t, turnTime)));
@@ -178,7 +185,13 @@ internal readonly record struct PoseSample(long Tick, Vector3 Position, Vector3 
             bits.Write((uint)(int)MathF.Round(Wrap360(Heading) * HeadingSteps) & ((1u << HeadingBits) - 1), HeadingBits);
             bits.WriteSigned((int)MathF.Round(Math.Clamp(TurnRate, -RateLimit, RateLimit) * RateScale), RateBits);
         }
-        else if (rotKind == 2) bits.Write(StateQuantisation.PackQuaternion(Rotation), 32);
+        else if (rotKind == 2)
+        {
+            bits.Write(StateQuantisation.PackQuaternion(Rotation), 32);
+            int yaw = (int)MathF.Round(Math.Clamp(TurnRate, -RateLimit, RateLimit) * RateScale);
+            bits.Write(yaw != 0 ? 1u : 0u, 1);
+            if (yaw != 0) bits.WriteSigned(yaw, RateBits);
+        }
         return bits.ToArray();
     }
 
@@ -218,7 +231,11 @@ internal readonly record struct PoseSample(long Tick, Vector3 Position, Vector3 
             rate = bits.ReadSigned(RateBits) / RateScale;
             q = Yaw(heading);
         }
-        else if (rotKind == 2) q = StateQuantisation.UnpackQuaternion(bits.Read(32));
+        else if (rotKind == 2)
+        {
+            q = StateQuantisation.UnpackQuaternion(bits.Read(32));
+            rate = bits.Read(1) == 1 ? bits.ReadSigned(RateBits) / RateScale : 0;
+        }
         if (!bits.Ok || !float.IsFinite(p.X + p.Y + p.Z)) return null;
         // The stamp is the tick modulo the wrap: the nearest tick to the expected one.
         long tick = tickNear + (((stamp - tickNear) % TickWrap + TickWrap + TickWrap / 2) % TickWrap - TickWrap / 2);

@@ -21,7 +21,16 @@ public sealed class TransformSync : Component, IStreamObserver
     private const int MaxSamples = 8;
 
     /// <summary>Seconds per second by which the estimated latency may grow, so a slower route is followed.</summary>
-    private const double OffsetRelax = 0.002;
+    private const double OffsetRelax = 0.0003;
+
+    /// <summary>Seconds per second by which the copy's time shift may change: a time warp nobody sees.</summary>
+    private const double ShiftSlew = 0.05;
+
+    /// <summary>Seconds of change in the time shift that are taken at once (a new owner, a stall).</summary>
+    private const double ShiftSnap = 0.25;
+
+    /// <summary>Seconds per second by which the playback delay may fall when arrivals come quicker.</summary>
+    private const double DelayFall = 0.0002;
 
     /// <summary>Fresh arrivals whose lateness sets the playback delay.</summary>
     private const int JitterWindow = 40;
@@ -110,6 +119,7 @@ public sealed class TransformSync : Component, IStreamObserver
     private double clockOffset = double.MaxValue;
     private double offsetSetAt;
     private double heardAt = double.NegativeInfinity;
+    private double shift = double.NaN, shiftedAt, delaySetAt;
     private int lastOwner;
     private bool? wasRemote;
     private bool ownKinematic;
@@ -170,7 +180,7 @@ public sealed class TransformSync : Component, IStreamObserver
             // A simulated body knows its velocity; the difference of two poses is noisy where it bumps along.
             velocity = GetComponent<Rigidbody>() is { IsKinematic: false } body ? body.Velocity : (position - lastPosition) / (float)dt;
             if (Vector3.Distance(position, lastPosition) > teleportDistance) velocity = Vector3.Zero;
-            if (heading is { } h) turnRate = DeltaAngle(lastHeading, h) / (float)dt;
+            turnRate = DeltaAngle(lastHeading, heading ?? HeadingOfForward(rotation)) / (float)dt;
             if (GetComponent<Rigidbody>() is { IsKinematic: false }) fall = FallOf(velocity, physicsDt > 0 ? physicsDt : dt);
         }
         if (heading is { } facing && GetComponent<ITurnIntent>() is { } intent && intent.TryGetTurn(out float target, out float speed))
@@ -208,7 +218,7 @@ public sealed class TransformSync : Component, IStreamObserver
         lastPosition = position;
         lastRotation = rotation;
         lastVelocity = velocity;
-        lastHeading = heading ?? 0;
+        lastHeading = heading ?? HeadingOfForward(rotation);
 
         if (written is { } w)
         {
@@ -266,7 +276,14 @@ public sealed class TransformSync : Component, IStreamObserver
         }
         if (!remote || samples.Count == 0) return;
         double now = World.Clock.RealTime;
-        double playback = Math.Min(now - PlaybackDelay, heardAt + SilenceLimit);
+        // The copy runs on the owner's clock, shifted by the trip and the playback delay. When
+        // those estimates move, the shift follows at a few per cent of real time rather than at
+        // once: a jump in the shift is a jump along the path, which shows at speed.
+        double target = clockOffset + PlaybackDelay;
+        double step = ShiftSlew * Math.Max(0, now - shiftedAt);
+        shift = double.IsNaN(shift) || Math.Abs(target - shift) > ShiftSnap ? target : shift + Math.Clamp(target - shift, -step, step);
+        shiftedAt = now;
+        double playback = Math.Min(now - shift, heardAt - shift + SilenceLimit);
         Apply(PoseAt(playback));
         // Keep the sample being played and those it still blends from.
         while (samples.Count > 1 && samples[1].Time <= playback - blendSeconds) samples.RemoveAt(0);
@@ -279,6 +296,7 @@ public sealed class TransformSync : Component, IStreamObserver
         clockOffset = double.MaxValue;
         heardAt = double.NegativeInfinity;
         PlaybackDelay = 0;
+        shift = double.NaN;
     }
 
     private void SetBodyFollowing(bool remote, bool first)
@@ -326,8 +344,8 @@ public sealed class TransformSync : Component, IStreamObserver
         if (clockOffset != double.MaxValue) clockOffset += OffsetRelax * (now - offsetSetAt);
         clockOffset = Math.Min(clockOffset, now - sent);
         offsetSetAt = now;
-        NoteLateness(now - sent - clockOffset);
-        double at = sent + clockOffset;
+        NoteLateness(now - sent);
+        double at = sent;
         if (samples.Count > 0)
         {
             var last = samples[^1];
@@ -342,18 +360,27 @@ public sealed class TransformSync : Component, IStreamObserver
 
     /// <summary>
     /// The delay covers three arrivals in four behind the earliest, within the limit. The rest
-    /// (mostly the repeat of a lost sample, an interval late) come after their time has been
-    /// played and blend in: covering them would hold every copy back for the sake of a few.
+    /// (a sample that just missed the server's tick, a lost one made good) come after their time
+    /// has been played and blend in: covering them would hold every copy back for the sake of a
+    /// few. The delay rises at once but falls only slowly (<see cref="DelayFall"/>): arrivals
+    /// that straddle the server's ticks would otherwise flip it between two values, and each flip
+    /// moves the copy along its path.
     /// </summary>
-    private void NoteLateness(double late)
+    private void NoteLateness(double trip)
     {
         // A resent old sample (a late joiner's snapshot) is not jitter.
-        if (late > 1.0) return;
-        lateness.Enqueue(late);
+        if (trip - clockOffset > 1.0) return;
+        double now = World.Clock.RealTime;
+        // Kept as trips, not as lateness behind the quickest: when a quicker trip lowers the
+        // offset, every lateness grows alike and the delay makes up for it at once.
+        lateness.Enqueue(trip);
         if (lateness.Count > JitterWindow) lateness.Dequeue();
         var sorted = lateness.Order().ToArray();
-        double most = sorted[(int)Math.Floor((sorted.Length - 1) * 0.75)];
-        PlaybackDelay = Math.Clamp(most + 0.004, 0, maxDelay);
+        double most = sorted[(int)Math.Floor((sorted.Length - 1) * 0.75)] - clockOffset;
+        double wanted = Math.Clamp(most + 0.004, 0, maxDelay);
+        double fallen = PlaybackDelay - DelayFall * Math.Max(0, now - delaySetAt);
+        PlaybackDelay = Math.Max(wanted, Math.Min(PlaybackDelay, fallen));
+        delaySetAt = now;
     }
 
     private (Vector3 Position, Quaternion Rotation) PoseAt(double time)
@@ -408,6 +435,13 @@ public sealed class TransformSync : Component, IStreamObserver
             nearest = MathF.Min(nearest, Vector3.Distance(v.Transform.Position, Transform.Position));
         }
         return nearest == float.MaxValue ? 1f : Math.Clamp(nearest / nearDistance, 1f, maxToleranceScale);
+    }
+
+    /// <summary>Degrees about +Y of where a rotation points its forward axis (for a body that leans).</summary>
+    private static float HeadingOfForward(Quaternion rotation)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, rotation);
+        return MathF.Abs(f.X) + MathF.Abs(f.Z) < 1e-4f ? 0 : float.RadiansToDegrees(MathF.Atan2(f.X, f.Z));
     }
 
     private static float DeltaAngle(float from, float to)
