@@ -12,6 +12,7 @@ namespace Sandlot.Net;
 internal sealed partial class ServerLink
 {
     private readonly List<string> knownServers = [];
+    private string? originalAddress;
     private string? homeAddress;
     private string? currentAddress;
     private bool inRoom;
@@ -27,10 +28,11 @@ internal sealed partial class ServerLink
     public void UseServers(IEnumerable<string> addresses)
     {
         foreach (var a in addresses) AddKnown(a);
-        if (knownServers.Count > 0 && homeAddress == null && home == original)
+        if (knownServers.Count > 0 && originalAddress == null)
         {
-            homeAddress = knownServers[0];
-            if (transport == home) currentAddress = homeAddress;
+            originalAddress = knownServers[0];
+            if (home == original) homeAddress = originalAddress;
+            if (transport == original) currentAddress = originalAddress;
         }
     }
 
@@ -68,12 +70,14 @@ internal sealed partial class ServerLink
         var lost = transport;
         if (candidates == null)
         {
-            if (knownServers.Count == 0 && lost == home) return false;
-            candidates = new();
+            var next = new Queue<(IClientTransport? Transport, string? Address)>();
             // The lobby's node first, when the lost one was a room's node elsewhere: it is the likeliest alive.
-            if (lost != home) candidates.Enqueue((home, homeAddress));
+            if (lost != home) next.Enqueue((home, homeAddress));
             foreach (var a in knownServers)
-                if (a != currentAddress && a != homeAddress) candidates.Enqueue((null, a));
+                if (a != currentAddress && a != homeAddress) next.Enqueue((null, a));
+            // Nowhere else to go (a server on its own): the loss is the client's, as it always was.
+            if (next.Count == 0) return false;
+            candidates = next;
             log.Write($"lost the server {currentAddress ?? "first connected to"}: trying {candidates.Count} other servers");
             LeaveLostRoom(into);
         }
@@ -98,6 +102,10 @@ internal sealed partial class ServerLink
         }
         candidates = null;
         log.Write("no other server answered");
+        // A later connect starts again from the server the client was given.
+        if (home != original) Release(home);
+        home = transport = original;
+        homeAddress = currentAddress = originalAddress;
         return false;
     }
 
