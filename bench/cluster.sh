@@ -130,6 +130,8 @@ bot_counts() { for r in $(seq 1 $ROOMS); do grep "moved " "$OUT/bots$r.log" | ta
 sleep 1.2
 read -r moved reconnects <<< "$(bot_counts)"
 echo "after the kill: $moved bots moved to another node by themselves, $reconnects connected anew"
+# Room 6's bots knew node 2 alone: where it hosted their room, they moved on what the cluster told them.
+echo "room 6's bots (given node 2 only): moved $(grep "moved " "$OUT/bots$ROOMS.log" | tail -n 1 | sed -n 's/.* moved \([0-9]*\) .*/\1/p')"
 if [[ "$moved" != "$p2" || "$reconnects" != 0 ]]; then echo "FAIL: $p2 bots were on node 2; $moved moved, $reconnects reconnected"; fail=1; fi
 
 # Listing as the live nodes see it: "rooms players" summed over nodes 0 and 1, and what each lists of the cluster.
