@@ -18,8 +18,7 @@ namespace Sandlot.Bench;
 /// The directory's throughput on one silo (real Orleans host, loopback ports 28420/28421): List and
 /// Report calls per second against a directory of 100 nodes with 10 rooms each, from 64 callers at
 /// once, and Claim calls (a create's name) likewise; and the redirected join's own work per join
-/// (the sending node's lookup and seat, the
-/// target's check), which makes no grain call. Then the latency a redirect adds to a join, over
+/// (the sending node's lookup and seat, the target's check), which makes no grain call. Then the latency a redirect adds to a join, over
 /// real UDP sockets on loopback: two room servers as cluster nodes of that silo (ports 28422/28423),
 /// a room on the second, and fresh game clients stepped at 60 frames a second joining it, half
 /// through the first node (redirected), half straight on the second, interleaved in one run.
