@@ -1,4 +1,3 @@
-using Orleans.Runtime;
 using Sandlot.Net;
 using Sandlot.Net.Protocol;
 
@@ -261,21 +260,8 @@ public sealed class ClusterLobbyTests
         Assert.True(rig.StepUntil(() => watcher.RoomList.Count == 2));
 
         await rig.KillAsync(2);
-        var killed = System.Diagnostics.Stopwatch.StartNew();
         // How fast is bench/cluster.sh's to check, with real processes; here only that it goes.
-        while (watcher.RoomList.Any(r => r.Name == "goes") && killed.Elapsed < TimeSpan.FromSeconds(15))
-        {
-            await Task.Delay(250);
-            try
-            {
-                await rig.RefreshAsync();
-            }
-            catch (Exception e) when (e is TimeoutException or OrleansException or SiloUnavailableException)
-            {
-                // A directory activation on the dead silo: the next round reaches its new activation.
-            }
-        }
-        Assert.DoesNotContain(watcher.RoomList, r => r.Name == "goes");
+        Assert.True(await rig.RefreshUntilAsync(() => watcher.RoomList.All(r => r.Name != "goes")));
         Assert.Contains(watcher.RoomList, r => r.Name == "stays" && r.PlayerCount == 2);
         Assert.True(a.InRoom && b.InRoom);
         Assert.Equal((0, 0), (aMoments.PlayersLeft + bMoments.PlayersLeft, aMoments.Disconnects.Count + bMoments.Disconnects.Count));
@@ -305,8 +291,11 @@ public sealed class ClusterLobbyTests
         Assert.Equal((1, 1), (aMoments.RoomsLeft, bMoments.RoomsLeft));
         Assert.Empty(aMoments.Disconnects.Concat(bMoments.Disconnects));
 
+        // Once the cluster has dropped node 2, nobody is told of it any more.
+        string[] live = [ClusterRig.Address(0), ClusterRig.Address(1)];
+        Assert.True(await rig.RefreshUntilAsync(() => b.KnownServers.Order().SequenceEqual(live)), string.Join(", ", b.KnownServers));
+
         // Where they landed they play on: a new room, joined by the other.
-        await rig.RefreshAsync();
         Create(rig, a, "again");
         await rig.RefreshAsync();
         b.JoinRoom("again");
