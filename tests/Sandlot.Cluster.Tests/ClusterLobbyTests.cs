@@ -319,4 +319,24 @@ public sealed class ClusterLobbyTests
         Assert.Empty(moments.Disconnects);
         Assert.Equal(1, rig.Nodes[1].Server.Status.Connections);
     }
+
+    [Fact]
+    public async Task A_create_made_in_the_lobby_while_the_client_moves_is_served_where_it_lands()
+    {
+        await using var rig = await ClusterRig.StartAsync(2);
+        var (a, moments) = Connect(rig, "ann", 1);
+        a.UseServers([ClusterRig.Address(1), ClusterRig.Address(0)]);
+        // A connection takes a while to open, as across a real network: sends go out before it has.
+        ((Sandlot.Net.Transport.InMemoryClientTransport)a.Transport).Conditions = new Sandlot.Net.Transport.LinkConditions { Delay = 0.15 };
+
+        await rig.KillAsync(1);
+        // The client stays in its lobby while the link looks for another server; the player asks for a room then.
+        Assert.True(rig.StepUntil(() => a.World.Log.Lines.Any(l => l.StartsWith("lost the server", StringComparison.Ordinal)), timeout: 20));
+        Assert.True(a.InLobby);
+        Assert.True(a.CreateRoom("meanwhile", new RoomOptions()));
+        Assert.True(rig.StepUntil(() => a.InRoom || moments.Failures.Count > 0, timeout: 20));
+        Assert.Empty(moments.Failures);
+        Assert.Equal([ClusterRig.Address(0)], moments.Moves);
+        Assert.Equal(1, rig.Nodes[0].Server.Status.Rooms);
+    }
 }
