@@ -2,7 +2,9 @@
 # Three cluster nodes and 60 headless bots in six rooms as real processes on loopback, with Redis
 # for membership. Checks that every node lists all six rooms within 2 s of the last one opening,
 # then kills one node with SIGKILL and checks that its rooms leave the listing within 5 s, that its
-# bots come back through the lobby and rejoin elsewhere, and that the other rooms keep every player.
+# bots move to another node's lobby by themselves (no bot connects anew) and rejoin there, and that
+# the other rooms keep every player. Then restarts Redis, and brings the killed node back, and
+# checks that neither loses a room or a player of the live nodes.
 #
 #   bench/cluster.sh [BASE_PORT] [OUTDIR]
 #
@@ -24,39 +26,53 @@ dotnet build -c Release "$ROOT/src/Sandlot.App" -v q -nologo >> "$OUT/build.log"
 SERVER_DLL="$ROOT/src/Sandlot.RoomServer/bin/Release/net10.0/Sandlot.RoomServer.dll"
 APP_DLL="$ROOT/src/Sandlot.App/bin/Release/net10.0/Sandlot.App.dll"
 
-pids=()
+bot_pids=()
+node_pid=()
+redis_pid=""
 # Bots, then nodes (an orderly stop leaves the membership table in Redis), then Redis itself.
 cleanup() {
-    for ((i = ${#pids[@]} - 1; i >= 0; i--)); do
-        kill "${pids[i]}" 2>/dev/null || true
-        if [[ $i == 1 ]]; then
-            for n in ${node_pid[@]:-}; do for _ in $(seq 1 50); do kill -0 "$n" 2>/dev/null || break; sleep 0.2; done; done
-        fi
-    done
+    for p in "${bot_pids[@]}"; do kill "$p" 2>/dev/null || true; done
+    for p in "${node_pid[@]}"; do kill "$p" 2>/dev/null || true; done
+    for p in "${node_pid[@]}"; do for _ in $(seq 1 50); do kill -0 "$p" 2>/dev/null || break; sleep 0.2; done; kill -9 "$p" 2>/dev/null || true; done
+    for p in "${bot_pids[@]}"; do kill -9 "$p" 2>/dev/null || true; done
+    [[ -n "$redis_pid" ]] && kill "$redis_pid" 2>/dev/null || true
+    wait 2>/dev/null || true
 }
 trap cleanup EXIT
+trap 'exit 3' INT TERM
 
-redis-server --port "$REDIS_PORT" --bind 127.0.0.1 --save '' --appendonly no --daemonize no > "$OUT/redis.log" 2>&1 &
-pids+=($!)
-sleep 0.5
+start_redis() {
+    # The membership table must outlive a restart: Redis keeps it in its append-only file. Started
+    # empty instead, the running silos could no longer renew their rows and a new one would make a
+    # cluster of its own.
+    mkdir -p "$OUT/redis"
+    redis-server --port "$REDIS_PORT" --bind 127.0.0.1 --save '' --appendonly yes --dir "$OUT/redis" --daemonize no >> "$OUT/redis.log" 2>&1 &
+    redis_pid=$!
+    if ! command -v redis-cli > /dev/null; then sleep 0.5; return; fi
+    for _ in $(seq 1 50); do redis-cli -p "$REDIS_PORT" ping 2>/dev/null | grep -q PONG && break; sleep 0.1; done
+}
+start_node() {
+    dotnet "$SERVER_DLL" --port $((BASE + $1)) --cluster "127.0.0.1:$REDIS_PORT" --cluster-id "bench$BASE" \
+        --silo-port $((BASE + 10 + $1)) --status-seconds 1 --max-connections-per-address 512 >> "$OUT/node$1.log" 2>&1 &
+    node_pid[$1]=$!
+}
+
+start_redis
 export SANDLOT_CLUSTER_SECRET="bench secret $RANDOM$RANDOM$RANDOM"
-for n in 0 1 2; do
-    dotnet "$SERVER_DLL" --port $((BASE + n)) --cluster "127.0.0.1:$REDIS_PORT" --cluster-id "bench$BASE" \
-        --silo-port $((BASE + 10 + n)) --status-seconds 1 --max-connections-per-address 512 > "$OUT/node$n.log" 2>&1 &
-    node_pid[$n]=$!
-    pids+=($!)
-done
+for n in 0 1 2; do start_node $n; done
 for n in 0 1 2; do
     for _ in $(seq 1 60); do grep -q "cluster: 3 nodes" "$OUT/node$n.log" && break; sleep 0.5; done
 done
 
-# Every bot knows node 0 only: creates are placed and joins redirected from there.
+# Five rooms' bots know node 0 only: creates are placed and joins redirected from there. The last
+# room's bots know node 2 only, so when it dies they have only what the cluster told them.
 for r in $(seq 1 $ROOMS); do
-    dotnet "$APP_DLL" --headless --bots $BOTS --server "127.0.0.1:$BASE" --room "Room$r" --seconds 90 > "$OUT/bots$r.log" 2>&1 &
-    pids+=($!)
+    server="127.0.0.1:$BASE"
+    [[ $r == "$ROOMS" ]] && server="127.0.0.1:$((BASE + 2))"
+    dotnet "$APP_DLL" --headless --bots $BOTS --server "$server" --room "Room$r" --seconds 150 > "$OUT/bots$r.log" 2>&1 &
+    bot_pids+=($!)
     sleep 1.5
 done
-
 since() { awk -v a="$1" -v b="$(date +%s.%N)" 'BEGIN { printf "%.2f", b - a }'; }
 status() { grep "cluster: " "$OUT/node$1.log" | tail -n 1; }
 rooms_of() { status "$1" | sed -n 's/.* rooms \([0-9]*\), players \([0-9]*\),.*/\1 \2/p'; }
@@ -83,6 +99,7 @@ read -r r1 p1 <<< "$(rooms_of 1)"
 echo "before the kill: node0 $r0 rooms $p0 players, node1 $r1/$p1, node2 $r2/$p2"
 
 kill -9 "${node_pid[2]}"
+wait "${node_pid[2]}" 2>/dev/null || true
 killed=$(date +%s.%N)
 gone_in=""
 for _ in $(seq 1 100); do
@@ -93,7 +110,7 @@ for _ in $(seq 1 100); do
 done
 if [[ -z "$gone_in" ]]; then echo "FAIL: the dead node's rooms stayed listed"; fail=1; gone_in=99; fi
 
-# Its bots reconnect to node 0 and make their rooms again on a live node.
+# Its bots move to a live node's lobby on their own and make their rooms again there.
 back_in=""
 for _ in $(seq 1 300); do
     read -r a0 b0 <<< "$(rooms_of 0)"
@@ -107,9 +124,62 @@ if [[ -z "$back_in" ]]; then echo "FAIL: the dead node's bots did not all rejoin
 lost=$(cat "$OUT/node0.log" "$OUT/node1.log" | grep -c "lost: " || true)
 if [[ "$lost" != 0 ]]; then echo "FAIL: $lost connections to the live nodes were lost"; fail=1; fi
 
+# Every bot of node 2 came back through the client's own fail-over, none by connecting anew.
+bot_counts() { for r in $(seq 1 $ROOMS); do grep "moved " "$OUT/bots$r.log" | tail -n 1; done | \
+    sed -n 's/.* moved \([0-9]*\)  reconnects \([0-9]*\).*/\1 \2/p' | awk '{ m += $1; c += $2 } END { print m + 0, c + 0 }'; }
+sleep 1.2
+read -r moved reconnects <<< "$(bot_counts)"
+echo "after the kill: $moved bots moved to another node by themselves, $reconnects connected anew"
+if [[ "$moved" != "$p2" || "$reconnects" != 0 ]]; then echo "FAIL: $p2 bots were on node 2; $moved moved, $reconnects reconnected"; fail=1; fi
+
+# Listing as the live nodes see it: "rooms players" summed over nodes 0 and 1, and what each lists of the cluster.
+listed_by() { status "$1" | sed -n 's/.*cluster: \([0-9]*\) nodes, \([0-9]*\) rooms, \([0-9]*\) players.*/\1 \2 \3/p'; }
+all_listed() {
+    local want_nodes=$1; shift
+    for n in "$@"; do [[ "$(listed_by "$n")" == "$want_nodes $ROOMS $((ROOMS * BOTS))" ]] || return 1; done
+}
+# Watches the live nodes for $1 seconds; prints the fewest rooms any of them listed meanwhile.
+fewest_listed() {
+    local least=$ROOMS end=$(( $(date +%s) + $1 ))
+    while (( $(date +%s) < end )); do
+        for n in 0 1; do read -r _ rooms _ <<< "$(listed_by $n)"; (( ${rooms:-0} < least )) && least=${rooms:-0}; done
+        sleep 0.2
+    done
+    echo "$least"
+}
+
+# Redis restarts (an orderly stop, then its table back from disk); the nodes carry on with every room listed.
+lost_before=$lost
+kill "$redis_pid"; wait "$redis_pid" 2>/dev/null || true
+sleep 1
+start_redis
+least=$(fewest_listed 8)
+redis_lost=$((ROOMS - least))
+if [[ $redis_lost != 0 ]]; then echo "FAIL: while Redis restarted a live node listed only $least rooms"; fail=1; fi
+all_listed 2 0 1 || { echo "FAIL: after the Redis restart: node0 $(listed_by 0), node1 $(listed_by 1)"; fail=1; }
+
+# The killed node starts again on its ports: a silo restarting; it joins and lists every room.
+start_node 2
+restarted=$(date +%s.%N)
+back_listed=""
+for _ in $(seq 1 300); do
+    if all_listed 3 0 1 2; then back_listed=$(since "$restarted"); break; fi
+    sleep 0.1
+done
+if [[ -z "$back_listed" ]]; then echo "FAIL: after node 2 restarted: node0 $(listed_by 0), node1 $(listed_by 1), node2 $(listed_by 2)"; fail=1; back_listed=99; fi
+least=$(fewest_listed 3)
+silo_lost=$((ROOMS - least))
+if [[ $silo_lost != 0 ]]; then echo "FAIL: while node 2 restarted a live node listed only $least rooms"; fail=1; fi
+lost=$(cat "$OUT/node0.log" "$OUT/node1.log" | grep -c "lost: " || true)
+if [[ "$lost" != "$lost_before" ]]; then echo "FAIL: $((lost - lost_before)) connections to the live nodes were lost in the restarts"; fail=1; fi
+
 echo "BENCH cluster_listing_all_rooms $listed_in s"
 echo "BENCH cluster_dead_node_unlisted $gone_in s"
 echo "BENCH cluster_dead_node_bots_rejoined $back_in s"
+echo "BENCH cluster_dead_node_bots_moved $moved count"
 echo "BENCH cluster_live_node_connections_lost $lost count"
+echo "BENCH cluster_redis_restart_rooms_lost $redis_lost count"
+echo "BENCH cluster_silo_restart_rooms_lost $silo_lost count"
+echo "BENCH cluster_silo_restart_listed $back_listed s"
 echo "logs: $OUT"
 exit $fail

@@ -87,6 +87,31 @@ public sealed class ClusterLobbyTests
     }
 
     [Fact]
+    public async Task Two_creates_of_one_name_through_two_nodes_at_once_make_one_room()
+    {
+        await using var rig = await ClusterRig.StartAsync(3);
+        var (b, bMoments) = Connect(rig, "bob", 1);
+        var (c, cMoments) = Connect(rig, "cid", 2);
+        // Neither node has heard of the other's room: only the directory can tell them apart.
+        b.CreateRoom("twin", new RoomOptions());
+        c.CreateRoom("twin", new RoomOptions());
+        Assert.True(rig.StepUntil(() => (b.InRoom || c.InRoom) && bMoments.Failures.Count + cMoments.Failures.Count == 1));
+        var lost = b.InRoom ? cMoments : bMoments;
+        Assert.Equal(RoomError.NameTaken, lost.Failures[0].Error);
+        Assert.Equal(1, rig.Nodes.Sum(n => n.Server.Status.Rooms));
+
+        // Once the room closes and the claim has run out, the name is free again for any node.
+        (b.InRoom ? b : c).LeaveRoom();
+        Assert.True(rig.StepUntil(() => rig.Nodes.Sum(n => n.Server.Status.Rooms) == 0));
+        await rig.RefreshAsync();
+        await Task.Delay(Directory.RoomDirectory.ClaimFor);
+        var loser = b.InRoom ? c : b;
+        Assert.True(rig.StepUntil(() => b.InLobby && c.InLobby));
+        loser.CreateRoom("twin", new RoomOptions());
+        Assert.True(rig.StepUntil(() => loser.InRoom), "the name is free once its room closed");
+    }
+
+    [Fact]
     public async Task A_join_is_redirected_to_the_hosting_node_which_checks_the_password()
     {
         await using var rig = await ClusterRig.StartAsync(2);
@@ -254,5 +279,55 @@ public sealed class ClusterLobbyTests
         Assert.Contains(watcher.RoomList, r => r.Name == "stays" && r.PlayerCount == 2);
         Assert.True(a.InRoom && b.InRoom);
         Assert.Equal((0, 0), (aMoments.PlayersLeft + bMoments.PlayersLeft, aMoments.Disconnects.Count + bMoments.Disconnects.Count));
+    }
+
+    [Fact]
+    public async Task The_players_of_a_dead_node_move_to_the_lobby_of_another_by_themselves()
+    {
+        await using var rig = await ClusterRig.StartAsync(3);
+        // Ann was given node 2 alone; Bob came through node 0 and was sent to node 2 for the room.
+        var (a, aMoments) = Connect(rig, "ann", 2);
+        a.UseServers([ClusterRig.Address(2)]);
+        Create(rig, a, "goes");
+        await rig.RefreshAsync();
+        var (b, bMoments) = Connect(rig, "bob", 0);
+        b.JoinRoom("goes");
+        Assert.True(rig.StepUntil(() => b.InRoom));
+        var (s, sMoments) = Connect(rig, "sue", 1);
+        Create(rig, s, "stays");
+        await rig.RefreshAsync();
+        Assert.True(rig.StepUntil(() => a.KnownServers.Count == 3), "the cluster told ann of every node");
+
+        await rig.KillAsync(2);
+        Assert.True(rig.StepUntil(() => a.InLobby && b.InLobby && aMoments.Moves.Count == 1 && bMoments.Moves.Count == 1, timeout: 20));
+        Assert.Equal(ClusterRig.Address(0), bMoments.Moves[0]);
+        Assert.NotEqual(ClusterRig.Address(2), aMoments.Moves[0]);
+        Assert.Equal((1, 1), (aMoments.RoomsLeft, bMoments.RoomsLeft));
+        Assert.Empty(aMoments.Disconnects.Concat(bMoments.Disconnects));
+
+        // Where they landed they play on: a new room, joined by the other.
+        await rig.RefreshAsync();
+        Create(rig, a, "again");
+        await rig.RefreshAsync();
+        b.JoinRoom("again");
+        Assert.True(rig.StepUntil(() => b.InRoom && a.PlayerList.Count == 2));
+        Assert.True(s.InRoom);
+        Assert.Empty(sMoments.Moves);
+        Assert.Empty(sMoments.Disconnects);
+    }
+
+    [Fact]
+    public async Task A_client_given_a_list_connects_past_a_server_that_is_down()
+    {
+        await using var rig = await ClusterRig.StartAsync(2);
+        rig.Nodes[0].Alive = false;
+        var (world, client) = rig.AddClient("ann", 0);
+        var moments = Moments.AddTo(world);
+        client.UseServers([ClusterRig.Address(0), ClusterRig.Address(1)]);
+        client.Connect(ClusterRig.Version);
+        Assert.True(rig.StepUntil(() => client.InLobby, timeout: 20), "the second server of the list takes the client");
+        Assert.Empty(moments.Moves);
+        Assert.Empty(moments.Disconnects);
+        Assert.Equal(1, rig.Nodes[1].Server.Status.Connections);
     }
 }

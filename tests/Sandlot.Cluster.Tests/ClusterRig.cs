@@ -116,6 +116,8 @@ internal sealed class ClusterRig : IAsyncDisposable
 
     private void StepFrame(float frame)
     {
+        // A name claim is a real grain call (given up after a bounded time): virtual time waits for it.
+        while (Nodes.Any(n => n.Alive && n.Cluster.ClaimsInFlight > 0)) Thread.Sleep(1);
         foreach (var n in Nodes)
         {
             n.Network.Advance(frame);

@@ -12,8 +12,12 @@ namespace Sandlot.Net;
 /// </summary>
 internal sealed partial class ServerLink(IClientTransport homeTransport, EngineLog log) : IRoomLink
 {
-    // The connection in use: the one the client was made with, or a node of a cluster it was sent to.
-    private readonly IClientTransport home = homeTransport;
+    // The transport the client was made with belongs to its maker: never disposed here.
+    private readonly IClientTransport original = homeTransport;
+
+    // The node whose lobby the client sits in, and the connection in use: the same, or a node of a
+    // cluster the client was sent to for a room.
+    private IClientTransport home = homeTransport;
     private IClientTransport transport = homeTransport;
     private readonly List<(byte[] Bytes, bool Reliable)> outgoing = [];
     private readonly Dictionary<int, (object?[] Values, double At)> pendingState = [];
@@ -53,6 +57,7 @@ internal sealed partial class ServerLink(IClientTransport homeTransport, EngineL
         pendingState.Clear();
         deltas.Clear();
         ForgetRedirect();
+        ForgetFailOver();
         open = true;
         transport.Connect();
     }
@@ -66,6 +71,7 @@ internal sealed partial class ServerLink(IClientTransport homeTransport, EngineL
         outgoing.Clear();
         pendingState.Clear();
         ForgetRedirect();
+        ForgetFailOver();
     }
 
     public DisconnectCause Poll(List<Message> into)
@@ -92,7 +98,7 @@ internal sealed partial class ServerLink(IClientTransport homeTransport, EngineL
                     // A disconnect this link asked for belongs to the connection before the open one:
                     // reported by the transport's next poll, which may come after a new Open.
                     if (!open || e.Cause == DisconnectCause.ClientRequest) break;
-                    if (ReturnHome(into)) break;
+                    if (ReturnHome(into) || FailOver(into)) break;
                     open = false;
                     return refusal != DisconnectCause.None ? refusal : e.Cause;
             }
@@ -280,6 +286,11 @@ internal sealed partial class ServerLink(IClientTransport homeTransport, EngineL
             case Redirect m:
                 Follow(m, into);
                 break;
+            case ClusterNodes m:
+                LearnServers(m.Addresses);
+                break;
+            case Welcome when Arrived(into):
+                break;
             case Welcome or JoinedLobby when quietLobby:
                 // A node reached by a redirect greets like any other; the client never left the lobby.
                 if (message is JoinedLobby) quietLobby = false;
@@ -287,6 +298,7 @@ internal sealed partial class ServerLink(IClientTransport homeTransport, EngineL
             case Joined:
                 // A late one is still passed on: the client then leaves a room it no longer wants.
                 redirect = null;
+                inRoom = true;
                 AnswersNewestRequest();
                 deltas.Clear();
                 into.Add(message);
@@ -301,6 +313,7 @@ internal sealed partial class ServerLink(IClientTransport homeTransport, EngineL
                 into.Add(message);
                 break;
             case ToClient.LeftRoom:
+                inRoom = false;
                 deltas.Clear();
                 into.Add(message);
                 break;
