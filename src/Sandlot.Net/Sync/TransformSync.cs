@@ -21,7 +21,7 @@ public sealed class TransformSync : Component, IStreamObserver
     private const int MaxSamples = 8;
 
     /// <summary>Seconds per second by which the estimated latency may grow, so a slower route is followed.</summary>
-    private const double OffsetRelax = 0.0003;
+    private const double OffsetRelax = 0.002;
 
     /// <summary>Seconds per second by which the copy's time shift may change: a time warp nobody sees.</summary>
     private const double ShiftSlew = 0.05;
