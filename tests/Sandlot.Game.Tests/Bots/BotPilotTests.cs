@@ -58,6 +58,34 @@ public class BotPilotTests
         Assert.All(pilots, p => Assert.Equal(0, p.World.Log.ErrorCount));
     }
 
+    /// <summary>A cluster as one node sees it: the room is said to live on a node that has just died, a few times over.</summary>
+    private sealed class DeadHostPlacement(int redirects) : Sandlot.Net.Server.IRoomPlacement
+    {
+        private static readonly Dictionary<string, Sandlot.Net.RoomInfo> none = [];
+        private int left = redirects;
+
+        public void Publish(IReadOnlyList<Sandlot.Net.Server.HostedRoom> rooms, int players) { }
+        public IReadOnlyDictionary<string, Sandlot.Net.RoomInfo> RemoteRooms(string appVersion) => none;
+        public string? PlaceCreate(string appVersion, string room) => null;
+        public string? FindHost(string appVersion, string room) => left-- > 0 ? "gone:1" : null;
+        public string IssueSeat(string nickName, string appVersion, string room, Sandlot.Net.Protocol.RoomOperation operation, string address) => "seat";
+        public string? CheckSeat(string token, string nickName, string appVersion, string room, Sandlot.Net.Protocol.RoomOperation operation) => null;
+    }
+
+    [Fact]
+    public void A_bot_sent_to_a_server_that_just_died_asks_again_and_gets_its_room()
+    {
+        using var harness = new RoomHarness();
+        harness.Server.Placement = new DeadHostPlacement(redirects: 2);
+        var world = harness.AddClient("Bot1", w => GameContent.Register(w.Content));
+        BotPilot pilot;
+        using (world.Enter()) pilot = BotPilot.Create(world, "Bot1", "Load", SceneNames.Sand);
+
+        Assert.True(harness.StepUntil(() => pilot.Spawned, 30f), "the bot spawned once the dead node was out of the way");
+        Assert.Equal(2, world.Log.Lines.Count(l => l.StartsWith("cannot follow the redirect", StringComparison.Ordinal)));
+        Assert.Equal(0, world.Log.ErrorCount);
+    }
+
     [Fact]
     public void A_bot_the_server_turns_away_says_why_as_an_error_line_the_runner_prints()
     {
