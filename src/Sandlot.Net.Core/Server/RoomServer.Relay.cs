@@ -123,7 +123,10 @@ public sealed partial class RoomServer
         }
         batch.WriteBytes(entry);
         to.StateBatchCount++;
-        if (currentReceivedAt != 0) to.StateBatchArrivals.Add(currentReceivedAt);
+        if (currentReceivedAt == 0) return;
+        var arrivals = to.StateBatchArrivals;
+        if (arrivals.Count > 0 && arrivals[^1].At == currentReceivedAt) arrivals[^1] = (currentReceivedAt, arrivals[^1].Entries + 1);
+        else arrivals.Add((currentReceivedAt, 1));
     }
 
     // [82] serverTime:u32 count:varuint; the count is reserved as two LEB128 bytes and filled in
@@ -146,7 +149,7 @@ public sealed partial class RoomServer
         batch.Patch(6, (byte)(count >> 7));
         SendRaw(to, batch.WrittenSpan, reliable);
         batch.Clear();
-        foreach (long at in to.StateBatchArrivals) timing.State(at);
+        foreach (var (at, entries) in to.StateBatchArrivals) timing.State(at, entries);
         to.StateBatchArrivals.Clear();
     }
 
