@@ -33,46 +33,75 @@ internal static partial class LoadTool
         if (RunToEnd("dotnet", $"build -c Release \"{Path.Combine(root, "src", "Sandlot.RoomServer")}\" -v q -nologo") != 0) return 1;
         string serverDll = Path.Combine(root, "src", "Sandlot.RoomServer", "bin", "Release", "net10.0", "Sandlot.RoomServer.dll");
 
-        var phases = new[] { ("rooms of 10, timed sends", 10, true), ("rooms of 10, sends as they fall", 10, false), ($"one room of {players}", players, true) };
-        var results = new List<Phase>();
+        var results = new Dictionary<string, Phase>();
         try
         {
-            // One server for all phases, as a server runs: its code is compiled by the time the first phase is measured.
-            using var server = Server.Start(serverDll, port);
-            Console.WriteLine("  warming the server up (not measured)");
-            RunPhase("warm-up", server, players, processes, 10, true, 3, port, recording, quiet: true);
-            foreach (var (name, roomSize, aligned) in phases)
-                results.Add(RunPhase(name, server, players, processes, roomSize, aligned, seconds, port, recording));
+            // One server per transport for all phases, as a server runs: its code is compiled by the
+            // time a phase is measured. The threaded server is how the server ran before.
+            using var server = Server.Start(serverDll, port, "manual");
+            using var threaded = Server.Start(serverDll, port + 1, "threaded");
+            var phases = new[]
+            {
+                new Spec("rooms of 10, timed sends", server, 10),
+                new Spec("the same against the threaded transport (LiteNetLib's own threads, as before)", threaded, 10),
+                new Spec("rooms of 10, players blocking on their sockets as the game client does", server, 10, Blocking: true),
+                new Spec("rooms of 10, sends as they fall", server, 10, Aligned: false),
+                new Spec($"one room of {players}", server, players),
+                new Spec($"one room of {players} against the threaded transport", threaded, players),
+            };
+            // Long enough for the runtime to have compiled the hot paths to their last tier, which
+            // otherwise shows as CPU of the first phase; the manual server's right before its phases.
+            Console.WriteLine("  warming the servers up (not measured)");
+            RunPhase(new Spec("warm-up", threaded, 10), players, processes, 10, recording, quiet: true);
+            RunPhase(new Spec("warm-up", server, 10), players, processes, 14, recording, quiet: true);
+            foreach (var spec in phases) results[spec.Name] = RunPhase(spec, players, processes, seconds, recording);
         }
         finally
         {
             File.Delete(recording);
         }
 
-        var (rooms, spread, one) = (results[0], results[1], results[2]);
+        var all = results.Values.ToList();
+        var (rooms, before, blocking, spread, one, oneBefore) = (all[0], all[1], all[2], all[3], all[4], all[5]);
+        // CPU per datagram through the server's socket (the players' datagrams in and out).
+        double PerDatagram(Phase p) => p.Cpu / Math.Max(1e-9, p.DatagramsIn + p.DatagramsOut);
         Console.WriteLine($"BENCH load_players {players} players");
         Console.WriteLine($"BENCH server_cpu_rooms_of_10 {rooms.Cpu * 100:0.00} %");
         Console.WriteLine($"BENCH players_per_core {players / Math.Max(rooms.Cpu, 1e-6):0} players");
+        Console.WriteLine($"BENCH players_per_core_threaded_transport {players / Math.Max(before.Cpu, 1e-6):0} players");
+        Console.WriteLine($"BENCH players_per_core_vs_threaded_transport {before.Cpu / Math.Max(rooms.Cpu, 1e-6):0.00} x");
+        Console.WriteLine($"BENCH players_per_core_blocking_receivers {players / Math.Max(blocking.Cpu, 1e-6):0} players");
         Console.WriteLine($"BENCH players_per_core_sends_as_they_fall {players / Math.Max(spread.Cpu, 1e-6):0} players");
         Console.WriteLine($"BENCH one_room_vs_rooms_of_10_cpu {one.Cpu / Math.Max(rooms.Cpu, 1e-6):0.00} x");
+        Console.WriteLine($"BENCH one_room_vs_rooms_of_10_cpu_threaded_transport {oneBefore.Cpu / Math.Max(before.Cpu, 1e-6):0.00} x");
+        Console.WriteLine($"BENCH one_room_vs_rooms_of_10_datagrams {(one.DatagramsIn + one.DatagramsOut) / Math.Max(1e-9, rooms.DatagramsIn + rooms.DatagramsOut):0.00} x");
+        Console.WriteLine($"BENCH one_room_vs_rooms_of_10_cpu_per_datagram {PerDatagram(one) / Math.Max(1e-12, PerDatagram(rooms)):0.00} x");
         Console.WriteLine($"BENCH state_hold_p50 {rooms.StateP50:0.0} ms");
         Console.WriteLine($"BENCH state_hold_p95 {rooms.StateP95:0.0} ms");
+        Console.WriteLine($"BENCH state_hold_p50_threaded_transport {before.StateP50:0.0} ms");
+        Console.WriteLine($"BENCH state_hold_p95_threaded_transport {before.StateP95:0.0} ms");
         Console.WriteLine($"BENCH state_hold_p50_sends_as_they_fall {spread.StateP50:0.0} ms");
         Console.WriteLine($"BENCH state_hold_p95_sends_as_they_fall {spread.StateP95:0.0} ms");
         Console.WriteLine($"BENCH call_hold_p50 {rooms.CallP50:0.0} ms");
         Console.WriteLine($"BENCH call_hold_p95 {rooms.CallP95:0.0} ms");
+        Console.WriteLine($"BENCH call_hold_p50_threaded_transport {before.CallP50:0.0} ms");
+        Console.WriteLine($"BENCH call_hold_p95_threaded_transport {before.CallP95:0.0} ms");
         Console.WriteLine($"BENCH datagrams_to_each_player {rooms.DatagramsIn:0.0} /s");
+        Console.WriteLine($"BENCH datagrams_to_each_player_threaded_transport {before.DatagramsIn:0.0} /s");
         Console.WriteLine($"BENCH datagrams_to_each_player_sends_as_they_fall {spread.DatagramsIn:0.0} /s");
         Console.WriteLine($"BENCH datagrams_from_each_player {rooms.DatagramsOut:0.0} /s");
         Console.WriteLine($"BENCH bytes_to_each_player {rooms.BytesIn:0} B/s");
         return 0;
     }
 
+    /// <param name="Blocking">The players block a thread each on their sockets (as the game client does) instead of being polled.</param>
+    private sealed record Spec(string Name, Server Server, int RoomSize, bool Aligned = true, bool Blocking = false);
+
     private sealed record Phase(double Cpu, double StateP50, double StateP95, double CallP50, double CallP95, double DatagramsIn, double DatagramsOut, double BytesIn);
 
-    private static Phase RunPhase(string name, Server server, int players, int processes, int roomSize, bool aligned, double seconds, int port,
-        string recording, bool quiet = false)
+    private static Phase RunPhase(Spec spec, int players, int processes, double seconds, string recording, bool quiet = false)
     {
+        var (name, server, roomSize, aligned, blocking) = spec;
         if (!quiet) Console.WriteLine($"  phase: {name}");
         const double Setup = 4;
         var workers = new List<Process>();
@@ -82,8 +111,8 @@ internal static partial class LoadTool
         {
             int count = Math.Min(per, players - first);
             var psi = new ProcessStartInfo("dotnet",
-                $"\"{typeof(LoadTool).Assembly.Location}\" load-worker --port {port} --first {first} --count {count} --room-size {roomSize} " +
-                $"--seconds {Setup + seconds + 1} --recording \"{recording}\"{(aligned ? "" : " --unaligned")}")
+                $"\"{typeof(LoadTool).Assembly.Location}\" load-worker --port {server.Port} --first {first} --count {count} --room-size {roomSize} " +
+                $"--seconds {Setup + seconds + 1} --recording \"{recording}\"{(aligned ? "" : " --unaligned")}{(blocking ? " --blocking" : "")}")
             { RedirectStandardOutput = true, UseShellExecute = false };
             var p = Process.Start(psi)!;
             int id = w;
@@ -150,12 +179,19 @@ internal static partial class LoadTool
         private readonly Process process;
         public (double In, double Out, (double, double, double, double) Holds) LastStatus { get; private set; }
 
-        private Server(Process process) => this.process = process;
-
-        public static Server Start(string dll, int port)
+        private Server(Process process, int port)
         {
-            var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" --port {port} --status-seconds 1") { RedirectStandardOutput = true, UseShellExecute = false };
-            var server = new Server(Process.Start(psi)!);
+            this.process = process;
+            Port = port;
+        }
+
+        public int Port { get; }
+
+        public static Server Start(string dll, int port, string transport)
+        {
+            var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" --port {port} --status-seconds 1 --transport {transport}")
+            { RedirectStandardOutput = true, UseShellExecute = false };
+            var server = new Server(Process.Start(psi)!, port);
             var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             server.process.OutputDataReceived += (_, e) =>
             {

@@ -13,6 +13,10 @@ namespace Sandlot.Bench;
 /// a real character's state stream in it, with a remote call now and then. Sends are timed to the
 /// server's state ticks as the game client times them, or, with <c>--unaligned</c>, spread as
 /// they fall. Prints a line of its counters every second.
+/// By default the players read their sockets when this process's loop comes round (about every
+/// millisecond) instead of each blocking a thread on its socket as the game client does: over
+/// loopback the sender pays for waking a blocked receiver, and on a network that wake-up is the
+/// players' machines' work, not the server's. <c>--blocking</c> blocks as the game client does.
 /// </summary>
 internal static class LoadWorker
 {
@@ -21,10 +25,10 @@ internal static class LoadWorker
         int port = int.Parse(a["port"]), first = int.Parse(a["first"]), count = int.Parse(a["count"]);
         int roomSize = int.Parse(a["room-size"]);
         double seconds = double.Parse(a["seconds"]);
-        bool aligned = !a.ContainsKey("unaligned");
+        bool aligned = !a.ContainsKey("unaligned"), polled = !a.ContainsKey("blocking");
         var recordings = LoadRecording.Read(a["recording"]);
         var slots = new StateSlots();
-        var players = Enumerable.Range(first, count).Select(i => new Player(i, roomSize, port, recordings[i % recordings.Count], slots)).ToList();
+        var players = Enumerable.Range(first, count).Select(i => new Player(i, roomSize, port, recordings[i % recordings.Count], slots, polled)).ToList();
         var clock = Stopwatch.StartNew();
         double nextReport = 1, lastSlotSent = -1;
         long lastSlot = -1;
@@ -37,7 +41,7 @@ internal static class LoadWorker
                 if (until <= 0.0003 && slot != lastSlot)
                 {
                     while (slots.SecondsUntil(slot) > 0) Thread.SpinWait(20);
-                    foreach (var p in players) p.SendDue(clock.Elapsed.TotalSeconds, flush: true);
+                    foreach (var p in players) p.SendDue(clock.Elapsed.TotalSeconds);
                     slots.Passed(slot);
                     lastSlot = slot;
                     lastSlotSent = now;
@@ -45,8 +49,10 @@ internal static class LoadWorker
             }
             else
             {
-                foreach (var p in players) p.SendDue(now, flush: true);
+                foreach (var p in players) p.SendDue(now);
             }
+            // Remote calls leave when they happen, as the game client sends them, not in the state slots.
+            foreach (var p in players) p.CallIfDue(clock.Elapsed.TotalSeconds);
             if (now >= nextReport)
             {
                 long ps = players.Sum(p => p.Stats.PacketsSent), pr = players.Sum(p => p.Stats.PacketsReceived);
@@ -71,15 +77,18 @@ internal static class LoadWorker
         private readonly List<LoadRecording.Update> recording;
         private readonly StateSlots slots;
         private readonly WireWriter writer = new();
+        private readonly bool polled;
+        private readonly Stopwatch sinceUpdate = Stopwatch.StartNew();
         private NetPeer? peer;
         private int actor;
         private bool inLobby, joinAsked;
         private double joinAt, startAt, nextCall;
         private int played;
 
-        public Player(int index, int roomSize, int port, List<LoadRecording.Update> recording, StateSlots slots)
+        public Player(int index, int roomSize, int port, List<LoadRecording.Update> recording, StateSlots slots, bool polled)
         {
             this.index = index;
+            this.polled = polled;
             this.roomSize = roomSize;
             this.recording = recording;
             this.slots = slots;
@@ -92,8 +101,23 @@ internal static class LoadWorker
             };
             listener.NetworkReceiveEvent += (p, reader, channel, method) => Receive(reader.GetRemainingBytesSpan());
             // Each player from an address of its own, as players come: the server budgets connections per address.
-            manager.Start(System.Net.IPAddress.Parse($"127.0.{1 + index / 250}.{1 + index % 250}"), System.Net.IPAddress.IPv6None, 0);
+            var address = System.Net.IPAddress.Parse($"127.0.{1 + index / 250}.{1 + index % 250}");
+            if (polled) manager.StartInManualMode(address, System.Net.IPAddress.IPv6None, 0);
+            else manager.Start(address, System.Net.IPAddress.IPv6None, 0);
             manager.Connect("127.0.0.1", port, LiteNetHelpers.Writer(LiteNetSettings.ConnectPayload("load")));
+            Flush();
+        }
+
+        /// <summary>Hands what was sent to the socket now (and, polled, runs LiteNetLib's acknowledgements, resends and pings).</summary>
+        private void Flush()
+        {
+            if (!polled)
+            {
+                manager.TriggerUpdate();
+                return;
+            }
+            manager.ManualUpdate((float)sinceUpdate.Elapsed.TotalMilliseconds);
+            sinceUpdate.Restart();
         }
 
         public NetStatistics Stats => manager.Statistics;
@@ -106,6 +130,8 @@ internal static class LoadWorker
         public void Poll(double now)
         {
             manager.PollEvents();
+            // A polled player acknowledges within about a millisecond, as the game client's 1 ms logic tick does.
+            if (polled) Flush();
             if (inLobby && actor == 0 && now >= joinAt)
             {
                 // The first of each room creates it; the others join once it exists (and retry until then).
@@ -141,16 +167,35 @@ internal static class LoadWorker
             }
         }
 
-        /// <summary>Sends the recorded updates that fell due since the last call, each with this player's view id.</summary>
-        public void SendDue(double now, bool flush)
+        /// <summary>False until the player is in its room; the first time, places it in the recording and among the callers.</summary>
+        [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(peer))]
+        private bool Begun(double now)
         {
-            if (actor == 0 || peer == null) return;
+            if (actor == 0 || peer == null) return false;
             if (double.IsNaN(startAt))
             {
-                // Each player starts at its own place in the recording, as players move independently.
+                // Each player starts at its own place in the recording, as players move independently,
+                // and calls at its own moments.
                 startAt = now - (index * 0.37) % recording[^1].Time;
-                nextCall = now + 1 + (index % 20) * 0.1;
+                nextCall = now + 1 + (index * 0.1373) % CallInterval;
             }
+            return true;
+        }
+
+        private const double CallInterval = 2;
+
+        /// <summary>Sends a remote call every <see cref="CallInterval"/> seconds.</summary>
+        public void CallIfDue(double now)
+        {
+            if (!Begun(now) || now < nextCall) return;
+            nextCall += CallInterval;
+            Send(new ToServer.RemoteCall(View, "ParticleHit", RpcTarget.Others, [new Vector3(1, 2, 3)]), true);
+        }
+
+        /// <summary>Sends the recorded updates that fell due since the last call, each with this player's view id.</summary>
+        public void SendDue(double now)
+        {
+            if (!Begun(now)) return;
             bool sent = false;
             double t = now - startAt;
             double length = recording[^1].Time + 0.05;
@@ -170,13 +215,7 @@ internal static class LoadWorker
                 played++;
                 sent = true;
             }
-            if (now >= nextCall)
-            {
-                nextCall += 2;
-                Send(new ToServer.RemoteCall(View, "ParticleHit", RpcTarget.Others, [new Vector3(1, 2, 3)]), false);
-                sent = true;
-            }
-            if (sent && flush) manager.TriggerUpdate();
+            if (sent) Flush();
         }
 
         private void Send(Message m, bool trigger)
@@ -185,7 +224,7 @@ internal static class LoadWorker
             writer.Clear();
             m.Write(writer);
             peer.Send(writer.WrittenSpan, LiteNetSettings.ReliableChannel, DeliveryMethod.ReliableOrdered);
-            if (trigger) manager.TriggerUpdate();
+            if (trigger) Flush();
         }
 
         public void Stop() => manager.Stop(sendDisconnectMessages: true);

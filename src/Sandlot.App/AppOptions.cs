@@ -14,6 +14,9 @@ public sealed record AppOptions
     /// <summary>Null: host an embedded server on 127.0.0.1 (or join the one already there).</summary>
     public string? ServerHost { get; init; }
     public int ServerPort { get; init; } = DefaultPort;
+
+    /// <summary>Every server --server named (HOST:PORT each), the first being <see cref="ServerHost"/>; empty when none was.</summary>
+    public IReadOnlyList<string> Servers { get; init; } = [];
     public bool Headless { get; init; }
     public int Bots { get; init; }
     public string Room { get; init; } = "Bots";
@@ -39,7 +42,8 @@ public sealed record AppOptions
 
     public const string Usage = """
         Usage: Sandlot.App [options]
-          --server HOST:PORT   join a room server (default: host one on 127.0.0.1:27015, or join it if running)
+          --server HOST:PORT   join a room server (default: host one on 127.0.0.1:27015, or join it if running);
+                               a list A:P,B:P,... names nodes of one cluster, tried in order and moved to should one die
           --headless           run without a window (with --bots)
           --bots N             start N headless players that join --room and fight
           --room NAME          room for the bots (created when missing; default "Bots")
@@ -72,8 +76,13 @@ public sealed record AppOptions
                 case "--headless": o = o with { Headless = true }; break;
                 case "--server":
                     var hp = Next();
-                    if (hp == null || !TryHostPort(hp, out var host, out var port)) { error = $"--server wants HOST:PORT, got \"{hp}\""; return null; }
-                    o = o with { ServerHost = host, ServerPort = port };
+                    var servers = new List<ServerAddress>();
+                    foreach (var one in (hp ?? "").Split(',', StringSplitOptions.TrimEntries))
+                    {
+                        if (!TryHostPort(one, out var host, out var port)) { error = $"--server wants HOST:PORT or a list A:P,B:P, got \"{hp}\""; return null; }
+                        servers.Add(new ServerAddress(host, port));
+                    }
+                    o = o with { ServerHost = servers[0].Host, ServerPort = servers[0].Port, Servers = [.. servers.Select(s => s.ToString())] };
                     break;
                 case "--bots":
                     if (!TryInt(Next(), 0, 1000, out var bots)) { error = "--bots wants a number from 0 to 1000"; return null; }

@@ -16,12 +16,17 @@ public static class BotRunner
 {
     private const float FrameDelta = 1f / 60f;
 
-    /// <summary>The once-a-second line: how many bots are where, their kills and deaths in all, and the error lines so far.</summary>
+    /// <summary>
+    /// The once-a-second line: how many bots are where, their kills and deaths in all, the error lines
+    /// so far, and how often a bot moved to another server by itself or had to connect anew.
+    /// </summary>
     public static string StatusLine(double seconds, IReadOnlyList<BotPilot> pilots, int errors)
     {
         int connected = pilots.Count(p => p.Connected), inRoom = pilots.Count(p => p.InRoom), spawned = pilots.Count(p => p.Spawned);
         int kills = pilots.Sum(p => p.Kills), deaths = pilots.Sum(p => p.Deaths);
-        return $"{seconds,6:0}s  bots {pilots.Count}  connected {connected}  in room {inRoom}  spawned {spawned}  kills {kills}  deaths {deaths}  errors {errors}";
+        int moved = pilots.Sum(p => p.Moves), reconnects = pilots.Sum(p => p.Reconnects);
+        return $"{seconds,6:0}s  bots {pilots.Count}  connected {connected}  in room {inRoom}  spawned {spawned}  kills {kills}  deaths {deaths}  errors {errors}" +
+            $"  moved {moved}  reconnects {reconnects}";
     }
 
     /// <summary>Lets the player of <paramref name="game"/> add bots to its match: worlds of their own, over UDP to the same server.</summary>
@@ -35,7 +40,7 @@ public static class BotRunner
         };
         var transport = new LiteNetClientTransport(endpoint.Host, endpoint.Port, GameInfo.Version);
         // The client adds itself to the world as a system.
-        _ = new NetworkClient(world, transport);
+        new NetworkClient(world, transport).UseServers(endpoint.Servers);
         return new LocalBotWorld(world, StepsWithHost: true, Release: transport.Dispose);
     });
 
@@ -59,7 +64,9 @@ public static class BotRunner
                 Console.WriteLine($"[{name}] {line}");
             };
             var transport = new LiteNetClientTransport(endpoint.Host, endpoint.Port, GameInfo.Version);
-            new NetworkClient(world, transport).AddCallbackTarget(endpoint);
+            var client = new NetworkClient(world, transport);
+            client.UseServers(endpoint.Servers);
+            client.AddCallbackTarget(endpoint);
             BotPilot pilot;
             using (world.Enter()) pilot = BotPilot.Create(world, name, options.Room, options.Map);
             bots.Add((world, pilot, transport));

@@ -29,6 +29,7 @@ internal static class GameWindow
         GameCombatFx.Install(world);
         using var transport = new LiteNetClientTransport(endpoint.Host, endpoint.Port, GameInfo.Version);
         var client = new NetworkClient(world, transport);
+        client.UseServers(endpoint.Servers);
         client.AddCallbackTarget(endpoint);
         var bots = BotRunner.InstallLocalBots(world, endpoint);
         var runNickname = RunNickname.Apply(world.Settings, options.Nickname);

@@ -25,11 +25,14 @@ public sealed class ServerEndpoint : IDisposable, INetworkCallbacks
 
     public string Host { get; }
     public int Port { get; }
+
+    /// <summary>Every server given (the first is <see cref="Host"/>:<see cref="Port"/>), for the client to move to should one die.</summary>
+    public IReadOnlyList<string> Servers { get; private init; } = [];
     public bool Hosting => server != null;
 
     public static ServerEndpoint Resolve(AppOptions options)
     {
-        if (options.ServerHost != null) return new ServerEndpoint(options.ServerHost, options.ServerPort, null, local: false);
+        if (options.ServerHost != null) return new ServerEndpoint(options.ServerHost, options.ServerPort, null, local: false) { Servers = options.Servers };
 
         var server = StartServer(options.ServerPort);
         if (server == null)

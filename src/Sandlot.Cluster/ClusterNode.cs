@@ -28,6 +28,14 @@ public sealed class ClusterNode(IGrainFactory grains, string node, string addres
     // a join of the same name made meanwhile goes to the same node rather than making a twin.
     private readonly ConcurrentDictionary<(string Version, string Room), (string Address, long Until)> placedRooms = new();
 
+    // Names this node asked the directory to hold, until the server takes the answer.
+    private readonly ConcurrentDictionary<(string Version, string Room), Task<string?>> claims = new();
+
+    /// <summary>A claim that takes longer than this is given up on and the room made without it.</summary>
+    public static readonly TimeSpan ClaimTimeout = TimeSpan.FromSeconds(2);
+
+    private volatile IReadOnlyList<string> nodeAddresses = [];
+
     private sealed record Published(IReadOnlyList<HostedRoom> Rooms, int Players);
 
     /// <summary>The other nodes' rooms of one version, by name, and the node address of each.</summary>
@@ -77,6 +85,36 @@ public sealed class ClusterNode(IGrainFactory grains, string node, string addres
     public string IssueSeat(string nickName, string appVersion, string room, RoomOperation operation, string address) =>
         seats.Issue(nickName, appVersion, room, operation, address);
 
+    public NameClaim ClaimName(string appVersion, string room)
+    {
+        var key = (appVersion, room);
+        var claim = claims.GetOrAdd(key, k => ClaimAsync(k.Version, k.Room));
+        if (!claim.IsCompleted) return NameClaim.Pending;
+        claims.TryRemove(key, out _);
+        if (claim.Result is not { } holder) return NameClaim.Granted;
+        log($"cluster: the name \"{LogText.Printable(room)}\" is held by {LogText.Printable(holder)}");
+        return NameClaim.Taken;
+    }
+
+    /// <summary>Claims being asked for now.</summary>
+    public int ClaimsInFlight => claims.Values.Count(c => !c.IsCompleted);
+
+    private async Task<string?> ClaimAsync(string appVersion, string room)
+    {
+        try
+        {
+            return await grains.GetGrain<IRoomDirectory>(appVersion).Claim(room, Node).WaitAsync(ClaimTimeout).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is OrleansException or TimeoutException or SiloUnavailableException)
+        {
+            // A directory out of reach must not stop this node from making rooms; a twin is the lesser harm.
+            log($"cluster: could not claim the name \"{LogText.Printable(room)}\" ({e.GetType().Name}); the room is made unclaimed");
+            return null;
+        }
+    }
+
+    public IReadOnlyList<string> NodeAddresses => nodeAddresses;
+
     public string? CheckSeat(string token, string nickName, string appVersion, string room, RoomOperation operation) =>
         seats.Check(token, nickName, appVersion, room, operation, Address);
 
@@ -102,6 +140,9 @@ public sealed class ClusterNode(IGrainFactory grains, string node, string addres
 
         var all = await grains.GetGrain<INodeLoads>(NodeLoads.Key).List().ConfigureAwait(false);
         loads = all;
+        // This node's own address first: a client learns from it where it is.
+        var addresses = all.Select(l => l.Address).Where(a => a != Address).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).Prepend(Address).ToList();
+        if (!addresses.SequenceEqual(nodeAddresses, StringComparer.Ordinal)) nodeAddresses = addresses;
         placedSinceRefresh.Clear();
         // Every version some node hosts, so a lobby that opens here lists them from its first step.
         var versions = listings.Keys.Concat(all.SelectMany(l => l.Versions)).Distinct(StringComparer.Ordinal).ToList();
@@ -115,6 +156,9 @@ public sealed class ClusterNode(IGrainFactory grains, string node, string addres
                     if (hosts.TryAdd(room.Name, entry.Address)) rooms[room.Name] = ToInfo(room);
             listings[version] = new Listing(rooms, hosts);
         }
+        // An answer no create came back for (its player left meanwhile) is not kept for a later one.
+        foreach (var (key, claim) in claims)
+            if (claim.IsCompleted) claims.TryRemove(key, out _);
         long now = Environment.TickCount64;
         foreach (var (key, placed) in placedRooms)
             if (placed.Until <= now || (listings.TryGetValue(key.Version, out var l) && l.Hosts.ContainsKey(key.Room))) placedRooms.TryRemove(key, out _);

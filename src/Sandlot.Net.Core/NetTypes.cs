@@ -64,6 +64,8 @@ public enum RoomError
     TooManyAttempts,
     /// <summary>Create: another server limit refused it (room properties over the server's bounds).</summary>
     ServerLimit,
+    /// <summary>The server that serves the room could not be reached, or was lost before it answered (made by the client).</summary>
+    Unreachable,
 }
 
 /// <summary>

@@ -1,11 +1,13 @@
 using System.Net;
 using Microsoft.Extensions.Configuration;
 using Sandlot.Net.Server;
+using Sandlot.Net.Transport;
 
 namespace Sandlot.RoomServer;
 
 /// <summary>Command-line settings of the dedicated server.</summary>
-internal sealed record HostSettings(IPAddress Address, int Port, ServerOptions Options, int StatusSeconds = HostSettings.DefaultStatusSeconds)
+internal sealed record HostSettings(IPAddress Address, int Port, ServerOptions Options, int StatusSeconds = HostSettings.DefaultStatusSeconds,
+    LiteNetServerMode Transport = LiteNetServerMode.Manual)
 {
     public const int DefaultPort = 27015;
     public const int DefaultStatusSeconds = 10;
@@ -30,7 +32,13 @@ internal sealed record HostSettings(IPAddress Address, int Port, ServerOptions O
         options.MaxPlayersPerRoom = maxPlayers;
         options.MaxConnectionsPerAddress = perAddress;
         options.AppVersion = string.IsNullOrWhiteSpace(config["app-version"]) ? null : config["app-version"];
-        settings = new HostSettings(address!, port, options, statusSeconds);
+        var transport = LiteNetServerMode.Manual;
+        if (config["transport"] is { } t && (!Enum.TryParse(t, ignoreCase: true, out transport) || !Enum.IsDefined(transport) || int.TryParse(t, out _)))
+        {
+            error = $"--transport: \"{t}\" is not manual or threaded";
+            return false;
+        }
+        settings = new HostSettings(address!, port, options, statusSeconds, transport);
         return true;
     }
 

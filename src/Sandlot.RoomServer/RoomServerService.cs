@@ -14,7 +14,7 @@ internal sealed partial class RoomServerService(HostSettings settings, ILogger<R
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         var node = cluster.FirstOrDefault();
-        using var server = EmbeddedServer.TryStart(settings.Address, settings.Port, settings.Options, line => LogLine(logger, line), node);
+        using var server = EmbeddedServer.TryStart(settings.Address, settings.Port, settings.Options, line => LogLine(logger, line), node, settings.Transport);
         if (server == null)
         {
             string taken = settings.Address.ToString();
@@ -24,8 +24,9 @@ internal sealed partial class RoomServerService(HostSettings settings, ILogger<R
             return;
         }
         string address = settings.Address.ToString();
+        string transport = server.TransportMode.ToString().ToLowerInvariant();
         LogListening(logger, address, server.Port, settings.Options.MaxRooms, settings.Options.MaxPlayersPerRoom,
-            settings.Options.AppVersion ?? "any (one lobby per version)");
+            settings.Options.AppVersion ?? "any (one lobby per version)", transport);
         if (node != null) LogNode(logger, node.Node, node.Address);
 
         var statusInterval = TimeSpan.FromSeconds(settings.StatusSeconds);
@@ -65,6 +66,6 @@ internal sealed partial class RoomServerService(HostSettings settings, ILogger<R
     private static partial void LogPortTaken(ILogger logger, string address, int port);
 
     [LoggerMessage(Level = LogLevel.Information,
-        Message = "room server listening on {Address}:{Port} (max rooms {MaxRooms}, max players {MaxPlayers}, version {Version})")]
-    private static partial void LogListening(ILogger logger, string address, int port, int maxRooms, int maxPlayers, string version);
+        Message = "room server listening on {Address}:{Port} (max rooms {MaxRooms}, max players {MaxPlayers}, version {Version}, transport {Transport})")]
+    private static partial void LogListening(ILogger logger, string address, int port, int maxRooms, int maxPlayers, string version, string transport);
 }

@@ -1,4 +1,3 @@
-using Orleans.Runtime;
 using Sandlot.Net;
 using Sandlot.Net.Protocol;
 
@@ -84,6 +83,31 @@ public sealed class ClusterLobbyTests
         d.JoinRoom("twin");
         Assert.True(rig.StepUntil(() => d.InRoom), "a join of the room just placed finds it before the directory lists it");
         Assert.True(rig.StepUntil(() => made.PlayerList.Count == 2));
+    }
+
+    [Fact]
+    public async Task Two_creates_of_one_name_through_two_nodes_at_once_make_one_room()
+    {
+        await using var rig = await ClusterRig.StartAsync(3);
+        var (b, bMoments) = Connect(rig, "bob", 1);
+        var (c, cMoments) = Connect(rig, "cid", 2);
+        // Neither node has heard of the other's room: only the directory can tell them apart.
+        b.CreateRoom("twin", new RoomOptions());
+        c.CreateRoom("twin", new RoomOptions());
+        Assert.True(rig.StepUntil(() => (b.InRoom || c.InRoom) && bMoments.Failures.Count + cMoments.Failures.Count == 1));
+        var lost = b.InRoom ? cMoments : bMoments;
+        Assert.Equal(RoomError.NameTaken, lost.Failures[0].Error);
+        Assert.Equal(1, rig.Nodes.Sum(n => n.Server.Status.Rooms));
+
+        // Once the room closes and the claim has run out, the name is free again for any node.
+        (b.InRoom ? b : c).LeaveRoom();
+        Assert.True(rig.StepUntil(() => rig.Nodes.Sum(n => n.Server.Status.Rooms) == 0));
+        await rig.RefreshAsync();
+        await Task.Delay(Directory.RoomDirectory.ClaimFor);
+        var loser = b.InRoom ? c : b;
+        Assert.True(rig.StepUntil(() => b.InLobby && c.InLobby));
+        loser.CreateRoom("twin", new RoomOptions());
+        Assert.True(rig.StepUntil(() => loser.InRoom), "the name is free once its room closed");
     }
 
     [Fact]
@@ -236,23 +260,83 @@ public sealed class ClusterLobbyTests
         Assert.True(rig.StepUntil(() => watcher.RoomList.Count == 2));
 
         await rig.KillAsync(2);
-        var killed = System.Diagnostics.Stopwatch.StartNew();
         // How fast is bench/cluster.sh's to check, with real processes; here only that it goes.
-        while (watcher.RoomList.Any(r => r.Name == "goes") && killed.Elapsed < TimeSpan.FromSeconds(15))
-        {
-            await Task.Delay(250);
-            try
-            {
-                await rig.RefreshAsync();
-            }
-            catch (Exception e) when (e is TimeoutException or OrleansException or SiloUnavailableException)
-            {
-                // A directory activation on the dead silo: the next round reaches its new activation.
-            }
-        }
-        Assert.DoesNotContain(watcher.RoomList, r => r.Name == "goes");
+        Assert.True(await rig.RefreshUntilAsync(() => watcher.RoomList.All(r => r.Name != "goes")));
         Assert.Contains(watcher.RoomList, r => r.Name == "stays" && r.PlayerCount == 2);
         Assert.True(a.InRoom && b.InRoom);
         Assert.Equal((0, 0), (aMoments.PlayersLeft + bMoments.PlayersLeft, aMoments.Disconnects.Count + bMoments.Disconnects.Count));
+    }
+
+    [Fact]
+    public async Task The_players_of_a_dead_node_move_to_the_lobby_of_another_by_themselves()
+    {
+        await using var rig = await ClusterRig.StartAsync(3);
+        // Ann was given node 2 alone; Bob came through node 0 and was sent to node 2 for the room.
+        var (a, aMoments) = Connect(rig, "ann", 2);
+        a.UseServers([ClusterRig.Address(2)]);
+        Create(rig, a, "goes");
+        await rig.RefreshAsync();
+        var (b, bMoments) = Connect(rig, "bob", 0);
+        b.JoinRoom("goes");
+        Assert.True(rig.StepUntil(() => b.InRoom));
+        var (s, sMoments) = Connect(rig, "sue", 1);
+        Create(rig, s, "stays");
+        await rig.RefreshAsync();
+        Assert.True(rig.StepUntil(() => a.KnownServers.Count == 3), "the cluster told ann of every node");
+
+        await rig.KillAsync(2);
+        Assert.True(rig.StepUntil(() => a.InLobby && b.InLobby && aMoments.Moves.Count == 1 && bMoments.Moves.Count == 1, timeout: 20));
+        Assert.Equal(ClusterRig.Address(0), bMoments.Moves[0]);
+        Assert.NotEqual(ClusterRig.Address(2), aMoments.Moves[0]);
+        Assert.Equal((1, 1), (aMoments.RoomsLeft, bMoments.RoomsLeft));
+        Assert.Empty(aMoments.Disconnects.Concat(bMoments.Disconnects));
+
+        // Once the cluster has dropped node 2, nobody is told of it any more.
+        string[] live = [ClusterRig.Address(0), ClusterRig.Address(1)];
+        Assert.True(await rig.RefreshUntilAsync(() => b.KnownServers.Order().SequenceEqual(live)), string.Join(", ", b.KnownServers));
+
+        // Where they landed they play on: a new room, joined by the other.
+        Create(rig, a, "again");
+        await rig.RefreshAsync();
+        b.JoinRoom("again");
+        Assert.True(rig.StepUntil(() => b.InRoom && a.PlayerList.Count == 2));
+        Assert.True(s.InRoom);
+        Assert.Empty(sMoments.Moves);
+        Assert.Empty(sMoments.Disconnects);
+    }
+
+    [Fact]
+    public async Task A_client_given_a_list_connects_past_a_server_that_is_down()
+    {
+        await using var rig = await ClusterRig.StartAsync(2);
+        rig.Nodes[0].Alive = false;
+        var (world, client) = rig.AddClient("ann", 0);
+        var moments = Moments.AddTo(world);
+        client.UseServers([ClusterRig.Address(0), ClusterRig.Address(1)]);
+        client.Connect(ClusterRig.Version);
+        Assert.True(rig.StepUntil(() => client.InLobby, timeout: 20), "the second server of the list takes the client");
+        Assert.Empty(moments.Moves);
+        Assert.Empty(moments.Disconnects);
+        Assert.Equal(1, rig.Nodes[1].Server.Status.Connections);
+    }
+
+    [Fact]
+    public async Task A_create_made_in_the_lobby_while_the_client_moves_is_served_where_it_lands()
+    {
+        await using var rig = await ClusterRig.StartAsync(2);
+        var (a, moments) = Connect(rig, "ann", 1);
+        a.UseServers([ClusterRig.Address(1), ClusterRig.Address(0)]);
+        // A connection takes a while to open, as across a real network: sends go out before it has.
+        ((Sandlot.Net.Transport.InMemoryClientTransport)a.Transport).Conditions = new Sandlot.Net.Transport.LinkConditions { Delay = 0.15 };
+
+        await rig.KillAsync(1);
+        // The client stays in its lobby while the link looks for another server; the player asks for a room then.
+        Assert.True(rig.StepUntil(() => a.World.Log.Lines.Any(l => l.StartsWith("lost the server", StringComparison.Ordinal)), timeout: 20));
+        Assert.True(a.InLobby);
+        Assert.True(a.CreateRoom("meanwhile", new RoomOptions()));
+        Assert.True(rig.StepUntil(() => a.InRoom || moments.Failures.Count > 0, timeout: 20));
+        Assert.Empty(moments.Failures);
+        Assert.Equal([ClusterRig.Address(0)], moments.Moves);
+        Assert.Equal(1, rig.Nodes[0].Server.Status.Rooms);
     }
 }

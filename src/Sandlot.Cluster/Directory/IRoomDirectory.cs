@@ -16,9 +16,16 @@ public interface IRoomDirectory : IGrainWithStringKey
     [Alias("List")]
     Task<ImmutableArray<NodeRooms>> List();
 
-    /// <summary>A node leaving in order takes its rooms along at once.</summary>
+    /// <summary>A node leaving in order takes its rooms (and its claims) along at once.</summary>
     [Alias("Forget")]
     Task Forget(string node);
+
+    /// <summary>
+    /// Holds a room name for a node about to make that room: null when it is this node's now, else
+    /// the node that lists or claimed it. Of two nodes claiming one name at once, one wins.
+    /// </summary>
+    [Alias("Claim")]
+    Task<string?> Claim(string room, string node);
 }
 
 /// <summary>The load of every node (one grain, key <see cref="NodeLoads.Key"/>), soft state like the directory.</summary>

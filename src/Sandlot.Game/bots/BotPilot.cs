@@ -42,6 +42,8 @@ public sealed class BotPilot : Component, INetworkCallbacks
     private bool createTried;
     private bool turnedAway;
     private double reconnectAt = double.PositiveInfinity;
+    private double rejoinAt = double.PositiveInfinity;
+    private int rejoinsLeft = 5;
     private BotFighter? fighter;
     private bool retired;
 
@@ -54,6 +56,12 @@ public sealed class BotPilot : Component, INetworkCallbacks
     public int Kills => World.GetSystem<NetworkClient>()?.LocalPlayer is { } me && InRoom ? PlayerProperties.GetKills(me) : 0;
 
     public int Deaths => World.GetSystem<NetworkClient>()?.LocalPlayer is { } me && InRoom ? PlayerProperties.GetDeaths(me) : 0;
+
+    /// <summary>Times its server died and the client moved to another's lobby by itself.</summary>
+    public int Moves { get; private set; }
+
+    /// <summary>Times the connection was lost for good and the bot connected anew.</summary>
+    public int Reconnects { get; private set; }
 
     /// <summary>The bot's fighting; null until its first character.</summary>
     public BotFighter? Fighter => fighter;
@@ -92,6 +100,14 @@ public sealed class BotPilot : Component, INetworkCallbacks
         reconnectAt = World.Clock.RealTime + reconnectEvery;
     }
 
+    // Its server died and the client moved to another one's lobby: the room is gone with it, so
+    // the bot makes it again there (or joins whoever made it first).
+    void INetworkCallbacks.OnMovedToServer(string address)
+    {
+        Moves++;
+        createTried = false;
+    }
+
     void INetworkCallbacks.OnJoinRoomFailed(RoomError error, string message)
     {
         if (error == RoomError.NotFound && !createTried && createsRoom)
@@ -100,15 +116,38 @@ public sealed class BotPilot : Component, INetworkCallbacks
             Network.Client.CreateRoom(room, ServerList.RoomRecord(map, 0, 100, password: null));
             return;
         }
+        // A room still listed for a server that just died leaves the listing within seconds; one
+        // another bot just made on another server of a cluster (its create won the name) enters
+        // this server's listing within a second. Either way, ask again in a moment.
+        bool settling = error == RoomError.Unreachable || (error == RoomError.NotFound && createsRoom);
+        if (settling && rejoinsLeft > 0)
+        {
+            rejoinsLeft--;
+            createTried = false;
+            rejoinAt = World.Clock.RealTime + reconnectEvery;
+            return;
+        }
         // The runner prints error lines only: an operator must see why a bot never reached the map.
         World.Log.Error($"bot {nickname}: cannot join \"{room}\": {error} {LogText.Printable(message)}");
     }
 
     // Another bot may create the room first; then join theirs.
-    void INetworkCallbacks.OnCreateRoomFailed(RoomError error, string message) => Network.Client.JoinRoom(room, password);
+    void INetworkCallbacks.OnCreateRoomFailed(RoomError error, string message)
+    {
+        if (error == RoomError.Unreachable && rejoinsLeft > 0)
+        {
+            // Placed on a server that just died: ask again once the cluster has noticed.
+            rejoinsLeft--;
+            createTried = false;
+            rejoinAt = World.Clock.RealTime + reconnectEvery;
+            return;
+        }
+        Network.Client.JoinRoom(room, password);
+    }
 
     void INetworkCallbacks.OnJoinedRoom()
     {
+        rejoinsLeft = 5;
         var scene = Network.CurrentRoom?.CustomProperties.GetValueOrDefault(PropiertiesKeys.MapKey) as string;
         if (string.IsNullOrEmpty(scene)) scene = map;
         if (!ServerList.IsMap(World, scene))
@@ -136,7 +175,13 @@ public sealed class BotPilot : Component, INetworkCallbacks
         if (World.Clock.RealTime >= reconnectAt)
         {
             reconnectAt = double.PositiveInfinity;
+            Reconnects++;
             Network.Client.Connect(version);
+        }
+        if (World.Clock.RealTime >= rejoinAt)
+        {
+            rejoinAt = double.PositiveInfinity;
+            if (Network.Client.InLobby) Network.Client.JoinRoom(room, password);
         }
         if (World.GetSingleton<GameManager>()?.player is not { Exists: true } character) return;
         // No finger on the look pad: left on, it would zero the look the bot gives each frame.

@@ -48,6 +48,12 @@ public sealed class Weapon : Component
     /// <summary>Name of the sound played once per shot (see <see cref="CombatFx"/>).</summary>
     public string fire_sound = "";
 
+    /// <summary>
+    /// Whether holding "Fire" raises the character to its aiming pose. A tool that works where the
+    /// view points (the construction tool) clears it, or the view would swing as the press begins.
+    /// </summary>
+    public bool aimsWhileFiring = true;
+
     public bool IS_ATTACKING => Time.FixedNow < NEXT_ATTACK_EVENT;
     public bool IS_RELOADING => Time.FixedNow < NEXT_RELOAD_EVENT;
     public bool CLIP_EMPTY => AMMO_IN_CLIP <= 0;

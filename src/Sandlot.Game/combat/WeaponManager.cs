@@ -154,7 +154,7 @@ public sealed partial class WeaponManager : Component, IWeaponMotionTypes, IAddW
         get
         {
             bool fire = Input.GetButton("Fire");
-            if (player_controller != null) player_controller.aiming = (gravi_gun?.take ?? false) || fire || aimToggled;
+            if (player_controller != null) player_controller.aiming = (gravi_gun?.take ?? false) || (fire && (CurrentWeapon?.aimsWhileFiring ?? true)) || aimToggled;
             return fire;
         }
     }

@@ -17,8 +17,12 @@ public static class FailureWords
         RoomError.TooManyRooms => "The server holds all the rooms it can. Join one, or try later.",
         RoomError.ServerLimit => "The server refused that room: it is over the server's limits.",
         RoomError.NotInLobby => "Not in the lobby yet. Try again in a moment.",
+        RoomError.Unreachable => "The server of that room cannot be reached. Refresh the list, or try again.",
         _ => "The server refused that. Try again.",
     };
+
+    /// <summary>The server the player was on went down and the client moved to another server's lobby.</summary>
+    public const string Moved = "Your server went down. You are in the lobby of another.";
 
     /// <summary>The words for a lost link; null when the player ended it.</summary>
     public static string? ForDisconnect(DisconnectCause cause) => cause switch

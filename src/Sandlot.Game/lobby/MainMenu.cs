@@ -109,6 +109,10 @@ public sealed class MainMenu : Component, INetworkCallbacks, IClosesOnEscape
         BackToMainMenu();
     }
 
+    // A match's server died and the client found another by itself: the match scene has already
+    // brought the menu back (the room was left); say why, and the next Connect opens the browser.
+    void INetworkCallbacks.OnMovedToServer(string address) => Toast.Show(World, FailureWords.Moved);
+
     /// <summary>Says on screen why the link went, unless the player ended it; the client has logged the cause.</summary>
     internal static void TellDisconnect(World world, DisconnectCause cause)
     {

@@ -33,6 +33,10 @@ public sealed class BuildSystem : Component, IBuildStarter
     public float NextBuildTime = 0.1f;
     public float BuildCooldown = 0.1f;
 
+    // Quarter turns the player gave the piece with R; a floating preview keeps them, so a turned
+    // piece stays turned from one placement to the next.
+    private int quarterTurns;
+
     private static SceneObject? Character => GameManager.Instance?.player is { Exists: true } p ? p : null;
 
     protected override void OnFrame()
@@ -85,11 +89,27 @@ public sealed class BuildSystem : Component, IBuildStarter
         Float(preview.Transform);
     }
 
-    /// <summary>Puts a preview ahead of the camera, a unit low, square to the world.</summary>
+    /// <summary>
+    /// Puts an unsnapped preview where the player aims: on the surface the build ray meets within
+    /// reach of the character, otherwise <see cref="distanceFromPlayer"/> ahead of the character
+    /// along the aim, a unit low: the same distance ahead of a camera behind the shoulder would put
+    /// it on the character. It keeps the player's quarter turns.
+    /// </summary>
     public void Float(Transform t)
     {
         if (cam == null) return;
-        t.SetPositionAndRotation(cam.Position + cam.Forward * distanceFromPlayer - Vector3.UnitY, Mathx.Euler(0f, -90f, 0f));
+        t.SetPositionAndRotation(AimPoint(cam), Mathx.Euler(0f, -90f + 90f * quarterTurns, 0f));
+    }
+
+    private Vector3 AimPoint(Transform eye)
+    {
+        var character = Character;
+        if (character == null) return eye.Position + eye.Forward * distanceFromPlayer - Vector3.UnitY;
+        var feet = character.Transform.Position;
+        if (Preview.FirstHitPastCharacters(eye.Position + eye.Forward * rayOffset, eye.Forward, GroundReach, layer, out var hit)
+            && Vector3.Distance(hit.Point, feet) < MaxPreviewDistance) return hit.Point;
+        float alongToCharacter = MathF.Max(0f, Vector3.Dot(feet - eye.Position, eye.Forward));
+        return eye.Position + eye.Forward * (alongToCharacter + distanceFromPlayer) - Vector3.UnitY;
     }
 
     public void DoBuildRay()
@@ -132,6 +152,7 @@ public sealed class BuildSystem : Component, IBuildStarter
         previewScript.buildSystem = this;
         isBuilding = true;
         pauseBuilding = false;
+        quarterTurns = 0;
         Float(preview.Transform);
         GuiManager.Instance?.spawn_menu?.SetActive(false);
     }
@@ -150,6 +171,7 @@ public sealed class BuildSystem : Component, IBuildStarter
     public void Rotate()
     {
         if (preview == null) return;
+        quarterTurns = (quarterTurns + 1) % 4;
         preview.Transform.Rotation = Quaternion.Concatenate(Mathx.Euler(0f, 90f, 0f), preview.Transform.Rotation);
     }
 

@@ -43,6 +43,7 @@ public enum MessageType : byte
     Chunk = 84,
     RoomListDelta = 85,
     Redirect = 86,
+    ClusterNodes = 87,
 }
 
 /// <summary>Why the server turned a connection away (sent in <see cref="ToClient.Refused"/>, then the connection closes).</summary>

@@ -36,6 +36,7 @@ public static class ToClient
         MessageType.Chunk => Chunk.Read(ref r),
         MessageType.RoomListDelta => RoomListDelta.Read(ref r),
         MessageType.Redirect => Redirect.Read(ref r),
+        MessageType.ClusterNodes => ClusterNodes.Read(ref r),
         _ => null,
     };
 
@@ -542,5 +543,37 @@ public static class ToClient
 
         /// <summary>The token is a credential: a logged message must not carry it.</summary>
         public override string ToString() => $"Redirect {{ Operation = {Operation}, Room = {Room}, Address = {Address} }}";
+    }
+
+    /// <summary>
+    /// The public addresses of every node of the cluster, sent after the welcome and whenever they
+    /// change, so a client whose node dies can reach another; the sender's own comes first. <c>[87] count:varint (address:string)*</c>
+    /// </summary>
+    public sealed record ClusterNodes(string[] Addresses) : Message
+    {
+        public const int MaxNodes = 256;
+
+        public override MessageType Type => MessageType.ClusterNodes;
+
+        public override void Write(WireWriter w)
+        {
+            w.WriteByte((byte)Type);
+            w.WriteVarUInt((uint)Addresses.Length);
+            foreach (var a in Addresses) w.WriteString(a);
+        }
+
+        internal static ClusterNodes Read(ref WireReader r)
+        {
+            int n = r.ReadCount(MaxNodes);
+            var addresses = new string[r.Ok ? n : 0];
+            for (int i = 0; i < addresses.Length; i++) addresses[i] = r.ReadRequiredString(Limits.MaxNameBytes);
+            return new ClusterNodes(addresses);
+        }
+
+        public bool Equals(ClusterNodes? other) => other != null && Addresses.AsSpan().SequenceEqual(other.Addresses);
+
+        public override int GetHashCode() => Addresses.Length;
+
+        public override string ToString() => $"ClusterNodes {{ {string.Join(", ", Addresses)} }}";
     }
 }

@@ -25,7 +25,18 @@ public interface IRoomPlacement
 
     /// <summary>Null when the seat is good for this player, room and operation here (and spends it), else why not.</summary>
     string? CheckSeat(string token, string nickName, string appVersion, string room, RoomOperation operation);
+
+    /// <summary>
+    /// Holds a new room's name across the cluster before this node makes the room. Pending while the
+    /// answer is on its way: the server asks again on a later step.
+    /// </summary>
+    NameClaim ClaimName(string appVersion, string room) => NameClaim.Granted;
+
+    /// <summary>The public addresses of every node of the cluster, this one's first; the same instance while nothing changed.</summary>
+    IReadOnlyList<string> NodeAddresses => [];
 }
+
+public enum NameClaim { Granted, Taken, Pending }
 
 /// <summary>A room of this node as the directory lists it.</summary>
 public readonly record struct HostedRoom(string AppVersion, RoomInfo Room);

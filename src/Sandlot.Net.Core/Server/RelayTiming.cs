@@ -13,21 +13,21 @@ internal sealed class RelayTiming
     private static readonly double ticksPerBin = Stopwatch.Frequency / 10_000.0;
 
     private readonly long[] state = new long[Bins], calls = new long[Bins];
-    private readonly List<long> heldState = [], heldCalls = [];
+    private readonly List<(long At, int Count)> heldState = [], heldCalls = [];
     private long secondStart = Stopwatch.GetTimestamp();
 
     public (double P50, double P95) StateHold { get; private set; }
     public (double P50, double P95) CallHold { get; private set; }
 
-    /// <summary>Arrival stamps of entries and calls relayed in this step (0 = unknown, not counted).</summary>
-    public void State(long receivedAt)
+    /// <summary>Arrival stamps of entries and calls relayed in this step, with how many came in at it (0 = unknown, not counted).</summary>
+    public void State(long receivedAt, int entries = 1)
     {
-        if (receivedAt != 0) heldState.Add(receivedAt);
+        if (receivedAt != 0) heldState.Add((receivedAt, entries));
     }
 
     public void Call(long receivedAt)
     {
-        if (receivedAt != 0) heldCalls.Add(receivedAt);
+        if (receivedAt != 0) heldCalls.Add((receivedAt, 1));
     }
 
     /// <summary>The step handed its sends to the transport.</summary>
@@ -44,9 +44,9 @@ internal sealed class RelayTiming
         Array.Clear(calls);
     }
 
-    private static void Count(long[] bins, List<long> held, long now)
+    private static void Count(long[] bins, List<(long At, int Count)> held, long now)
     {
-        foreach (long at in held) bins[Math.Clamp((int)((now - at) / ticksPerBin), 0, Bins - 1)]++;
+        foreach (var (at, count) in held) bins[Math.Clamp((int)((now - at) / ticksPerBin), 0, Bins - 1)] += count;
         held.Clear();
     }
 

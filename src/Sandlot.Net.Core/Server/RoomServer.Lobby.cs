@@ -30,6 +30,7 @@ public sealed partial class RoomServer
         c.AppVersion = m.AppVersion;
         c.NickName = m.NickName;
         Send(c, new ToClient.Welcome(c.Id, ServerTime));
+        SendNodes(c);
         EnterLobby(c);
     }
 
@@ -88,8 +89,13 @@ public sealed partial class RoomServer
 
     private void OnCreateRoom(ServerConnection c, ToServer.CreateRoom m)
     {
-        var lobby = c.Lobby!;
         if (RedirectOrRefuse(c, RoomOperation.Create, m.Name)) return;
+        CreateHere(c, m);
+    }
+
+    private void CreateHere(ServerConnection c, ToServer.CreateRoom m)
+    {
+        var lobby = c.Lobby!;
         RoomError error = RoomError.None;
         string text = "";
         if (c.Room != null) (error, text) = (RoomError.NotInLobby, "already in a room");
@@ -97,6 +103,7 @@ public sealed partial class RoomServer
         else if (lobby.Rooms.ContainsKey(m.Name) || lobby.Remote.ContainsKey(m.Name)) (error, text) = (RoomError.NameTaken, $"a room named \"{m.Name}\" exists");
         else if (roomCount >= Options.MaxRooms) (error, text) = (RoomError.TooManyRooms, "the server holds its maximum of rooms");
         else if (m.Properties.Count > Options.MaxPropertiesPerTable) (error, text) = (RoomError.ServerLimit, "too many room properties");
+        if (error == RoomError.None && !ClaimedHere(c, m)) return;
         if (error != RoomError.None)
         {
             Send(c, new ToClient.OperationFailed(RoomOperation.Create, error, text));

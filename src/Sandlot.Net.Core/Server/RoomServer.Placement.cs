@@ -7,6 +7,11 @@ public sealed partial class RoomServer
 {
     private bool roomsChanged = true;
 
+    private IReadOnlyList<string> sentNodes = [];
+
+    // Creates waiting for the cluster to hold their room's name, asked again each step.
+    private readonly List<(ServerConnection Connection, ToServer.CreateRoom Request)> claimingCreates = [];
+
     /// <summary>Null for a server on its own (the default); set once before the first step.</summary>
     public IRoomPlacement? Placement { get; set; }
 
@@ -14,6 +19,20 @@ public sealed partial class RoomServer
     private void StepPlacement()
     {
         if (Placement == null) return;
+        if (claimingCreates.Count > 0)
+        {
+            var due = claimingCreates.ToList();
+            claimingCreates.Clear();
+            foreach (var (c, m) in due)
+                if (connections.TryGetValue(c.Id, out var still) && still == c) CreateHere(c, m);
+        }
+        if (!ReferenceEquals(Placement.NodeAddresses, sentNodes))
+        {
+            sentNodes = Placement.NodeAddresses;
+            if (NodesMessage() is { } nodes)
+                foreach (var c in connections.Values)
+                    if (c.Welcomed) Send(c, nodes);
+        }
         if (roomsChanged)
         {
             roomsChanged = false;
@@ -32,6 +51,31 @@ public sealed partial class RoomServer
             foreach (var name in lobby.Remote.Keys)
                 if (!remote.ContainsKey(name)) lobby.Changed[name] = Now;
             lobby.Remote = remote;
+        }
+    }
+
+    /// <summary>Every node's address, so the client has somewhere to go should this node die.</summary>
+    private void SendNodes(ServerConnection c)
+    {
+        if (NodesMessage() is { } nodes) Send(c, nodes);
+    }
+
+    private ToClient.ClusterNodes? NodesMessage() =>
+        Placement?.NodeAddresses is { Count: > 0 } nodes ? new ToClient.ClusterNodes([.. nodes.Take(ToClient.ClusterNodes.MaxNodes)]) : null;
+
+    /// <summary>False when the create waits for its name (parked) or was refused because another node holds it.</summary>
+    private bool ClaimedHere(ServerConnection c, ToServer.CreateRoom m)
+    {
+        switch (Placement?.ClaimName(c.AppVersion, m.Name) ?? NameClaim.Granted)
+        {
+            case NameClaim.Granted:
+                return true;
+            case NameClaim.Pending:
+                claimingCreates.Add((c, m));
+                return false;
+            default:
+                Send(c, new ToClient.OperationFailed(RoomOperation.Create, RoomError.NameTaken, $"a room named \"{m.Name}\" exists on another server"));
+                return false;
         }
     }
 

@@ -123,11 +123,15 @@ public sealed partial class RoomServer
         }
         batch.WriteBytes(entry);
         to.StateBatchCount++;
-        if (currentReceivedAt != 0) to.StateBatchArrivals.Add(currentReceivedAt);
+        if (currentReceivedAt == 0) return;
+        var arrivals = to.StateBatchArrivals;
+        if (arrivals.Count > 0 && arrivals[^1].At == currentReceivedAt) arrivals[^1] = (currentReceivedAt, arrivals[^1].Entries + 1);
+        else arrivals.Add((currentReceivedAt, 1));
     }
 
     // [82] serverTime:u32 count:varuint; the count is reserved as two LEB128 bytes and filled in
-    // when the batch is sent (at most 16383 entries, far above what fits).
+    // when the batch is sent (at most 16383 entries, far above what fits). A count below 128 takes
+    // one byte: the header then moves a byte on and the batch is sent from its second byte.
     private void BeginStateBatch(WireWriter batch)
     {
         batch.Clear();
@@ -141,12 +145,18 @@ public sealed partial class RoomServer
     {
         // Stamped as it leaves: clients time their sends to these stamps.
         uint time = ServerTime;
-        for (int i = 0; i < 4; i++) batch.Patch(1 + i, (byte)(time >> (8 * i)));
-        batch.Patch(5, (byte)(0x80 | (count & 0x7F)));
-        batch.Patch(6, (byte)(count >> 7));
-        SendRaw(to, batch.WrittenSpan, reliable);
+        int start = count < 0x80 ? 1 : 0;
+        batch.Patch(start, (byte)MessageType.StateFrom);
+        for (int i = 0; i < 4; i++) batch.Patch(start + 1 + i, (byte)(time >> (8 * i)));
+        if (start == 1) batch.Patch(6, (byte)count);
+        else
+        {
+            batch.Patch(5, (byte)(0x80 | (count & 0x7F)));
+            batch.Patch(6, (byte)(count >> 7));
+        }
+        SendRaw(to, batch.WrittenSpan[start..], reliable);
         batch.Clear();
-        foreach (long at in to.StateBatchArrivals) timing.State(at);
+        foreach (var (at, entries) in to.StateBatchArrivals) timing.State(at, entries);
         to.StateBatchArrivals.Clear();
     }
 

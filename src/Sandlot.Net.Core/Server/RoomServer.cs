@@ -71,7 +71,10 @@ public sealed partial class RoomServer
     };
 
     /// <summary>Steps on the wall clock (seconds since the server was made).</summary>
-    public void Poll() => Step(wallClock.Elapsed.TotalSeconds);
+    public void Poll() => Step(WallClock);
+
+    /// <summary>The wall clock <see cref="Poll"/> steps on, as it is now.</summary>
+    internal double WallClock => wallClock.Elapsed.TotalSeconds;
 
     /// <summary>Handles everything the transport received, then sends the batched state updates and room lists.</summary>
     public void Step(double now)

@@ -29,8 +29,11 @@ internal sealed class ServerConnection(int id)
     public WireWriter StateBatch { get; } = new(Limits.StateBatchBytes + 64);
     public int StateBatchCount { get; set; }
 
-    /// <summary>Socket arrival stamps of the entries in the batch, for the relay's timing.</summary>
-    public List<long> StateBatchArrivals { get; } = [];
+    /// <summary>
+    /// Socket arrival stamps of the entries in the batch, for the relay's timing, with how many
+    /// entries in a row share each: the entries of one datagram do.
+    /// </summary>
+    public List<(long At, int Entries)> StateBatchArrivals { get; } = [];
     public bool InLobby => Welcomed && Room == null;
 
     /// <summary>Rooms whose entry this lobby member still has to be sent (coalesced: the latest state goes when it does).</summary>

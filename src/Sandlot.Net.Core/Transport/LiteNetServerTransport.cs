@@ -1,39 +1,79 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net;
+using System.Net.Sockets;
 using LiteNetLib;
 using Sandlot.Net.Protocol;
 
 namespace Sandlot.Net.Transport;
 
+/// <summary>How the server's LiteNetLib manager runs.</summary>
+public enum LiteNetServerMode
+{
+    /// <summary>
+    /// No threads of LiteNetLib's own: the server's thread reads the sockets, steps and hands what
+    /// it sent to the wire in one pass. Nothing wakes another thread per datagram, and the peers
+    /// are walked only when something was sent, a reliable message wants its acknowledgement, or
+    /// the housekeeping interval is up.
+    /// </summary>
+    Manual,
+
+    /// <summary>
+    /// LiteNetLib's receive and logic threads, with events queued for the server's thread (how the
+    /// server ran before; kept for comparison, and as the fallback where the sockets cannot be waited on).
+    /// </summary>
+    Threaded,
+}
+
 /// <summary>
 /// The server end over LiteNetLib UDP: reliable-ordered channel for everything but state,
 /// sequenced channel for state. Connection requests carry the protocol and application version
 /// (<see cref="LiteNetSettings.ConnectPayload"/>) and are refused with a Refused message when they
-/// do not fit.
-/// LiteNetLib raises its events on its own threads; they are queued and handed over in
-/// <see cref="Poll"/> on the server's thread, and <see cref="WaitForTraffic"/> lets that thread
-/// sleep until something arrives instead of polling on a timer (a timer costs a relayed message
-/// up to a tick of latency).
+/// do not fit. <see cref="WaitForTraffic"/> lets the server's thread sleep until something arrives
+/// instead of polling on a timer (a timer costs a relayed message up to a tick of latency).
 /// </summary>
 public sealed class LiteNetServerTransport : IServerTransport, IDisposable
 {
     private readonly NetManager manager;
     private readonly EventBasedNetListener listener = new();
-    private readonly ConcurrentQueue<Raw> inbox = new();
-    private readonly AutoResetEvent arrived = new(false);
     private readonly string? requiredAppVersion;
     private readonly Action<string> log;
     private readonly long warningsAtStart;
 
-    /// <summary>Milliseconds between the logic thread's own rounds (acknowledgements, resends, pings).</summary>
-    private const int ServerUpdateMs = 10;
+    /// <summary>Manual mode: milliseconds between rounds over every peer when nothing else asks for one (resends, pings, timeouts).</summary>
+    private const int HousekeepingMs = 25;
+
+    /// <summary>Threaded mode: milliseconds between the logic thread's own rounds.</summary>
+    private const int ThreadedUpdateMs = 10;
+
+    /// <summary>
+    /// Milliseconds between the server's own pings of a peer. Clients ping every second and are
+    /// answered at once, which keeps both ends' timeouts fed; the server's pings only measure a
+    /// round trip it never uses, so they go out rarely, but within the timeout.
+    /// </summary>
+    private const int ServerPingMs = LiteNetSettings.DisconnectTimeoutMs - 1000;
+
+    // Threaded mode: LiteNetLib's threads queue here for the server's thread.
+    private readonly ConcurrentQueue<Raw> inbox = new();
+    private readonly AutoResetEvent arrived = new(false);
+
+    // Manual mode: the sockets to wait on, and when the peers were last walked.
+    private SocketWait? sockets;
+    private long lastUpdate = Stopwatch.GetTimestamp();
+    private long lastWake, lastRead;
+
+    /// <summary>A reliable message came in since the last round: its acknowledgement should leave now, before the sender resends.</summary>
+    private bool ackDue;
 
     // Server thread only.
     private readonly Dictionary<int, NetPeer> peers = [];
     private readonly Dictionary<NetPeer, int> ids = [];
-    private readonly List<int> closedByServer = [];
+    private readonly List<ServerTransportEvent> ready = [];
     private int nextConnection = 1;
     private long transportDropped;
+
+    /// <summary>Socket arrival given to the messages of the current manual read (no later than this).</summary>
+    private long readStamp;
 
     private enum RawKind { Connected, Message, Disconnected, Log }
 
@@ -42,39 +82,48 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     /// <summary>Something was sent since the last flush.</summary>
     private bool unflushed;
 
-    private LiteNetServerTransport(string? requiredAppVersion, Action<string>? log)
+    private LiteNetServerTransport(string? requiredAppVersion, Action<string>? log, LiteNetServerMode mode)
     {
         this.requiredAppVersion = requiredAppVersion;
         this.log = log ?? (_ => { });
-        manager = new NetManager(listener) { UnsyncedEvents = true };
+        Mode = mode;
+        manager = new NetManager(listener) { UnsyncedEvents = mode == LiteNetServerMode.Threaded };
         LiteNetSettings.Configure(manager, Limits.MaxMessageBytes);
-        // The server wakes the logic thread itself whenever it sent something (Flush); left to its
-        // timer, it only acknowledges and resends, and walking every peer each millisecond would
-        // cost more than all the relaying.
-        manager.UpdateTime = ServerUpdateMs;
+        // Threaded: the server wakes the logic thread itself whenever it sent something (Flush);
+        // left to its timer, it only acknowledges and resends, and walking every peer each
+        // millisecond would cost more than all the relaying.
+        manager.UpdateTime = ThreadedUpdateMs;
+        if (mode == LiteNetServerMode.Manual) manager.PingInterval = ServerPingMs;
         warningsAtStart = LiteNetDiagnostics.Warnings;
         listener.ConnectionRequestEvent += OnConnectionRequest;
-        listener.PeerConnectedEvent += peer => Enqueue(new Raw(RawKind.Connected, peer));
-        listener.PeerDisconnectedEvent += (peer, info) => Enqueue(new Raw(RawKind.Disconnected, peer, Reason: info.Reason));
+        listener.PeerConnectedEvent += peer => Arrive(new Raw(RawKind.Connected, peer));
+        listener.PeerDisconnectedEvent += (peer, info) => Arrive(new Raw(RawKind.Disconnected, peer, Reason: info.Reason));
         listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
-            Enqueue(new Raw(RawKind.Message, peer, reader.GetRemainingBytes(), At: System.Diagnostics.Stopwatch.GetTimestamp()));
+        {
+            if (method != DeliveryMethod.Sequenced) ackDue = true;
+            long at = Mode == LiteNetServerMode.Manual ? readStamp : Stopwatch.GetTimestamp();
+            Arrive(new Raw(RawKind.Message, peer, reader.GetRemainingBytes(), At: at));
+        };
         listener.NetworkErrorEvent += (endPoint, error) =>
         {
             Interlocked.Increment(ref transportDropped);
-            Enqueue(new Raw(RawKind.Log, null, Line: $"network error from {endPoint}: {error}"));
+            Arrive(new Raw(RawKind.Log, null, Line: $"network error from {endPoint}: {error}"));
         };
     }
+
+    public LiteNetServerMode Mode { get; private set; }
 
     /// <summary>
     /// Listens on the address and port (0 picks a free port), or returns null when the port is
     /// taken. <paramref name="requiredAppVersion"/>: refuse clients of other versions; null serves all.
     /// <paramref name="log"/> is called on the thread that polls.
     /// </summary>
-    public static LiteNetServerTransport? TryStart(IPAddress address, int port, string? requiredAppVersion = null, Action<string>? log = null)
+    public static LiteNetServerTransport? TryStart(IPAddress address, int port, string? requiredAppVersion = null, Action<string>? log = null,
+        LiteNetServerMode mode = LiteNetServerMode.Manual)
     {
-        var transport = new LiteNetServerTransport(requiredAppVersion, log);
+        var transport = new LiteNetServerTransport(requiredAppVersion, log, mode);
         IPAddress ipv4, ipv6;
-        if (address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6)
+        if (address.AddressFamily == AddressFamily.InterNetworkV6)
         {
             // LiteNetLib takes the two families apart and fails on an IPv6 address in the IPv4 place.
             ipv4 = address.Equals(IPAddress.IPv6Any) ? IPAddress.Any : IPAddress.None;
@@ -85,12 +134,31 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
             ipv4 = address;
             ipv6 = address.Equals(IPAddress.Any) ? IPAddress.IPv6Any : address.Equals(IPAddress.Loopback) ? IPAddress.IPv6Loopback : IPAddress.IPv6None;
         }
-        if (!transport.manager.Start(ipv4, ipv6, port))
+        if (!transport.Start(ipv4, ipv6, port))
         {
             transport.Dispose();
             return null;
         }
         return transport;
+    }
+
+    private bool Start(IPAddress ipv4, IPAddress ipv6, int port)
+    {
+        if (Mode == LiteNetServerMode.Threaded) return manager.Start(ipv4, ipv6, port);
+        if (!manager.StartInManualMode(ipv4, ipv6, port)) return false;
+        var found = LiteNetSockets.Of(manager);
+        if (found.Length > 0)
+        {
+            sockets = new SocketWait(found);
+            return true;
+        }
+        // Nothing to wait on: the server would have to poll on a timer. LiteNetLib's own threads serve instead.
+        log("the transport's sockets cannot be waited on in this LiteNetLib build; running on its own threads");
+        int bound = manager.LocalPort;
+        manager.Stop(sendDisconnectMessages: false);
+        Mode = LiteNetServerMode.Threaded;
+        manager.UnsyncedEvents = true;
+        return manager.Start(ipv4, ipv6, bound);
     }
 
     public int LocalPort => manager.LocalPort;
@@ -105,50 +173,85 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     public int ConnectionCount => peers.Count;
 
     /// <summary>Blocks until something arrived or the time is up; true when something arrived.</summary>
-    public bool WaitForTraffic(int milliseconds) => !inbox.IsEmpty || arrived.WaitOne(milliseconds);
+    public bool WaitForTraffic(int milliseconds) => WaitForTraffic(TimeSpan.FromMilliseconds(milliseconds));
 
-    private void Enqueue(Raw raw)
+    /// <summary>
+    /// Blocks until something arrived or the time is up; true when something arrived. In manual
+    /// mode the wait also ends when the peers are due for housekeeping.
+    /// </summary>
+    public bool WaitForTraffic(TimeSpan timeout)
     {
+        if (sockets == null) return !inbox.IsEmpty || arrived.WaitOne(timeout);
+        var housekeeping = TimeSpan.FromMilliseconds(HousekeepingMs) - Stopwatch.GetElapsedTime(lastUpdate);
+        bool any = sockets.Wait(timeout < housekeeping ? timeout : housekeeping);
+        lastWake = Stopwatch.GetTimestamp();
+        return any;
+    }
+
+    /// <summary>
+    /// Handles one of LiteNetLib's events: on its threads (threaded mode) it is queued for
+    /// <see cref="Poll"/>; on the server's thread (manual mode) it is taken in at once, whether it
+    /// comes from a read or from a round over the peers (a timeout).
+    /// </summary>
+    private void Arrive(Raw raw)
+    {
+        if (Mode == LiteNetServerMode.Manual)
+        {
+            TakeIn(raw);
+            return;
+        }
         inbox.Enqueue(raw);
         arrived.Set();
     }
 
     public void Poll(List<ServerTransportEvent> into)
     {
-        foreach (int id in closedByServer)
-            into.Add(new ServerTransportEvent(ServerTransportEventKind.Disconnected, id, Cause: DisconnectCause.Kicked));
-        closedByServer.Clear();
-        while (inbox.TryDequeue(out var raw))
+        if (Mode == LiteNetServerMode.Manual)
         {
-            switch (raw.Kind)
-            {
-                case RawKind.Log:
-                    log(raw.Line!);
-                    break;
-                case RawKind.Connected:
-                    int id = nextConnection++;
-                    peers[id] = raw.Peer!;
-                    ids[raw.Peer!] = id;
-                    into.Add(new ServerTransportEvent(ServerTransportEventKind.Connected, id, Address: raw.Peer!.Address.ToString()));
-                    break;
-                case RawKind.Message:
-                    if (ids.TryGetValue(raw.Peer!, out int from))
-                        into.Add(new ServerTransportEvent(ServerTransportEventKind.Message, from, raw.Data, ReceivedAt: raw.At));
-                    else
-                        transportDropped++;
-                    break;
-                case RawKind.Disconnected:
-                    if (!ids.Remove(raw.Peer!, out int gone)) break; // closed by the server, already reported
-                    peers.Remove(gone);
-                    into.Add(new ServerTransportEvent(ServerTransportEventKind.Disconnected, gone, Cause: raw.Reason switch
-                    {
-                        DisconnectReason.RemoteConnectionClose => DisconnectCause.ClientRequest,
-                        DisconnectReason.Timeout => DisconnectCause.Timeout,
-                        DisconnectReason.DisconnectPeerCalled => DisconnectCause.Kicked,
-                        _ => DisconnectCause.ServerUnreachable,
-                    }));
-                    break;
-            }
+            // What this read finds came in after the previous read and, had the thread been
+            // waiting, no earlier than its wake: the later of the two bounds the time it waited.
+            readStamp = Math.Max(lastRead, lastWake);
+            manager.PollEvents();
+            lastRead = Stopwatch.GetTimestamp();
+        }
+        else
+        {
+            while (inbox.TryDequeue(out var raw)) TakeIn(raw);
+        }
+        into.AddRange(ready);
+        ready.Clear();
+    }
+
+    private void TakeIn(Raw raw)
+    {
+        switch (raw.Kind)
+        {
+            case RawKind.Log:
+                log(raw.Line!);
+                break;
+            case RawKind.Connected:
+                int id = nextConnection++;
+                peers[id] = raw.Peer!;
+                ids[raw.Peer!] = id;
+                ready.Add(new ServerTransportEvent(ServerTransportEventKind.Connected, id, Address: raw.Peer!.Address.ToString()));
+                break;
+            case RawKind.Message:
+                if (ids.TryGetValue(raw.Peer!, out int from))
+                    ready.Add(new ServerTransportEvent(ServerTransportEventKind.Message, from, raw.Data, ReceivedAt: raw.At));
+                else
+                    transportDropped++;
+                break;
+            case RawKind.Disconnected:
+                if (!ids.Remove(raw.Peer!, out int gone)) break; // closed by the server, already reported
+                peers.Remove(gone);
+                ready.Add(new ServerTransportEvent(ServerTransportEventKind.Disconnected, gone, Cause: raw.Reason switch
+                {
+                    DisconnectReason.RemoteConnectionClose => DisconnectCause.ClientRequest,
+                    DisconnectReason.Timeout => DisconnectCause.Timeout,
+                    DisconnectReason.DisconnectPeerCalled => DisconnectCause.Kicked,
+                    _ => DisconnectCause.ServerUnreachable,
+                }));
+                break;
         }
     }
 
@@ -177,14 +280,25 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     }
 
     /// <summary>
-    /// Wakes LiteNetLib's logic thread to send at once, only when something was sent: each wake
-    /// walks every peer, and the server steps on every arriving datagram.
+    /// Hands what was sent to the wire now. Each round walks every peer, so it runs only when
+    /// something was sent or acknowledged, or (manual mode) when housekeeping is due: the server
+    /// steps on every arriving datagram.
     /// </summary>
     public void Flush()
     {
-        if (!unflushed) return;
+        if (Mode == LiteNetServerMode.Threaded)
+        {
+            if (!unflushed) return;
+            unflushed = false;
+            manager.TriggerUpdate();
+            return;
+        }
+        double since = Stopwatch.GetElapsedTime(lastUpdate).TotalMilliseconds;
+        if (!unflushed && !ackDue && since < HousekeepingMs) return;
         unflushed = false;
-        manager.TriggerUpdate();
+        ackDue = false;
+        lastUpdate = Stopwatch.GetTimestamp();
+        manager.ManualUpdate((float)since);
     }
 
     public void Disconnect(int connection, ReadOnlySpan<byte> lastMessage)
@@ -192,7 +306,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         if (!peers.Remove(connection, out var peer)) return;
         ids.Remove(peer);
         manager.DisconnectPeer(peer, lastMessage);
-        closedByServer.Add(connection);
+        ready.Add(new ServerTransportEvent(ServerTransportEventKind.Disconnected, connection, Cause: DisconnectCause.Kicked));
     }
 
     public void Dispose()
@@ -201,7 +315,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         arrived.Dispose();
     }
 
-    // Runs on LiteNetLib's thread: reads only immutable settings.
+    // Threaded mode: runs on LiteNetLib's thread, and reads only immutable settings.
     private void OnConnectionRequest(ConnectionRequest request)
     {
         var data = request.Data.GetRemainingBytesSpan();
@@ -226,7 +340,7 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
 
     private void Reject(ConnectionRequest request, RefuseReason reason, string text)
     {
-        Enqueue(new Raw(RawKind.Log, null, Line: $"refused connection from {request.RemoteEndPoint}: {text}"));
+        Arrive(new Raw(RawKind.Log, null, Line: $"refused connection from {request.RemoteEndPoint}: {text}"));
         request.Reject(new ToClient.Refused(reason, text).ToBytes());
     }
 }

@@ -25,4 +25,10 @@ public interface INetworkCallbacks
     void OnPlayerPropertiesUpdate(Player player, PropertyTable changed) { }
     void OnRoomPropertiesUpdate(PropertyTable changed) { }
     void OnDisconnected(DisconnectCause cause) { }
+
+    /// <summary>
+    /// The server the client was on went away and the client moved to the lobby of another server of
+    /// the cluster, at <paramref name="address"/>; a room it was in was left first (OnLeftRoom).
+    /// </summary>
+    void OnMovedToServer(string address) { }
 }

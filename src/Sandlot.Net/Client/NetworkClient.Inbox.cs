@@ -50,6 +50,10 @@ public sealed partial class NetworkClient
             case ToClient.OperationFailed m: HandleEnterFailed(m.ToFailure(), created: m.Operation == Protocol.RoomOperation.Create); break;
             case ToClient.Joined m: HandleJoinedRoom(m); break;
             case ToClient.LeftRoom: HandleLeftRoom(); break;
+            case Moved m:
+                World.Log.Write($"the server was lost: now in the lobby of {m.Address}");
+                Deliver(c => c.OnMovedToServer(m.Address));
+                break;
             default:
                 if (State == ClientState.InRoom) HandleRoomMessage(message);
                 break; // room traffic after leaving, or before the join completed, has no room to act on

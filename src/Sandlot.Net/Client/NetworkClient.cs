@@ -86,6 +86,15 @@ public sealed partial class NetworkClient : IWorldSystem
     /// <summary>True from the start of a level load until the new scene runs: incoming messages wait.</summary>
     public bool IsMessageQueueHeld { get; private set; }
 
+    /// <summary>
+    /// The servers this client may use: the first is the one its transport reaches; should the
+    /// server it is on go away, it moves to the lobby of another (these, and those the cluster names).
+    /// </summary>
+    public void UseServers(IEnumerable<string> addresses) => serverLink.UseServers(addresses);
+
+    /// <summary>The servers the client knows to move to, given and learned from the cluster.</summary>
+    public IReadOnlyList<string> KnownServers => serverLink.KnownServers;
+
     public Player? GetPlayer(int actorNumber) => players.GetValueOrDefault(actorNumber);
 
     /// <summary>Starts connecting; false when a connection is already open or under way.</summary>

@@ -23,6 +23,15 @@ public class AppOptionsTests
         Assert.Equal(("10.0.0.5", 4000, 20, "Load", 60f, true), (o!.ServerHost, o.ServerPort, o.Bots, o.Room, o.Seconds, o.Headless));
     }
 
+    [Fact]
+    public void A_server_list_names_every_node_and_connects_to_the_first()
+    {
+        var o = AppOptions.Parse(["--server", "10.0.0.5:4000, 10.0.0.6:4001,[::1]:4002"], out var error);
+        Assert.Null(error);
+        Assert.Equal(("10.0.0.5", 4000), (o!.ServerHost, o.ServerPort));
+        Assert.Equal(["10.0.0.5:4000", "10.0.0.6:4001", "[::1]:4002"], o.Servers);
+    }
+
     [Theory]
     [InlineData("host:27015", "host", 27015)]
     [InlineData("[::1]:9000", "::1", 9000)]
@@ -39,6 +48,8 @@ public class AppOptionsTests
     [InlineData("--server", "host:70000")]
     [InlineData("--server", ":27015")]
     [InlineData("--server", "::1")]
+    [InlineData("--server", "a:1,")]        // an empty entry in a list
+    [InlineData("--server", "a:1,b")]       // a list entry without its port
     [InlineData("--bots", "-1")]
     [InlineData("--bots", "many")]
     [InlineData("--seconds", "-5")]

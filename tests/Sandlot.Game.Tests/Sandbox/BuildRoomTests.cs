@@ -3,8 +3,10 @@ using Sandlot.Engine;
 using Sandlot.Game.Combat;
 using Sandlot.Game.Common;
 using Sandlot.Game.Content.Build;
+using Sandlot.Game.Content.Props;
 using Sandlot.Game.Hud;
 using Sandlot.Game.Lobby;
+using Sandlot.Game.PlayerCharacter;
 using Sandlot.Game.Sandbox;
 using Sandlot.Game.Tests.Combat;
 using Sandlot.Net;
@@ -219,6 +221,59 @@ public class BuildRoomTests
         Assert.True(Builder(room.Ben).previewScript!.isSnapped);
     }
 
+    /// <summary>
+    /// Aimed anywhere on the spot a piece would cover, not just at its socket's point, the preview
+    /// takes that socket: a foundation across the neighbouring cell, a wall along the edge. The
+    /// placed foundation's far neighbour cell and its far edge lie at (0, 0, 3) and (0, 0.6, 1.5).
+    /// </summary>
+    [Theory]
+    [InlineData("Foundation_Stone", 0f, BuildPieces.Grid, 0f, 0f)]
+    [InlineData("Foundation_Stone", 0f, BuildPieces.Grid, 1.2f, 0f)]
+    [InlineData("Foundation_Stone", 0f, BuildPieces.Grid, -1.2f, 1.2f)]
+    [InlineData("Foundation_Stone", 0f, BuildPieces.Grid, 1f, -1.2f)]
+    [InlineData("Wall_Plaster", BuildPieces.FoundationHeight, BuildPieces.Grid / 2f, 1.1f, 0f)]
+    [InlineData("Wall_Plaster", BuildPieces.FoundationHeight, BuildPieces.Grid / 2f, -1.1f, 0f)]
+    public void A_preview_aimed_across_the_spot_a_piece_covers_snaps_to_its_socket(string piece, float socketY, float socketZ, float aimX, float aimZ)
+    {
+        var room = RoomWithBenAtSite();
+        var spot = site + new Vector3(0f, 0f, 5f);
+        room.Create("BuildPrefabs/Foundation_Stone", spot);
+        Start(room, room.Ben, piece);
+        var socket = spot + new Vector3(0f, socketY, socketZ);
+        Aim(room, room.Ben, socket + new Vector3(aimX, 0f, aimZ));
+        room.Step(0.2f);
+        var preview = Builder(room.Ben).previewScript!;
+        Assert.True(preview.isSnapped);
+        Assert.True(Vector3.Distance(preview.Transform.Position, socket) < 1e-3f, $"at {preview.Transform.Position}, socket {socket}");
+    }
+
+    [Fact]
+    public void A_foundation_held_on_a_socket_goes_back_to_open_ground_once_the_player_walks()
+    {
+        var room = RoomWithBenAtSite();
+        var spot = site + new Vector3(0f, 0f, 5f);
+        room.Create("BuildPrefabs/Foundation_Stone", spot);
+        Start(room, room.Ben, "Foundation_Stone");
+        Aim(room, room.Ben, spot + new Vector3(0f, 0f, BuildPieces.Grid));
+        room.Step(0.2f);
+        Assert.True(Builder(room.Ben).pauseBuilding);
+        // Aimed at open ground to the side, the hold keeps the piece on its socket until the player moves.
+        var open = site + new Vector3(-4f, 0f, 3f);
+        Aim(room, room.Ben, open);
+        room.Step(0.2f);
+        Assert.True(Vector3.Distance(Builder(room.Ben).preview!.Transform.Position, spot + new Vector3(0f, 0f, BuildPieces.Grid)) < 1e-3f);
+        var stick = room.Ben.Input.GetOrRegisterAxis("Vertical");
+        stick.Update(1f);
+        room.Step(0.05f);
+        stick.Update(0f);
+        Aim(room, room.Ben, open);
+        room.Step(0.2f);
+        var preview = Builder(room.Ben).previewScript!;
+        Assert.False(Builder(room.Ben).pauseBuilding);
+        Assert.True(preview.isSnapped);
+        Assert.True(Vector3.Distance(preview.Transform.Position, open) < 0.1f, $"at {preview.Transform.Position}");
+    }
+
     [Fact]
     public void Floors_snap_onto_walls_and_roofs_onto_wall_tops()
     {
@@ -241,6 +296,31 @@ public class BuildRoomTests
             Assert.True(preview.isSnapped, piece);
             Assert.True(Vector3.Distance(preview.Transform.Position, expected) < 1e-3f, $"{piece} at {preview.Transform.Position}");
         }
+    }
+
+    /// <summary>
+    /// A roof aimed at a wall that closes a foundation slopes up over the foundation, from outside
+    /// the wall or from within the room; aimed from within, the nearer socket would tip it outwards.
+    /// </summary>
+    [Theory]
+    [InlineData(-3f)]
+    [InlineData(6f)]
+    public void A_roof_on_a_wall_slopes_over_the_room_the_wall_closes_from_either_side(float eyeZ)
+    {
+        var room = RoomWithBenAtSite();
+        var spot = site + new Vector3(0f, 0f, 5f);
+        room.Create("BuildPrefabs/Foundation_Stone", spot);
+        var edge = spot + new Vector3(0f, BuildPieces.FoundationHeight, BuildPieces.Grid / 2f);
+        room.Create("BuildPrefabs/Wall_Plaster", edge);
+        var top = edge + new Vector3(0f, BuildPieces.Storey, 0f);
+        Start(room, room.Ben, "Roof_Tiles");
+        Aim(room, room.Ben, top, new Vector3(spot.X, top.Y + 1.5f, edge.Z + eyeZ));
+        room.Step(0.2f);
+        var preview = Builder(room.Ben).previewScript!;
+        Assert.True(preview.isSnapped);
+        // The roof's middle lies over the foundation's middle, not outside the wall.
+        var middle = preview.Transform.TransformPoint(new Vector3(0f, 0f, BuildPieces.Grid / 2f));
+        Assert.True(MathF.Abs(middle.Z - spot.Z) < 0.5f, $"the roof's middle is at {middle}, the foundation's at {spot}");
     }
 
     [Fact]
@@ -270,6 +350,98 @@ public class BuildRoomTests
         Assert.False(Builder(room.Ben).isBuilding);
         room.Step(0.1f);
         Assert.DoesNotContain(room.Ben.Objects, o => o.Exists && o.Tag == Tags.Preview);
+    }
+
+    /// <summary>
+    /// Through the character's own camera, behind its shoulder: an unsnapped preview stands on the
+    /// ground where the aim meets it, or floats ahead of the character when the aim meets nothing
+    /// within reach; never on the character itself.
+    /// </summary>
+    [Theory]
+    [InlineData("Wall_Plaster", 20f, true)]
+    [InlineData("Wall_Plaster", 0f, false)]
+    [InlineData("Foundation_Stone", 0f, false)]
+    public void An_unsnapped_preview_stands_where_the_player_aims_and_not_on_the_character(string piece, float pitch, bool onGround)
+    {
+        var room = RoomWithBenAtSite();
+        room.Place(room.Ben, site, pitch);
+        room.Step(0.5f);
+        Start(room, room.Ben, piece);
+        room.Step(0.3f);
+        var preview = Builder(room.Ben).previewScript!;
+        var feet = SandboxRoom.Own(room.Ben)!.Transform.Position;
+        var at = preview.Transform.Position;
+        Assert.False(preview.isSnapped);
+        Assert.Equal(preview.badMat, preview.tinted[0].Color);
+        // Facing +Z: straight ahead of the character, well clear of its body and within reach.
+        Assert.Equal(feet.X, at.X, 0.6f);
+        Assert.InRange(at.Z - feet.Z, Builder(room.Ben).distanceFromPlayer - 0.5f, BuildSystem.MaxPreviewDistance);
+        if (onGround) Assert.Equal(0f, at.Y, 0.05f);
+        else Assert.InRange(at.Y, 0.3f, 1.5f);
+    }
+
+    [Fact]
+    public void A_piece_turned_with_r_stays_turned_for_the_next_placement()
+    {
+        var room = RoomWithBenAtSite();
+        Start(room, room.Ben, "Foundation_Stone");
+        Aim(room, room.Ben, site + new Vector3(0f, 0f, 6f));
+        room.Step(0.2f);
+        PressKey(room.Ben, Key.R, room);
+        PlaceOne(room, room.Ben, "Foundation_Stone");
+        var square = Mathx.Euler(0f, -90f, 0f);
+        static float Degrees(Quaternion a, Quaternion b) => 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f)) * Mathx.Rad2Deg;
+        Assert.Equal(90f, Degrees(square, Assert.Single(Pieces(room.Ann, "Foundation_Stone")).Transform.Rotation), 0.5f);
+        // Aimed off the placed piece, the preview floats again, still turned as the player left it.
+        Aim(room, room.Ben, site + new Vector3(0f, 0f, 40f));
+        room.Step(0.2f);
+        Assert.Equal(90f, Degrees(square, Builder(room.Ben).preview!.Transform.Rotation), 0.5f);
+    }
+
+    [Fact]
+    public void Holding_fire_with_the_construction_tool_keeps_the_view_still_and_places_one_piece()
+    {
+        var room = RoomWithBenAtSite();
+        room.Place(room.Ben, site, 25f);
+        SandboxRoom.In(room.Ben, () => CombatRoom.Weapons(room.Ben).ChangeWeapon(7));
+        room.Step(0.5f);
+        Assert.True(Builder(room.Ben).previewScript!.isSnapped);
+        var eye = SandboxRoom.Eye(room.Ben);
+        var before = eye.Position;
+        // Raised to the shoulder, the view would swing the build rays onto the next socket mid-press.
+        CombatRoom.Hold(room.Ben, "Fire");
+        room.Step(0.6f);
+        Assert.False(SandboxRoom.Own(room.Ben)!.GetComponent<PlayerMyController>()!.aiming);
+        Assert.True(Vector3.Distance(before, eye.Position) < 0.05f, $"the view moved from {before} to {eye.Position}");
+        CombatRoom.Release(room.Ben, "Fire");
+        room.Step(0.5f);
+        Assert.All(room.All, w => Assert.Single(Pieces(w, "Foundation_Stone")));
+    }
+
+    /// <summary>
+    /// On the real construction yard, from where each player spawns and through the character's own
+    /// camera: looking a little down, the foundation stands green on the yard's ground and a click
+    /// places it. (The yard is flat, so a level view meets no ground within reach at all.)
+    /// </summary>
+    [Fact]
+    public void On_the_construction_yard_a_foundation_aimed_at_the_ground_by_a_spawned_player_is_placed()
+    {
+        var room = new SandboxRoom(scene: SceneNames.Construct);
+        foreach (var w in new[] { room.Ben, room.Cat })
+        {
+            var controller = SandboxRoom.Own(w)!.GetComponent<PlayerMyController>()!;
+            controller.V_LookAngle = 20f;
+            SandboxRoom.In(w, () => CombatRoom.Weapons(w).ChangeWeapon(SandboxContent.ConstructionSlot));
+            room.Step(0.5f);
+            var preview = Builder(w).previewScript!;
+            Assert.True(preview.isSnapped, $"{w.Name}: red at {preview.Transform.Position}");
+            Assert.Equal(preview.goodMat, preview.tinted[0].Color);
+            int before = Pieces(room.Ann, "Foundation_Stone").Count;
+            CombatRoom.Hold(w, "Fire");
+            room.Require(() => Pieces(room.Ann, "Foundation_Stone").Count == before + 1, "the foundation placed");
+            CombatRoom.Release(w, "Fire");
+            room.Step(0.3f);
+        }
     }
 
     [Fact]

@@ -23,18 +23,21 @@ internal sealed class SandboxRoom
 {
     public const string Yard = "SandboxYard";
 
-    public SandboxRoom(RoomHarnessOptions? options = null)
+    /// <param name="scene">The map the room plays; the flat yard unless a real map is named.</param>
+    public SandboxRoom(RoomHarnessOptions? options = null, string scene = Yard)
     {
+        Scene = scene;
         Harness = new RoomHarness(options);
         Ann = Harness.AddClient("Ann", Configure);
         Ben = Harness.AddClient("Ben", Configure);
         Cat = Harness.AddClient("Cat", Configure);
         Harness.JoinRoom("sandbox", new RoomOptions(), Ann, Ben, Cat);
-        foreach (var w in All) Harness.Client(w).LoadLevel(Yard);
+        foreach (var w in All) Harness.Client(w).LoadLevel(Scene);
         Require(() => All.All(w => Own(w) != null && CombatRoom.Characters(w).Count == 3), "three characters on every client");
         Harness.Step(0.5f);
     }
 
+    public string Scene { get; }
     public RoomHarness Harness { get; }
     public World Ann { get; }
     public World Ben { get; }
@@ -55,15 +58,15 @@ internal sealed class SandboxRoom
         Dan = Harness.AddClient("Dan", Configure);
         var client = Harness.Client(Dan);
         // As the room browser does: the map loads in the moment the room is joined, before its objects arrive.
-        client.AddCallbackTarget(new LoadOnJoin(client));
+        client.AddCallbackTarget(new LoadOnJoin(client, Scene));
         Harness.JoinRoom("sandbox", null, Ann, Dan);
         Require(() => Own(Dan) != null, "Dan's character");
         Harness.Step(1f);
     }
 
-    private sealed class LoadOnJoin(NetworkClient client) : INetworkCallbacks
+    private sealed class LoadOnJoin(NetworkClient client, string scene) : INetworkCallbacks
     {
-        public void OnJoinedRoom() => client.LoadLevel(Yard);
+        public void OnJoinedRoom() => client.LoadLevel(scene);
     }
 
     /// <summary>The copy of view <paramref name="viewId"/> on <paramref name="w"/>, or null once it is gone there.</summary>

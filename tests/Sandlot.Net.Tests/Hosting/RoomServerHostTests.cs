@@ -39,6 +39,8 @@ public class RoomServerHostTests
     [InlineData("--max-players", "0", 2, "--max-players")]
     [InlineData("--max-connections-per-address", "0", 2, "--max-connections-per-address")]
     [InlineData("--status-seconds", "0", 2, "--status-seconds")]
+    [InlineData("--transport", "sideways", 2, "--transport")]
+    [InlineData("--transport", "1", 2, "--transport")]
     [InlineData("--port", "TAKEN", 1, "is taken")]
     public void BadOptions_OrATakenPort_EndTheServerWithAReason(string option, string value, int exitCode, string reason)
     {

@@ -8,10 +8,14 @@ namespace Sandlot.Net.Tests.Wire;
 
 public class LiteNetWireTests
 {
-    [Fact]
-    public void TwoClients_JoinARoom_AndACallAndStateCrossTheWire()
+    /// <summary>Both ways of running LiteNetLib carry the same traffic; the manual one really runs without its threads.</summary>
+    [Theory]
+    [InlineData(LiteNetServerMode.Manual)]
+    [InlineData(LiteNetServerMode.Threaded)]
+    public void TwoClients_JoinARoom_AndACallAndStateCrossTheWire(LiteNetServerMode mode)
     {
-        using var f = new LoopbackFixture();
+        using var f = new LoopbackFixture(mode: mode);
+        Assert.Equal(mode, f.Transport.Mode);
         var a = f.Connect("alice");
         a.Send(new ToServer.CreateRoom("R", 10, true, true, new PropertyTable { ["Map"] = "Sand" }, ["Map"], null));
         Assert.True(f.Until(() => a.Got<ToClient.Joined>()));

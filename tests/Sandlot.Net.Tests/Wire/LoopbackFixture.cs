@@ -9,9 +9,9 @@ namespace Sandlot.Net.Tests.Wire;
 /// <summary>A room server on a free loopback port over LiteNetLib, and raw-protocol clients; pumped in real-time waits (<see cref="RealTime"/>).</summary>
 public sealed class LoopbackFixture : IDisposable
 {
-    public LoopbackFixture(ServerOptions? options = null)
+    public LoopbackFixture(ServerOptions? options = null, LiteNetServerMode mode = LiteNetServerMode.Manual)
     {
-        Transport = LiteNetServerTransport.TryStart(IPAddress.Loopback, 0, options?.AppVersion, Log.Add)
+        Transport = LiteNetServerTransport.TryStart(IPAddress.Loopback, 0, options?.AppVersion, Log.Add, mode)
             ?? throw new InvalidOperationException("no free loopback port");
         Server = new RoomServer(Transport, options, Log.Add);
     }

@@ -52,7 +52,7 @@ public static class BuildPieceTemplates
             socket.Layer = s.Layer;
             socket.Transform.LocalPosition = s.Position;
             socket.Transform.LocalRotation = Mathx.Euler(0f, s.Yaw, 0f);
-            socket.AddComponent<BuildSocket>();
+            socket.AddComponent<BuildSocket>().size = BuildPieces.SocketSize(s.Layer);
         }
         return root;
     }

@@ -68,6 +68,21 @@ public static class BuildPieces
             ], []),
     ];
 
+    /// <summary>
+    /// The box a socket ray must cross to take a socket of this layer: the ground a piece of that
+    /// kind covers, at the socket's level and 0.8 deep, so the player aims where the piece will
+    /// stand rather than at a point. A little short of the grid, so the sockets of neighbouring
+    /// pieces stay apart; walls and roofs only along their line and low, so the near edge of a
+    /// floor does not catch a ray aimed at the far one.
+    /// </summary>
+    public static Vector3 SocketSize(int layer) => layer switch
+    {
+        FoundationSocket or FloorSocket => new(Grid - 0.2f, 0.8f, Grid - 0.2f),
+        WallSocket or RoofSocket => new(Grid - 0.4f, 0.8f, 0.8f),
+        StairsSocket => new(Grid - 1f, 0.8f, Grid - 1f),
+        _ => new(0.8f, 0.8f, 0.8f),
+    };
+
     /// <summary>A wall of <paramref name="height"/>: more walls and roofs on its top, floors to either side at its top.</summary>
     private static PieceSpec Wall(string name, PieceBlock[] blocks, float height) =>
         new(name, "Wall", false, 1 << WallSocket, plaster, blocks,

@@ -29,6 +29,7 @@ public static class SandboxContent
             // Build mode opens on the piece that stands on bare ground; the rest snap to it.
             manager.weapons[ConstructionSlot].SceneObject.AddComponent<ConstructionGun>().floorBuildPrefab =
                 Lobby.GameManager.BuildPrefabPrefix + Build.BuildPieces.All[0].Name;
+            manager.weapons[ConstructionSlot].aimsWhileFiring = false;
         }
         if (root.GetComponent<PlayerManager>() is { } remover)
         {
@@ -46,6 +47,9 @@ public static class SandboxContent
         parts.OnGameManager((go, _) =>
         {
             var builder = go.AddComponent<BuildSystem>();
+            // Axes never pass 1, so any full push of the stick or a movement key frees a piece
+            // held on a socket; above 1 a foundation once on a socket could never reach open ground.
+            builder.stickTolerance = 1f;
             go.AddComponent<BuildManagerR>().buildSystem = builder;
             go.AddComponent<ConstructionTools>();
         });

@@ -20,8 +20,9 @@ internal sealed partial class ServerLink
         if (transport != home)
         {
             transport.Disconnect();
-            (transport as IDisposable)?.Dispose();
+            Release(transport);
             transport = home;
+            currentAddress = homeAddress;
         }
         redirect = null;
         seatPending = false;
@@ -51,8 +52,9 @@ internal sealed partial class ServerLink
         log.Write($"{m.Operation} \"{m.Room}\": moving to {m.Address}");
         var left = transport;
         left.Disconnect();
-        if (left != home) (left as IDisposable)?.Dispose();
+        if (left != home) Release(left);
         transport = next;
+        currentAddress = m.Address;
         redirect = m;
         seatPending = true;
         quietLobby = true;
@@ -92,6 +94,6 @@ internal sealed partial class ServerLink
     private void Fail(Redirect m, string text, List<Message> into)
     {
         redirect = null;
-        if (AnswersNewestRequest()) into.Add(new OperationFailed(m.Operation, RoomError.InvalidRequest, text));
+        if (AnswersNewestRequest()) into.Add(new OperationFailed(m.Operation, RoomError.Unreachable, text));
     }
 }

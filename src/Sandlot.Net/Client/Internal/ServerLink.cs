@@ -12,11 +12,15 @@ namespace Sandlot.Net;
 /// </summary>
 internal sealed partial class ServerLink(IClientTransport homeTransport, EngineLog log) : IRoomLink
 {
-    // The connection in use: the one the client was made with, or a node of a cluster it was sent to.
-    private readonly IClientTransport home = homeTransport;
+    // The transport the client was made with belongs to its maker: never disposed here.
+    private readonly IClientTransport original = homeTransport;
+
+    // The node whose lobby the client sits in, and the connection in use: the same, or a node of a
+    // cluster the client was sent to for a room.
+    private IClientTransport home = homeTransport;
     private IClientTransport transport = homeTransport;
     private readonly List<(byte[] Bytes, bool Reliable)> outgoing = [];
-    private readonly Dictionary<int, (object?[] Values, double At)> pendingState = [];
+    private readonly Dictionary<int, (object?[] Values, double At, ulong Once)> pendingState = [];
     private readonly StateDeltas deltas = new();
     private readonly List<TransportEvent> events = [];
     private readonly RoomListView roomList = new();
@@ -53,6 +57,7 @@ internal sealed partial class ServerLink(IClientTransport homeTransport, EngineL
         pendingState.Clear();
         deltas.Clear();
         ForgetRedirect();
+        ForgetFailOver();
         open = true;
         transport.Connect();
     }
@@ -66,6 +71,7 @@ internal sealed partial class ServerLink(IClientTransport homeTransport, EngineL
         outgoing.Clear();
         pendingState.Clear();
         ForgetRedirect();
+        ForgetFailOver();
     }
 
     public DisconnectCause Poll(List<Message> into)
@@ -92,7 +98,7 @@ internal sealed partial class ServerLink(IClientTransport homeTransport, EngineL
                     // A disconnect this link asked for belongs to the connection before the open one:
                     // reported by the transport's next poll, which may come after a new Open.
                     if (!open || e.Cause == DisconnectCause.ClientRequest) break;
-                    if (ReturnHome(into)) break;
+                    if (ReturnHome(into) || FailOver(into)) break;
                     open = false;
                     return refusal != DisconnectCause.None ? refusal : e.Cause;
             }
@@ -102,6 +108,8 @@ internal sealed partial class ServerLink(IClientTransport homeTransport, EngineL
 
     public void Flush()
     {
+        // Nothing goes ahead of the hello: a request made while the link moves to another server waits for it.
+        if (!helloSent) return;
         if (pendingState.Count > 0) QueueState();
         foreach (var (bytes, reliable) in outgoing)
         {
@@ -200,7 +208,7 @@ internal sealed partial class ServerLink(IClientTransport homeTransport, EngineL
         Queue(new ToServer.RemoteCall(viewId, method, target, args));
 
     /// <summary>The newest values per view wait for the flush; older unsent ones are superseded.</summary>
-    public void State(int viewId, IReadOnlyList<object?> values, double sentTime) => pendingState[viewId] = ([.. values], sentTime);
+    public void State(int viewId, IReadOnlyList<object?> values, double sentTime, ulong once = 0) => pendingState[viewId] = ([.. values], sentTime, once);
 
     /// <summary>State deltas that came before any keyframe of their view, dropped.</summary>
     public int DeltasWithoutBaseline => deltas.DeltasWithoutBaseline;
@@ -222,9 +230,9 @@ internal sealed partial class ServerLink(IClientTransport homeTransport, EngineL
     {
         var batch = new List<StateEntry>();
         int size = 3;
-        foreach (var (viewId, (values, at)) in pendingState)
+        foreach (var (viewId, (values, at, once)) in pendingState)
         {
-            var entry = deltas.Encode(viewId, values, at);
+            var entry = deltas.Encode(viewId, values, at, once);
             writer.Clear();
             StateCodec.WriteEntry(writer, entry);
             int entrySize = writer.Length;
@@ -280,6 +288,11 @@ internal sealed partial class ServerLink(IClientTransport homeTransport, EngineL
             case Redirect m:
                 Follow(m, into);
                 break;
+            case ClusterNodes m:
+                LearnServers(m.Addresses);
+                break;
+            case Welcome when Arrived(into):
+                break;
             case Welcome or JoinedLobby when quietLobby:
                 // A node reached by a redirect greets like any other; the client never left the lobby.
                 if (message is JoinedLobby) quietLobby = false;
@@ -287,6 +300,7 @@ internal sealed partial class ServerLink(IClientTransport homeTransport, EngineL
             case Joined:
                 // A late one is still passed on: the client then leaves a room it no longer wants.
                 redirect = null;
+                inRoom = true;
                 AnswersNewestRequest();
                 deltas.Clear();
                 into.Add(message);
@@ -301,6 +315,7 @@ internal sealed partial class ServerLink(IClientTransport homeTransport, EngineL
                 into.Add(message);
                 break;
             case ToClient.LeftRoom:
+                inRoom = false;
                 deltas.Clear();
                 into.Add(message);
                 break;
