@@ -4,7 +4,8 @@
 # then kills one node with SIGKILL and checks that its rooms leave the listing within 5 s, that its
 # bots move to another node's lobby by themselves (no bot connects anew) and rejoin there, and that
 # the other rooms keep every player. Then restarts Redis, and brings the killed node back, and
-# checks that neither loses a room or a player of the live nodes.
+# checks that neither loses a room or a player of the live nodes; last, restarts node 1 in order
+# and checks that its bots move and rejoin the same way.
 #
 #   bench/cluster.sh [BASE_PORT] [OUTDIR]
 #
@@ -130,6 +131,8 @@ bot_counts() { for r in $(seq 1 $ROOMS); do grep "moved " "$OUT/bots$r.log" | ta
 sleep 1.2
 read -r moved reconnects <<< "$(bot_counts)"
 echo "after the kill: $moved bots moved to another node by themselves, $reconnects connected anew"
+# Room 6's bots knew node 2 alone: where it hosted their room, they moved on what the cluster told them.
+echo "room 6's bots (given node 2 only): moved $(grep "moved " "$OUT/bots$ROOMS.log" | tail -n 1 | sed -n 's/.* moved \([0-9]*\) .*/\1/p')"
 if [[ "$moved" != "$p2" || "$reconnects" != 0 ]]; then echo "FAIL: $p2 bots were on node 2; $moved moved, $reconnects reconnected"; fail=1; fi
 
 # Listing as the live nodes see it: "rooms players" summed over nodes 0 and 1, and what each lists of the cluster.
@@ -173,6 +176,27 @@ if [[ $silo_lost != 0 ]]; then echo "FAIL: while node 2 restarted a live node li
 lost=$(cat "$OUT/node0.log" "$OUT/node1.log" | grep -c "lost: " || true)
 if [[ "$lost" != "$lost_before" ]]; then echo "FAIL: $((lost - lost_before)) connections to the live nodes were lost in the restarts"; fail=1; fi
 
+# Node 1 stops in order and starts again: its rooms leave at once, its bots move to another node's
+# lobby by themselves and make their rooms again there; node 0 loses nobody.
+read -r _ p1 <<< "$(rooms_of 1)"
+read -r moved_before _ <<< "$(bot_counts)"
+lost0=$(grep -c "lost: " "$OUT/node0.log" || true)
+kill "${node_pid[1]}"
+stopped=$(date +%s.%N)
+for _ in $(seq 1 150); do kill -0 "${node_pid[1]}" 2>/dev/null || break; sleep 0.1; done
+start_node 1
+orderly_back=""
+for _ in $(seq 1 400); do
+    read -r m c <<< "$(bot_counts)"
+    if [[ $m == $((moved_before + p1)) && $c == 0 ]] && all_listed 3 0 1 2; then orderly_back=$(since "$stopped"); break; fi
+    sleep 0.1
+done
+if [[ -z "$orderly_back" ]]; then
+    echo "FAIL: after node 1's orderly restart: bots moved/reconnected $(bot_counts) (node 1 had $p1), node0 $(listed_by 0), node2 $(listed_by 2)"
+    fail=1; orderly_back=99
+fi
+if [[ "$(grep -c "lost: " "$OUT/node0.log" || true)" != "$lost0" ]]; then echo "FAIL: node 0 lost connections while node 1 restarted"; fail=1; fi
+
 echo "BENCH cluster_listing_all_rooms $listed_in s"
 echo "BENCH cluster_dead_node_unlisted $gone_in s"
 echo "BENCH cluster_dead_node_bots_rejoined $back_in s"
@@ -181,5 +205,6 @@ echo "BENCH cluster_live_node_connections_lost $lost count"
 echo "BENCH cluster_redis_restart_rooms_lost $redis_lost count"
 echo "BENCH cluster_silo_restart_rooms_lost $silo_lost count"
 echo "BENCH cluster_silo_restart_listed $back_listed s"
+echo "BENCH cluster_orderly_restart_bots_back $orderly_back s"
 echo "logs: $OUT"
 exit $fail

@@ -17,8 +17,8 @@ namespace Sandlot.Bench;
 /// <summary>
 /// The directory's throughput on one silo (real Orleans host, loopback ports 28420/28421): List and
 /// Report calls per second against a directory of 100 nodes with 10 rooms each, from 64 callers at
-/// once; and the redirected join's own work per join (the sending node's lookup and seat, the
-/// target's check), which makes no grain call. Then the latency a redirect adds to a join, over
+/// once, and Claim calls (a create's name) likewise; and the redirected join's own work per join
+/// (the sending node's lookup and seat, the target's check), which makes no grain call. Then the latency a redirect adds to a join, over
 /// real UDP sockets on loopback: two room servers as cluster nodes of that silo (ports 28422/28423),
 /// a room on the second, and fresh game clients stepped at 60 frames a second joining it, half
 /// through the first node (redirected), half straight on the second, interleaved in one run.
@@ -48,6 +48,11 @@ internal static class ClusterBench
         var report = new NodeRooms("node0", "10.0.0.0:27015", [.. Enumerable.Range(0, 10).Select(r => new DirectoryRoom($"n0r{r}", 8, 10, true, false, props))]);
         double reports = await CallsPerSecond(() => directory.Report(report).ContinueWith(_ => 0, TaskScheduler.Default));
         Console.WriteLine($"BENCH cluster_directory_report {reports:0} calls/s");
+        // Each create claims its name first: fresh names from one node, 10,000 of them in turn.
+        int next = 0;
+        double claims = await CallsPerSecond(() => directory.Claim($"new{Interlocked.Increment(ref next) % 10_000}", "node0")
+            .ContinueWith(t => t.Result == null ? 0 : throw new InvalidOperationException("claim refused"), TaskScheduler.Default));
+        Console.WriteLine($"BENCH cluster_directory_claim {claims:0} calls/s");
         var (direct, redirected) = await JoinLatencyAsync(grains);
         Console.WriteLine($"BENCH cluster_join_direct {direct:0.0} ms");
         Console.WriteLine($"BENCH cluster_join_redirected {redirected:0.0} ms");

@@ -156,6 +156,9 @@ public sealed class ClusterNode(IGrainFactory grains, string node, string addres
                     if (hosts.TryAdd(room.Name, entry.Address)) rooms[room.Name] = ToInfo(room);
             listings[version] = new Listing(rooms, hosts);
         }
+        // An answer no create came back for (its player left meanwhile) is not kept for a later one.
+        foreach (var (key, claim) in claims)
+            if (claim.IsCompleted) claims.TryRemove(key, out _);
         long now = Environment.TickCount64;
         foreach (var (key, placed) in placedRooms)
             if (placed.Until <= now || (listings.TryGetValue(key.Version, out var l) && l.Hosts.ContainsKey(key.Room))) placedRooms.TryRemove(key, out _);

@@ -1,4 +1,3 @@
-using Orleans.Runtime;
 using Sandlot.Net;
 using Sandlot.Net.Protocol;
 
@@ -261,21 +260,8 @@ public sealed class ClusterLobbyTests
         Assert.True(rig.StepUntil(() => watcher.RoomList.Count == 2));
 
         await rig.KillAsync(2);
-        var killed = System.Diagnostics.Stopwatch.StartNew();
         // How fast is bench/cluster.sh's to check, with real processes; here only that it goes.
-        while (watcher.RoomList.Any(r => r.Name == "goes") && killed.Elapsed < TimeSpan.FromSeconds(15))
-        {
-            await Task.Delay(250);
-            try
-            {
-                await rig.RefreshAsync();
-            }
-            catch (Exception e) when (e is TimeoutException or OrleansException or SiloUnavailableException)
-            {
-                // A directory activation on the dead silo: the next round reaches its new activation.
-            }
-        }
-        Assert.DoesNotContain(watcher.RoomList, r => r.Name == "goes");
+        Assert.True(await rig.RefreshUntilAsync(() => watcher.RoomList.All(r => r.Name != "goes")));
         Assert.Contains(watcher.RoomList, r => r.Name == "stays" && r.PlayerCount == 2);
         Assert.True(a.InRoom && b.InRoom);
         Assert.Equal((0, 0), (aMoments.PlayersLeft + bMoments.PlayersLeft, aMoments.Disconnects.Count + bMoments.Disconnects.Count));
@@ -305,8 +291,11 @@ public sealed class ClusterLobbyTests
         Assert.Equal((1, 1), (aMoments.RoomsLeft, bMoments.RoomsLeft));
         Assert.Empty(aMoments.Disconnects.Concat(bMoments.Disconnects));
 
+        // Once the cluster has dropped node 2, nobody is told of it any more.
+        string[] live = [ClusterRig.Address(0), ClusterRig.Address(1)];
+        Assert.True(await rig.RefreshUntilAsync(() => b.KnownServers.Order().SequenceEqual(live)), string.Join(", ", b.KnownServers));
+
         // Where they landed they play on: a new room, joined by the other.
-        await rig.RefreshAsync();
         Create(rig, a, "again");
         await rig.RefreshAsync();
         b.JoinRoom("again");
@@ -329,5 +318,25 @@ public sealed class ClusterLobbyTests
         Assert.Empty(moments.Moves);
         Assert.Empty(moments.Disconnects);
         Assert.Equal(1, rig.Nodes[1].Server.Status.Connections);
+    }
+
+    [Fact]
+    public async Task A_create_made_in_the_lobby_while_the_client_moves_is_served_where_it_lands()
+    {
+        await using var rig = await ClusterRig.StartAsync(2);
+        var (a, moments) = Connect(rig, "ann", 1);
+        a.UseServers([ClusterRig.Address(1), ClusterRig.Address(0)]);
+        // A connection takes a while to open, as across a real network: sends go out before it has.
+        ((Sandlot.Net.Transport.InMemoryClientTransport)a.Transport).Conditions = new Sandlot.Net.Transport.LinkConditions { Delay = 0.15 };
+
+        await rig.KillAsync(1);
+        // The client stays in its lobby while the link looks for another server; the player asks for a room then.
+        Assert.True(rig.StepUntil(() => a.World.Log.Lines.Any(l => l.StartsWith("lost the server", StringComparison.Ordinal)), timeout: 20));
+        Assert.True(a.InLobby);
+        Assert.True(a.CreateRoom("meanwhile", new RoomOptions()));
+        Assert.True(rig.StepUntil(() => a.InRoom || moments.Failures.Count > 0, timeout: 20));
+        Assert.Empty(moments.Failures);
+        Assert.Equal([ClusterRig.Address(0)], moments.Moves);
+        Assert.Equal(1, rig.Nodes[0].Server.Status.Rooms);
     }
 }

@@ -1,3 +1,4 @@
+using Orleans.Runtime;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
 using Orleans.Configuration;
@@ -96,6 +97,29 @@ internal sealed class ClusterRig : IAsyncDisposable
         // A node reports what its server published; the second round reads what every node reported.
         foreach (var n in Nodes.Where(n => n.Alive)) await n.Cluster.RefreshAsync();
         Step(0.2f);
+    }
+
+    /// <summary>
+    /// Refreshes every quarter second (real time: the directory's entries lapse on the wall clock)
+    /// until the condition holds; a round that meets a directory activation on a dead silo is retried.
+    /// </summary>
+    public async Task<bool> RefreshUntilAsync(Func<bool> condition, double seconds = 15)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) return false;
+            await Task.Delay(250);
+            try
+            {
+                await RefreshAsync();
+            }
+            catch (Exception e) when (e is TimeoutException or OrleansException or SiloUnavailableException)
+            {
+                // The next round reaches the activation that replaced it.
+            }
+        }
+        return true;
     }
 
     public void Step(float seconds, float frame = 1f / 60f)

@@ -15,6 +15,7 @@ public sealed class RoomDirectory(TimeProvider clock) : Grain, IRoomDirectory
 
     private readonly SoftTable<NodeRooms> nodes = new(clock, StaleAfter);
     private readonly Dictionary<string, (string Node, DateTimeOffset At)> claims = new(StringComparer.Ordinal);
+    private DateTimeOffset nextSweep;
 
     public Task Report(NodeRooms rooms)
     {
@@ -34,12 +35,18 @@ public sealed class RoomDirectory(TimeProvider clock) : Grain, IRoomDirectory
     public Task<string?> Claim(string room, string node)
     {
         var live = nodes.Live();
-        var cutoff = clock.GetUtcNow() - ClaimFor;
-        foreach (var old in claims.Where(c => c.Value.At < cutoff).Select(c => c.Key).ToList()) claims.Remove(old);
+        var now = clock.GetUtcNow();
+        if (claims.TryGetValue(room, out var mine) && mine.At < now - ClaimFor) claims.Remove(room);
+        // The rest of the run-out claims go once a second, not on every call: a busy cluster holds thousands.
+        if (now >= nextSweep)
+        {
+            foreach (var old in claims.Where(c => c.Value.At < now - ClaimFor).Select(c => c.Key).ToList()) claims.Remove(old);
+            nextSweep = now + TimeSpan.FromSeconds(1);
+        }
         // Calls to one activation run one at a time: the first claim of a name wins, the second sees it.
         if (claims.TryGetValue(room, out var held) && held.Node != node) return Task.FromResult<string?>(held.Node);
         if (live.FirstOrDefault(n => n.Node != node && n.Rooms.Any(r => r.Name == room)) is { } host) return Task.FromResult<string?>(host.Node);
-        claims[room] = (node, clock.GetUtcNow());
+        claims[room] = (node, now);
         return Task.FromResult<string?>(null);
     }
 }

@@ -39,6 +39,7 @@ public sealed partial class DesktopBindings : Component, IWorldSystem
     private bool looking;
     private readonly bool[] mouseHeld = new bool[DesktopBindingTable.Mouse.Length];
     private bool swallowLeft;
+    private bool resumeCapture;
     private int plusFrames;
     private int minusFrames;
     private Routine? helpTimer;
@@ -95,8 +96,14 @@ public sealed partial class DesktopBindings : Component, IWorldSystem
             ReleaseCursor();
             return;
         }
-        if (Raw.KeyPressed(Key.Escape)) CloseTopLayer();
-        if (Raw.KeyPressed(Key.Escape) || MenuOpen) ReleaseCursor();
+        bool escape = Raw.KeyPressed(Key.Escape);
+        if (escape) CloseTopLayer();
+        // A menu opened in the middle of play gives the cursor back when it closes (a piece or a
+        // prop picked, the menu key again); Escape means the player wants the cursor free.
+        if (MenuOpen && Captured) resumeCapture = true;
+        if (escape) resumeCapture = false;
+        if (escape || MenuOpen) ReleaseCursor();
+        else if (resumeCapture) ResumeCapture();
         // A menu the player opens matters more than the help shown at spawn (help asked for with F1 stays).
         if (MenuOpen && helpTimer is { Running: true }) HideHelp();
         Movement();
@@ -244,6 +251,14 @@ public sealed partial class DesktopBindings : Component, IWorldSystem
         Raw.WantCursorCaptured = false;
         ReleaseMouse();
         StopLook();
+    }
+
+    private void ResumeCapture()
+    {
+        resumeCapture = false;
+        Raw.WantCursorCaptured = true;
+        // The click that picked from the menu may still be down: it is not a shot.
+        swallowLeft = Raw.MouseHeld(MouseButton.Left);
     }
 
     private void ReleaseMouse()

@@ -22,7 +22,7 @@ public static class FailureWords
     };
 
     /// <summary>The server the player was on went down and the client moved to another server's lobby.</summary>
-    public const string Moved = "Your server went down. You are in the lobby of another server: join or create a room there.";
+    public const string Moved = "Your server went down. You are in the lobby of another.";
 
     /// <summary>The words for a lost link; null when the player ended it.</summary>
     public static string? ForDisconnect(DisconnectCause cause) => cause switch

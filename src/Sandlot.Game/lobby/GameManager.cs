@@ -83,6 +83,13 @@ public sealed partial class GameManager : Component, INetworkCallbacks
         World.LoadScene(SceneNames.MainMenu);
     }
 
+    // The room went with its server (the client is moving to another one's lobby): as good as a lost
+    // connection for the match. Leaving on purpose loads the menu at once, before this could come.
+    void INetworkCallbacks.OnLeftRoom()
+    {
+        if (!World.SceneLoadPending) World.LoadScene(SceneNames.MainMenu);
+    }
+
     private SceneObject? CreateCharacter()
     {
         if (spawn_points.Length == 0)

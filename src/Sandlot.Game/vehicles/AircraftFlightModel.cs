@@ -21,7 +21,7 @@ public sealed class AircraftFlightModel : Component
 
     public float MaxThrust = 16f;
     public float ThrottleChangeSpeed = 0.5f;
-    public float LiftFactor = 0.025f;
+    public float LiftFactor = 0.014f;
     /// <summary>Angle of the wing to the fuselage, degrees: the level plane makes some lift.</summary>
     public float WingIncidence = 4f;
     public float StallAngle = 15f;
@@ -29,11 +29,11 @@ public sealed class AircraftFlightModel : Component
     public float DragIncreaseFactor = 0.002f;
     public float AirBrakesEffect = 3f;
     /// <summary>How fast the velocity turns toward the nose, per second at full authority.</summary>
-    public float AerodynamicEffect = 0.6f;
-    public float RollEffect = 1.2f;
+    public float AerodynamicEffect = 8f;
+    public float RollEffect = 3f;
     public float PitchEffect = 0.8f;
     public float YawEffect = 0.3f;
-    public float BankedTurnEffect = 0.5f;
+    public float BankedTurnEffect = 2.2f;
     public float AutoRollLevel = 0.3f;
     public float AutoPitchLevel = 0.5f;
     /// <summary>Speed at which the control surfaces reach full authority.</summary>
@@ -45,6 +45,9 @@ public sealed class AircraftFlightModel : Component
     public float SuspensionSpring = 120f;
     public float SuspensionDamper = 14f;
     public float SideGrip = 6f;
+    /// <summary>Deceleration of the wheels on the ground, units/s²: rolling, and braking while the air brake is on.</summary>
+    public float RollingResistance = 0.4f;
+    public float WheelBrake = 6f;
 
     public bool parked = true;
     public bool myBreaks;
@@ -58,6 +61,10 @@ public sealed class AircraftFlightModel : Component
     public float Altitude { get; private set; }
     public float AngleOfAttack { get; private set; }
     public bool Stalled { get; private set; }
+    /// <summary>A wheel touched the ground in the last physics step.</summary>
+    public bool Grounded { get; private set; }
+
+    private const float AltitudeProbeLift = 2f;
 
     private Rigidbody? body;
     private float baseDrag;
@@ -165,7 +172,9 @@ public sealed class AircraftFlightModel : Component
             float k = Math.Clamp(ForwardSpeed / ControlSpeed, 0f, 1f) * AerodynamicEffect * World.Clock.FixedDelta;
             // Read again: the thrust and lift of this step are in it now.
             var now = b.Velocity;
-            b.Velocity = Vector3.Lerp(now, t.Forward * now.Length(), Math.Clamp(k, 0f, 1f));
+            // Turned, not slowed: induced drag already charges for the turn.
+            var turned = Vector3.Lerp(now, t.Forward * now.Length(), Math.Clamp(k, 0f, 1f));
+            if (turned.LengthSquared() > 1e-6f) b.Velocity = Vector3.Normalize(turned) * now.Length();
         }
     }
 
@@ -181,9 +190,10 @@ public sealed class AircraftFlightModel : Component
         if (MathF.Abs(roll) < 0.05f) roll = Math.Clamp(bank * AutoRollLevel * 4f, -1f, 1f);
         if (MathF.Abs(pitchIn) < 0.05f) pitchIn = Math.Clamp(pitch * AutoPitchLevel * 4f, -1f, 1f);
         // Local torques: +X pitches the nose down, +Y yaws right, +Z rolls left.
-        float yaw = YawInput * YawEffect - MathF.Sin(bank) * BankedTurnEffect;
-        var rate = new Vector3(pitchIn * PitchEffect, yaw, -roll * RollEffect) * authority;
+        var rate = new Vector3(pitchIn * PitchEffect, YawInput * YawEffect, -roll * RollEffect) * authority;
         b.AddRelativeTorque(rate, ForceMode.Acceleration);
+        // The bank swings the heading round the world's vertical, so a banked turn keeps the nose on the horizon.
+        b.AddTorque(Vector3.UnitY * (-MathF.Sin(bank) * BankedTurnEffect * authority), ForceMode.Acceleration);
     }
 
     private void Suspension()
@@ -191,29 +201,35 @@ public sealed class AircraftFlightModel : Component
         var b = body!;
         if (Wheels.Count == 0) return;
         int mask = ~((1 << Tags.SensorLayer) | (1 << Tags.IgnoreRaycastLayer));
-        bool grounded = false;
+        Grounded = false;
         foreach (var wheel in Wheels)
         {
             var at = wheel.Position;
             if (!Physics.Raycast(at, -b.Transform.Up, out var hit, SuspensionLength, mask, TriggerInteraction.Ignore)) continue;
-            grounded = true;
+            Grounded = true;
             float compression = SuspensionLength - hit.Distance;
             var pointVelocity = b.Velocity + Vector3.Cross(b.AngularVelocity, at - b.WorldCenterOfMass);
             float push = (SuspensionSpring * compression - SuspensionDamper * Vector3.Dot(pointVelocity, hit.Normal)) / Wheels.Count;
             if (push > 0f) b.AddForceAtPosition(hit.Normal * (push * b.Mass), at);
         }
-        if (!grounded) return;
-        // The tyres hold the plane to its track.
+        if (!Grounded) return;
+        // The tyres hold the plane to its track, roll with a little resistance and brake with the air brake.
+        float dt = World.Clock.FixedDelta;
         var right = b.Transform.Right;
         float side = Vector3.Dot(b.Velocity, right);
-        b.Velocity -= right * (side * Math.Clamp(SideGrip * World.Clock.FixedDelta, 0f, 1f));
+        b.Velocity -= right * (side * Math.Clamp(SideGrip * dt, 0f, 1f));
+        var forward = b.Transform.Forward;
+        float rolling = Vector3.Dot(b.Velocity, forward);
+        float slow = (RollingResistance + (myBreaks && !parked ? WheelBrake : 0f)) * dt;
+        b.Velocity -= forward * (MathF.Sign(rolling) * MathF.Min(MathF.Abs(rolling), slow));
     }
 
     private void MeasureAltitude()
     {
         var b = body!;
-        var from = b.Transform.Position;
+        // From the hull down: the root sits at the wheels' feet, which the springs let dip into the ground.
+        var from = b.Transform.Position + Vector3.UnitY * AltitudeProbeLift;
         int mask = ~((1 << Tags.SensorLayer) | (1 << Tags.IgnoreRaycastLayer));
-        Altitude = Physics.Raycast(from, -Vector3.UnitY, out var hit, 5000f, mask, TriggerInteraction.Ignore) ? hit.Distance : from.Y;
+        Altitude = Physics.Raycast(from, -Vector3.UnitY, out var hit, 5000f, mask, TriggerInteraction.Ignore) ? hit.Distance - AltitudeProbeLift : from.Y;
     }
 }

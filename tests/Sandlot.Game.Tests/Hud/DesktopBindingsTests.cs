@@ -160,6 +160,51 @@ public class DesktopBindingsTests
         Assert.False(hud.Raw.WantCursorCaptured); // no capture while the menu is open
     }
 
+    /// <summary>
+    /// A menu opened in play frees the cursor to pick from it; closing it by picking or by its key
+    /// takes the cursor back, so the next click works the tool; Escape leaves it free.
+    /// </summary>
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_menu_opened_in_play_gives_the_cursor_back_when_it_closes_unless_escape_closed_it(bool byEscape, bool captured)
+    {
+        using var hud = new HudWorld();
+        hud.Step();
+        Capture(hud);
+        hud.Step(r => r.SetKey(Key.B, true));
+        hud.Step(r => r.SetKey(Key.B, false));
+        Assert.True(hud.Gui.spawn_menu!.ActiveSelf);
+        Assert.False(hud.Raw.WantCursorCaptured);
+
+        if (byEscape) hud.Step(r => r.SetKey(Key.Escape, true));
+        else using (hud.Enter()) hud.Gui.SpawnOject("Crate_Small"); // what a prop's button does
+        hud.Step();
+        hud.Step();
+        Assert.False(hud.Gui.spawn_menu.ActiveSelf);
+        Assert.Equal(captured, hud.Raw.WantCursorCaptured);
+    }
+
+    [Fact]
+    public void The_click_that_picks_from_a_menu_does_not_fire_once_the_cursor_is_taken_back()
+    {
+        using var hud = new HudWorld();
+        hud.Step();
+        Capture(hud);
+        hud.Step(r => r.SetKey(Key.B, true));
+        hud.Step(r => r.SetKey(Key.B, false));
+        // The button acts on the press, so the menu closes while the button is still down.
+        hud.Step(r => { r.MoveMouse(worldPoint); r.SetMouseButton(MouseButton.Left, true); });
+        using (hud.Enter()) hud.Gui.SpawnOject("Crate_Small");
+        hud.Step();
+        hud.Step();
+        Assert.True(hud.Raw.WantCursorCaptured);
+        Assert.False(hud.Held("Fire"));
+        hud.Step(r => r.SetMouseButton(MouseButton.Left, false));
+        hud.Step(r => r.SetMouseButton(MouseButton.Left, true));
+        Assert.True(hud.Down("Fire"));
+    }
+
     [Fact]
     public void No_key_acts_while_a_text_field_has_the_keyboard()
     {

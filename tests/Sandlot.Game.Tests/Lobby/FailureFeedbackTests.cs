@@ -101,4 +101,27 @@ public class FailureFeedbackTests
         Assert.Equal("Connection lost.", Toast.Current(a));
         Assert.Contains("disconnected: Timeout", a.Log.Lines);
     }
+
+    [Fact]
+    public void A_match_whose_server_dies_ends_in_another_servers_lobby_with_the_message()
+    {
+        using var f = new LobbyRoomFixture();
+        // The spare server is the same in-memory server under another address: only the client's link dies.
+        f.Harness.Network.Neighbours = address => address == "spare:1" ? f.Harness.Network : null;
+        var a = f.AddMenuClient("a");
+        f.Client(a).UseServers(["first:1", "spare:1"]);
+        f.ConnectThroughMenu(a);
+        f.CreateThroughForm(a, "Match");
+        f.Until(() => LobbyRoomFixture.ArrivedAt(a) == SceneNames.Sand, "the map");
+        a.Create("GameManager").AddComponent<Sandlot.Game.Lobby.GameManager>();
+
+        f.Harness.Transport(a).Cut();
+        f.Until(() => a.ActiveScene == SceneNames.MainMenu && f.Client(a).InLobby && Toast.Current(a) != null, "the menu, in a lobby again");
+
+        Assert.Equal(Sandlot.Game.Lobby.FailureWords.Moved, Toast.Current(a));
+        Assert.DoesNotContain(a.Log.Lines, l => l.StartsWith("disconnected", StringComparison.Ordinal));
+        // Still connected: Connect opens the browser of the new server at once.
+        LobbyRoomFixture.Click(a, "ConnectButton");
+        Assert.True(LobbyRoomFixture.Menu(a).multiplayer_menu!.ActiveInHierarchy);
+    }
 }

@@ -3,6 +3,7 @@ using Sandlot.Engine;
 using Sandlot.Game.Combat;
 using Sandlot.Game.Common;
 using Sandlot.Game.Content.Build;
+using Sandlot.Game.Content.Props;
 using Sandlot.Game.Hud;
 using Sandlot.Game.Lobby;
 using Sandlot.Game.PlayerCharacter;
@@ -390,6 +391,32 @@ public class BuildRoomTests
         CombatRoom.Release(room.Ben, "Fire");
         room.Step(0.5f);
         Assert.All(room.All, w => Assert.Single(Pieces(w, "Foundation_Stone")));
+    }
+
+    /// <summary>
+    /// On the real construction yard, from where each player spawns and through the character's own
+    /// camera: looking a little down, the foundation stands green on the yard's ground and a click
+    /// places it. (The yard is flat, so a level view meets no ground within reach at all.)
+    /// </summary>
+    [Fact]
+    public void On_the_construction_yard_a_foundation_aimed_at_the_ground_by_a_spawned_player_is_placed()
+    {
+        var room = new SandboxRoom(scene: SceneNames.Construct);
+        foreach (var w in new[] { room.Ben, room.Cat })
+        {
+            var controller = SandboxRoom.Own(w)!.GetComponent<PlayerMyController>()!;
+            controller.V_LookAngle = 20f;
+            SandboxRoom.In(w, () => CombatRoom.Weapons(w).ChangeWeapon(SandboxContent.ConstructionSlot));
+            room.Step(0.5f);
+            var preview = Builder(w).previewScript!;
+            Assert.True(preview.isSnapped, $"{w.Name}: red at {preview.Transform.Position}");
+            Assert.Equal(preview.goodMat, preview.tinted[0].Color);
+            int before = Pieces(room.Ann, "Foundation_Stone").Count;
+            CombatRoom.Hold(w, "Fire");
+            room.Require(() => Pieces(room.Ann, "Foundation_Stone").Count == before + 1, "the foundation placed");
+            CombatRoom.Release(w, "Fire");
+            room.Step(0.3f);
+        }
     }
 
     [Fact]

@@ -140,28 +140,30 @@ public class PlaneTests
     }
 
     [Fact]
-    public void The_plane_takes_off_at_its_lift_off_speed_climbs_past_the_gear_height_and_lowers_the_gear_coming_down()
+    public void The_plane_stays_down_until_rotated_lifts_off_near_thirty_climbs_past_the_gear_height_and_lowers_the_gear_coming_down()
     {
         using var room = new VehicleRoom();
         room.SeatPlane(room.Ben);
         var flight = Flight(room.Ben);
         var body = Body(room.Ben);
+        // Level on its wheels the wing's own incidence would carry it only near 40; raised to 12 degrees, well below 30.
+        Assert.InRange(flight.LiftOffSpeed(flight.WingIncidence), 36f, 44f);
+        Assert.True(flight.LiftOffSpeed(12f) < 28f);
         Press(room.Ben, "On/Off");
         room.Axis(room.Ben, AircraftInput.ThrottleAxis, 1f);
-        float speedAtLiftOff = 0f, liftOff = 0f;
+        room.Require(() => flight.ForwardSpeed > 30f, "rotation speed", 10f);
+        Assert.True(flight.Grounded && flight.Altitude < 0.2f, "no lift-off without the stick");
+
+        // Stick back at rotation speed: the nose comes up and the plane leaves the ground.
+        room.Axis(room.Ben, "Vertical", -0.6f);
+        float speedAtLiftOff = 0f;
         room.Require(() =>
         {
-            if (flight.Altitude > 0.8f && speedAtLiftOff == 0f)
-            {
-                speedAtLiftOff = flight.ForwardSpeed;
-                // Where the lift at the attitude it rolled with carries the weight.
-                liftOff = flight.LiftOffSpeed(flight.AngleOfAttack);
-            }
+            if (!flight.Grounded && flight.Altitude > 0.3f) speedAtLiftOff = flight.ForwardSpeed;
             return speedAtLiftOff > 0f;
-        }, "lift-off", 30f);
-        Assert.True(speedAtLiftOff > liftOff * 0.85f && speedAtLiftOff < liftOff * 1.3f, $"left the ground at {speedAtLiftOff}, lift-off speed {liftOff}, aoa {flight.AngleOfAttack}");
-        Assert.InRange(speedAtLiftOff, 25f, 48f);
-        Assert.True(body.Transform.Position.Z - VehicleRoom.PlaneAt.Z < 400f, "within the runway");
+        }, "lift-off", 5f);
+        Assert.InRange(speedAtLiftOff, 29f, 38f);
+        Assert.True(body.Transform.Position.Z - VehicleRoom.PlaneAt.Z < 120f, "a short take-off run");
         Assert.True(GearDown(room.Ben));
 
         // A gentle pull keeps it climbing: through 40 units the gear comes up.
@@ -175,6 +177,26 @@ public class PlaneTests
         Press(room.Ben, "On/Off");
         room.Require(() => flight.Altitude < 35f, "the descent", 40f);
         room.Require(() => GearDown(room.Ben), "the gear down", 2f);
+    }
+
+    [Fact]
+    public void Level_at_full_throttle_the_plane_tops_out_near_sixty_three_and_stalls_below_about_twenty()
+    {
+        using var room = new VehicleRoom();
+        room.SeatPlane(room.Ben);
+        var flight = Flight(room.Ben);
+        var pilot = new PlanePilot(room, room.Ben, flight);
+        Press(room.Ben, "On/Off");
+        for (float t = 0f; t < 40f; t += 0.05f)
+        {
+            // Rotate at 30, then hold 30 units of height along +Z.
+            float pitch = flight.Grounded ? (flight.ForwardSpeed > 30f ? 10f : 0f) : Math.Clamp((30f - flight.Altitude) * 0.4f, -6f, 10f);
+            pilot.Fly(0f, pitch, 1f);
+            room.Step(0.05f);
+        }
+        Assert.InRange(flight.ForwardSpeed, 58f, 68f);
+        Assert.InRange(flight.Altitude, 20f, 40f);
+        Assert.InRange(flight.LiftOffSpeed(flight.StallAngle), 18f, 23f);
     }
 
     [Fact]

@@ -16,7 +16,8 @@ namespace Sandlot.Game.Tests.Vehicles;
 /// <summary>
 /// Three clients on a flat yard with the real content: Ann made the room (master client), Ben and
 /// Cat joined, each with its "MyPlayer" character parked far away. A hatchback stands at the
-/// origin facing +Z, and a crash barrier 30 units ahead of it. Dan can join later.
+/// origin facing +Z, and a crash barrier 30 units ahead of it; a helicopter, a plane and a tall
+/// blast wall stand further off. Dan can join later.
 /// </summary>
 internal sealed class VehicleRoom : IDisposable
 {
@@ -29,18 +30,24 @@ internal sealed class VehicleRoom : IDisposable
     public const int PlaneId = CarId + 2;
     /// <summary>The plane stands at the yard's far corner, nose along +Z with 400 units of flat ground ahead.</summary>
     public static readonly Vector3 PlaneAt = new(-150f, 0.05f, -120f);
+    /// <summary>A tall blast wall far from the rest, for aircraft to fly into.</summary>
+    public static readonly Vector3 WallAt = new(150f, 0f, 150f);
 
-    public VehicleRoom(RoomHarnessOptions? options = null)
+    /// <param name="scene">The yard, or a real map (then the map's own vehicles stand where it keeps them).</param>
+    public VehicleRoom(RoomHarnessOptions? options = null, string scene = Yard)
     {
+        this.scene = scene;
         Harness = new RoomHarness(options);
         Ann = Harness.AddClient("Ann", Configure);
         Ben = Harness.AddClient("Ben", Configure);
         Cat = Harness.AddClient("Cat", Configure);
         Harness.JoinRoom("cars", new RoomOptions(), Ann, Ben, Cat);
-        foreach (var w in All) Harness.Client(w).LoadLevel(Yard);
+        foreach (var w in All) Harness.Client(w).LoadLevel(scene);
         Require(() => All.All(w => CombatRoom.Own(w) != null && CombatRoom.Characters(w).Count == 3), "three characters on every client");
         Harness.Step(1f);
     }
+
+    private readonly string scene;
 
     public RoomHarness Harness { get; }
     public World Ann { get; }
@@ -82,9 +89,11 @@ internal sealed class VehicleRoom : IDisposable
 
     public void ToVehicle(World w, VehicleSeat vehicle, float along = 0f)
     {
+        using var _ = w.Enter();
         var car = vehicle.Transform;
         var at = car.Position + Vector3.Transform(new Vector3(-2f, 0f, along), car.Rotation);
-        at.Y = 0f;
+        // On the ground beside it: vehicles sit on the sensor layer, the ground on the default one.
+        at.Y = Physics.Raycast(at + Vector3.UnitY * 10f, -Vector3.UnitY, out var ground, 30f, 1, TriggerInteraction.Ignore) ? ground.Point.Y : 0f;
         var c = Own(w)!;
         c.Transform.SetPositionAndRotation(at, Quaternion.Identity);
         c.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
@@ -127,15 +136,15 @@ internal sealed class VehicleRoom : IDisposable
     {
         Dan = Harness.AddClient("Dan", Configure);
         var client = Harness.Client(Dan);
-        client.AddCallbackTarget(new LoadOnJoin(client));
+        client.AddCallbackTarget(new LoadOnJoin(client, scene));
         Harness.JoinRoom("cars", null, Ann, Dan);
         Require(() => Own(Dan) != null, "Dan's character");
         Harness.Step(1f);
     }
 
-    private sealed class LoadOnJoin(NetworkClient client) : INetworkCallbacks
+    private sealed class LoadOnJoin(NetworkClient client, string scene) : INetworkCallbacks
     {
-        public void OnJoinedRoom() => client.LoadLevel(Yard);
+        public void OnJoinedRoom() => client.LoadLevel(scene);
     }
 
     public void Require(Func<bool> condition, string what, float seconds = 10f) =>
@@ -171,6 +180,9 @@ internal sealed class VehicleRoom : IDisposable
             var barrier = MapKit.Block(MapKit.Group(world, "Barriers").Transform, "CrashBarrier", BarrierAt.X, 0f, BarrierAt.Z,
                 new Vector3(8f, 1.5f, 1f), Color.Hex(0xE0B030));
             barrier.AddComponent<IfHitExplode>();
+            var wall = MapKit.Block(MapKit.Group(world, "Walls").Transform, "BlastWall", WallAt.X, 0f, WallAt.Z,
+                new Vector3(16f, 8f, 1f), Color.Hex(0xE0B030));
+            wall.AddComponent<IfHitExplode>();
         });
         MapScenes.BuildMatch(w, layout, parts);
     }

@@ -33,4 +33,24 @@ public class RedirectMessageTests
         Assert.NotEqual(DecodeError.None, ToServer.Decode(bad, out _));
         Assert.DoesNotContain("tok.en", redirect.ToString(), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void The_node_list_keeps_its_order_and_a_list_past_its_bound_is_refused()
+    {
+        var nodes = new ToClient.ClusterNodes(["10.0.0.1:27015", "10.0.0.2:27015", "[::1]:27016"]);
+        Assert.Equal(DecodeError.None, ToClient.Decode(nodes.ToBytes(), out var back));
+        Assert.Equal(nodes, back);
+
+        var tooMany = new ToClient.ClusterNodes([.. Enumerable.Range(0, ToClient.ClusterNodes.MaxNodes + 1).Select(i => $"n{i}:1")]);
+        Assert.Equal(DecodeError.TooMany, ToClient.Decode(tooMany.ToBytes(), out _));
+    }
+
+    [Fact]
+    public void A_server_on_its_own_names_no_nodes()
+    {
+        var f = new ServerFixture();
+        var client = f.Connect("guest");
+        f.Step();
+        Assert.Empty(client.All<ToClient.ClusterNodes>());
+    }
 }

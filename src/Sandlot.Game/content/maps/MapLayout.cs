@@ -18,5 +18,8 @@ public sealed class MapLayout
     /// <summary>Height of the ground at a point (for placing things).</summary>
     public required Func<float, float, float> GroundHeight { get; init; }
 
+    /// <summary>The map's landing strip, where it has one; the plane parks at its start.</summary>
+    public Runway? Runway { get; init; }
+
     public Vector3 Center => PlayArea.Center;
 }

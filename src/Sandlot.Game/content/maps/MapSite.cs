@@ -11,7 +11,8 @@ namespace Sandlot.Game.Content.Maps;
 internal sealed class MapSite
 {
     private readonly Func<float, float, float> relief;
-    private readonly List<(Vector2 At, float Radius, float Fall, float Height)> pads = [];
+    // A pad levels the ground round a segment; a round pad's segment has no length.
+    private readonly List<(Vector2 From, Vector2 To, float Radius, float Fall, float Height)> pads = [];
     private readonly List<(Vector2 At, float Radius)> footprints = [];
     private readonly List<(Vector2 At, float Radius)> clearings = [];
 
@@ -38,18 +39,43 @@ internal sealed class MapSite
 
     /// <summary>Levels the ground to <paramref name="height"/> within a radius, easing back over <paramref name="fall"/>.</summary>
     public void Pad(float x, float z, float radius, float fall, float? height = null) =>
-        pads.Add((new Vector2(x, z), radius, fall, height ?? relief(x, z)));
+        pads.Add((new Vector2(x, z), new Vector2(x, z), radius, fall, height ?? relief(x, z)));
+
+    /// <summary>
+    /// Levels a straight strip from <paramref name="from"/> to <paramref name="to"/> (rounded ends),
+    /// <paramref name="halfWidth"/> either side of its centre line, and keeps it free of later scatter.
+    /// </summary>
+    public void Strip(Vector2 from, Vector2 to, float halfWidth, float fall, float height)
+    {
+        pads.Add((from, to, halfWidth, fall, height));
+        float length = Vector2.Distance(from, to);
+        int steps = Math.Max(1, (int)MathF.Ceiling(length / halfWidth));
+        for (int i = 0; i <= steps; i++)
+        {
+            var p = Vector2.Lerp(from, to, i / (float)steps);
+            Clear(p.X, p.Y, halfWidth * 1.5f);
+        }
+    }
 
     public float Height(float x, float z)
     {
         float h = relief(x, z);
-        foreach (var (at, radius, fall, target) in pads)
+        var p = new Vector2(x, z);
+        foreach (var (from, to, radius, fall, target) in pads)
         {
-            float d = Vector2.Distance(new Vector2(x, z), at);
+            float d = Vector2.Distance(p, Nearest(from, to, p));
             float w = 1f - MapKit.SmoothStep(radius, radius + fall, d);
             if (w > 0f) h = Mathx.LerpUnclamped(h, target, w);
         }
         return h;
+    }
+
+    private static Vector2 Nearest(Vector2 from, Vector2 to, Vector2 p)
+    {
+        var along = to - from;
+        float len2 = along.LengthSquared();
+        if (len2 < 1e-6f) return from;
+        return from + along * Math.Clamp(Vector2.Dot(p - from, along) / len2, 0f, 1f);
     }
 
     /// <summary>
@@ -189,7 +215,7 @@ internal sealed class MapSite
 
     /// <summary>The terrain, bounds, camera and the layout the match needs; call last.</summary>
     public MapLayout Finish(Func<float, float, float, Color> paint, List<Transform> spawns, Vector3 cameraAt, Vector3 lookAt,
-        float floorY, float ceilingY)
+        float floorY, float ceilingY, Runway? runway = null)
     {
         MapKit.Terrain(Root, "Terrain", Cells, Size, Height, paint);
         float inner = Half - 4f;
@@ -201,6 +227,7 @@ internal sealed class MapSite
             OverviewCamera = MapKit.OverviewCamera(World, cameraAt, lookAt),
             PlayArea = area,
             GroundHeight = Ground,
+            Runway = runway,
         };
     }
 }

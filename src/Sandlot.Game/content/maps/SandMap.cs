@@ -40,16 +40,19 @@ public static class SandMap
         site.Pad(62, 55, 16, 10, 2.2f);        // temple terrace
         site.Pad(-60, 52, 12, 10, -1.0f);      // oasis basin
         site.Pad(-58, -58, 18, 10, 1.0f);      // fort
+        // The airstrip along the south wall, clear of the fort and the spawn ring.
+        var runway = RunwayKit.Level(site, new Vector2(-96, -100), new Vector2(96, -100), 14f, 1.0f);
 
         BuildTown(site);
         BuildTemple(site, new Vector3(62, 0, 55));
         BuildOasis(site, new Vector3(-60, 0, 52));
         BuildFort(site, new Vector3(-58, 0, -58));
+        RunwayKit.Paint(site, runway);
 
         var spawns = site.SpawnRing(10, 80f, 18f);
         Scatter(site);
 
-        return site.Finish(Paint, spawns, new Vector3(-78, 44, -84), new Vector3(8, 0, 14), floorY: -12f, ceilingY: 80f);
+        return site.Finish(Paint, spawns, new Vector3(-78, 44, -84), new Vector3(8, 0, 14), floorY: -12f, ceilingY: 80f, runway);
     }
 
     // Dunes: ridged noise that grows towards the edge, so the middle stays open ground.

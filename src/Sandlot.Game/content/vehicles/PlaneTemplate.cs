@@ -41,6 +41,7 @@ public static class PlaneTemplate
         MapKit.Shape(m, "Fin", MeshShape.Cube, new Vector3(0, 2.8f, -3.4f), new Vector3(0.15f, 1.5f, 1.1f), trim);
         MapKit.Shape(m, "Propeller", MeshShape.Cube, new Vector3(0, 1.9f, 4.35f), new Vector3(2.4f, 0.2f, 0.08f), Color.Hex(0x303030));
         model.AddComponent<Animator>();
+        var flight = root.AddComponent<AircraftFlightModel>();
         var gearAnimation = model.AddComponent<GearAnimation>();
         var mounts = new List<Transform>();
         foreach (var (name, at) in new[] { ("NoseGear", new Vector3(0, 0, 2.8f)), ("LeftGear", new Vector3(-1.6f, 0, -0.6f)), ("RightGear", new Vector3(1.6f, 0, -0.6f)) })
@@ -52,7 +53,8 @@ public static class PlaneTemplate
             gearAnimation.Legs.Add(leg.Transform);
             // The mount's spring stays when the legs fold: a belly landing still rolls.
             var mount = root.World.Create(name + "Mount", t);
-            mount.Transform.LocalPosition = at + new Vector3(0, 0.6f, 0);
+            // Raised by the springs' sag under the plane's weight, so the wheels rest on the ground, not in it.
+            mount.Transform.LocalPosition = at + new Vector3(0, 0.6f + 9.81f / flight.SuspensionSpring, 0);
             mounts.Add(mount.Transform);
         }
 
@@ -64,7 +66,6 @@ public static class PlaneTemplate
             MapKit.Shape(trails.Transform, "Trail", MeshShape.Cube, new Vector3(x, 1.9f, -2.5f), new Vector3(0.05f, 0.05f, 4f), Color.Hex(0xF0F0F0));
         trails.SetActive(false);
 
-        var flight = root.AddComponent<AircraftFlightModel>();
         flight.Wheels = mounts;
         var sound = root.AddComponent<AircraftSound>();
         sound.Engine = audio;

@@ -8,7 +8,7 @@ namespace Sandlot.Game.Content.Vehicles;
 
 /// <summary>
 /// Where each map keeps its vehicles: both cars beside the first spawn points, facing into the map,
-/// a helicopter off the sixth on Sand, Green and Mars,
+/// a helicopter off the sixth on Sand, Green and Mars, the plane at the start of a map's runway,
 /// and a crash barrier that blows up what runs into it. Cars are views of the map itself, so every
 /// client has them from the start and a removed one stays removed for late joiners.
 /// </summary>
@@ -19,6 +19,9 @@ public static class VehiclePlacement
 
     /// <summary>Sideways from the spawn point, units: clear of the character that appears there, but within reach of the seat.</summary>
     public const float Beside = 3.6f;
+
+    /// <summary>How far down the runway the parked plane stands, units: its tail clear of the strip's end.</summary>
+    public const float PlaneFromStart = 6f;
 
     public static void Add(World world, MapLayout layout)
     {
@@ -45,6 +48,15 @@ public static class VehiclePlacement
             var heli = HeliTemplate.Build(world, id++);
             heli.Transform.SetPositionAndRotation(at, spawn.Rotation);
             heli.Transform.SetParent(group.Transform, keepWorldPose: true);
+        }
+        if (layout.Runway is { } runway)
+        {
+            // The plane waits at the runway's start, nose down the strip.
+            var at = runway.Start + runway.Direction * PlaneFromStart;
+            at.Y = layout.GroundHeight(at.X, at.Z) + 0.05f;
+            var plane = PlaneTemplate.Build(world, id++);
+            plane.Transform.SetPositionAndRotation(at, Mathx.LookRotation(runway.Direction, Vector3.UnitY));
+            plane.Transform.SetParent(group.Transform, keepWorldPose: true);
         }
         Barrier(group.Transform, layout);
     }

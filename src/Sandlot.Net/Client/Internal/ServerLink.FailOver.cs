@@ -11,46 +11,54 @@ namespace Sandlot.Net;
 /// </summary>
 internal sealed partial class ServerLink
 {
-    private readonly List<string> knownServers = [];
+    private readonly List<string> givenServers = [];
+    private List<string> learnedServers = [];
+    private List<string> knownServers = [];
+    private string? originalAddress;
     private string? homeAddress;
     private string? currentAddress;
     private bool inRoom;
     private bool everWelcomed;
 
-    // While moving: the servers still to try, and whether the client had been welcomed before.
+    // While moving: the servers still to try (a transport at hand, or an address to reach).
     private Queue<(IClientTransport? Transport, string? Address)>? candidates;
 
-    /// <summary>The servers this link may fail over to, in the order it tries them.</summary>
+    /// <summary>The servers this link may fail over to, in the order it tries them: those given, then those the cluster named last.</summary>
     public IReadOnlyList<string> KnownServers => knownServers;
 
     /// <summary>The servers the client was given; the first is the one its transport reaches.</summary>
     public void UseServers(IEnumerable<string> addresses)
     {
-        foreach (var a in addresses) AddKnown(a);
-        if (knownServers.Count > 0 && homeAddress == null && home == original)
+        foreach (var a in addresses)
+            if (Canonical(a) is { } c && !givenServers.Contains(c)) givenServers.Add(c);
+        knownServers = [.. givenServers.Union(learnedServers)];
+        if (givenServers.Count > 0 && originalAddress == null)
         {
-            homeAddress = knownServers[0];
-            if (transport == home) currentAddress = homeAddress;
+            originalAddress = givenServers[0];
+            if (home == original) homeAddress = originalAddress;
+            if (transport == original) currentAddress = originalAddress;
         }
     }
 
-    /// <summary>The servers the node named, its own first: the address of the connection in use, if not known yet.</summary>
+    /// <summary>
+    /// The cluster's nodes as one of them names them, its own first (the address of the connection
+    /// in use, if not known yet). They replace the list named before: a node gone from it is not tried.
+    /// </summary>
     private void LearnServers(string[] addresses)
     {
-        if (addresses.Length > 0 && ServerAddress.TryParse(addresses[0], out var self))
+        var named = addresses.Select(Canonical).OfType<string>().Distinct().ToList();
+        if (named.Count > 0)
         {
-            currentAddress ??= self.ToString();
+            currentAddress ??= named[0];
             if (transport == home) homeAddress ??= currentAddress;
         }
-        int before = knownServers.Count;
-        foreach (var a in addresses) AddKnown(a);
-        if (knownServers.Count > before) log.Write($"the cluster has {addresses.Length} servers; {knownServers.Count} known to fail over to");
+        if (named.SequenceEqual(learnedServers)) return;
+        learnedServers = named;
+        knownServers = [.. givenServers.Union(learnedServers)];
+        log.Write($"the cluster has {named.Count} servers; {knownServers.Count} known to move to should this one go");
     }
 
-    private void AddKnown(string address)
-    {
-        if (ServerAddress.TryParse(address, out var parsed) && !knownServers.Contains(parsed.ToString())) knownServers.Add(parsed.ToString());
-    }
+    private static string? Canonical(string address) => ServerAddress.TryParse(address, out var parsed) ? parsed.ToString() : null;
 
     private void ForgetFailOver()
     {
@@ -68,12 +76,14 @@ internal sealed partial class ServerLink
         var lost = transport;
         if (candidates == null)
         {
-            if (knownServers.Count == 0 && lost == home) return false;
-            candidates = new();
+            var next = new Queue<(IClientTransport? Transport, string? Address)>();
             // The lobby's node first, when the lost one was a room's node elsewhere: it is the likeliest alive.
-            if (lost != home) candidates.Enqueue((home, homeAddress));
+            if (lost != home) next.Enqueue((home, homeAddress));
             foreach (var a in knownServers)
-                if (a != currentAddress && a != homeAddress) candidates.Enqueue((null, a));
+                if (a != currentAddress && a != homeAddress) next.Enqueue((null, a));
+            // Nowhere else to go (a server on its own): the loss is the client's, as it always was.
+            if (next.Count == 0) return false;
+            candidates = next;
             log.Write($"lost the server {currentAddress ?? "first connected to"}: trying {candidates.Count} other servers");
             LeaveLostRoom(into);
         }
@@ -98,6 +108,10 @@ internal sealed partial class ServerLink
         }
         candidates = null;
         log.Write("no other server answered");
+        // A later connect starts again from the server the client was given.
+        if (home != original) Release(home);
+        home = transport = original;
+        homeAddress = currentAddress = originalAddress;
         return false;
     }
 

@@ -108,6 +108,8 @@ internal sealed partial class ServerLink(IClientTransport homeTransport, EngineL
 
     public void Flush()
     {
+        // Nothing goes ahead of the hello: a request made while the link moves to another server waits for it.
+        if (!helloSent) return;
         if (pendingState.Count > 0) QueueState();
         foreach (var (bytes, reliable) in outgoing)
         {
