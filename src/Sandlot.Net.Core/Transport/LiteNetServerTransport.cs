@@ -43,6 +43,9 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     /// <summary>Manual mode: milliseconds between rounds over every peer when nothing else asks for one (resends, pings, timeouts).</summary>
     private const int HousekeepingMs = 25;
 
+    /// <summary>Manual mode: datagrams one <see cref="Poll"/> reads at most (a few milliseconds' work).</summary>
+    private const int MaxDatagramsPerRead = 1024;
+
     /// <summary>Threaded mode: milliseconds between the logic thread's own rounds.</summary>
     private const int ThreadedUpdateMs = 10;
 
@@ -96,7 +99,12 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         // left to its timer, it only acknowledges and resends, and walking every peer each
         // millisecond would cost more than all the relaying.
         manager.UpdateTime = ThreadedUpdateMs;
-        if (mode == LiteNetServerMode.Manual) manager.PingInterval = ServerPingMs;
+        if (mode == LiteNetServerMode.Manual)
+        {
+            manager.PingInterval = ServerPingMs;
+            // One read takes a bounded share: under a flood the server still steps (ticks, relays) between reads.
+            manager.MaxPacketPerManualReceive = MaxDatagramsPerRead;
+        }
         warningsAtStart = LiteNetDiagnostics.Warnings;
         listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.PeerConnectedEvent += peer => Arrive(new Raw(RawKind.Connected, peer));
