@@ -24,12 +24,28 @@ public sealed partial class GameManager
     private readonly SpawnRequestGuard propRequests = new(burst: 3, refillSeconds: SpawnCooldown);
     private readonly SpawnRequestGuard pieceRequests = new(burst: 20, refillSeconds: 0.09);
 
-    /// <summary>A spawn-menu request: 2 units up and 4 ahead of the local character.</summary>
+    /// <summary>A spawn-menu request: 2 units up and 4 ahead of the local character, the way the player looks.</summary>
     public void SpawnOjectGui(string name)
     {
         if (player == null || !player.Exists) return;
-        var t = player.Transform;
-        SpawnObject(name, t.Position + Vector3.UnitY * 2f + t.Forward * 4f);
+        SpawnObject(name, player.Transform.Position + Vector3.UnitY * 2f + PlayerHeading() * 4f);
+    }
+
+    /// <summary>
+    /// The level direction the local player looks in. A character that backs away turns to face
+    /// its camera, so "ahead of the body" would put what the player makes on the camera.
+    /// </summary>
+    public Vector3 PlayerHeading()
+    {
+        if (player == null || !player.Exists) return Vector3.UnitZ;
+        var body = player.Transform.Forward;
+        var view = player.GetComponent<PlayerCharacter.PlayerManager>()?.look_camera?.Forward ?? body;
+        foreach (var d in new[] { view, body })
+        {
+            var level = new Vector3(d.X, 0f, d.Z);
+            if (level.LengthSquared() > 1e-6f) return Vector3.Normalize(level);
+        }
+        return Vector3.UnitZ;
     }
 
     // Far below a frame: covers the rounding of summed frame times, never a whole frame.

@@ -120,8 +120,7 @@ public sealed class ConstructionTools : Component
             return;
         }
         if (read.Skipped.Count > 0) Tell($"\"{name}\": left out {string.Join("; ", read.Skipped)}");
-        var t = character.Transform;
-        var anchor = t.Position + Vector3.Normalize(new Vector3(t.Forward.X, 0f, t.Forward.Z) + new Vector3(0f, 0f, 1e-6f)) * LoadAhead;
+        var anchor = character.Transform.Position + (GameManager.Instance?.PlayerHeading() ?? Vector3.UnitZ) * LoadAhead;
         StartRoutine(Place(name, read.Items, anchor, read.Skipped.Count));
     }
 

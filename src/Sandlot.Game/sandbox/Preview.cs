@@ -113,6 +113,7 @@ public sealed class Preview : Component
             Show(false);
             return;
         }
+        socket = OverBuiltGround(socket);
         system.PauseBuild(true);
         Transform.SetPositionAndRotation(socket.Transform.Position, socket.Transform.Rotation);
         SetSnapped(!SocketTaken());
@@ -132,6 +133,34 @@ public sealed class Preview : Component
             }
         }
         return best;
+    }
+
+    /// <summary>
+    /// Of two sockets of one piece side by side that turn the piece opposite ways (a roof on a
+    /// wall's top, sloping over one side or the other), the one whose piece would stand over
+    /// something built: the roof goes over the room the wall closes, whichever side it was aimed
+    /// from. With built ground under both or neither, the nearer one stays.
+    /// </summary>
+    private BuildSocket OverBuiltGround(BuildSocket socket)
+    {
+        if (box == null || socket.Transform.Parent is not { } piece) return socket;
+        foreach (var twin in piece.SceneObject.GetComponentsInChildren<BuildSocket>())
+        {
+            if (twin == socket || twin.SceneObject.Layer != socket.SceneObject.Layer
+                || Vector3.DistanceSquared(twin.Transform.Position, socket.Transform.Position) > TwinReach * TwinReach) continue;
+            bool mine = OverBuilt(socket), theirs = OverBuilt(twin);
+            if (theirs && !mine) return twin;
+        }
+        return socket;
+    }
+
+    private const float TwinReach = 1f;
+
+    // Something built lies under the middle of this piece as it would stand on the socket.
+    private bool OverBuilt(BuildSocket at)
+    {
+        var middle = at.Transform.Position + Vector3.Transform(box!.Center, at.Transform.Rotation);
+        return Physics.Raycast(middle, -Vector3.UnitY, out _, SocketReach, SandboxLayers.BuildPieceMask, TriggerInteraction.Ignore);
     }
 
     // A piece of this kind already stands on this socket.

@@ -298,6 +298,31 @@ public class BuildRoomTests
         }
     }
 
+    /// <summary>
+    /// A roof aimed at a wall that closes a foundation slopes up over the foundation, from outside
+    /// the wall or from within the room; aimed from within, the nearer socket would tip it outwards.
+    /// </summary>
+    [Theory]
+    [InlineData(-3f)]
+    [InlineData(6f)]
+    public void A_roof_on_a_wall_slopes_over_the_room_the_wall_closes_from_either_side(float eyeZ)
+    {
+        var room = RoomWithBenAtSite();
+        var spot = site + new Vector3(0f, 0f, 5f);
+        room.Create("BuildPrefabs/Foundation_Stone", spot);
+        var edge = spot + new Vector3(0f, BuildPieces.FoundationHeight, BuildPieces.Grid / 2f);
+        room.Create("BuildPrefabs/Wall_Plaster", edge);
+        var top = edge + new Vector3(0f, BuildPieces.Storey, 0f);
+        Start(room, room.Ben, "Roof_Tiles");
+        Aim(room, room.Ben, top, new Vector3(spot.X, top.Y + 1.5f, edge.Z + eyeZ));
+        room.Step(0.2f);
+        var preview = Builder(room.Ben).previewScript!;
+        Assert.True(preview.isSnapped);
+        // The roof's middle lies over the foundation's middle, not outside the wall.
+        var middle = preview.Transform.TransformPoint(new Vector3(0f, 0f, BuildPieces.Grid / 2f));
+        Assert.True(MathF.Abs(middle.Z - spot.Z) < 0.5f, $"the roof's middle is at {middle}, the foundation's at {spot}");
+    }
+
     [Fact]
     public void A_piece_aimed_at_nothing_floats_ahead_red_and_r_turns_and_g_cancels()
     {

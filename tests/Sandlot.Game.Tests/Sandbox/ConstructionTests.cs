@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sandlot.Engine;
+using Sandlot.Game.Hud;
 using Sandlot.Game.Lobby;
 using Sandlot.Game.Sandbox;
 
@@ -172,5 +173,39 @@ public sealed class ConstructionTests : IDisposable
         Assert.All(room.All, w => Assert.True(Built(w).Count == 1, $"{w.Name}: {string.Join(", ", Built(w).Select(o => o.Name + o.Transform.Position))}"));
         SandboxRoom.In(room.Ben, () => Tools(room.Ben).Undo());
         Assert.Equal("Nothing of yours to undo", Tools(room.Ben).lastMessage);
+    }
+
+    /// <summary>
+    /// A character that ran back towards the camera faces it; a prop dropped "ahead" of its body
+    /// would land on the camera. It lands ahead of the view, as a construction loaded does.
+    /// </summary>
+    [Fact]
+    public void A_prop_and_a_loaded_construction_land_ahead_of_the_view_even_when_the_body_faces_the_camera()
+    {
+        var room = new SandboxRoom();
+        var at = new Vector3(0f, 0f, 40f);
+        room.Place(room.Cat, at);
+        room.Step(0.3f);
+        // Backing away turns the body round towards the camera, which still looks along +Z.
+        var stick = room.Cat.Input.GetOrRegisterAxis("Vertical");
+        stick.Update(-1f);
+        room.Step(0.8f);
+        stick.Update(0f);
+        room.Step(0.5f);
+        var body = SandboxRoom.Own(room.Cat)!.Transform;
+        Assert.True(body.Forward.Z < -0.9f, $"the body faces {body.Forward}");
+        at = body.Position;
+        SandboxRoom.In(room.Cat, () => room.Cat.GetSingleton<GuiManager>()!.SpawnOject("TrafficCone"));
+        room.Require(() => room.Ann.FindComponents<Prop>().Any(), "the cone");
+        var cone = room.Ann.FindComponents<Prop>().Single().Transform.Position;
+        Assert.InRange(cone.Z - at.Z, 3f, 5f);
+
+        var tools = Tools(room.Cat);
+        var items = new[] { new ConstructionItem("BuildPrefabs/Pillar_Beam", Vector3.Zero, Quaternion.Identity, false) };
+        SandboxRoom.In(room.Cat, () => tools.store.Save("pillar", ConstructionFile.Write(items)));
+        SandboxRoom.In(room.Cat, () => tools.Load("pillar"));
+        room.Require(() => room.Ann.Objects.Any(o => o.Exists && o.Name == "Pillar_Beam"), "the loaded pillar");
+        var pillar = room.Ann.Objects.Single(o => o.Exists && o.Name == "Pillar_Beam").Transform.Position;
+        Assert.Equal(ConstructionTools.LoadAhead, pillar.Z - at.Z, 0.5f);
     }
 }
