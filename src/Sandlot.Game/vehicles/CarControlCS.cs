@@ -24,6 +24,12 @@ public sealed class CarControlCS : VehicleSeat
     public float maxReverseSpeed = 50f;
     public float handBrakeTorque = 500f;
     public float maxSteer = 25f;
+
+    /// <summary>
+    /// Brake torque held on every wheel while nobody drives: far above what a slope or a walking
+    /// character can pass through the tyres, while an explosion or a car's hit still overcomes the grip.
+    /// </summary>
+    public float parkingBrakeTorque = 100000f;
     public bool mobileInput;
 
     /// <summary>Ascending speeds (mph) at which each gear begins.</summary>
@@ -102,6 +108,7 @@ public sealed class CarControlCS : VehicleSeat
             currentSpeed = body.Velocity.Length() * MphPerUnit;
             localCurrentSpeed = Transform.InverseTransformDirection(body.Velocity);
         }
+        else if (!Occupied) Park();
         AllignWheels();
     }
 
@@ -141,6 +148,49 @@ public sealed class CarControlCS : VehicleSeat
         float brake = handbrake ? handBrakeTorque : 0f;
         foreach (var w in wheels.All) w.BrakeTorque = brake;
     }
+
+    /// <summary>Engine off, wheels straight, brakes on: a car left alone stays where it was left.</summary>
+    private void Park()
+    {
+        // Only the copy that simulates the car holds it; the others follow its stream.
+        if (View is not { IsMine: true }) return;
+        foreach (var w in wheels.All)
+        {
+            w.MotorTorque = 0f;
+            w.BrakeTorque = parkingBrakeTorque;
+        }
+        if (wheels.wheelFL != null) wheels.wheelFL.SteerAngle = 0f;
+        if (wheels.wheelFR != null) wheels.wheelFR.SteerAngle = 0f;
+        // Tyre grip only approximates static friction, so a braked car on a steep slope would still
+        // creep: once it has all but stopped it is held at the pose where it came to rest. A shove, a
+        // blast or a car's hit moves it faster than that and lets it go.
+        if (body is not { IsKinematic: false } b) return;
+        bool resting = b.Velocity.LengthSquared() < RestSpeed * RestSpeed && b.AngularVelocity.LengthSquared() < RestSpeed * RestSpeed;
+        if (!resting)
+        {
+            restPose = null;
+            return;
+        }
+        if (restPose is not { } pose || Vector3.Distance(pose.At, b.Position) > HoldDistance)
+        {
+            restPose = (b.Position, b.Rotation);
+            return;
+        }
+        // Only a real creep is put back: a move wakes the body, and a car that has come to rest should sleep.
+        if (Vector3.Distance(pose.At, b.Position) < CreepDistance) return;
+        b.MovePosition(pose.At);
+        b.MoveRotation(pose.Facing);
+    }
+
+    /// <summary>Below this speed (units/s, radians/s) a parked car is held still.</summary>
+    private const float RestSpeed = 0.05f;
+
+    /// <summary>A parked car pulled further than this from its rest pose settles at a new one.</summary>
+    private const float HoldDistance = 0.25f;
+
+    private const float CreepDistance = 1e-4f;
+
+    private (Vector3 At, Quaternion Facing)? restPose;
 
     private static float Rpm(WheelCollider? w) => w?.Rpm ?? 0f;
 
