@@ -70,8 +70,11 @@ public static class MapKit
         return obj;
     }
 
-    /// <summary>Four invisible walls around <paramref name="area"/>, tall enough that no jump clears them.</summary>
-    public static SceneObject Bounds(Transform parent, Bounds area, float height = 60f, float thickness = 4f)
+    /// <summary>
+    /// Four invisible walls around <paramref name="area"/>, tall enough that no jump clears them, and with
+    /// <paramref name="lid"/> a roof across their tops.
+    /// </summary>
+    public static SceneObject Bounds(Transform parent, Bounds area, float height = 60f, float thickness = 4f, bool lid = false)
     {
         var root = parent.SceneObject.World.Create("MapBounds", parent);
         var c = area.Center;
@@ -81,6 +84,11 @@ public static class MapKit
         Wall("South", new Vector3(c.X, y, area.Min.Z - thickness / 2f), new Vector3(area.Size.X + 2 * thickness, height, thickness));
         Wall("East", new Vector3(area.Max.X + thickness / 2f, y, c.Z), new Vector3(thickness, height, e.Z * 2f));
         Wall("West", new Vector3(area.Min.X - thickness / 2f, y, c.Z), new Vector3(thickness, height, e.Z * 2f));
+        if (lid)
+        {
+            Wall("Lid", new Vector3(c.X, y + height / 2f + thickness / 2f, c.Z),
+                new Vector3(area.Size.X + 2 * thickness, thickness, area.Size.Z + 2 * thickness));
+        }
         return root;
 
         void Wall(string name, Vector3 center, Vector3 size)

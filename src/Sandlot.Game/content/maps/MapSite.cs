@@ -213,6 +213,9 @@ internal sealed class MapSite
 
     public float Range(float min, float max) => min + (float)Random.NextDouble() * (max - min);
 
+    /// <summary>The height of the invisible lid over every map: above anything an aircraft can climb to.</summary>
+    public const float AirCeiling = 400f;
+
     /// <summary>The terrain, bounds, camera and the layout the match needs; call last.</summary>
     public MapLayout Finish(Func<float, float, float, Color> paint, List<Transform> spawns, Vector3 cameraAt, Vector3 lookAt,
         float floorY, float ceilingY, Runway? runway = null)
@@ -220,7 +223,8 @@ internal sealed class MapSite
         MapKit.Terrain(Root, "Terrain", Cells, Size, Height, paint);
         float inner = Half - 4f;
         var area = Bounds.FromMinMax(new Vector3(-inner, floorY, -inner), new Vector3(inner, ceilingY, inner));
-        MapKit.Bounds(Root, area, height: ceilingY - floorY + 10f);
+        // The walls and their lid reach far above the play area's ceiling, so aircraft stay inside too.
+        MapKit.Bounds(Root, area, height: AirCeiling - floorY, lid: true);
         return new MapLayout
         {
             SpawnPoints = spawns,
