@@ -1,11 +1,12 @@
 #!/usr/bin/env bash
 # Three cluster nodes and 60 headless bots in six rooms as real processes on loopback, with Redis
 # for membership. Checks that every node lists all six rooms within 2 s of the last one opening,
-# then kills one node with SIGKILL and checks that its rooms leave the listing within 5 s, that its
-# bots move to another node's lobby by themselves (no bot connects anew) and rejoin there, and that
-# the other rooms keep every player. Then restarts Redis, and brings the killed node back, and
-# checks that neither loses a room or a player of the live nodes; last, restarts node 1 in order
-# and checks that its bots move and rejoin the same way.
+# then kills the node every bot was given (node 0) with SIGKILL and checks that its rooms leave the
+# listing within 5 s, that its bots move to another node's lobby by themselves on the addresses the
+# cluster told them (no bot connects anew) and rejoin there, and that the other rooms keep every
+# player. Then restarts Redis, and brings the killed node back, and checks that neither loses a
+# room or a player of the live nodes; last, restarts node 1 in order and checks that its bots move
+# and rejoin the same way.
 #
 #   bench/cluster.sh [BASE_PORT] [OUTDIR]
 #
@@ -65,12 +66,11 @@ for n in 0 1 2; do
     for _ in $(seq 1 60); do grep -q "cluster: 3 nodes" "$OUT/node$n.log" && break; sleep 0.5; done
 done
 
-# Five rooms' bots know node 0 only: creates are placed and joins redirected from there. The last
-# room's bots know node 2 only, so when it dies they have only what the cluster told them.
+# Every bot knows node 0 only: creates are placed and joins redirected from there. Node 0 is the
+# one killed, so the bots in its rooms have only the addresses the cluster told them to move to.
+K=0 A=1 B=2
 for r in $(seq 1 $ROOMS); do
-    server="127.0.0.1:$BASE"
-    [[ $r == "$ROOMS" ]] && server="127.0.0.1:$((BASE + 2))"
-    dotnet "$APP_DLL" --headless --bots $BOTS --server "$server" --room "Room$r" --seconds 150 > "$OUT/bots$r.log" 2>&1 &
+    dotnet "$APP_DLL" --headless --bots $BOTS --server "127.0.0.1:$BASE" --room "Room$r" --seconds 150 > "$OUT/bots$r.log" 2>&1 &
     bot_pids+=($!)
     sleep 1.5
 done
@@ -94,17 +94,18 @@ fail=0
 if [[ -z "$listed_in" ]]; then echo "FAIL: not every node listed $ROOMS rooms"; fail=1; listed_in=99; fi
 sleep 8
 
-read -r r2 p2 <<< "$(rooms_of 2)"
-read -r r0 p0 <<< "$(rooms_of 0)"
-read -r r1 p1 <<< "$(rooms_of 1)"
-echo "before the kill: node0 $r0 rooms $p0 players, node1 $r1/$p1, node2 $r2/$p2"
+read -r rK pK <<< "$(rooms_of $K)"
+read -r rA pA <<< "$(rooms_of $A)"
+read -r rB pB <<< "$(rooms_of $B)"
+echo "before the kill: node$K $rK rooms $pK players, node$A $rA/$pA, node$B $rB/$pB"
+if [[ $rK == 0 ]]; then echo "FAIL: node $K hosts no room, so its death would prove nothing"; fail=1; fi
 
-kill -9 "${node_pid[2]}"
-wait "${node_pid[2]}" 2>/dev/null || true
+kill -9 "${node_pid[K]}"
+wait "${node_pid[K]}" 2>/dev/null || true
 killed=$(date +%s.%N)
 gone_in=""
 for _ in $(seq 1 100); do
-    if status 0 | grep -q "cluster: 2 nodes, $((r0 + r1)) rooms" && status 1 | grep -q "cluster: 2 nodes"; then
+    if status $A | grep -q "cluster: 2 nodes, $((rA + rB)) rooms" && status $B | grep -q "cluster: 2 nodes"; then
         gone_in=$(since "$killed"); break
     fi
     sleep 0.1
@@ -114,28 +115,26 @@ if [[ -z "$gone_in" ]]; then echo "FAIL: the dead node's rooms stayed listed"; f
 # Its bots move to a live node's lobby on their own and make their rooms again there.
 back_in=""
 for _ in $(seq 1 300); do
-    read -r a0 b0 <<< "$(rooms_of 0)"
-    read -r a1 b1 <<< "$(rooms_of 1)"
+    read -r a0 b0 <<< "$(rooms_of $A)"
+    read -r a1 b1 <<< "$(rooms_of $B)"
     if [[ $((a0 + a1)) == "$ROOMS" && $((b0 + b1)) == $((ROOMS * BOTS)) ]]; then back_in=$(since "$killed"); break; fi
     sleep 0.1
 done
 if [[ -z "$back_in" ]]; then echo "FAIL: the dead node's bots did not all rejoin"; fail=1; back_in=99; fi
 
-# The rooms of the live nodes never lost a player: nobody left them while node 2 died.
-lost=$(cat "$OUT/node0.log" "$OUT/node1.log" | grep -c "lost: " || true)
+# The rooms of the live nodes never lost a player: nobody left them while node K died.
+lost=$(cat "$OUT/node$A.log" "$OUT/node$B.log" | grep -c "lost: " || true)
 if [[ "$lost" != 0 ]]; then echo "FAIL: $lost connections to the live nodes were lost"; fail=1; fi
 
-# Every bot of node 2 came back through the client's own fail-over, none by connecting anew.
+# Every bot of node K came back through the client's own fail-over, none by connecting anew.
 bot_counts() { for r in $(seq 1 $ROOMS); do grep "moved " "$OUT/bots$r.log" | tail -n 1; done | \
     sed -n 's/.* moved \([0-9]*\)  reconnects \([0-9]*\).*/\1 \2/p' | awk '{ m += $1; c += $2 } END { print m + 0, c + 0 }'; }
 sleep 1.2
 read -r moved reconnects <<< "$(bot_counts)"
 echo "after the kill: $moved bots moved to another node by themselves, $reconnects connected anew"
-# Room 6's bots knew node 2 alone: where it hosted their room, they moved on what the cluster told them.
-echo "room 6's bots (given node 2 only): moved $(grep "moved " "$OUT/bots$ROOMS.log" | tail -n 1 | sed -n 's/.* moved \([0-9]*\) .*/\1/p')"
-if [[ "$moved" != "$p2" || "$reconnects" != 0 ]]; then echo "FAIL: $p2 bots were on node 2; $moved moved, $reconnects reconnected"; fail=1; fi
+if [[ "$moved" != "$pK" || "$reconnects" != 0 ]]; then echo "FAIL: $pK bots were on node $K; $moved moved, $reconnects reconnected"; fail=1; fi
 
-# Listing as the live nodes see it: "rooms players" summed over nodes 0 and 1, and what each lists of the cluster.
+# What a node lists of the cluster: "nodes rooms players".
 listed_by() { status "$1" | sed -n 's/.*cluster: \([0-9]*\) nodes, \([0-9]*\) rooms, \([0-9]*\) players.*/\1 \2 \3/p'; }
 all_listed() {
     local want_nodes=$1; shift
@@ -145,7 +144,7 @@ all_listed() {
 fewest_listed() {
     local least=$ROOMS end=$(( $(date +%s) + $1 ))
     while (( $(date +%s) < end )); do
-        for n in 0 1; do read -r _ rooms _ <<< "$(listed_by $n)"; (( ${rooms:-0} < least )) && least=${rooms:-0}; done
+        for n in $A $B; do read -r _ rooms _ <<< "$(listed_by $n)"; (( ${rooms:-0} < least )) && least=${rooms:-0}; done
         sleep 0.2
     done
     echo "$least"
@@ -159,32 +158,32 @@ start_redis
 least=$(fewest_listed 8)
 redis_lost=$((ROOMS - least))
 if [[ $redis_lost != 0 ]]; then echo "FAIL: while Redis restarted a live node listed only $least rooms"; fail=1; fi
-all_listed 2 0 1 || { echo "FAIL: after the Redis restart: node0 $(listed_by 0), node1 $(listed_by 1)"; fail=1; }
+all_listed 2 $A $B || { echo "FAIL: after the Redis restart: node$A $(listed_by $A), node$B $(listed_by $B)"; fail=1; }
 
 # The killed node starts again on its ports: a silo restarting; it joins and lists every room.
-start_node 2
+start_node $K
 restarted=$(date +%s.%N)
 back_listed=""
 for _ in $(seq 1 300); do
     if all_listed 3 0 1 2; then back_listed=$(since "$restarted"); break; fi
     sleep 0.1
 done
-if [[ -z "$back_listed" ]]; then echo "FAIL: after node 2 restarted: node0 $(listed_by 0), node1 $(listed_by 1), node2 $(listed_by 2)"; fail=1; back_listed=99; fi
+if [[ -z "$back_listed" ]]; then echo "FAIL: after node $K restarted: node0 $(listed_by 0), node1 $(listed_by 1), node2 $(listed_by 2)"; fail=1; back_listed=99; fi
 least=$(fewest_listed 3)
 silo_lost=$((ROOMS - least))
-if [[ $silo_lost != 0 ]]; then echo "FAIL: while node 2 restarted a live node listed only $least rooms"; fail=1; fi
-lost=$(cat "$OUT/node0.log" "$OUT/node1.log" | grep -c "lost: " || true)
+if [[ $silo_lost != 0 ]]; then echo "FAIL: while node $K restarted a live node listed only $least rooms"; fail=1; fi
+lost=$(cat "$OUT/node$A.log" "$OUT/node$B.log" | grep -c "lost: " || true)
 if [[ "$lost" != "$lost_before" ]]; then echo "FAIL: $((lost - lost_before)) connections to the live nodes were lost in the restarts"; fail=1; fi
 
-# Node 1 stops in order and starts again: its rooms leave at once, its bots move to another node's
-# lobby by themselves and make their rooms again there; node 0 loses nobody.
-read -r _ p1 <<< "$(rooms_of 1)"
+# Node A stops in order and starts again: its rooms leave at once, its bots move to another node's
+# lobby by themselves and make their rooms again there; node B loses nobody.
+read -r _ p1 <<< "$(rooms_of $A)"
 read -r moved_before _ <<< "$(bot_counts)"
-lost0=$(grep -c "lost: " "$OUT/node0.log" || true)
-kill "${node_pid[1]}"
+lost0=$(grep -c "lost: " "$OUT/node$B.log" || true)
+kill "${node_pid[A]}"
 stopped=$(date +%s.%N)
-for _ in $(seq 1 150); do kill -0 "${node_pid[1]}" 2>/dev/null || break; sleep 0.1; done
-start_node 1
+for _ in $(seq 1 150); do kill -0 "${node_pid[A]}" 2>/dev/null || break; sleep 0.1; done
+start_node $A
 orderly_back=""
 for _ in $(seq 1 400); do
     read -r m c <<< "$(bot_counts)"
@@ -192,10 +191,10 @@ for _ in $(seq 1 400); do
     sleep 0.1
 done
 if [[ -z "$orderly_back" ]]; then
-    echo "FAIL: after node 1's orderly restart: bots moved/reconnected $(bot_counts) (node 1 had $p1), node0 $(listed_by 0), node2 $(listed_by 2)"
+    echo "FAIL: after node $A's orderly restart: bots moved/reconnected $(bot_counts) (node $A had $p1), node$K $(listed_by $K), node$B $(listed_by $B)"
     fail=1; orderly_back=99
 fi
-if [[ "$(grep -c "lost: " "$OUT/node0.log" || true)" != "$lost0" ]]; then echo "FAIL: node 0 lost connections while node 1 restarted"; fail=1; fi
+if [[ "$(grep -c "lost: " "$OUT/node$B.log" || true)" != "$lost0" ]]; then echo "FAIL: node $B lost connections while node $A restarted"; fail=1; fi
 
 echo "BENCH cluster_listing_all_rooms $listed_in s"
 echo "BENCH cluster_dead_node_unlisted $gone_in s"

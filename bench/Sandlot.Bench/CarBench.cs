@@ -17,7 +17,8 @@ namespace Sandlot.Bench;
 /// transport (real bytes, 10 % loss, 50 +- 20 ms each way), the driver's client takes the game's
 /// hatchback through the seat protocol and holds it at 30 units/s on a wide curve. Every frame the
 /// two watching clients' copies are compared with the driver's own pose: the distance to the
-/// driver's path, and the distance to the driver's pose shifted by the mean interpolation delay.
+/// driver's path, and the distance to the driver's pose shifted by that copy's mean interpolation
+/// delay (each watcher's link has its own jitter, so each copy settles on its own delay).
 /// </summary>
 internal static class CarBench
 {
@@ -74,22 +75,31 @@ internal static class CarBench
         var pathErrors = new List<double>();
         foreach (var c in copies)
         {
+            // No driver's path yet to compare with: the copy shows where the recorded path has not begun.
+            if (c.T - owner[0].T < 0.5) continue;
             var (lag, error) = Match(owner, c.P, c.T);
-            if (error == double.MaxValue) continue; // no driver's path yet to compare with
+            if (error == double.MaxValue) continue;
             lags.Add(lag);
             pathErrors.Add(error);
         }
         double meanLag = lags.Average();
-        var shifted = copies.Where(c => c.T - meanLag >= owner[0].T).Select(c => (double)Vector3.Distance(c.P, At(owner, c.T - meanLag))).ToList();
+        // Each watcher plays back at its own delay (its own link's jitter): shift by that one.
+        var watcherLag = copies.Select(c => c.Watcher).Distinct().ToDictionary(w => w, w => CopyLags(owner, copies, w).Average());
+        var shifted = copies.Where(c => c.T - watcherLag[c.Watcher] >= owner[0].T)
+            .Select(c => (double)Vector3.Distance(c.P, At(owner, c.T - watcherLag[c.Watcher]))).ToList();
         double meanSpeed = Vector3.Distance(owner[0].P, owner[^1].P) > 0 ? PathLength(owner) / (owner[^1].T - owner[0].T) : 0;
         Console.WriteLine($"  driver's speed {meanSpeed:0.0} units/s; copies {lags.Count} frames; interpolation delay mean {meanLag * 1000:0} ms");
         Console.WriteLine($"  distance from the driver's path p95 {P(pathErrors, 0.95):0.000}, max {pathErrors.Max():0.000} units; " +
-                          $"from the driver's pose {meanLag * 1000:0} ms earlier p95 {P(shifted, 0.95):0.000}, max {shifted.Max():0.000} units");
+                          $"from the driver's pose each copy's mean delay earlier ({string.Join(", ", watcherLag.Values.Select(l => $"{l * 1000:0}"))} ms) p95 {P(shifted, 0.95):0.000}, max {shifted.Max():0.000} units");
         Console.WriteLine($"BENCH car_remote_path_error_p95 {P(pathErrors, 0.95):0.000} units");
         Console.WriteLine($"BENCH car_remote_shifted_error_p95 {P(shifted, 0.95):0.000} units");
         Console.WriteLine($"BENCH car_remote_shifted_error_max {shifted.Max():0.000} units");
         Console.WriteLine($"BENCH car_remote_delay_mean {meanLag * 1000:0.0} ms");
     }
+
+    /// <summary>How far behind the driver one watcher's copy is, frame by frame (where the driver's path reaches).</summary>
+    private static List<double> CopyLags(List<(double T, Vector3 P)> owner, List<(double T, int Watcher, Vector3 P)> copies, int watcher) =>
+        [.. copies.Where(c => c.Watcher == watcher).Select(c => Match(owner, c.P, c.T)).Where(m => m.Error != double.MaxValue).Select(m => m.Lag)];
 
     private static CarControlCS Car(World w) => w.Objects.Select(o => o.GetComponent<CarControlCS>()).First(c => c is { Exists: true })!;
 

@@ -5,13 +5,15 @@ using System.Text.RegularExpressions;
 namespace Sandlot.Bench;
 
 /// <summary>
-/// Load against a real dedicated room server: starts the server process, then N simulated players
-/// in several worker processes (<see cref="LoadWorker"/>), each on its own UDP socket replaying a
-/// recording of real characters' state streams. Prints every second the server's CPU (from
-/// /proc), the messages it counts, the datagrams and bytes each player sent and received (from
-/// the players' sockets) and how long the server held relayed state and calls; stops by itself.
-/// Phases: rooms of 10 with the game's timed sends, the same with sends spread as they fall (how
-/// clients sent before), and one room of all players.
+/// Load against real dedicated room servers: starts two server processes (the default transport,
+/// and LiteNetLib's own threads as the server ran before, on the next port), then N simulated
+/// players in several worker processes (<see cref="LoadWorker"/>), each on its own UDP socket
+/// replaying a recording of real characters' state streams. Prints every second the server's CPU
+/// (from /proc), the messages it counts, the datagrams and bytes each player sent and received
+/// (from the players' sockets) and how long the server held relayed state and calls; stops by
+/// itself. Phases: rooms of 10 with the game's timed sends, the same on the threaded server, the
+/// same with players blocking on their sockets, the same with sends spread as they fall (how
+/// clients sent before), and one room of all players on each server.
 /// <code>load [--players 100] [--processes 4] [--seconds 8] [--port 28210]</code>
 /// </summary>
 internal static partial class LoadTool

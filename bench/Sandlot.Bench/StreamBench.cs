@@ -40,7 +40,7 @@ internal static class StreamBench
         Console.WriteLine($"BENCH state_bytes_per_character_at_rest {rest:0.0} B/s");
     }
 
-    /// <summary>State bytes each client receives per other character while all stand still.</summary>
+    /// <summary>State bytes each client receives per other character while all stand still (batch headers included, other views' entries not).</summary>
     private static double AtRest()
     {
         // They run apart first: characters left where they spawned may stand in each other.
@@ -50,16 +50,18 @@ internal static class StreamBench
             foreach (var runner in w.FindComponents<Runner>()) runner.Stop();
         harness.Step(3f);
         var received0 = worlds.Select(w => harness.Traffic(w).Received.Count).ToArray();
+        var characters = worlds.Select(w => Character(w)!.GetComponent<NetworkView>()!.ViewID).ToHashSet();
         harness.Step((float)Measure);
         long bytes = 0;
         for (int i = 0; i < Players; i++)
-            bytes += harness.Traffic(worlds[i]).Received.Skip(received0[i]).Where(m => m.Length > 0 && m[0] == (byte)MessageType.StateFrom).Sum(m => (long)m.Length);
+            bytes += harness.Traffic(worlds[i]).Received.Skip(received0[i]).Where(m => m.Length > 0 && m[0] == (byte)MessageType.StateFrom)
+                .Sum(m => m.Length - OtherViewBytes(m, characters));
         return bytes / (Players * (Players - 1) * Measure);
     }
 
     private sealed class Result
     {
-        public double StateBytesPerCharacter, TodayPerCharacter, NaivePerCharacter, EntryBytes, Samples;
+        public double StateBytesPerCharacter, OtherViewBytes, TodayPerCharacter, NaivePerCharacter, EntryBytes, Samples;
         public double TurnRate, Speed;
         public List<double> Lags = [], Errors = [], Behind = [];
         public double StallFrames, Frames;
@@ -73,7 +75,9 @@ internal static class StreamBench
             Console.WriteLine($"  characters averaged {r.Speed:0.0} units/s and turned {r.TurnRate:0} degrees/s; {r.Samples:0.0} pose samples/s each");
             Console.WriteLine($"  state payload per moving character per receiving client: {r.StateBytesPerCharacter:0.0} B/s " +
                               $"(today's encoding of the same values {r.TodayPerCharacter:0} B/s, plain floats {r.NaivePerCharacter:0} B/s)");
+            Console.WriteLine($"  besides, the map's other streamed objects (parked vehicles, doors) cost each client {r.OtherViewBytes:0.0} B/s in all");
             Console.WriteLine($"BENCH state_bytes_per_character {r.StateBytesPerCharacter:0.0} B/s");
+            Console.WriteLine($"BENCH state_bytes_other_views {r.OtherViewBytes:0.0} B/s");
             Console.WriteLine($"BENCH state_bytes_per_character_today {r.TodayPerCharacter:0.0} B/s");
             Console.WriteLine($"BENCH state_bytes_per_character_plain {r.NaivePerCharacter:0.0} B/s");
         }
@@ -170,12 +174,18 @@ internal static class StreamBench
             }
         }
 
-        long stateBytes = 0, samples = 0, entryBytes = 0, entries = 0;
+        long stateBytes = 0, otherBytes = 0, samples = 0, entryBytes = 0, entries = 0;
+        var characters = worlds.Select(w => Character(w)!.GetComponent<NetworkView>()!.ViewID).ToHashSet();
         for (int i = 0; i < Players; i++)
         {
             var traffic = harness.Traffic(worlds[i]);
             foreach (var m in traffic.Received.Skip(received0[i]))
-                if (m.Length > 0 && m[0] == (byte)MessageType.StateFrom) stateBytes += m.Length;
+            {
+                if (m.Length == 0 || m[0] != (byte)MessageType.StateFrom) continue;
+                long other = OtherViewBytes(m, characters);
+                stateBytes += m.Length - other;
+                otherBytes += other;
+            }
             foreach (var m in traffic.Sent.Skip(sent0[i]))
             {
                 if (m.Length == 0 || m[0] != (byte)MessageType.State || ToServer.Decode(m, out var msg) != DecodeError.None) continue;
@@ -198,6 +208,7 @@ internal static class StreamBench
         }
         double pairs = Players * (Players - 1) * Measure;
         result.StateBytesPerCharacter = stateBytes / pairs;
+        result.OtherViewBytes = otherBytes / (Players * Measure);
         result.TodayPerCharacter = today.Sum(t => t.Bytes) * (Players - 1) / pairs + TodayStream.BatchHeader * 20.0 / (Players - 1);
         result.NaivePerCharacter = today.Sum(t => t.NaiveBytes) * (Players - 1) / pairs;
         result.EntryBytes = entries == 0 ? 0 : entryBytes / (double)entries;
@@ -205,6 +216,22 @@ internal static class StreamBench
         result.Speed = distance / Players / Measure;
         result.TurnRate = turned / Players / Measure;
         return result;
+    }
+
+    /// <summary>The bytes of a batch's entries for views that are not characters (the map's parked vehicles, doors).</summary>
+    private static long OtherViewBytes(byte[] batch, HashSet<int> characters)
+    {
+        var r = new WireReader(batch);
+        r.ReadByte();
+        r.ReadUInt32();
+        int n = r.ReadCount(Limits.MaxStateEntries * 8);
+        long other = 0;
+        for (int k = 0; k < n && r.Ok; k++)
+        {
+            int view = StateCodec.ScanEntry(ref r, out _, out int length, out _);
+            if (!characters.Contains(view)) other += length;
+        }
+        return other;
     }
 
     /// <summary>How long ago the owner was where the copy is shown (within half a second), and how far from that path.</summary>

@@ -38,6 +38,8 @@ public static class ClusterHosting
             sp.GetRequiredService<IGrainFactory>(), settings.Node, settings.PublicAddress, new SeatTokens(settings.Secret),
             sp.GetRequiredService<ILoggerFactory>().CreateLogger<ClusterNode>().LogClusterLine()));
         builder.Services.AddHostedService<ClusterRefreshService>();
+        if (settings.Redis is { } redis)
+            builder.Services.AddHostedService(sp => new RedisDurabilityCheck(redis, sp.GetRequiredService<ILogger<RedisDurabilityCheck>>()));
     }
 
     /// <summary>A killed node is declared dead in about a second, so its activations move on long before its rooms lapse.</summary>

@@ -116,10 +116,14 @@ public sealed class BotPilot : Component, INetworkCallbacks
             Network.Client.CreateRoom(room, ServerList.RoomRecord(map, 0, 100, password: null));
             return;
         }
-        if (error == RoomError.Unreachable && rejoinsLeft > 0)
+        // A room still listed for a server that just died leaves the listing within seconds; one
+        // another bot just made on another server of a cluster (its create won the name) enters
+        // this server's listing within a second. Either way, ask again in a moment.
+        bool settling = error == RoomError.Unreachable || (error == RoomError.NotFound && createsRoom);
+        if (settling && rejoinsLeft > 0)
         {
-            // A room still listed for a server that just died: it leaves the listing within seconds.
             rejoinsLeft--;
+            createTried = false;
             rejoinAt = World.Clock.RealTime + reconnectEvery;
             return;
         }

@@ -12,7 +12,8 @@ public static partial class HudTemplate
 {
     private static void BuildVehicleControls(Transform root)
     {
-        var prompt = UiPlacement.At(UiPlacement.Bottom, 200f, 52f, 0f, -150f);
+        // Wide enough for the longest prompt beside its icon.
+        var prompt = UiPlacement.At(UiPlacement.Bottom, 240f, 52f, 0f, -150f);
         foreach (var (name, text) in new[] { ("CarKeys", "Drive"), ("HeliKeys", "Fly helicopter"), ("PlaneKeys", "Fly plane") })
         {
             Hidden(UiKit.Button(root, name, text, prompt, null, UiIcons.Play, ButtonStyle.Primary).SceneObject);

@@ -79,7 +79,7 @@ public static class PlayerTemplate
         view.ObservedComponents.Add(controller);
         view.ObservedComponents.Add(lookSync);
         WeaponSlots.Observe(view, root);
-        root.AddComponent<TransformSync>();
+        root.AddComponent<TransformSync>().followGround = true;
         var animatorSync = root.AddComponent<AnimatorSync>();
         animatorSync.animator = animator;
         animatorSync.floatParameters.AddRange(["h", "v", "bSpeed", "MType_Move", "MType_Attack", "MType_Reload"]);

@@ -41,14 +41,14 @@ public static class DesktopBindingTable
         new("Plus", [Key.Equal], "= / wheel up", "Gravity gun: push away"),
         new("Minus", [Key.Minus], "- / wheel down", "Gravity gun: pull closer"),
         new("Music", [Key.M], "M", "Car radio: next station, then off"),
-        new(Vehicles.HelicopterController.UpButton, [Key.LeftShift, Key.RightShift], "Shift in a helicopter", "Engine up (climb)"),
-        new(Vehicles.HelicopterController.DownButton, [Key.LeftControl, Key.RightControl], "Ctrl in a helicopter", "Engine down (sink)"),
-        new(Vehicles.AircraftInput.ThrottleUpButton, [Key.LeftShift, Key.RightShift], "Shift in a plane", "Throttle up"),
-        new(Vehicles.AircraftInput.ThrottleDownButton, [Key.LeftControl, Key.RightControl], "Ctrl in a plane", "Throttle down"),
-        new(Vehicles.AircraftInput.YawLeftButton, [Key.Q], "Q in a plane", "Rudder left"),
-        new(Vehicles.AircraftInput.YawRightButton, [Key.E], "E in a plane", "Rudder right"),
-        new(Vehicles.AircraftInput.EngineButton, [Key.I], "I in a plane", "Engine on/off"),
-        new(Vehicles.AircraftInput.AirBrakeButton, [Key.Space], "Space in a plane", "Air brake on/off"),
+        new(Vehicles.HelicopterController.UpButton, [Key.LeftShift, Key.RightShift], "Heli: Shift", "Engine up (climb)"),
+        new(Vehicles.HelicopterController.DownButton, [Key.LeftControl, Key.RightControl], "Heli: Ctrl", "Engine down (sink)"),
+        new(Vehicles.AircraftInput.ThrottleUpButton, [Key.LeftShift, Key.RightShift], "Plane: Shift", "Throttle up"),
+        new(Vehicles.AircraftInput.ThrottleDownButton, [Key.LeftControl, Key.RightControl], "Plane: Ctrl", "Throttle down"),
+        new(Vehicles.AircraftInput.YawLeftButton, [Key.Q], "Plane: Q", "Rudder left"),
+        new(Vehicles.AircraftInput.YawRightButton, [Key.E], "Plane: E", "Rudder right"),
+        new(Vehicles.AircraftInput.EngineButton, [Key.I], "Plane: I", "Engine on/off"),
+        new(Vehicles.AircraftInput.AirBrakeButton, [Key.Space], "Plane: Space", "Air brake on/off"),
     ];
 
     public static readonly MouseBinding[] Mouse =
@@ -71,12 +71,16 @@ public static class DesktopBindingTable
         yield return new("N", "Build menu (with the construction tool)");
         yield return new("R / G", "Build: turn the piece / cancel");
         yield return new("V", "Enter or leave the vehicle at hand");
-        yield return new("W / S in a car", "Throttle / reverse");
-        yield return new("A / D in a car", "Steer");
-        yield return new("Space in a car", "Handbrake");
-        yield return new("W / S / A / D in a helicopter", "Forward / nose up / turn (in the air only)");
-        // The plane's keys share one line: the help must fit the screen.
-        yield return new("In a plane", "W S nose down/up, A D roll, Q E rudder, Shift Ctrl throttle, I engine, Space air brake");
+        // Vehicle keys are labelled by the vehicle first, short enough for the card's key column.
+        yield return new("Car: W / S", "Throttle / reverse");
+        yield return new("Car: A / D", "Steer");
+        yield return new("Car: Space", "Handbrake");
+        yield return new("Heli: W S A D", "Forward / nose up / turn (in the air only)");
+        yield return new("Plane: W / S", "Nose down / up (S lifts off at 30)");
+        yield return new("Plane: A / D", "Roll: the bank turns the plane");
+        yield return new("Plane: Q E", "Rudder left / right");
+        yield return new("Plane: Shift Ctrl", "Throttle up / down");
+        yield return new("Plane: I / Space", "Engine on/off / air brake on/off");
         yield return new("Esc", "Free the cursor, close the menu");
         yield return new("K", "Minimap on/off");
         yield return new("F1", "This help");

@@ -12,7 +12,7 @@ namespace Sandlot.Game.PlayerCharacter;
 /// template's transform and animator synchronisation; only the crouch flag travels in this
 /// component's stream, because it resizes the collider on every copy.
 /// </summary>
-public sealed class PlayerMyController : Component, IStreamObserver
+public sealed partial class PlayerMyController : Component, IStreamObserver
 {
     public const float StandingHeight = 1.8f;
     public static readonly Vector3 StandingCenter = new(0, 0.92f, 0);

@@ -71,6 +71,14 @@ public abstract class VehicleSeat : Component, INetworkCallbacks
 
     protected override void OnFrame()
     {
+        // A character removed inside the volume (a respawn, a fall) sends no exit: drop its prompt here.
+        if (curPlayer is { Exists: false })
+        {
+            curPlayer = null;
+            var hud = FindObject.Hud(World);
+            VehicleHud.Set(hud, Hud.EnterButton, false);
+            VehicleHud.Set(hud, VehicleHud.Locked, false);
+        }
         if (claimPending && World.Clock.Time - claimedAt > ClaimTimeout)
         {
             World.Log.Write($"{SceneObject.Name}: seat claim unanswered; still on foot");

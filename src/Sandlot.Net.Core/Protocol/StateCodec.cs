@@ -6,9 +6,14 @@ namespace Sandlot.Net.Protocol;
 /// One state entry. The server relays entries byte for byte, so client and server messages share
 /// this layout:
 /// <code>
-/// entry := viewId:varuint head:varuint [mask] kinds payloads
+/// entry := view:varuint head:varuint [mask] kinds payloads
+///   view      a player's view (actor below 16): index &lt;&lt; 5 | actor &lt;&lt; 1, where index is the
+///             view id % ViewIds.RangeSize and actor the id / ViewIds.RangeSize, so a player's
+///             first views cost one byte; any other view: id &lt;&lt; 1 | 1 (as a 64-bit varint)
 ///   head      count &lt;&lt; 1 | delta          (count at most Limits.MaxStateValues)
-///   mask      delta only: ceil(count / 8) bytes, bit i set when value i is present
+///   mask      delta only: varuint (LEB128, up to 64 bits), bit i set when value i is present;
+///             no bit at or past count. The values that change most come first in a stream,
+///             so a delta of a few of them has a mask of one byte
 ///   kinds     one nibble per present value, low nibble first, ceil(present / 2) bytes
 ///   payloads  per present value, by kind:
 ///     0 Null  1 False  2 True  13 FloatZero  14 IntZero   -
@@ -41,17 +46,14 @@ public static class StateCodec
     public static void WriteEntry(WireWriter w, int viewId, IReadOnlyList<object?> values, bool delta = false)
     {
         int count = values.Count;
-        w.WriteVarUInt((uint)viewId);
+        WriteViewId(w, viewId);
         w.WriteVarUInt((uint)(count << 1 | (delta ? 1 : 0)));
         if (delta)
         {
-            for (int start = 0; start < count; start += 8)
-            {
-                byte bits = 0;
-                for (int i = start; i < Math.Min(count, start + 8); i++)
-                    if (!ReferenceEquals(values[i], StateEntry.Unchanged)) bits |= (byte)(1 << (i - start));
-                w.WriteByte(bits);
-            }
+            ulong mask = 0;
+            for (int i = 0; i < count; i++)
+                if (!ReferenceEquals(values[i], StateEntry.Unchanged)) mask |= 1UL << i;
+            WriteMask(w, mask);
         }
         int nibble = -1;
         for (int i = 0; i < count; i++)
@@ -90,7 +92,7 @@ public static class StateCodec
 
     public static StateEntry ReadEntry(ref WireReader r)
     {
-        int viewId = CodecHelpers.ReadViewId(ref r);
+        int viewId = ReadViewId(ref r);
         var body = ReadHead(ref r, out int count, out bool delta, out ulong present);
         var values = new object?[count];
         int kindAt = r.Position;
@@ -113,7 +115,7 @@ public static class StateCodec
     public static int ScanEntry(ref WireReader r, out int start, out int length, out bool delta)
     {
         start = r.Position;
-        int viewId = CodecHelpers.ReadViewId(ref r);
+        int viewId = ReadViewId(ref r);
         var body = ReadHead(ref r, out int count, out delta, out ulong present);
         int kindAt = r.Position;
         int n = BitOperations.PopCount(present);
@@ -135,13 +137,13 @@ public static class StateCodec
         Span<int> newStart = stackalloc int[Limits.MaxStateValues + 1];
         Span<byte> newKind = stackalloc byte[Limits.MaxStateValues];
         var rk = new WireReader(keyframe);
-        int viewId = CodecHelpers.ReadViewId(ref rk);
+        int viewId = ReadViewId(ref rk);
         int baseCount = Spans(ref rk, baseStart, baseKind, out bool keyDelta, out _);
         var rd = new WireReader(delta);
-        CodecHelpers.ReadViewId(ref rd);
+        ReadViewId(ref rd);
         int count = Spans(ref rd, newStart, newKind, out bool isDelta, out ulong present);
         if (!rk.Ok || !rd.Ok || keyDelta || !isDelta || count != baseCount) return false;
-        into.WriteVarUInt((uint)viewId);
+        WriteViewId(into, viewId);
         into.WriteVarUInt((uint)(count << 1));
         int k = 0;
         Span<byte> kinds = stackalloc byte[Limits.MaxStateValues];
@@ -197,13 +199,67 @@ public static class StateCodec
             present = count == 64 ? ulong.MaxValue : (1UL << count) - 1;
             return r.Data;
         }
-        for (int start = 0; start < count; start += 8)
-        {
-            ulong bits = r.ReadByte();
-            if (start + 8 > count) bits &= (1UL << (count - start)) - 1;
-            present |= bits << start;
-        }
+        present = ReadMask(ref r);
+        if (count < 64 && present >> count != 0) r.Fail(DecodeError.BadValue);
         return r.Data;
+    }
+
+    private const int ShortActors = 16;
+
+    private static void WriteViewId(WireWriter w, int viewId)
+    {
+        int actor = viewId / ViewIds.RangeSize, index = viewId % ViewIds.RangeSize;
+        if (actor is > 0 and < ShortActors && index >= 0) WriteMask(w, (ulong)index << 5 | (ulong)actor << 1);
+        else WriteMask(w, (ulong)(uint)viewId << 1 | 1);
+    }
+
+    private static int ReadViewId(ref WireReader r)
+    {
+        ulong code = ReadMask(ref r);
+        long id;
+        if ((code & 1) == 1) id = (long)(code >> 1);
+        else
+        {
+            long actor = (long)(code >> 1 & (ShortActors - 1)), index = (long)(code >> 5);
+            // One encoding per id: an actor of 0 is written the long way.
+            if (actor == 0 || index >= ViewIds.RangeSize)
+            {
+                if (r.Ok) r.Fail(DecodeError.BadValue);
+                return 0;
+            }
+            id = actor * ViewIds.RangeSize + index;
+        }
+        if (r.Ok && (id == 0 || id > int.MaxValue)) r.Fail(DecodeError.BadValue);
+        return r.Ok ? (int)id : 0;
+    }
+
+    private static void WriteMask(WireWriter w, ulong mask)
+    {
+        do
+        {
+            byte b = (byte)(mask & 0x7F);
+            mask >>= 7;
+            w.WriteByte(mask != 0 ? (byte)(b | 0x80) : b);
+        } while (mask != 0);
+    }
+
+    private static ulong ReadMask(ref WireReader r)
+    {
+        ulong mask = 0;
+        for (int shift = 0; shift < 64; shift += 7)
+        {
+            byte b = r.ReadByte();
+            if (!r.Ok) return 0;
+            if (shift == 63 && b > 1)
+            {
+                r.Fail(DecodeError.BadValue);
+                return 0;
+            }
+            mask |= (ulong)(b & 0x7F) << shift;
+            if ((b & 0x80) == 0) return mask;
+        }
+        r.Fail(DecodeError.BadValue);
+        return 0;
     }
 
     private static byte Kind(ReadOnlySpan<byte> data, int kindAt, int k)

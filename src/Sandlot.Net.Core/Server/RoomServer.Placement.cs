@@ -29,8 +29,9 @@ public sealed partial class RoomServer
         if (!ReferenceEquals(Placement.NodeAddresses, sentNodes))
         {
             sentNodes = Placement.NodeAddresses;
-            foreach (var c in connections.Values)
-                if (c.Welcomed) SendNodes(c);
+            if (NodesMessage() is { } nodes)
+                foreach (var c in connections.Values)
+                    if (c.Welcomed) Send(c, nodes);
         }
         if (roomsChanged)
         {
@@ -56,8 +57,11 @@ public sealed partial class RoomServer
     /// <summary>Every node's address, so the client has somewhere to go should this node die.</summary>
     private void SendNodes(ServerConnection c)
     {
-        if (Placement?.NodeAddresses is { Count: > 0 } nodes) Send(c, new ToClient.ClusterNodes([.. nodes.Take(ToClient.ClusterNodes.MaxNodes)]));
+        if (NodesMessage() is { } nodes) Send(c, nodes);
     }
+
+    private ToClient.ClusterNodes? NodesMessage() =>
+        Placement?.NodeAddresses is { Count: > 0 } nodes ? new ToClient.ClusterNodes([.. nodes.Take(ToClient.ClusterNodes.MaxNodes)]) : null;
 
     /// <summary>False when the create waits for its name (parked) or was refused because another node holds it.</summary>
     private bool ClaimedHere(ServerConnection c, ToServer.CreateRoom m)

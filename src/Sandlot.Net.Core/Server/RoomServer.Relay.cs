@@ -130,7 +130,8 @@ public sealed partial class RoomServer
     }
 
     // [82] serverTime:u32 count:varuint; the count is reserved as two LEB128 bytes and filled in
-    // when the batch is sent (at most 16383 entries, far above what fits).
+    // when the batch is sent (at most 16383 entries, far above what fits). A count below 128 takes
+    // one byte: the header then moves a byte on and the batch is sent from its second byte.
     private void BeginStateBatch(WireWriter batch)
     {
         batch.Clear();
@@ -144,10 +145,16 @@ public sealed partial class RoomServer
     {
         // Stamped as it leaves: clients time their sends to these stamps.
         uint time = ServerTime;
-        for (int i = 0; i < 4; i++) batch.Patch(1 + i, (byte)(time >> (8 * i)));
-        batch.Patch(5, (byte)(0x80 | (count & 0x7F)));
-        batch.Patch(6, (byte)(count >> 7));
-        SendRaw(to, batch.WrittenSpan, reliable);
+        int start = count < 0x80 ? 1 : 0;
+        batch.Patch(start, (byte)MessageType.StateFrom);
+        for (int i = 0; i < 4; i++) batch.Patch(start + 1 + i, (byte)(time >> (8 * i)));
+        if (start == 1) batch.Patch(6, (byte)count);
+        else
+        {
+            batch.Patch(5, (byte)(0x80 | (count & 0x7F)));
+            batch.Patch(6, (byte)(count >> 7));
+        }
+        SendRaw(to, batch.WrittenSpan[start..], reliable);
         batch.Clear();
         foreach (var (at, entries) in to.StateBatchArrivals) timing.State(at, entries);
         to.StateBatchArrivals.Clear();

@@ -43,13 +43,16 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     /// <summary>Manual mode: milliseconds between rounds over every peer when nothing else asks for one (resends, pings, timeouts).</summary>
     private const int HousekeepingMs = 25;
 
+    /// <summary>Manual mode: datagrams one <see cref="Poll"/> reads at most (a few milliseconds' work).</summary>
+    private const int MaxDatagramsPerRead = 1024;
+
     /// <summary>Threaded mode: milliseconds between the logic thread's own rounds.</summary>
     private const int ThreadedUpdateMs = 10;
 
     /// <summary>
     /// Milliseconds between the server's own pings of a peer. Clients ping every second and are
-    /// answered at once, which keeps both ends' timeouts fed; the server's pings only measure a
-    /// round trip it never uses, so they go out rarely, but within the timeout.
+    /// answered at once, which keeps both ends' timeouts fed; the server's pings only keep its
+    /// estimate of the round trip, which times its resends, fresh: every few seconds serves.
     /// </summary>
     private const int ServerPingMs = LiteNetSettings.DisconnectTimeoutMs - 1000;
 
@@ -61,6 +64,9 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     private SocketWait? sockets;
     private long lastUpdate = Stopwatch.GetTimestamp();
     private long lastWake, lastRead;
+
+    /// <summary>The last wait found datagrams already waiting, or there was no wait since the last read.</summary>
+    private bool waitingSinceRead = true;
 
     /// <summary>A reliable message came in since the last round: its acknowledgement should leave now, before the sender resends.</summary>
     private bool ackDue;
@@ -93,14 +99,19 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
         // left to its timer, it only acknowledges and resends, and walking every peer each
         // millisecond would cost more than all the relaying.
         manager.UpdateTime = ThreadedUpdateMs;
-        if (mode == LiteNetServerMode.Manual) manager.PingInterval = ServerPingMs;
+        if (mode == LiteNetServerMode.Manual)
+        {
+            manager.PingInterval = ServerPingMs;
+            // One read takes a bounded share: under a flood the server still steps (ticks, relays) between reads.
+            manager.MaxPacketPerManualReceive = MaxDatagramsPerRead;
+        }
         warningsAtStart = LiteNetDiagnostics.Warnings;
         listener.ConnectionRequestEvent += OnConnectionRequest;
         listener.PeerConnectedEvent += peer => Arrive(new Raw(RawKind.Connected, peer));
         listener.PeerDisconnectedEvent += (peer, info) => Arrive(new Raw(RawKind.Disconnected, peer, Reason: info.Reason));
         listener.NetworkReceiveEvent += (peer, reader, channel, method) =>
         {
-            if (method != DeliveryMethod.Sequenced) ackDue = true;
+            if (method is not (DeliveryMethod.Sequenced or DeliveryMethod.Unreliable)) ackDue = true;
             long at = Mode == LiteNetServerMode.Manual ? readStamp : Stopwatch.GetTimestamp();
             Arrive(new Raw(RawKind.Message, peer, reader.GetRemainingBytes(), At: at));
         };
@@ -183,8 +194,10 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     {
         if (sockets == null) return !inbox.IsEmpty || arrived.WaitOne(timeout);
         var housekeeping = TimeSpan.FromMilliseconds(HousekeepingMs) - Stopwatch.GetElapsedTime(lastUpdate);
+        long start = Stopwatch.GetTimestamp();
         bool any = sockets.Wait(timeout < housekeeping ? timeout : housekeeping);
         lastWake = Stopwatch.GetTimestamp();
+        waitingSinceRead = any && lastWake - start < Stopwatch.Frequency / 20_000;
         return any;
     }
 
@@ -208,11 +221,13 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
     {
         if (Mode == LiteNetServerMode.Manual)
         {
-            // What this read finds came in after the previous read and, had the thread been
-            // waiting, no earlier than its wake: the later of the two bounds the time it waited.
-            readStamp = Math.Max(lastRead, lastWake);
+            // A datagram the wait woke for (or that came after a wait timed out) came at the wake;
+            // one that was waiting already came while the thread was busy, no earlier than the
+            // previous read: it counts from there, so a busy step shows in the hold times.
+            readStamp = waitingSinceRead && lastRead != 0 ? lastRead : lastWake;
             manager.PollEvents();
             lastRead = Stopwatch.GetTimestamp();
+            waitingSinceRead = true;
         }
         else
         {

@@ -76,9 +76,11 @@ public sealed partial class NetworkClient
             }
             else
             {
-                lastStreams[view.ViewID] = new SentStream { Values = stream.Values, At = now, RepeatsLeft = RepeatsAfterChange, Flush = flushes };
+                // A change only of values that make good their own losses is not sent again.
+                int repeats = last != null && SameValues(last.Values, stream.Values, except: stream.Once) ? 0 : RepeatsAfterChange;
+                lastStreams[view.ViewID] = new SentStream { Values = stream.Values, At = now, RepeatsLeft = repeats, Flush = flushes };
             }
-            if (!OfflineMode) link.State(view.ViewID, stream.Values, now);
+            if (!OfflineMode) link.State(view.ViewID, stream.Values, now, stream.Once);
         }
     }
 
@@ -112,11 +114,12 @@ public sealed partial class NetworkClient
         }
     }
 
-    private static bool SameValues(List<object?> a, List<object?> b)
+    private static bool SameValues(List<object?> a, List<object?> b, ulong except = 0)
     {
         if (a.Count != b.Count) return false;
         for (int i = 0; i < a.Count; i++)
         {
+            if (i < 64 && (except & 1UL << i) != 0) continue;
             if (!StateValues.Same(a[i], b[i])) return false;
         }
         return true;

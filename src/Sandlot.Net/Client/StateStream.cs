@@ -20,6 +20,9 @@ public sealed class StateStream
     public bool IsWriting { get; }
     public bool IsReading => !IsWriting;
     internal List<object?> Values => values;
+
+    /// <summary>Bits of the values written with <see cref="SendNextOnce"/>.</summary>
+    internal ulong Once { get; private set; }
     public int Count => values.Count;
 
     public void SendNext(object? value)
@@ -27,6 +30,17 @@ public sealed class StateStream
         if (!IsWriting) throw new InvalidOperationException("the stream is being read");
         if (!Protocol.ValueCodec.IsSupported(value)) throw new ArgumentException($"unsupported stream value {value?.GetType().Name}");
         values.Add(value);
+    }
+
+    /// <summary>
+    /// Writes a value whose change goes out in one update, not repeated in the next as other
+    /// changes are: for a value whose writer makes good a lost update itself (a pose re-sent
+    /// when a copy that missed the last one would stray too far).
+    /// </summary>
+    public void SendNextOnce(object? value)
+    {
+        if (values.Count < 64) Once |= 1UL << values.Count;
+        SendNext(value);
     }
 
     /// <summary>

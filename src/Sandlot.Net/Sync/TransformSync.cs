@@ -8,7 +8,10 @@ namespace Sandlot.Net;
 /// their own motion (<see cref="PoseSample"/>): the owner predicts what the copies show and
 /// writes a new sample only when the real pose strays from that prediction by more than
 /// <see cref="positionTolerance"/> or <see cref="rotationTolerance"/>; otherwise it writes the
-/// last sample again, which the stream's change masks carry for a bit. Copies play the samples
+/// last sample again, which the stream's change masks carry for a bit. A sample goes out once:
+/// instead of a repeat of each, the owner also follows the sample before the last, and writes a
+/// fresh one when a copy that lost the last would stray from the pose by more than
+/// <see cref="LossSlack"/> times the tolerance. Copies play the samples
 /// back slightly late, by the jitter they measure on their arrivals (at most <see cref="maxDelay"/>),
 /// and blend each correction in over <see cref="blendSeconds"/>, so uneven arrival and lost
 /// updates do not show. A jump longer than <see cref="teleportDistance"/> is taken at once.
@@ -19,6 +22,15 @@ public sealed class TransformSync : Component, IStreamObserver
 
     /// <summary>Seconds per second by which the estimated latency may grow, so a slower route is followed.</summary>
     private const double OffsetRelax = 0.002;
+
+    /// <summary>Seconds per second by which the copy's time shift may change: a time warp nobody sees.</summary>
+    private const double ShiftSlew = 0.05;
+
+    /// <summary>Seconds of change in the time shift that are taken at once (a new owner, a stall).</summary>
+    private const double ShiftSnap = 0.25;
+
+    /// <summary>Seconds per second by which the playback delay may fall when arrivals come quicker.</summary>
+    private const double DelayFall = 0.0002;
 
     /// <summary>Fresh arrivals whose lateness sets the playback delay.</summary>
     private const int JitterWindow = 40;
@@ -33,10 +45,26 @@ public sealed class TransformSync : Component, IStreamObserver
     /// <summary>Units (and tenths of a degree) a resting copy may differ from its owner: the wire's rounding.</summary>
     private const float RestSlack = 0.015f;
 
-    /// <summary>Units per second of vertical speed above which an object is taken to be in the air (on a slope it is less).</summary>
+    /// <summary>How much farther than the tolerance a copy that lost the latest sample may stray before the owner writes a fresh one.</summary>
+    public const float LossSlack = 3f;
+
+    /// <summary>Units per second of vertical speed gained at once that make a launch (a jump, a bounce).</summary>
     private const float AirSpeed = 0.5f;
 
+    /// <summary>Units above and below the origin within which the relief is looked for.</summary>
+    private const float GroundProbe = 4096f;
+
+    /// <summary>Units/s² of downward acceleration between which a body is taken to be in flight.</summary>
+    private const float MinFall = 3f, MaxFall = 40f;
+
     public bool syncPosition = true;
+
+    /// <summary>
+    /// An object that walks on the map's relief (a character): its samples on the ground carry its
+    /// height above the relief, and owner and copies follow the relief's shape along the path
+    /// rather than a straight line, so hills and hollows need no samples of their own.
+    /// </summary>
+    public bool followGround;
     public bool syncRotation = true;
 
     /// <summary>Units; a step longer than this between two updates is a teleport, not motion.</summary>
@@ -71,12 +99,19 @@ public sealed class TransformSync : Component, IStreamObserver
 
     // Owner.
     private PoseSample? written;
+    private PoseSample? beforeWritten;
     private byte[] writtenBytes = [];
     private long lastTick = long.MinValue;
     private Vector3 lastPosition;
     private Vector3 lastVelocity;
     private Quaternion lastRotation;
     private float lastHeading;
+    private double lastFixedTime;
+    private float? lastTarget;
+    private float targetRate;
+    private float? airFall;
+    private float lastRate, lastTurnLeft;
+    private long steadyAt = long.MinValue;
 
     // Copy.
     private readonly List<Timed> samples = [];
@@ -84,6 +119,7 @@ public sealed class TransformSync : Component, IStreamObserver
     private double clockOffset = double.MaxValue;
     private double offsetSetAt;
     private double heardAt = double.NegativeInfinity;
+    private double shift = double.NaN, shiftedAt, delaySetAt;
     private int lastOwner;
     private bool? wasRemote;
     private bool ownKinematic;
@@ -115,7 +151,7 @@ public sealed class TransformSync : Component, IStreamObserver
         if (stream.IsWriting)
         {
             Write();
-            stream.SendNext(writtenBytes);
+            stream.SendNextOnce(writtenBytes);
             return;
         }
         if (stream.ReceiveNext() is byte[] bytes) Receive(bytes, info.Sender?.ActorNumber ?? 0);
@@ -134,38 +170,97 @@ public sealed class TransformSync : Component, IStreamObserver
         float? heading = PoseSample.HeadingOf(rotation);
         // The motion since the previous serialisation; a teleport carries none.
         double dt = lastTick == long.MinValue ? 0 : (tick - lastTick) * Interval;
+        // A body's velocity changes on physics steps, two or three of them between serialisations.
+        double physicsDt = World.Clock.FixedTime - lastFixedTime;
         var velocity = Vector3.Zero;
-        float turnRate = 0, fall = 0;
-        if (dt > 0 && dt < 0.5)
+        float turnRate = 0, fall = 0, turnLeft = 0, turnSpeed = 0, turnChange = 0;
+        bool moving = dt > 0 && dt < 0.5;
+        if (moving)
         {
             // A simulated body knows its velocity; the difference of two poses is noisy where it bumps along.
             velocity = GetComponent<Rigidbody>() is { IsKinematic: false } body ? body.Velocity : (position - lastPosition) / (float)dt;
             if (Vector3.Distance(position, lastPosition) > teleportDistance) velocity = Vector3.Zero;
-            if (heading is { } h) turnRate = DeltaAngle(lastHeading, h) / (float)dt;
-            // Rising or falling and speeding downwards: an arc through the air.
-            if (MathF.Abs(velocity.Y) > AirSpeed && MathF.Abs(lastVelocity.Y) > AirSpeed) fall = Math.Min(0, (velocity.Y - lastVelocity.Y) / (float)dt);
+            turnRate = DeltaAngle(lastHeading, heading ?? HeadingOfForward(rotation)) / (float)dt;
+            if (GetComponent<Rigidbody>() is { IsKinematic: false }) fall = FallOf(velocity, physicsDt > 0 ? physicsDt : dt);
         }
+        if (heading is { } facing && GetComponent<ITurnIntent>() is { } intent && intent.TryGetTurn(out float target, out float speed))
+        {
+            // The wanted heading drifts at the rate the look turns, and jumps when the stick moves.
+            if (moving && lastTarget is { } before)
+            {
+                float drift = DeltaAngle(before, target) / (float)dt;
+                if (MathF.Abs(drift) < speed * 0.5f) targetRate = drift;
+            }
+            float left = DeltaAngle(facing, target);
+            if (moving && MathF.Abs(left) >= 1f && speed > 0)
+            {
+                (turnLeft, turnSpeed) = (left, speed);
+                turnRate = targetRate;
+            }
+            lastTarget = target;
+        }
+        else
+        {
+            lastTarget = null;
+            targetRate = 0;
+        }
+        // The steady rate's change, over the last two serialisations: the look swings smoothly.
+        if (moving && steadyAt == lastTick && heading != null) turnChange = (turnRate - lastRate) / (float)dt;
+        bool steady = moving && turnLeft == 0 && lastTurnLeft == 0;
+        if (!steady) turnChange = 0;
+        lastRate = turnRate;
+        steadyAt = tick;
+        lastTurnLeft = turnLeft;
         // At rest the copies get the exact pose, not one within the tolerance.
         bool resting = lastTick != long.MinValue && position == lastPosition && rotation == lastRotation;
         lastTick = tick;
+        lastFixedTime = World.Clock.FixedTime;
         lastPosition = position;
         lastRotation = rotation;
         lastVelocity = velocity;
-        lastHeading = heading ?? 0;
+        lastHeading = heading ?? HeadingOfForward(rotation);
 
         if (written is { } w)
         {
-            var (p, q) = w.At((tick - w.Tick) * Interval);
+            var (p, q) = w.At((tick - w.Tick) * Interval, Ground);
             float scale = resting ? 1f : ToleranceScale();
             float positionSlack = resting ? RestSlack : positionTolerance * scale, rotationSlack = resting ? RestSlack * 10 : rotationTolerance * scale;
             bool positionHolds = !syncPosition || Vector3.Distance(p, position) <= positionSlack;
             bool rotationHolds = !syncRotation || AngleBetween(q, rotation) <= rotationSlack;
+            if (positionHolds && rotationHolds && beforeWritten is { } b)
+            {
+                var (bp, bq) = b.At((tick - b.Tick) * Interval, Ground);
+                positionHolds = !syncPosition || Vector3.Distance(bp, position) <= positionSlack * LossSlack;
+                rotationHolds = !syncRotation || AngleBetween(bq, rotation) <= rotationSlack * LossSlack;
+            }
             if (positionHolds && rotationHolds && tick - w.Tick < PoseSample.TickWrap / 2) return;
         }
-        var sample = new PoseSample(tick, position, velocity, heading != null, heading ?? 0, turnRate, rotation, fall).Quantised(syncPosition, syncRotation);
+        // On the ground (not in flight) the sample keeps to the relief under it; at rest it is exact.
+        float? groundOffset = followGround && moving && !resting && fall == 0 && Ground(position) is { } floor && MathF.Abs(position.Y - floor) < PoseSample.GroundReach
+            ? position.Y - floor : null;
+        var sample = new PoseSample(tick, position, velocity, heading != null, heading ?? 0, turnRate, rotation, fall, turnLeft, turnSpeed, turnChange, groundOffset)
+            .Quantised(syncPosition, syncRotation, Ground);
+        beforeWritten = written;
         written = sample;
         SamplesWritten++;
         writtenBytes = sample.Encode(syncPosition, syncRotation);
+    }
+
+    /// <summary>
+    /// The vertical acceleration of a simulated body in flight, or zero on the ground: the one it
+    /// shows (falling faster at a steady rate), or at a launch the one it last showed in the air.
+    /// </summary>
+    private float FallOf(Vector3 velocity, double dt)
+    {
+        float rate = (velocity.Y - lastVelocity.Y) / (float)dt;
+        if (rate < -MinFall && rate > -MaxFall)
+        {
+            airFall = rate;
+            return rate;
+        }
+        bool launched = velocity.Y > AirSpeed && velocity.Y - lastVelocity.Y > AirSpeed;
+        if (launched) return airFall ?? 0;
+        return 0;
     }
 
     protected override void OnFrame()
@@ -174,14 +269,21 @@ public sealed class TransformSync : Component, IStreamObserver
         if (remote != wasRemote)
         {
             ResetCopy();
-            written = null;
+            written = beforeWritten = null;
             lastTick = long.MinValue;
             SetBodyFollowing(remote, first: wasRemote == null);
             wasRemote = remote;
         }
         if (!remote || samples.Count == 0) return;
         double now = World.Clock.RealTime;
-        double playback = Math.Min(now - PlaybackDelay, heardAt + SilenceLimit);
+        // The copy runs on the owner's clock, shifted by the trip and the playback delay. When
+        // those estimates move, the shift follows at a few per cent of real time rather than at
+        // once: a jump in the shift is a jump along the path, which shows at speed.
+        double target = clockOffset + PlaybackDelay;
+        double step = ShiftSlew * Math.Max(0, now - shiftedAt);
+        shift = double.IsNaN(shift) || Math.Abs(target - shift) > ShiftSnap ? target : shift + Math.Clamp(target - shift, -step, step);
+        shiftedAt = now;
+        double playback = Math.Min(now - shift, heardAt - shift + SilenceLimit);
         Apply(PoseAt(playback));
         // Keep the sample being played and those it still blends from.
         while (samples.Count > 1 && samples[1].Time <= playback - blendSeconds) samples.RemoveAt(0);
@@ -194,6 +296,7 @@ public sealed class TransformSync : Component, IStreamObserver
         clockOffset = double.MaxValue;
         heardAt = double.NegativeInfinity;
         PlaybackDelay = 0;
+        shift = double.NaN;
     }
 
     private void SetBodyFollowing(bool remote, bool first)
@@ -222,7 +325,7 @@ public sealed class TransformSync : Component, IStreamObserver
             lastOwner = owner;
         }
         long near = samples.Count > 0 ? samples[^1].Sample.Tick : 0;
-        var decoded = PoseSample.Decode(bytes, near, Transform.Position, Transform.Rotation);
+        var decoded = PoseSample.Decode(bytes, near, Transform.Position, Transform.Rotation, Ground);
         if (decoded is not { } sample)
         {
             if (!reportedUnreadable) World.Log.Write($"TransformSync on \"{SceneObject.Name}\": dropped an unreadable pose of {bytes.Length} bytes (further ones are dropped silently)");
@@ -241,34 +344,43 @@ public sealed class TransformSync : Component, IStreamObserver
         if (clockOffset != double.MaxValue) clockOffset += OffsetRelax * (now - offsetSetAt);
         clockOffset = Math.Min(clockOffset, now - sent);
         offsetSetAt = now;
-        NoteLateness(now - sent - clockOffset);
-        double at = sent + clockOffset;
+        NoteLateness(now - sent);
+        double at = sent;
         if (samples.Count > 0)
         {
             var last = samples[^1];
             at = Math.Max(at, last.Time + 1e-3);
-            var (expected, _) = last.Sample.At(at - last.Time);
+            var (expected, _) = last.Sample.At(at - last.Time, Ground);
             if (Vector3.Distance(expected, sample.Position) > teleportDistance) samples.Clear();
         }
-        if (samples.Count == 0) Apply(sample.At(0));
+        if (samples.Count == 0) Apply(sample.At(0, Ground));
         samples.Add(new Timed(at, sample));
         if (samples.Count > MaxSamples) samples.RemoveAt(0);
     }
 
     /// <summary>
     /// The delay covers three arrivals in four behind the earliest, within the limit. The rest
-    /// (mostly the repeat of a lost sample, an interval late) come after their time has been
-    /// played and blend in: covering them would hold every copy back for the sake of a few.
+    /// (a sample that just missed the server's tick, a lost one made good) come after their time
+    /// has been played and blend in: covering them would hold every copy back for the sake of a
+    /// few. The delay rises at once but falls only slowly (<see cref="DelayFall"/>): arrivals
+    /// that straddle the server's ticks would otherwise flip it between two values, and each flip
+    /// moves the copy along its path.
     /// </summary>
-    private void NoteLateness(double late)
+    private void NoteLateness(double trip)
     {
         // A resent old sample (a late joiner's snapshot) is not jitter.
-        if (late > 1.0) return;
-        lateness.Enqueue(late);
+        if (trip - clockOffset > 1.0) return;
+        double now = World.Clock.RealTime;
+        // Kept as trips, not as lateness behind the quickest: when a quicker trip lowers the
+        // offset, every lateness grows alike and the delay makes up for it at once.
+        lateness.Enqueue(trip);
         if (lateness.Count > JitterWindow) lateness.Dequeue();
         var sorted = lateness.Order().ToArray();
-        double most = sorted[(int)Math.Floor((sorted.Length - 1) * 0.75)];
-        PlaybackDelay = Math.Clamp(most + 0.004, 0, maxDelay);
+        double most = sorted[(int)Math.Floor((sorted.Length - 1) * 0.75)] - clockOffset;
+        double wanted = Math.Clamp(most + 0.004, 0, maxDelay);
+        double fallen = PlaybackDelay - DelayFall * Math.Max(0, now - delaySetAt);
+        PlaybackDelay = Math.Max(wanted, Math.Min(PlaybackDelay, fallen));
+        delaySetAt = now;
     }
 
     private (Vector3 Position, Quaternion Rotation) PoseAt(double time)
@@ -282,7 +394,7 @@ public sealed class TransformSync : Component, IStreamObserver
     private (Vector3 Position, Quaternion Rotation) PoseAt(double time, int k)
     {
         var current = samples[k];
-        var pose = current.Sample.At(Math.Max(0, time - current.Time));
+        var pose = current.Sample.At(Math.Max(0, time - current.Time), Ground);
         if (k == 0 || time - current.Time >= blendSeconds || time < current.Time) return pose;
         var from = PoseAt(time, k - 1);
         float t = (float)((time - current.Time) / blendSeconds);
@@ -297,6 +409,22 @@ public sealed class TransformSync : Component, IStreamObserver
         else if (syncRotation) Transform.Rotation = pose.Rotation;
     }
 
+    /// <summary>
+    /// Height of the map's relief (static triangle meshes: the same on every client) under a point,
+    /// whatever the point's own height, or null.
+    /// </summary>
+    private float? Ground(Vector3 at)
+    {
+        float? best = null;
+        var from = new Vector3(at.X, GroundProbe, at.Z);
+        foreach (var hit in Physics.RaycastAll(from, -Vector3.UnitY, 2 * GroundProbe, LayerMask.Everything, TriggerInteraction.Ignore))
+        {
+            if (hit.Collider is not MeshCollider || hit.Rigidbody != null) continue;
+            if (best == null || hit.Point.Y > best) best = hit.Point.Y;
+        }
+        return best;
+    }
+
     private float ToleranceScale()
     {
         if (View?.Client is not { } client || maxToleranceScale <= 1f || nearDistance <= 0f) return 1f;
@@ -307,6 +435,13 @@ public sealed class TransformSync : Component, IStreamObserver
             nearest = MathF.Min(nearest, Vector3.Distance(v.Transform.Position, Transform.Position));
         }
         return nearest == float.MaxValue ? 1f : Math.Clamp(nearest / nearDistance, 1f, maxToleranceScale);
+    }
+
+    /// <summary>Degrees about +Y of where a rotation points its forward axis (for a body that leans).</summary>
+    private static float HeadingOfForward(Quaternion rotation)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, rotation);
+        return MathF.Abs(f.X) + MathF.Abs(f.Z) < 1e-4f ? 0 : float.RadiansToDegrees(MathF.Atan2(f.X, f.Z));
     }
 
     private static float DeltaAngle(float from, float to)

@@ -58,6 +58,46 @@ public class BotPilotTests
         Assert.All(pilots, p => Assert.Equal(0, p.World.Log.ErrorCount));
     }
 
+    /// <summary>
+    /// A cluster as one node sees it: the first joins are sent to a node that has just died, and the
+    /// first creates lose the room's name to another node whose room is not listed here yet.
+    /// </summary>
+    private sealed class SettlingPlacement(int deadRedirects, int namesLost) : Sandlot.Net.Server.IRoomPlacement
+    {
+        private static readonly Dictionary<string, Sandlot.Net.RoomInfo> none = [];
+        private int redirects = deadRedirects;
+        private int lost = namesLost;
+
+        public void Publish(IReadOnlyList<Sandlot.Net.Server.HostedRoom> rooms, int players) { }
+        public IReadOnlyDictionary<string, Sandlot.Net.RoomInfo> RemoteRooms(string appVersion) => none;
+        public string? PlaceCreate(string appVersion, string room) => null;
+        public string? FindHost(string appVersion, string room) => redirects-- > 0 ? "gone:1" : null;
+        public Sandlot.Net.Server.NameClaim ClaimName(string appVersion, string room) =>
+            lost-- > 0 ? Sandlot.Net.Server.NameClaim.Taken : Sandlot.Net.Server.NameClaim.Granted;
+        public string IssueSeat(string nickName, string appVersion, string room, Sandlot.Net.Protocol.RoomOperation operation, string address) => "seat";
+        public string? CheckSeat(string token, string nickName, string appVersion, string room, Sandlot.Net.Protocol.RoomOperation operation) => null;
+    }
+
+    [Theory]
+    [InlineData(2, 0, "cannot follow the redirect")]   // its room's node just died
+    [InlineData(0, 2, "create failed: NameTaken")]     // another node's bot just made the room
+    public void A_bot_of_a_cluster_that_is_still_settling_asks_again_and_gets_its_room(int deadRedirects, int namesLost, string line)
+    {
+        using var harness = new RoomHarness();
+        harness.Server.Placement = new SettlingPlacement(deadRedirects, namesLost);
+        var world = harness.AddClient("Bot1", w => GameContent.Register(w.Content));
+        BotPilot pilot;
+        using (world.Enter())
+        {
+            pilot = BotPilot.Create(world, "Bot1", "Load", SceneNames.Sand);
+            Sandlot.Net.Network.Client.FullLog = true;
+        }
+
+        Assert.True(harness.StepUntil(() => pilot.Spawned, 40f), "the bot spawned once the cluster had settled");
+        Assert.Equal(2, world.Log.Lines.Count(l => l.StartsWith(line, StringComparison.Ordinal)));
+        Assert.Equal(0, world.Log.ErrorCount);
+    }
+
     [Fact]
     public void A_bot_the_server_turns_away_says_why_as_an_error_line_the_runner_prints()
     {

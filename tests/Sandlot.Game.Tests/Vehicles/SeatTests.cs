@@ -185,4 +185,27 @@ public class SeatTests
         room.Step(1f);
         Assert.All(room.All, w => Assert.NotNull(VehicleRoom.Car(w)));
     }
+
+    [Theory]
+    [InlineData("CarKeys")]
+    [InlineData("HeliKeys")]
+    [InlineData("PlaneKeys")]
+    public void The_enter_prompt_goes_when_the_character_standing_at_the_vehicle_is_removed(string button)
+    {
+        using var room = new VehicleRoom();
+        VehicleSeat seat = button switch
+        {
+            "CarKeys" => VehicleRoom.Car(room.Ben)!,
+            "HeliKeys" => VehicleRoom.Heli(room.Ben)!,
+            _ => VehicleRoom.Plane(room.Ben)!,
+        };
+        room.ToVehicle(room.Ben, seat, along: button == "PlaneKeys" ? -1.5f : 0f);
+        room.Require(() => VehicleRoom.Shown(room.Ben, button), "the enter prompt");
+
+        // Respawned elsewhere without walking out of the volume: no exit event comes.
+        VehicleRoom.In(room.Ben, () => Network.Destroy(VehicleRoom.Own(room.Ben)!));
+        room.Step(0.5f);
+        Assert.False(VehicleRoom.Shown(room.Ben, button), "the prompt outlived the character");
+        Assert.Null(seat.curPlayer);
+    }
 }

@@ -13,6 +13,10 @@ public class PoseSampleTests
         ["a tumbling prop"] = (new PoseSample(5, new Vector3(1, 2, 3), new Vector3(0, -2, 0), false, 0, 0, Quaternion.Normalize(new Quaternion(0.3f, 0.2f, 0.1f, 0.9f)), Fall: -9.75f), 0.01f),
         ["a plane far out and fast"] = (new PoseSample(4000, new Vector3(9000.5f, 300, -12000.25f), new Vector3(80, 5, -60), true, 200f, 10f, Yaw(200f)), 0.26f),
         ["at rest"] = (new PoseSample(1, new Vector3(-3, 0.5f, 7), Vector3.Zero, true, 0, 0, Quaternion.Identity), 0.01f),
+        ["a runner turning to the stick while the look swings"] = (new PoseSample(40, new Vector3(10, 1, 10), new Vector3(0, 0, 4), true, 0, 20f, Yaw(0),
+            TurnLeft: 120, TurnSpeed: 300, TurnChange: -14), 0.01f),
+        ["a car leaning round a curve"] = (new PoseSample(9, new Vector3(300, 2, -40), new Vector3(20, 0, 20), false, 0, 35f,
+            Quaternion.Normalize(new Quaternion(0.05f, 0.38f, 0.02f, 0.92f))), 0.02f),
     };
 
     [Theory]
@@ -20,6 +24,8 @@ public class PoseSampleTests
     [InlineData("a tumbling prop")]
     [InlineData("a plane far out and fast")]
     [InlineData("at rest")]
+    [InlineData("a runner turning to the stick while the look swings")]
+    [InlineData("a car leaning round a curve")]
     public void ASampleDecodesAsTheOwnerPredictsFromIt(string what)
     {
         var (sample, slack) = samples[what];
@@ -54,6 +60,85 @@ public class PoseSampleTests
             Assert.Equal(0f, MathF.Abs(((heading - Turn * (float)t) % 360 + 540) % 360 - 180), 0.01f);
         }
     }
+
+    [Theory]
+    // Turn speed 300 degrees/s towards a heading 90 degrees round that itself drifts at the turn rate.
+    [InlineData(0f)]
+    [InlineData(30f)]
+    [InlineData(-30f)]
+    public void ATurnTowardsTheWantedHeading_EndsOnItAndThenFollowsItsDrift(float drift)
+    {
+        const float Speed = 4f;
+        var sample = new PoseSample(0, Vector3.Zero, new Vector3(0, 0, Speed), true, 0, drift, Yaw(0), TurnLeft: 90, TurnSpeed: 300);
+        float caughtUp = 90f / (300f - drift);
+        foreach (float t in new[] { caughtUp * 0.5f, caughtUp, caughtUp + 0.5f, 2f })
+        {
+            var (p, q) = sample.At(t);
+            float wanted = Math.Min(300f * t, 90f + drift * t);
+            if (t >= caughtUp) wanted = 90f + drift * t;
+            Assert.Equal(0f, Difference(PoseSample.HeadingOf(q)!.Value, wanted), 0.05f);
+            // The runner runs the way it faces, at its speed.
+            var (ahead, _) = sample.At(t + 0.001);
+            var moved = (ahead - p) / 0.001f;
+            Assert.Equal(Speed, moved.Length(), 0.02f);
+            Assert.Equal(0f, Difference(float.RadiansToDegrees(MathF.Atan2(moved.X, moved.Z)), wanted), 0.5f);
+        }
+    }
+
+    [Fact]
+    public void InFlight_ThePathStaysABallisticArcWhileTheBodyTurns()
+    {
+        var v = new Vector3(3, 4.4f, 2);
+        var sample = new PoseSample(0, new Vector3(1, 1, 1), v, true, 10, 0, Yaw(10), Fall: -9.75f, TurnLeft: 60, TurnSpeed: 300);
+        foreach (float t in new[] { 0.1f, 0.4f, 0.8f })
+        {
+            var (p, q) = sample.At(t);
+            Assert.Equal(new Vector3(1, 1, 1) + v * t + new Vector3(0, -0.5f * 9.75f * t * t, 0), p);
+            Assert.Equal(0f, Difference(PoseSample.HeadingOf(q)!.Value, 10 + Math.Min(60f, 300f * t)), 0.05f);
+        }
+    }
+
+    [Fact]
+    public void OnTheGround_ThePathKeepsItsHeightAboveTheRelief_AndTheHeightTravelsAsThatOffset()
+    {
+        // A slope rising one unit in two along +X; the runner's origin 0.9 above it.
+        static float? Slope(Vector3 p) => 0.5f * p.X;
+        var sample = new PoseSample(3, new Vector3(2, 1.9f, 0), new Vector3(4, 0, 0), true, 90, 0, Yaw(90), GroundOffset: 0.9f);
+        var bytes = sample.Encode(true, true);
+        Assert.True(bytes.Length < new PoseSample(3, new Vector3(2, 1.9f, 0), new Vector3(4, 2, 0), true, 90, 0, Yaw(90)).Encode(true, true).Length);
+
+        var back = PoseSample.Decode(bytes, 3, new Vector3(0, 50, 0), Quaternion.Identity, Slope)!.Value;
+        Assert.Equal(sample.Quantised(true, true, Slope), back);
+        Assert.Equal(1.9f, back.Position.Y, 0.01f);
+        foreach (double t in new[] { 0.25, 1, 3 })
+        {
+            var (p, _) = back.At(t, Slope);
+            Assert.Equal(0.5f * p.X + 0.9f, p.Y, 0.01f);
+            Assert.Equal(2f + 4f * (float)t, p.X, 0.01f);
+        }
+        // No relief found under it (another map, a hole): the copy keeps its own height.
+        var lost = PoseSample.Decode(bytes, 3, new Vector3(0, 50, 0), Quaternion.Identity, _ => null)!.Value;
+        Assert.Equal(50f, lost.Position.Y);
+    }
+
+    [Fact]
+    public void ALeaningBodyTurningAboutTheVertical_IsPredictedOnItsCircle()
+    {
+        const float Speed = 30f, Turn = 20f;
+        float radius = Speed / float.DegreesToRadians(Turn);
+        var lean = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.1f);
+        var sample = new PoseSample(0, Vector3.Zero, new Vector3(0, 0, Speed), false, 0, Turn, lean);
+        for (double t = 0.5; t <= 3; t += 0.5)
+        {
+            var (p, q) = sample.At(t);
+            Assert.Equal(radius, Vector3.Distance(p, new Vector3(radius, 0, 0)), 0.01f);
+            // The lean is kept; the body has turned about the vertical with its path.
+            var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, float.DegreesToRadians(Turn * (float)t)) * lean;
+            Assert.True(MathF.Abs(Quaternion.Dot(q, expected)) > 0.9999f, $"at {t} s: {q} against {expected}");
+        }
+    }
+
+    private static float Difference(float a, float b) => MathF.Abs(((a - b) % 360 + 540) % 360 - 180);
 
     [Theory]
     [InlineData(10, 12)]

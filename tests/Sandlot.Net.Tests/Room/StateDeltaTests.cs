@@ -15,6 +15,9 @@ public class StateDeltaTests
     {
         public int A, B, C;
 
+        /// <summary>Writes B as a value that makes good its own losses.</summary>
+        public bool BOnce;
+
         protected override void OnCreate() => GetComponent<NetworkView>()!.ObservedComponents.Add(this);
 
         public void OnSerializeView(StateStream stream, MessageInfo info)
@@ -22,7 +25,8 @@ public class StateDeltaTests
             if (stream.IsWriting)
             {
                 stream.SendNext(A);
-                stream.SendNext(B);
+                if (BOnce) stream.SendNextOnce(B);
+                else stream.SendNext(B);
                 stream.SendNext(C);
                 return;
             }
@@ -62,6 +66,48 @@ public class StateDeltaTests
         Assert.Equal((0, 0, 0), On(f, b, id));
 
         f.Step(1.2f);
+        Assert.Equal((0, 7, 0), On(f, b, id));
+    }
+
+    /// <summary>The entries a client sent for a view since message <paramref name="from"/>, with the time they left.</summary>
+    private static List<Protocol.StateEntry> SentEntries(RoomFixture f, World w, int id, int from) =>
+        [.. f.Harness.Traffic(w).Sent.Skip(from)
+            .Where(m => m.Length > 0 && m[0] == (byte)Protocol.MessageType.State)
+            .SelectMany(m => Protocol.ToServer.Decode(m, out var msg) == Protocol.DecodeError.None ? ((Protocol.ToServer.State)msg!).Entries : [])
+            .Where(e => e.ViewId == id)];
+
+    private static bool Carries(Protocol.StateEntry e, int value) => !ReferenceEquals(e.Values[value], Protocol.StateEntry.Unchanged);
+
+    [Theory]
+    [InlineData(false, 2)] // the change and its repeat
+    [InlineData(true, 1)]  // once: its writer makes good a loss
+    // A change goes out in that many updates; a second later the recap carries it once more,
+    // as a delta of that value alone, not a whole keyframe.
+    public void AChangeRidesItsUpdates_ThenTheRecapCarriesItAlone(bool once, int updates)
+    {
+        using var f = new RoomFixture(new Testing.RoomHarnessOptions { RecordTraffic = true });
+        var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
+        Register(a);
+        Register(b);
+        var obj = f.Client(a).Instantiate(Triple, Vector3.Zero, Quaternion.Identity)!;
+        int id = obj.GetComponent<NetworkView>()!.ViewID;
+        var t = obj.GetComponent<TripleStream>()!;
+        t.BOnce = once;
+        // At rest the stream is resent at 1 and 3 s, each a keyframe (their gaps double from
+        // half a second); the next is not due before 5 s.
+        f.Step(3.2f);
+        int from = f.Harness.Traffic(a).Sent.Count;
+        t.B = 7;
+        f.Step(0.5f);
+        var soon = SentEntries(f, a, id, from);
+        Assert.Equal(updates, soon.Count(e => Carries(e, 1)));
+        Assert.All(soon, e => Assert.True(e.Delta));
+
+        from = f.Harness.Traffic(a).Sent.Count;
+        f.Step(1f);
+        var recap = Assert.Single(SentEntries(f, a, id, from), e => Carries(e, 1));
+        Assert.True(recap.Delta);
+        Assert.False(Carries(recap, 0) || Carries(recap, 2));
         Assert.Equal((0, 7, 0), On(f, b, id));
     }
 

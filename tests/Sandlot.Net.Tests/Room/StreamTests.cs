@@ -189,7 +189,37 @@ public class StreamTests
         }
 
         long near = SamplesWith(2f), far = SamplesWith(60f);
-        Assert.True(far * 2 < near, $"{far} samples with the other player far, {near} with it near");
+        // Four times the tolerance; each sample's guard against its loss costs alike near and far.
+        Assert.True(far * 3 < near * 2, $"{far} samples with the other player far, {near} with it near");
+    }
+
+    [Theory]
+    [InlineData(87)]
+    [InlineData(90)]
+    [InlineData(93)]
+    [InlineData(96)]
+    // b loses the updates of one send tick (three frames) at or just after the turn.
+    public void TransformSync_ACopyThatLostTheSampleOfATurn_IsPutRightByTheOwnersNextOne(int lostFrom)
+    {
+        using var f = new RoomFixture();
+        var (a, b) = f.InRoom("a", "b") is var w ? (w[0], w[1]) : default;
+        var crate = f.Client(a).Instantiate(TestContent.Crate, Vector3.Zero, Quaternion.Identity)!;
+        f.Step();
+        var copy = f.ViewOn(b, RoomFixture.View(crate).ViewID)!.SceneObject;
+        var link = f.Harness.Transport(b);
+        var heading = Vector3.UnitX;
+        for (int i = 0; i < 150; i++)
+        {
+            // Off along x, then a right angle.
+            if (i == 90) heading = Vector3.UnitZ;
+            link.Conditions = i >= lostFrom && i < lostFrom + 3 ? new Transport.LinkConditions { Loss = 1 } : Transport.LinkConditions.Perfect;
+            crate.Transform.Position += heading * Speed * Frame;
+            f.Harness.Step(Frame);
+        }
+        // The sample of the turn predicts the owner's path exactly, so no later one is due on its
+        // account; one comes because a copy holding only the sample before would stray.
+        Assert.True(Vector3.Distance(copy.Transform.Position, crate.Transform.Position) < 0.25f,
+            $"the copy at {copy.Transform.Position}, its owner at {crate.Transform.Position}");
     }
 
     [Theory]

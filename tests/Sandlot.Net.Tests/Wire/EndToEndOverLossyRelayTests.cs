@@ -140,6 +140,8 @@ public sealed class EndToEndOverLossyRelayTests : IDisposable
         Assert.True(Until(() => c.InLobby), "late joiner in the lobby");
         c.JoinRoom("three");
         Assert.True(Until(() => c.InRoom && c.FindView(crateId) != null && c.FindView(counterId) != null), "late joiner has the objects");
+        // Live samples after the snapshot, each sent once: the late joiner follows them as the others do.
+        Move(b, 1, new Vector3(0.02f, 0, 0.01f), -0.01f);
 
         var owner = b.FindView(crateId)!.Transform;
         bool Same() => new[] { a, c }.All(client =>

@@ -91,6 +91,44 @@ public class LiteNetWireTests
         Assert.True(f.Until(() => b.Got<ToClient.MasterChanged>()));
         Assert.Equal(2, b.Last<ToClient.MasterChanged>().ActorNumber);
     }
+
+    /// <summary>
+    /// The server walks its peers only when it must; a reliable message still has to be
+    /// acknowledged before the sender's resend timer (25 ms plus twice the round trip) runs out,
+    /// or every reliable message of a busy room would cross the wire twice.
+    /// </summary>
+    [Fact]
+    public void ReliableMessages_AreAcknowledgedBeforeTheSenderResends()
+    {
+        using var f = new LoopbackFixture();
+        var listener = new LiteNetLib.EventBasedNetListener();
+        var raw = new LiteNetLib.NetManager(listener) { ChannelsCount = 2, UpdateTime = 1, EnableStatistics = true };
+        raw.Start();
+        try
+        {
+            var w = new LiteNetLib.Utils.NetDataWriter();
+            w.Put(LiteNetSettings.ConnectPayload(Tests.Server.ServerFixture.Version));
+            var peer = raw.Connect("127.0.0.1", f.Port, w);
+            Assert.True(f.Until(() => { raw.PollEvents(); return peer.ConnectionState == LiteNetLib.ConnectionState.Connected; }));
+            var hello = new ToServer.Hello(Tests.Server.ServerFixture.Version, "acked").ToBytes();
+            const int Messages = 30;
+            for (int i = 0; i < Messages; i++)
+            {
+                peer.Send(hello, 0, LiteNetLib.DeliveryMethod.ReliableOrdered);
+                raw.TriggerUpdate();
+                f.Until(() => { raw.PollEvents(); return false; }, 0.03);
+            }
+            Assert.True(f.Until(() => { raw.PollEvents(); return peer.GetPacketsCountInReliableQueue(0, true) == 0; }));
+            // Each message once, plus the connection's own few (request, a ping or two); acknowledged
+            // only at the server's housekeeping, about half of them went twice.
+            long sent = raw.Statistics.PacketsSent;
+            Assert.True(sent <= Messages + 8, $"{sent} datagrams for {Messages} messages: the server acknowledged too late");
+        }
+        finally
+        {
+            raw.Stop();
+        }
+    }
 }
 
 public class EmbeddedServerTests

@@ -25,7 +25,8 @@ public class StateCodecTests
     public void EachValueComesBackAsItsTypeAndCostsItsPayload(object? value, int payload)
     {
         var w = new WireWriter();
-        StateCodec.WriteEntry(w, 5, [value]);
+        // A player's early view id in a byte, the head and the kind nibble.
+        StateCodec.WriteEntry(w, 300002, [value]);
         Assert.Equal(3 + payload, w.Length);
 
         var r = new WireReader(w.WrittenSpan);
@@ -102,7 +103,42 @@ public class StateCodecTests
         { "a mask cut short", [5, 19] },                             // delta of 9 values, no mask
         { "a payload cut short", [5, 2, 0x04, 1, 2] },               // a float of two bytes
         { "bytes longer than allowed", [5, 2, 0x09, 0xFF, 0xFF, 0x03] },
+        { "a mask bit past the count", [5, 5, 0x04, 0x01] },          // delta of 2 values, value 2 present
+        { "a mask longer than 64 bits", [5, 0x81, 0x01, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x02] },
+        { "a short view id without an actor", [0x20, 2, 0x01] },      // actor 0 is written the long way only
+        { "view id zero", [1, 2, 0x01] },
     };
+
+    // View ids and the bytes they take: a player's first views (actors below 16) one byte.
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(99_999, 3)]
+    [InlineData(100_001, 1)]
+    [InlineData(100_003, 1)]
+    [InlineData(100_004, 2)]
+    [InlineData(1_500_002, 1)]
+    [InlineData(1_600_001, 4)]   // actor 16: the long way
+    [InlineData(int.MaxValue, 5)]
+    public void AViewIdComesBackAndCostsItsBytes(int viewId, int bytes)
+    {
+        var w = new WireWriter();
+        StateCodec.WriteEntry(w, viewId, [true]);
+        Assert.Equal(bytes + 2, w.Length);
+        var r = new WireReader(w.WrittenSpan);
+        Assert.Equal(viewId, StateCodec.ScanEntry(ref r, out _, out _, out _));
+        Assert.True(r.End());
+    }
+
+    [Fact]
+    public void ADeltaOfTheFirstSevenValuesHasAMaskOfOneByte()
+    {
+        var values = Enumerable.Repeat<object?>(u, 21).ToArray();
+        values[6] = new byte[] { 1, 2, 3 };
+        var w = new WireWriter();
+        StateCodec.WriteEntry(w, 200_001, values, delta: true);
+        // view, head, mask, kind, length, three bytes
+        Assert.Equal(8, w.Length);
+    }
 
     [Theory]
     [MemberData(nameof(Hostile))]

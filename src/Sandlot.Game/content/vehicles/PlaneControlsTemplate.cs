@@ -27,8 +27,8 @@ public static class PlaneControlsTemplate
         Pad(t, "ThrottleDown", "THR-", UiPlacement.BottomRight, -30f, -30f, AircraftInput.ThrottleAxis, -1f);
         Pad(t, "YawLeft", "RUD<", UiPlacement.BottomRight, -190f, -30f, AircraftInput.YawAxis, -1f);
         Pad(t, "YawRight", "RUD>", UiPlacement.BottomRight, -110f, -110f, AircraftInput.YawAxis, 1f);
-        UiKit.Button(t, "On/Off", "Engine", UiPlacement.At(UiPlacement.Right, 130f, 44f, -24f, -60f), null, UiIcons.Play, ButtonStyle.Primary);
-        UiKit.Button(t, "Break", "Air brake", UiPlacement.At(UiPlacement.Right, 130f, 44f, -24f, 0f));
+        UiKit.Button(t, "On/Off", "Engine", UiPlacement.At(UiPlacement.Right, 150f, 44f, -24f, -60f), null, UiIcons.Play, ButtonStyle.Primary);
+        UiKit.Button(t, "Break", "Air brake", UiPlacement.At(UiPlacement.Right, 150f, 44f, -24f, 0f));
         UiKit.Label(t, "BreakingText", "", UiPlacement.At(UiPlacement.Top, 320f, 32f, 0f, 70f), UiTheme.BodySize, UiTheme.Text, TextAlign.Center);
         return root;
     }

@@ -42,7 +42,8 @@ internal interface IRoomLink
     void RequestOwnership(int viewId, OwnershipOption option);
     void DeclarePlacedViews(IReadOnlyList<ViewEntry> views);
     void RemoteCall(int viewId, string method, RpcTarget target, object?[] args);
-    void State(int viewId, IReadOnlyList<object?> values, double sentTime);
+    /// <summary>A view's values; a change of a value whose bit is set in <paramref name="once"/> is not repeated.</summary>
+    void State(int viewId, IReadOnlyList<object?> values, double sentTime, ulong once = 0);
 
     /// <summary>Asks the server to echo <paramref name="clientTimeMs"/> (31 bits) at once, for the round-trip time.</summary>
     void Ping(uint clientTimeMs);

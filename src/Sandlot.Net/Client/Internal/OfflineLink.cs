@@ -76,7 +76,7 @@ internal sealed class OfflineLink : IRoomLink
     // No server: the round trip stays zero.
     public void Ping(uint clientTimeMs) { }
 
-    public void State(int viewId, IReadOnlyList<object?> values, double sentTime)
+    public void State(int viewId, IReadOnlyList<object?> values, double sentTime, ulong once = 0)
     {
     }
 }

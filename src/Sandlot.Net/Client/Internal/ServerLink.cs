@@ -20,7 +20,7 @@ internal sealed partial class ServerLink(IClientTransport homeTransport, EngineL
     private IClientTransport home = homeTransport;
     private IClientTransport transport = homeTransport;
     private readonly List<(byte[] Bytes, bool Reliable)> outgoing = [];
-    private readonly Dictionary<int, (object?[] Values, double At)> pendingState = [];
+    private readonly Dictionary<int, (object?[] Values, double At, ulong Once)> pendingState = [];
     private readonly StateDeltas deltas = new();
     private readonly List<TransportEvent> events = [];
     private readonly RoomListView roomList = new();
@@ -208,7 +208,7 @@ internal sealed partial class ServerLink(IClientTransport homeTransport, EngineL
         Queue(new ToServer.RemoteCall(viewId, method, target, args));
 
     /// <summary>The newest values per view wait for the flush; older unsent ones are superseded.</summary>
-    public void State(int viewId, IReadOnlyList<object?> values, double sentTime) => pendingState[viewId] = ([.. values], sentTime);
+    public void State(int viewId, IReadOnlyList<object?> values, double sentTime, ulong once = 0) => pendingState[viewId] = ([.. values], sentTime, once);
 
     /// <summary>State deltas that came before any keyframe of their view, dropped.</summary>
     public int DeltasWithoutBaseline => deltas.DeltasWithoutBaseline;
@@ -230,9 +230,9 @@ internal sealed partial class ServerLink(IClientTransport homeTransport, EngineL
     {
         var batch = new List<StateEntry>();
         int size = 3;
-        foreach (var (viewId, (values, at)) in pendingState)
+        foreach (var (viewId, (values, at, once)) in pendingState)
         {
-            var entry = deltas.Encode(viewId, values, at);
+            var entry = deltas.Encode(viewId, values, at, once);
             writer.Clear();
             StateCodec.WriteEntry(writer, entry);
             int entrySize = writer.Length;
