@@ -84,6 +84,7 @@ internal static class LoadWorker
         private bool inLobby, joinAsked;
         private double joinAt, startAt, nextCall;
         private int played;
+        private uint serverTime;
 
         public Player(int index, int roomSize, int port, List<LoadRecording.Update> recording, StateSlots slots, bool polled)
         {
@@ -149,13 +150,16 @@ internal static class LoadWorker
             if (type == MessageType.StateFrom)
             {
                 StateMessagesIn++;
-                if (data.Length >= 5) slots.Note(BitConverter.ToUInt32(data[1..5]));
+                if (data.Length >= 3) slots.Note(serverTime = ServerTimeStamp.Extend(serverTime, BitConverter.ToUInt16(data[1..3])));
                 return;
             }
-            if (type is not (MessageType.JoinedLobby or MessageType.Joined)) return;
+            if (type is not (MessageType.Welcome or MessageType.JoinedLobby or MessageType.Joined)) return;
             if (ToClient.Decode(data.ToArray(), out var m) != DecodeError.None) return;
             switch (m)
             {
+                case ToClient.Welcome w:
+                    serverTime = w.ServerTime;
+                    break;
                 case ToClient.JoinedLobby:
                     inLobby = true;
                     break;

@@ -223,7 +223,7 @@ internal static class StreamBench
     {
         var r = new WireReader(batch);
         r.ReadByte();
-        r.ReadUInt32();
+        r.ReadUInt16();
         int n = r.ReadCount(Limits.MaxStateEntries * 8);
         long other = 0;
         for (int k = 0; k < n && r.Ok; k++)

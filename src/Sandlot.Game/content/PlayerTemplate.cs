@@ -82,7 +82,9 @@ public static class PlayerTemplate
         root.AddComponent<TransformSync>().followGround = true;
         var animatorSync = root.AddComponent<AnimatorSync>();
         animatorSync.animator = animator;
-        animatorSync.floatParameters.AddRange(["h", "v", "bSpeed", "MType_Move", "MType_Attack", "MType_Reload"]);
+        // The stick and body speed are not sent: copies take them from the motion they show.
+        animatorSync.floatParameters.AddRange(["MType_Move", "MType_Attack", "MType_Reload"]);
+        root.AddComponent<GaitFromMotion>().animator = animator;
         animatorSync.boolParameters.AddRange(["aiming", "crouching", "death"]);
         animatorSync.triggerParameters.Add("Damaged");
         return root;

@@ -17,6 +17,12 @@ public sealed partial class PlayerMyController : Component, IStreamObserver
     public const float StandingHeight = 1.8f;
     public static readonly Vector3 StandingCenter = new(0, 0.92f, 0);
     public const float CrouchedHeight = 1.1f;
+
+    /// <summary>Units per second on foot, standing up and not aiming.</summary>
+    public const float WalkSpeed = 2.5f, RunSpeed = 4.4f;
+
+    /// <summary>Seconds over which the animator's stick ("h", "v") and body speed ("bSpeed") follow their targets.</summary>
+    public const float StickDamping = 0.15f, BodySpeedDamping = 0.35f;
     public static readonly Vector3 CrouchedCenter = new(0, 0.58f, 0);
 
     /// <summary>Greatest horizontal velocity change of one force step, per axis, units per second.</summary>
@@ -107,7 +113,7 @@ public sealed partial class PlayerMyController : Component, IStreamObserver
             if (crouching && aim) return 0.9f;
             if (crouching) return 1.1f;
             if (aim) return 1.3f;
-            return run ? 4.4f : 2.5f;
+            return run ? RunSpeed : WalkSpeed;
         }
     }
 
@@ -194,8 +200,8 @@ public sealed partial class PlayerMyController : Component, IStreamObserver
         if (animator == null) return;
         float dt = Time.Delta;
         bool aim = IS_AIMING;
-        animator.SetFloat("h", h, 0.15f, dt);
-        animator.SetFloat("v", v, 0.15f, dt);
+        animator.SetFloat("h", h, StickDamping, dt);
+        animator.SetFloat("v", v, StickDamping, dt);
         animator.SetBool("aiming", aim);
         animator.SetBool("crouching", crouching);
         float moveType = weapon_manager == null ? 0f
@@ -204,7 +210,7 @@ public sealed partial class PlayerMyController : Component, IStreamObserver
         animator.SetFloat("MType_Attack", weapon_manager?.MOTION_TYPE_ATTACK ?? 0f);
         animator.SetFloat("MType_Reload", weapon_manager?.MOTION_TYPE_RELOAD ?? 0f);
         float bodySpeed = h == 0f && v == 0f ? 0f : run ? 1f : 0.5f;
-        animator.SetFloat("bSpeed", bodySpeed, 0.35f, dt);
+        animator.SetFloat("bSpeed", bodySpeed, BodySpeedDamping, dt);
     }
 
     private void UpdateToggles()

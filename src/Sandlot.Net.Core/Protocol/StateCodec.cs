@@ -14,7 +14,8 @@ namespace Sandlot.Net.Protocol;
 ///   mask      delta only: varuint (LEB128, up to 64 bits), bit i set when value i is present;
 ///             no bit at or past count. The values that change most come first in a stream,
 ///             so a delta of a few of them has a mask of one byte
-///   kinds     one nibble per present value, low nibble first, ceil(present / 2) bytes
+///   kinds     one nibble per present value (two for ShortBytes: 15, then the length less
+///             ShortBytesMin), low nibble first, the last byte's high nibble 0 when unused
 ///   payloads  per present value, by kind:
 ///     0 Null  1 False  2 True  13 FloatZero  14 IntZero   -
 ///     3 Int         varint (zig-zag)
@@ -27,14 +28,25 @@ namespace Sandlot.Net.Protocol;
 ///    10 Vector3Q    3 x int24 at 1/256 unit
 ///    11 QuaternionQ u32 smallest-three
 ///    12 FloatSteps  varint k: the float k / 32 exactly (|k| at most 2^24)
+///    15 ShortBytes  bytes, as many as the kind's second nibble says (ShortBytesMin to ShortBytesMin + 15)
 /// </code>
 /// Values are typed by their kind, so a float the owner rounded to 1/32 costs a byte and a zero
-/// (of either sign) costs half of one; a value a delta leaves out costs a bit.
+/// (of either sign) costs half of one; a value a delta leaves out costs a bit. A short byte array
+/// (a pose sample) carries its length in a nibble beside its kind.
 /// </summary>
 public static class StateCodec
 {
     private const byte Null = 0, False = 1, True = 2, Int = 3, Float = 4, String = 5, Vector3Raw = 6, QuaternionRaw = 7,
-        Byte = 8, Bytes = 9, Vector3Q = 10, QuaternionQ = 11, FloatSteps = 12, FloatZero = 13, IntZero = 14;
+        Byte = 8, Bytes = 9, Vector3Q = 10, QuaternionQ = 11, FloatSteps = 12, FloatZero = 13, IntZero = 14, ShortBytes = 15;
+
+    /// <summary>
+    /// Byte arrays from this length to 15 more travel as <c>ShortBytes</c>. Shorter ones are rare
+    /// in a stream (a value that small goes as an int), so the nibble covers the lengths pose samples take.
+    /// </summary>
+    public const int ShortBytesMin = 3;
+
+    // In memory a kind above 15 is a ShortBytes of length kind - ShortCode + ShortBytesMin.
+    private const int ShortCode = 16;
 
     /// <summary>Floats on this grid travel as a short integer.</summary>
     public const float FloatStep = 1f / 32f;
@@ -59,13 +71,7 @@ public static class StateCodec
         for (int i = 0; i < count; i++)
         {
             if (delta && ReferenceEquals(values[i], StateEntry.Unchanged)) continue;
-            byte kind = KindOf(values[i]);
-            if (nibble < 0) nibble = kind;
-            else
-            {
-                w.WriteByte((byte)(nibble | kind << 4));
-                nibble = -1;
-            }
+            WriteKind(w, KindOf(values[i]), ref nibble);
         }
         if (nibble >= 0) w.WriteByte((byte)nibble);
         for (int i = 0; i < count; i++)
@@ -93,11 +99,10 @@ public static class StateCodec
     public static StateEntry ReadEntry(ref WireReader r)
     {
         int viewId = ReadViewId(ref r);
-        var body = ReadHead(ref r, out int count, out bool delta, out ulong present);
+        ReadHead(ref r, out int count, out bool delta, out ulong present);
         var values = new object?[count];
-        int kindAt = r.Position;
-        int kinds = (BitOperations.PopCount(present) + 1) / 2;
-        r.ReadBytes(kinds);
+        Span<byte> kinds = stackalloc byte[Limits.MaxStateValues];
+        ReadKinds(ref r, BitOperations.PopCount(present), kinds);
         int k = 0;
         for (int i = 0; i < count && r.Ok; i++)
         {
@@ -106,7 +111,7 @@ public static class StateCodec
                 values[i] = StateEntry.Unchanged;
                 continue;
             }
-            values[i] = ReadPayload(ref r, Kind(body, kindAt, k++));
+            values[i] = ReadPayload(ref r, kinds[k++]);
         }
         return new StateEntry(viewId, values, delta);
     }
@@ -116,11 +121,11 @@ public static class StateCodec
     {
         start = r.Position;
         int viewId = ReadViewId(ref r);
-        var body = ReadHead(ref r, out int count, out delta, out ulong present);
-        int kindAt = r.Position;
+        ReadHead(ref r, out _, out delta, out ulong present);
         int n = BitOperations.PopCount(present);
-        r.ReadBytes((n + 1) / 2);
-        for (int k = 0; k < n && r.Ok; k++) SkipPayload(ref r, Kind(body, kindAt, k));
+        Span<byte> kinds = stackalloc byte[Limits.MaxStateValues];
+        ReadKinds(ref r, n, kinds);
+        for (int k = 0; k < n && r.Ok; k++) SkipPayload(ref r, kinds[k]);
         length = r.Position - start;
         return viewId;
     }
@@ -154,7 +159,9 @@ public static class StateCodec
             kinds[i] = fresh ? newKind[k] : baseKind[i];
             from[i] = fresh ? k++ : -1;
         }
-        for (int i = 0; i < count; i += 2) into.WriteByte((byte)(kinds[i] | (i + 1 < count ? kinds[i + 1] << 4 : 0)));
+        int nibble = -1;
+        for (int i = 0; i < count; i++) WriteKind(into, kinds[i], ref nibble);
+        if (nibble >= 0) into.WriteByte((byte)nibble);
         k = 0;
         for (int i = 0; i < count; i++)
         {
@@ -167,13 +174,11 @@ public static class StateCodec
     /// <summary>The kinds and payload offsets of an entry's present values (after its view id); returns the count.</summary>
     private static int Spans(ref WireReader r, scoped Span<int> starts, scoped Span<byte> kinds, out bool delta, out ulong present)
     {
-        var body = ReadHead(ref r, out int count, out delta, out present);
-        int kindAt = r.Position;
+        ReadHead(ref r, out int count, out delta, out present);
         int n = BitOperations.PopCount(present);
-        r.ReadBytes((n + 1) / 2);
+        ReadKinds(ref r, n, kinds);
         for (int k = 0; k < n && r.Ok; k++)
         {
-            kinds[k] = Kind(body, kindAt, k);
             starts[k] = r.Position;
             SkipPayload(ref r, kinds[k]);
         }
@@ -181,8 +186,8 @@ public static class StateCodec
         return count;
     }
 
-    /// <summary>The count, delta flag and mask of present values (all of them for a keyframe); returns the data to find the kinds in.</summary>
-    private static ReadOnlySpan<byte> ReadHead(ref WireReader r, out int count, out bool delta, out ulong present)
+    /// <summary>The count, delta flag and mask of present values (all of them for a keyframe).</summary>
+    private static void ReadHead(ref WireReader r, out int count, out bool delta, out ulong present)
     {
         uint head = r.ReadVarUInt();
         delta = (head & 1) != 0;
@@ -192,16 +197,15 @@ public static class StateCodec
         {
             r.Fail(DecodeError.TooMany);
             count = 0;
-            return r.Data;
+            return;
         }
         if (!delta)
         {
             present = count == 64 ? ulong.MaxValue : (1UL << count) - 1;
-            return r.Data;
+            return;
         }
         present = ReadMask(ref r);
         if (count < 64 && present >> count != 0) r.Fail(DecodeError.BadValue);
-        return r.Data;
     }
 
     private const int ShortActors = 16;
@@ -262,11 +266,52 @@ public static class StateCodec
         return 0;
     }
 
-    private static byte Kind(ReadOnlySpan<byte> data, int kindAt, int k)
+    /// <summary>Adds a kind's nibbles (two for a short byte array) to the kinds; <paramref name="nibble"/> holds a low nibble waiting for its byte.</summary>
+    private static void WriteKind(WireWriter w, byte kind, ref int nibble)
     {
-        int at = kindAt + k / 2;
-        if (at >= data.Length) return 15;
-        return (byte)((k & 1) == 0 ? data[at] & 0x0F : data[at] >> 4);
+        if (kind >= ShortCode)
+        {
+            WriteNibble(w, ShortBytes, ref nibble);
+            WriteNibble(w, kind - ShortCode, ref nibble);
+        }
+        else WriteNibble(w, kind, ref nibble);
+    }
+
+    private static void WriteNibble(WireWriter w, int value, ref int nibble)
+    {
+        if (nibble < 0) nibble = value;
+        else
+        {
+            w.WriteByte((byte)(nibble | value << 4));
+            nibble = -1;
+        }
+    }
+
+    /// <summary>Reads the kinds of <paramref name="n"/> present values; a short byte array's kind comes back as ShortCode plus its length nibble.</summary>
+    private static void ReadKinds(ref WireReader r, int n, scoped Span<byte> kinds)
+    {
+        int held = -1;
+        for (int k = 0; k < n && r.Ok; k++)
+        {
+            int kind = ReadNibble(ref r, ref held);
+            if (kind == ShortBytes) kind = ShortCode + ReadNibble(ref r, ref held);
+            kinds[k] = (byte)kind;
+        }
+        // One encoding per entry: an unused high nibble is zero.
+        if (held > 0 && r.Ok) r.Fail(DecodeError.BadValue);
+    }
+
+    private static int ReadNibble(ref WireReader r, ref int held)
+    {
+        if (held >= 0)
+        {
+            int high = held;
+            held = -1;
+            return high;
+        }
+        byte b = r.ReadByte();
+        held = b >> 4;
+        return b & 0x0F;
     }
 
     private static byte KindOf(object? value) => value switch
@@ -285,6 +330,7 @@ public static class StateCodec
         Quaternion q when StateQuantisation.FitsQuaternion(q) => QuaternionQ,
         Quaternion => QuaternionRaw,
         byte => Byte,
+        byte[] b when b.Length is >= ShortBytesMin and < ShortBytesMin + 16 => (byte)(ShortCode + b.Length - ShortBytesMin),
         byte[] => Bytes,
         _ => throw new ArgumentException($"unsupported state value type {value.GetType().Name}"),
     };
@@ -316,7 +362,7 @@ public static class StateCodec
             case Quaternion q: w.WriteQuaternion(q); break;
             case byte b: w.WriteByte(b); break;
             case byte[] bytes:
-                w.WriteVarUInt((uint)bytes.Length);
+                if (KindOf(bytes) == Bytes) w.WriteVarUInt((uint)bytes.Length);
                 w.WriteBytes(bytes);
                 break;
         }
@@ -324,6 +370,7 @@ public static class StateCodec
 
     private static object? ReadPayload(ref WireReader r, byte kind)
     {
+        if (kind >= ShortCode) return r.ReadBytes(kind - ShortCode + ShortBytesMin).ToArray();
         switch (kind)
         {
             case Null: return null;
@@ -354,6 +401,11 @@ public static class StateCodec
 
     private static void SkipPayload(ref WireReader r, byte kind)
     {
+        if (kind >= ShortCode)
+        {
+            r.ReadBytes(kind - ShortCode + ShortBytesMin);
+            return;
+        }
         switch (kind)
         {
             case Null or False or True or IntZero or FloatZero: break;

@@ -447,7 +447,9 @@ public static class ToClient
     /// <summary>
     /// State updates relayed from their owners, many views per message, unreliable-sequenced
     /// (reliable for the late-join snapshot). Entries as in <see cref="StateCodec"/>.
-    /// <c>[82] serverTime:u32 count:varuint (viewId:varuint values)*</c>
+    /// The stamp is the server time's low 16 bits (<see cref="ServerTimeStamp"/>): a decoded
+    /// message holds just those, which the receiver extends from the full time it last saw.
+    /// <c>[82] serverTime:u16 count:varuint (viewId:varuint values)*</c>
     /// </summary>
     public sealed record StateFrom(uint ServerTime, StateEntry[] Entries) : Message
     {
@@ -456,13 +458,13 @@ public static class ToClient
         public override void Write(WireWriter w)
         {
             w.WriteByte((byte)Type);
-            w.WriteUInt32(ServerTime);
+            w.WriteUInt16(ServerTimeStamp.Low(ServerTime));
             StateCodec.WriteEntries(w, Entries);
         }
 
         internal static StateFrom Read(ref WireReader r)
         {
-            uint time = r.ReadUInt32();
+            uint time = r.ReadUInt16();
             return new StateFrom(time, StateCodec.ReadEntries(ref r, Limits.MaxStateEntries * 8));
         }
     }

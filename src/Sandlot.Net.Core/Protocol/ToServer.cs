@@ -11,7 +11,7 @@ namespace Sandlot.Net.Protocol;
 public static class ToServer
 {
     /// <summary>The protocol revision; a client of another revision is refused before anything else.</summary>
-    public const ushort ProtocolVersion = 3;
+    public const ushort ProtocolVersion = 4;
 
     /// <summary>Decodes one client message; never throws. Unknown or server-side types fail.</summary>
     public static DecodeError Decode(ReadOnlySpan<byte> data, out Message? message) =>

@@ -129,14 +129,14 @@ public sealed partial class RoomServer
         else arrivals.Add((currentReceivedAt, 1));
     }
 
-    // [82] serverTime:u32 count:varuint; the count is reserved as two LEB128 bytes and filled in
+    // [82] serverTime:u16 count:varuint; the count is reserved as two LEB128 bytes and filled in
     // when the batch is sent (at most 16383 entries, far above what fits). A count below 128 takes
     // one byte: the header then moves a byte on and the batch is sent from its second byte.
     private void BeginStateBatch(WireWriter batch)
     {
         batch.Clear();
         batch.WriteByte((byte)MessageType.StateFrom);
-        batch.WriteUInt32(ServerTime);
+        batch.WriteUInt16(ServerTimeStamp.Low(ServerTime));
         batch.WriteByte(0x80);
         batch.WriteByte(0);
     }
@@ -144,15 +144,16 @@ public sealed partial class RoomServer
     private void SendStateBatch(ServerConnection to, WireWriter batch, int count, bool reliable)
     {
         // Stamped as it leaves: clients time their sends to these stamps.
-        uint time = ServerTime;
+        ushort time = ServerTimeStamp.Low(ServerTime);
         int start = count < 0x80 ? 1 : 0;
         batch.Patch(start, (byte)MessageType.StateFrom);
-        for (int i = 0; i < 4; i++) batch.Patch(start + 1 + i, (byte)(time >> (8 * i)));
-        if (start == 1) batch.Patch(6, (byte)count);
+        batch.Patch(start + 1, (byte)time);
+        batch.Patch(start + 2, (byte)(time >> 8));
+        if (start == 1) batch.Patch(4, (byte)count);
         else
         {
-            batch.Patch(5, (byte)(0x80 | (count & 0x7F)));
-            batch.Patch(6, (byte)(count >> 7));
+            batch.Patch(3, (byte)(0x80 | (count & 0x7F)));
+            batch.Patch(4, (byte)(count >> 7));
         }
         SendRaw(to, batch.WrittenSpan[start..], reliable);
         batch.Clear();

@@ -65,6 +65,41 @@ public class RoomCharacterTests
         Assert.True(animator.GetFloat("v") > 0.9f);
     }
 
+    // The copy takes stick and body speed from the motion it shows, not from the stream: walking,
+    // running, strafing while aiming and crouch walking it must land where the owner's controller put them.
+    [Theory]
+    [InlineData(new string[0], 0f, 1f, 1f)]
+    [InlineData(new[] { "Run" }, 0f, 1f, 0.5f)]
+    [InlineData(new[] { "Aim" }, 1f, 0f, 1f)]
+    [InlineData(new[] { "Aim" }, 0f, -1f, 1f)]
+    [InlineData(new[] { "Sit" }, 0f, 1f, 1f)]
+    [InlineData(new[] { "Sit", "Aim" }, -1f, 0f, 1f)]
+    public void The_copy_derives_stick_and_body_speed_from_its_motion_as_the_owner_set_them(string[] toggles, float h, float v, float bodySpeed)
+    {
+        var (harness, owner, _, mine, copy) = TwoClientsWithACharacter();
+        foreach (var toggle in toggles)
+        {
+            owner.Input.GetOrRegisterButton(toggle).Tap();
+            harness.Step(0.1f);
+        }
+        owner.Input.GetOrRegisterAxis("Horizontal").Update(h);
+        owner.Input.GetOrRegisterAxis("Vertical").Update(v);
+        harness.Step(1.5f);
+
+        var own = mine.GetComponent<Animator>()!;
+        var seen = copy.GetComponent<Animator>()!;
+        Assert.Equal(bodySpeed, own.GetFloat("bSpeed"), 0.02f);
+        foreach (var name in new[] { "h", "v", "bSpeed" })
+            Assert.True(MathF.Abs(own.GetFloat(name) - seen.GetFloat(name)) < 0.1f, $"{name}: the owner has {own.GetFloat(name):F2}, the copy {seen.GetFloat(name):F2}");
+
+        // Let go: both come to rest.
+        owner.Input.GetOrRegisterAxis("Horizontal").Update(0f);
+        owner.Input.GetOrRegisterAxis("Vertical").Update(0f);
+        harness.Step(1.5f);
+        foreach (var name in new[] { "h", "v", "bSpeed" })
+            Assert.True(MathF.Abs(seen.GetFloat(name)) < 0.05f, $"{name} of the resting copy is {seen.GetFloat(name):F2}");
+    }
+
     [Theory]
     [InlineData(160f, 50f)]
     [InlineData(-300f, -50f)]

@@ -10,11 +10,13 @@ public class ServerLinkTests
     {
         public readonly List<TransportEvent> Pending = [];
         public readonly List<byte[]> Sent = [];
+        public readonly List<uint> ServerTimes = [];
 
         public void Connect() => Pending.Add(new TransportEvent(TransportEventKind.Connected));
         public void Send(ReadOnlySpan<byte> message, bool reliable) => Sent.Add(message.ToArray());
         public void Poll(List<TransportEvent> into) { into.AddRange(Pending); Pending.Clear(); }
         public void Disconnect() { }
+        public void NoteServerTime(uint serverTimeMs) => ServerTimes.Add(serverTimeMs);
         public void Deliver(Message m) => Pending.Add(new TransportEvent(TransportEventKind.Message, m.ToBytes()));
         public void Deliver(byte[] raw) => Pending.Add(new TransportEvent(TransportEventKind.Message, raw));
     }
@@ -97,5 +99,20 @@ public class ServerLinkTests
 
         Assert.True(client.InRoom);
         Assert.Contains(logLine, world.Log.Lines);
+    }
+
+    [Fact]
+    public void StateBatchStamps_AreExtendedToTheFullServerTime_AcrossTheirWrap()
+    {
+        var (world, _, transport, _) = Connected();
+        transport.Deliver(new ToClient.Welcome(1, 65_000));
+        // Each stamp travels as its low 16 bits; a late one from before the wrap comes after one past it.
+        foreach (uint t in new uint[] { 65_530, 65_580, 65_560, 95_000, 120_000 })
+            transport.Deliver(new ToClient.StateFrom(t, []));
+        transport.Deliver(new ToClient.Pong(7, 400_000));
+        transport.Deliver(new ToClient.StateFrom(399_990, []));
+        world.Step(1 / 60f);
+
+        Assert.Equal([65_530u, 65_580, 65_560, 95_000, 120_000, 399_990], transport.ServerTimes);
     }
 }

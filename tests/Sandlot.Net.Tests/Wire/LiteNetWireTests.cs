@@ -101,15 +101,11 @@ public class LiteNetWireTests
     public void ReliableMessages_AreAcknowledgedBeforeTheSenderResends()
     {
         using var f = new LoopbackFixture();
-        var listener = new LiteNetLib.EventBasedNetListener();
-        var raw = new LiteNetLib.NetManager(listener) { ChannelsCount = 2, UpdateTime = 1, EnableStatistics = true };
+        var raw = new LiteNetLib.NetManager(new LiteNetLib.EventBasedNetListener()) { ChannelsCount = 2, UpdateTime = 1, EnableStatistics = true };
         raw.Start();
         try
         {
-            var w = new LiteNetLib.Utils.NetDataWriter();
-            w.Put(LiteNetSettings.ConnectPayload(Tests.Server.ServerFixture.Version));
-            var peer = raw.Connect("127.0.0.1", f.Port, w);
-            Assert.True(f.Until(() => { raw.PollEvents(); return peer.ConnectionState == LiteNetLib.ConnectionState.Connected; }));
+            var peer = f.ConnectRaw(raw);
             var hello = new ToServer.Hello(Tests.Server.ServerFixture.Version, "acked").ToBytes();
             const int Messages = 30;
             for (int i = 0; i < Messages; i++)
@@ -182,15 +178,11 @@ public class ReassemblyBoundTests
     public void MessageOverTheBound_FromARawPeer_IsNeverReassembled()
     {
         using var f = new LoopbackFixture();
-        var listener = new LiteNetLib.EventBasedNetListener();
-        var raw = new LiteNetLib.NetManager(listener) { ChannelsCount = 2, UpdateTime = 1 };
+        var raw = new LiteNetLib.NetManager(new LiteNetLib.EventBasedNetListener()) { ChannelsCount = 2, UpdateTime = 1 };
         raw.Start();
         try
         {
-            var w = new LiteNetLib.Utils.NetDataWriter();
-            w.Put(LiteNetSettings.ConnectPayload(Tests.Server.ServerFixture.Version));
-            var peer = raw.Connect("127.0.0.1", f.Port, w);
-            Assert.True(f.Until(() => { raw.PollEvents(); return peer.ConnectionState == LiteNetLib.ConnectionState.Connected; }));
+            var peer = f.ConnectRaw(raw);
             long dropped = f.Server.Dropped(DropReason.Transport);
             peer.Send(new byte[40_000], 0, LiteNetLib.DeliveryMethod.ReliableOrdered);
             Assert.True(f.Until(() => { raw.PollEvents(); return f.Server.Dropped(DropReason.Transport) > dropped; }));

@@ -72,4 +72,14 @@ public sealed class LoopbackFixture : IDisposable
         Transport.Dispose();
         foreach (var r in Relays) r.Dispose();
     }
+
+    /// <summary>Connects a bare LiteNetLib peer that speaks the connect handshake and nothing else of ours.</summary>
+    public LiteNetLib.NetPeer ConnectRaw(LiteNetLib.NetManager raw)
+    {
+        var w = new LiteNetLib.Utils.NetDataWriter();
+        w.Put(LiteNetSettings.ConnectPayload(Tests.Server.ServerFixture.Version));
+        var peer = raw.Connect("127.0.0.1", Port, w);
+        Assert.True(Until(() => { raw.PollEvents(); return peer.ConnectionState == LiteNetLib.ConnectionState.Connected; }));
+        return peer;
+    }
 }

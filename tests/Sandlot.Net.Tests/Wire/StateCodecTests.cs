@@ -17,7 +17,9 @@ public class StateCodecTests
         { "ab", 3 },
         { new Vector3(1, 2, 3.5f), 9 }, { new Vector3(40000, 0, 0), 12 },
         { new Quaternion(0, 0.6f, 0, 0.8f), 4 },
-        { (byte)7, 1 }, { new byte[] { 1, 2, 3 }, 4 },
+        { (byte)7, 1 },
+        // From three bytes to eighteen the length rides in the kind byte; outside that range it takes its own.
+        { new byte[] { 1, 2, 3 }, 3 }, { new byte[18], 18 }, { new byte[19], 20 }, { new byte[2], 3 }, { Array.Empty<byte>(), 1 },
     };
 
     [Theory]
@@ -99,7 +101,8 @@ public class StateCodecTests
     public static TheoryData<string, byte[]> Hostile => new()
     {
         { "more values than a stream has", [5, 0x82, 0x01] },        // count 65
-        { "a kind no value has", [5, 2, 0x0F] },
+        { "a short byte array cut short", [5, 2, 0x0F, 1, 2] },      // three bytes said, two given
+        { "an unused kind nibble that is not zero", [5, 2, 0x21] },
         { "a mask cut short", [5, 19] },                             // delta of 9 values, no mask
         { "a payload cut short", [5, 2, 0x04, 1, 2] },               // a float of two bytes
         { "bytes longer than allowed", [5, 2, 0x09, 0xFF, 0xFF, 0x03] },
@@ -136,8 +139,8 @@ public class StateCodecTests
         values[6] = new byte[] { 1, 2, 3 };
         var w = new WireWriter();
         StateCodec.WriteEntry(w, 200_001, values, delta: true);
-        // view, head, mask, kind, length, three bytes
-        Assert.Equal(8, w.Length);
+        // view, head, mask, kind with the length beside it, three bytes
+        Assert.Equal(7, w.Length);
     }
 
     [Theory]

@@ -249,6 +249,20 @@ internal sealed partial class ServerLink(IClientTransport homeTransport, EngineL
         pendingState.Clear();
     }
 
+    /// <summary>The full server time last heard of: state batches carry only its low bits.</summary>
+    private uint serverTime;
+
+    private void NoteServerTime(Message message)
+    {
+        switch (message)
+        {
+            case Welcome m: serverTime = m.ServerTime; break;
+            case Pong m: serverTime = m.ServerTime; break;
+            case RemoteCallFrom m: serverTime = m.ServerTime; break;
+            case StateFrom m: serverTime = ServerTimeStamp.Extend(serverTime, ServerTimeStamp.Low(m.ServerTime)); break;
+        }
+    }
+
     /// <summary>
     /// Decodes a server message and passes it on; what only this link needs (chunks, refusals,
     /// request marks, list parts and deltas) it keeps, handing on the complete list instead.
@@ -263,6 +277,7 @@ internal sealed partial class ServerLink(IClientTransport homeTransport, EngineL
             log.Write($"dropped a malformed message from the server ({type}, {data.Length} bytes): {error}");
             return;
         }
+        NoteServerTime(message);
         switch (message)
         {
             case Chunk m:
@@ -328,6 +343,7 @@ internal sealed partial class ServerLink(IClientTransport homeTransport, EngineL
                 into.Add(message);
                 break;
             case StateFrom m:
+                m = m with { ServerTime = serverTime };
                 transport.NoteServerTime(m.ServerTime);
                 // Deltas are filled in from the last values of their view; one with nothing to fill from is dropped.
                 var merged = new List<StateEntry>(m.Entries.Length);
