@@ -59,3 +59,28 @@ public class ParkedTests
         }
     }
 }
+
+public class ParkedPushTests
+{
+    /// <summary>
+    /// The parked hatchback in the yard gets a push on its simulating copy (Ann, the master): a shove
+    /// at walking pace is held by the brakes, a blast-sized one throws it.
+    /// </summary>
+    [Theory]
+    [InlineData(1.5f, 0f, false)]
+    [InlineData(0f, 1.5f, false)]
+    [InlineData(12f, 0f, true)]
+    [InlineData(0f, 12f, true)]
+    public void A_parked_car_shrugs_off_a_shove_but_not_a_blast(float sideways, float forward, bool moves)
+    {
+        using var room = new VehicleRoom();
+        room.Step(2f);
+        var car = VehicleRoom.Car(room.Ann)!;
+        var before = car.Transform.Position;
+        VehicleRoom.In(room.Ann, () => VehicleRoom.Body(room.Ann).Velocity = car.Transform.TransformDirection(new Vector3(sideways, 0f, forward)));
+        room.Step(3f);
+        float moved = Vector3.Distance(before, car.Transform.Position);
+        if (moves) Assert.True(moved > 1f, $"a hard push moved the car only {moved} units");
+        else Assert.True(moved < 0.3f, $"a shove moved the parked car {moved} units");
+    }
+}
