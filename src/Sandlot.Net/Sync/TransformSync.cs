@@ -359,10 +359,12 @@ public sealed class TransformSync : Component, IStreamObserver
     }
 
     /// <summary>
-    /// The delay covers three arrivals in four behind the earliest, within the limit. The rest
+    /// The delay covers nine arrivals in ten behind the earliest, within the limit. The rest
     /// (a sample that just missed the server's tick, a lost one made good) come after their time
     /// has been played and blend in: covering them would hold every copy back for the sake of a
-    /// few. The delay rises at once but falls only slowly (<see cref="DelayFall"/>): arrivals
+    /// few. With only three in four covered, a link where one arrival in five came a frame late
+    /// kept the delay at its floor, and each late sample pulled a fast car's copy along its path.
+    /// The delay rises at once but falls only slowly (<see cref="DelayFall"/>): arrivals
     /// that straddle the server's ticks would otherwise flip it between two values, and each flip
     /// moves the copy along its path.
     /// </summary>
@@ -376,7 +378,7 @@ public sealed class TransformSync : Component, IStreamObserver
         lateness.Enqueue(trip);
         if (lateness.Count > JitterWindow) lateness.Dequeue();
         var sorted = lateness.Order().ToArray();
-        double most = sorted[(int)Math.Floor((sorted.Length - 1) * 0.75)] - clockOffset;
+        double most = sorted[(int)Math.Floor((sorted.Length - 1) * 0.9)] - clockOffset;
         double wanted = Math.Clamp(most + 0.004, 0, maxDelay);
         double fallen = PlaybackDelay - DelayFall * Math.Max(0, now - delaySetAt);
         PlaybackDelay = Math.Max(wanted, Math.Min(PlaybackDelay, fallen));

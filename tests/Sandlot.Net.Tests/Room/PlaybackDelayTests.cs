@@ -1,0 +1,62 @@
+using System.Numerics;
+using Sandlot.Engine;
+using Sandlot.Net.Protocol;
+using Sandlot.Net.Testing;
+using Sandlot.Net.Tests.Server;
+
+namespace Sandlot.Net.Tests.Room;
+
+/// <summary>
+/// A hand-made owner streams a moving pose every 50 ms and holds one sample in five back a tick,
+/// as a link that is late now and then does; the copy's playback delay must cover those late ones,
+/// or each of them pulls a fast copy along its path when it comes.
+/// </summary>
+public class PlaybackDelayTests
+{
+    private const string Box = "DelayBox";
+
+    [Fact]
+    public void OneArrivalInFiveATickLate_IsCoveredByTheDelay()
+    {
+        using var f = new RoomFixture();
+        var watcher = f.Add("watcher");
+        watcher.Content.RegisterTemplate(Box, w =>
+        {
+            var o = w.Create(Box);
+            o.AddComponent<NetworkView>();
+            o.AddComponent<TransformSync>();
+            return o;
+        });
+        f.Harness.JoinRoom("R", null, watcher);
+        var owner = new FakeClient(f.Harness.Network.CreateClient());
+        owner.Transport.Connect();
+        f.Step(0.1f);
+        owner.Poll();
+        owner.Send(new ToServer.Hello(RoomHarness.DefaultVersion, "owner"));
+        owner.Send(new ToServer.JoinRoom("R", null));
+        f.Step(0.1f);
+        owner.Poll();
+        Assert.True(owner.Got<ToClient.Joined>());
+        int view = ViewIds.FirstOf(owner.Actor) + 1;
+        owner.Send(new ToServer.Instantiate(Box, [new ViewEntry(view, OwnershipOption.Fixed)], Vector3.Zero, Quaternion.Identity, 0, false, []));
+        f.Step(0.1f);
+
+        var velocity = new Vector3(30, 0, 0);
+        byte[]? held = null;
+        for (int tick = 1; tick <= 120; tick++)
+        {
+            var pose = new PoseSample(tick, velocity * (tick * 0.05f), velocity, false, 0, 0, Quaternion.Identity).Encode(position: true, rotation: true);
+            var entries = new List<StateEntry>();
+            if (held != null) entries.Add(new StateEntry(view, [held]));
+            held = null;
+            if (tick % 5 == 0) held = pose;
+            else entries.Add(new StateEntry(view, [pose]));
+            if (entries.Count > 0) owner.Send(new ToServer.State([.. entries]), reliable: false);
+            f.Step(0.05f);
+            owner.Poll();
+        }
+
+        var sync = f.ViewOn(watcher, view)!.GetComponent<TransformSync>()!;
+        Assert.InRange(sync.PlaybackDelay, 0.04, 0.1);
+    }
+}
