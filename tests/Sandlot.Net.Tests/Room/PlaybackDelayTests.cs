@@ -28,17 +28,7 @@ public class PlaybackDelayTests
             return o;
         });
         f.Harness.JoinRoom("R", null, watcher);
-        var owner = new FakeClient(f.Harness.Network.CreateClient());
-        owner.Transport.Connect();
-        f.Step(0.1f);
-        owner.Poll();
-        owner.Send(new ToServer.Hello(RoomHarness.DefaultVersion, "owner"));
-        owner.Send(new ToServer.JoinRoom("R", null));
-        f.Step(0.1f);
-        owner.Poll();
-        Assert.True(owner.Got<ToClient.Joined>());
-        int view = ViewIds.FirstOf(owner.Actor) + 1;
-        owner.Send(new ToServer.Instantiate(Box, [new ViewEntry(view, OwnershipOption.Fixed)], Vector3.Zero, Quaternion.Identity, 0, false, []));
+        var (owner, view) = f.FakeOwner("owner", Box);
         f.Step(0.1f);
 
         var velocity = new Vector3(30, 0, 0);

@@ -37,17 +37,7 @@ public class PoseGuardTests
             return o;
         });
         f.Harness.JoinRoom("R", null, watcher);
-        var evil = new FakeClient(f.Harness.Network.CreateClient());
-        evil.Transport.Connect();
-        f.Step(0.1f);
-        evil.Poll();
-        evil.Send(new ToServer.Hello(RoomHarness.DefaultVersion, "evil"));
-        evil.Send(new ToServer.JoinRoom("R", null));
-        f.Step(0.1f);
-        evil.Poll();
-        Assert.True(evil.Got<ToClient.Joined>());
-        int view = ViewIds.FirstOf(evil.Actor) + 1;
-        evil.Send(new ToServer.Instantiate(Box, [new ViewEntry(view, OwnershipOption.Fixed)], Vector3.Zero, Quaternion.Identity, 0, false, []));
+        var (evil, view) = f.FakeOwner("evil", Box);
         int stamp = 0;
         void Stream(Vector3 p, Quaternion q, float seconds)
         {

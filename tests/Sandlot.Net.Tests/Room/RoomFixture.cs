@@ -1,6 +1,9 @@
+using System.Numerics;
 using Sandlot.Engine;
+using Sandlot.Net.Protocol;
 using Sandlot.Net.Testing;
 using Sandlot.Net.Tests.Client;
+using Sandlot.Net.Tests.Server;
 
 namespace Sandlot.Net.Tests.Room;
 
@@ -46,4 +49,24 @@ public sealed class RoomFixture : IDisposable
 
     /// <summary>The copy of a view on another client.</summary>
     public NetworkView? ViewOn(World world, int viewId) => Client(world).FindView(viewId);
+
+    /// <summary>
+    /// A hand-made client joined to room "R" that has made one view of <paramref name="template"/>
+    /// (registered on the watchers by the caller), so a test can stream poses no game client would.
+    /// </summary>
+    public (FakeClient Owner, int View) FakeOwner(string name, string template)
+    {
+        var owner = new FakeClient(Harness.Network.CreateClient());
+        owner.Transport.Connect();
+        Step(0.1f);
+        owner.Poll();
+        owner.Send(new ToServer.Hello(RoomHarness.DefaultVersion, name));
+        owner.Send(new ToServer.JoinRoom("R", null));
+        Step(0.1f);
+        owner.Poll();
+        Assert.True(owner.Got<ToClient.Joined>());
+        int view = ViewIds.FirstOf(owner.Actor) + 1;
+        owner.Send(new ToServer.Instantiate(template, [new ViewEntry(view, OwnershipOption.Fixed)], Vector3.Zero, Quaternion.Identity, 0, false, []));
+        return (owner, view);
+    }
 }
