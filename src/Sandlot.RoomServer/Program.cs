@@ -31,5 +31,24 @@ builder.Services.AddSingleton(settings);
 if (cluster != null) builder.UseSandlotCluster(cluster);
 builder.Services.AddHostedService<RoomServerService>();
 using var host = builder.Build();
-await host.RunAsync();
+var lifetime = host.Services.GetRequiredService<IHostApplicationLifetime>();
+try
+{
+    await host.RunAsync();
+}
+catch (OperationCanceledException) when (lifetime.ApplicationStopping.IsCancellationRequested && !lifetime.ApplicationStarted.IsCancellationRequested)
+{
+    // Stopped while still starting (a cluster node waits for its Redis): nothing was served yet,
+    // so this is an ordinary stop, not a crash.
+    Console.Error.WriteLine("stopped before the server had started");
+}
+#pragma warning disable CA1031 // whatever stopped the start, the host has logged it whole; end with the reason
+catch (Exception e) when (!lifetime.ApplicationStarted.IsCancellationRequested)
+#pragma warning restore CA1031
+{
+    // A start that fails (a cluster node whose Redis cannot be reached) ends the process with its
+    // reason and a failing exit code rather than an unhandled exception and a core dump.
+    Console.Error.WriteLine($"the server could not start: {e.Message}");
+    return 1;
+}
 return Environment.ExitCode;

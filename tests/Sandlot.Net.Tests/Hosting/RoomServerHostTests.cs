@@ -32,6 +32,17 @@ public class RoomServerHostTests
         Assert.Equal(DisconnectCause.ServerShutdown, client.DisconnectCause);
     }
 
+    [Fact]
+    public void AClusterNodeWhoseRedisCannotBeReached_EndsWithItsReason_NotACrash()
+    {
+        string Free() => RoomServerProcess.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        using var server = new RoomServerProcess("--port", Free(), "--cluster", "127.0.0.1:1", "--cluster-secret", "a test secret of some length", "--silo-port", Free());
+        int? code = server.WaitForExit(60);
+        Assert.True(code == 1, $"exit {code}: {server.Output}");
+        Assert.Contains("the server could not start", server.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", server.Output, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("--port", "abc", 2, "--port")]
     [InlineData("--port", "70000", 2, "--port")]
