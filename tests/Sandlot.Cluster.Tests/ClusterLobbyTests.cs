@@ -21,6 +21,17 @@ public sealed class ClusterLobbyTests
         Assert.True(rig.StepUntil(() => client.InRoom), $"{client.NickName} in \"{room}\"");
     }
 
+    /// <summary>A host on node 1 in <paramref name="room"/>, and a guest in node 0's lobby that lists it.</summary>
+    private static async Task<(NetworkClient Guest, Moments Moments)> GuestSeesRoomOnNode1(ClusterRig rig, string room)
+    {
+        var (host, _) = Connect(rig, "host", 1);
+        Create(rig, host, room);
+        await rig.RefreshAsync();
+        var (guest, moments) = Connect(rig, "guest", 0);
+        Assert.True(rig.StepUntil(() => guest.RoomList.Any(r => r.Name == room)), $"node 0 lists \"{room}\"");
+        return (guest, moments);
+    }
+
     private static int HostOf(ClusterRig rig, string room) =>
         rig.Nodes.FindIndex(n => n.Server.Status.Rooms > 0 && n.Log.Any(l => l.Contains($"room \"{room}\" created", StringComparison.Ordinal)));
 
@@ -139,11 +150,7 @@ public sealed class ClusterLobbyTests
     public async Task A_redirect_the_client_cannot_follow_leaves_it_in_the_lobby_with_a_message()
     {
         await using var rig = await ClusterRig.StartAsync(2);
-        var (host, _) = Connect(rig, "host", 1);
-        Create(rig, host, "far");
-        await rig.RefreshAsync();
-        var (guest, moments) = Connect(rig, "guest", 0);
-        Assert.True(rig.StepUntil(() => guest.RoomList.Any(r => r.Name == "far")));
+        var (guest, moments) = await GuestSeesRoomOnNode1(rig, "far");
 
         rig.Nodes[1].Alive = false;  // still listed, but its address leads nowhere
         guest.JoinRoom("far");
@@ -157,11 +164,7 @@ public sealed class ClusterLobbyTests
     public async Task A_target_that_never_answers_sends_the_client_back_to_its_first_node()
     {
         await using var rig = await ClusterRig.StartAsync(2);
-        var (host, _) = Connect(rig, "host", 1);
-        Create(rig, host, "far");
-        await rig.RefreshAsync();
-        var (guest, moments) = Connect(rig, "guest", 0);
-        Assert.True(rig.StepUntil(() => guest.RoomList.Any(r => r.Name == "far")));
+        var (guest, moments) = await GuestSeesRoomOnNode1(rig, "far");
 
         rig.Nodes[1].Hung = true;
         guest.JoinRoom("far");
