@@ -61,13 +61,24 @@ public static class VehiclePlacement
         Barrier(group.Transform, layout);
     }
 
-    /// <summary>A striped block far out on the map's middle line.</summary>
+    /// <summary>
+    /// A striped block far out on one of the map's middle lines: the one farthest from every spawn
+    /// point and placed vehicle, so nobody appears beside it and no parked car stands against it.
+    /// </summary>
     private static void Barrier(Transform parent, MapLayout layout)
     {
-        var c = layout.Center;
-        float z = c.Z + layout.PlayArea.Size.Z * 0.3f;
-        var barrier = MapKit.Block(parent, "CrashBarrier", c.X, layout.GroundHeight(c.X, z), z, new Vector3(4f, 1.2f, 1f), Color.Hex(0xE0B030));
+        var at = BarrierSpot(layout, [.. layout.SpawnPoints.Select(s => s.Position), .. parent.Children.Select(v => v.Position)]);
+        var barrier = MapKit.Block(parent, "CrashBarrier", at.X, layout.GroundHeight(at.X, at.Y), at.Y, new Vector3(4f, 1.2f, 1f), Color.Hex(0xE0B030));
         MapKit.Shape(barrier.Transform, "Stripe", MeshShape.Cube, new Vector3(0, 0.2f, 0), new Vector3(1.01f, 0.3f, 1.01f), Color.Hex(0x202020));
         barrier.AddComponent<IfHitExplode>();
+    }
+
+    /// <summary>Ground position (x, z) of the barrier, clear of <paramref name="keepClear"/>.</summary>
+    public static Vector2 BarrierSpot(MapLayout layout, IReadOnlyList<Vector3> keepClear)
+    {
+        var c = new Vector2(layout.Center.X, layout.Center.Z);
+        float dx = layout.PlayArea.Size.X * 0.3f, dz = layout.PlayArea.Size.Z * 0.3f;
+        Vector2[] spots = [c + new Vector2(0f, dz), c + new Vector2(-dx, 0f), c + new Vector2(0f, -dz), c + new Vector2(dx, 0f)];
+        return spots.MaxBy(s => keepClear.Count == 0 ? 0f : keepClear.Min(k => Vector2.Distance(s, new Vector2(k.X, k.Z))));
     }
 }
