@@ -13,7 +13,8 @@ namespace Sandlot.Bench;
 /// (from the players' sockets) and how long the server held relayed state and calls; stops by
 /// itself. Phases: rooms of 10 with the game's timed sends, the same on the threaded server, the
 /// same with players blocking on their sockets, the same with sends spread as they fall (how
-/// clients sent before), and one room of all players on each server.
+/// clients sent before), and rooms of 100 on each server and on one that relays big rooms' calls at
+/// once (how it did before they waited for the tick).
 /// <code>load [--players 100] [--processes 4] [--seconds 8] [--port 28210]</code>
 /// </summary>
 internal static partial class LoadTool
@@ -35,6 +36,10 @@ internal static partial class LoadTool
         if (RunToEnd("dotnet", $"build -c Release \"{Path.Combine(root, "src", "Sandlot.RoomServer")}\" -v q -nologo") != 0) return 1;
         string serverDll = Path.Combine(root, "src", "Sandlot.RoomServer", "bin", "Release", "net10.0", "Sandlot.RoomServer.dll");
 
+        // The big rooms are rooms of 100, as many as the players fill, against rooms of 10 of the same players.
+        int bigRoom = Math.Min(players, 100);
+        int bigRooms = (players + bigRoom - 1) / bigRoom;
+        string big = bigRooms == 1 ? $"one room of {bigRoom}" : $"{bigRooms} rooms of {bigRoom}";
         var results = new Dictionary<string, Phase>();
         try
         {
@@ -42,19 +47,23 @@ internal static partial class LoadTool
             // time a phase is measured. The threaded server is how the server ran before.
             using var server = Server.Start(serverDll, port, "manual");
             using var threaded = Server.Start(serverDll, port + 1, "threaded");
+            // Big rooms' calls relayed at once, as before they waited for the tick.
+            using var eager = Server.Start(serverDll, port + 2, "manual", "--hold-calls-above 255");
             var phases = new[]
             {
                 new Spec("rooms of 10, timed sends", server, 10),
                 new Spec("the same against the threaded transport (LiteNetLib's own threads, as before)", threaded, 10),
                 new Spec("rooms of 10, players blocking on their sockets as the game client does", server, 10, Blocking: true),
                 new Spec("rooms of 10, sends as they fall", server, 10, Aligned: false),
-                new Spec($"one room of {players}", server, players),
-                new Spec($"one room of {players} against the threaded transport", threaded, players),
+                new Spec(big, server, bigRoom),
+                new Spec($"{big} against the threaded transport", threaded, bigRoom),
+                new Spec($"{big}, calls relayed at once (as before they waited for the tick)", eager, bigRoom),
             };
             // Long enough for the runtime to have compiled the hot paths to their last tier, which
             // otherwise shows as CPU of the first phase; the manual server's right before its phases.
             Console.WriteLine("  warming the servers up (not measured)");
             RunPhase(new Spec("warm-up", threaded, 10), players, processes, 10, recording, quiet: true);
+            RunPhase(new Spec("warm-up", eager, bigRoom), players, processes, 8, recording, quiet: true);
             RunPhase(new Spec("warm-up", server, 10), players, processes, 14, recording, quiet: true);
             foreach (var spec in phases) results[spec.Name] = RunPhase(spec, players, processes, seconds, recording);
         }
@@ -64,7 +73,7 @@ internal static partial class LoadTool
         }
 
         var all = results.Values.ToList();
-        var (rooms, before, blocking, spread, one, oneBefore) = (all[0], all[1], all[2], all[3], all[4], all[5]);
+        var (rooms, before, blocking, spread, one, oneBefore, oneEager) = (all[0], all[1], all[2], all[3], all[4], all[5], all[6]);
         // CPU per datagram through the server's socket (the players' datagrams in and out).
         double PerDatagram(Phase p) => p.Cpu / Math.Max(1e-9, p.DatagramsIn + p.DatagramsOut);
         Console.WriteLine($"BENCH load_players {players} players");
@@ -76,7 +85,10 @@ internal static partial class LoadTool
         Console.WriteLine($"BENCH players_per_core_sends_as_they_fall {players / Math.Max(spread.Cpu, 1e-6):0} players");
         Console.WriteLine($"BENCH one_room_vs_rooms_of_10_cpu {one.Cpu / Math.Max(rooms.Cpu, 1e-6):0.00} x");
         Console.WriteLine($"BENCH one_room_vs_rooms_of_10_cpu_threaded_transport {oneBefore.Cpu / Math.Max(before.Cpu, 1e-6):0.00} x");
-        Console.WriteLine($"BENCH one_room_vs_rooms_of_10_datagrams {(one.DatagramsIn + one.DatagramsOut) / Math.Max(1e-9, rooms.DatagramsIn + rooms.DatagramsOut):0.00} x");
+        Console.WriteLine($"BENCH one_room_vs_rooms_of_10_cpu_calls_at_once {oneEager.Cpu / Math.Max(rooms.Cpu, 1e-6):0.00} x");
+        double Datagrams(Phase p) => p.DatagramsIn + p.DatagramsOut;
+        Console.WriteLine($"BENCH one_room_vs_rooms_of_10_datagrams {Datagrams(one) / Math.Max(1e-9, Datagrams(rooms)):0.00} x");
+        Console.WriteLine($"BENCH one_room_vs_rooms_of_10_datagrams_calls_at_once {Datagrams(oneEager) / Math.Max(1e-9, Datagrams(rooms)):0.00} x");
         Console.WriteLine($"BENCH one_room_vs_rooms_of_10_cpu_per_datagram {PerDatagram(one) / Math.Max(1e-12, PerDatagram(rooms)):0.00} x");
         Console.WriteLine($"BENCH state_hold_p50 {rooms.StateP50:0.0} ms");
         Console.WriteLine($"BENCH state_hold_p95 {rooms.StateP95:0.0} ms");
@@ -88,7 +100,13 @@ internal static partial class LoadTool
         Console.WriteLine($"BENCH call_hold_p95 {rooms.CallP95:0.0} ms");
         Console.WriteLine($"BENCH call_hold_p50_threaded_transport {before.CallP50:0.0} ms");
         Console.WriteLine($"BENCH call_hold_p95_threaded_transport {before.CallP95:0.0} ms");
+        Console.WriteLine($"BENCH call_hold_p50_one_room {one.CallP50:0.0} ms");
+        Console.WriteLine($"BENCH call_hold_p95_one_room {one.CallP95:0.0} ms");
+        Console.WriteLine($"BENCH call_hold_p50_one_room_calls_at_once {oneEager.CallP50:0.0} ms");
+        Console.WriteLine($"BENCH call_hold_p95_one_room_calls_at_once {oneEager.CallP95:0.0} ms");
         Console.WriteLine($"BENCH datagrams_to_each_player {rooms.DatagramsIn:0.0} /s");
+        Console.WriteLine($"BENCH datagrams_to_each_player_one_room {one.DatagramsIn:0.0} /s");
+        Console.WriteLine($"BENCH datagrams_to_each_player_one_room_calls_at_once {oneEager.DatagramsIn:0.0} /s");
         Console.WriteLine($"BENCH datagrams_to_each_player_threaded_transport {before.DatagramsIn:0.0} /s");
         Console.WriteLine($"BENCH datagrams_to_each_player_sends_as_they_fall {spread.DatagramsIn:0.0} /s");
         Console.WriteLine($"BENCH datagrams_from_each_player {rooms.DatagramsOut:0.0} /s");
@@ -189,9 +207,9 @@ internal static partial class LoadTool
 
         public int Port { get; }
 
-        public static Server Start(string dll, int port, string transport)
+        public static Server Start(string dll, int port, string transport, string extra = "")
         {
-            var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" --port {port} --status-seconds 1 --transport {transport}")
+            var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" --port {port} --status-seconds 1 --transport {transport} {extra}")
             { RedirectStandardOutput = true, UseShellExecute = false };
             var server = new Server(Process.Start(psi)!, port);
             var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -28,6 +28,8 @@ internal sealed record HostSettings(IPAddress Address, int Port, ServerOptions O
         if (!TryInt(config, "max-rooms", options.MaxRooms, 1, 1_000_000, out int maxRooms, ref error)) return false;
         if (!TryInt(config, "max-players", options.MaxPlayersPerRoom, 1, 255, out int maxPlayers, ref error)) return false;
         if (!TryInt(config, "max-connections-per-address", options.MaxConnectionsPerAddress, 1, 1_000_000, out int perAddress, ref error)) return false;
+        if (!TryInt(config, "hold-calls-above", options.HoldCallsAbovePlayers, 0, 255, out int holdAbove, ref error)) return false;
+        options.HoldCallsAbovePlayers = holdAbove;
         options.MaxRooms = maxRooms;
         options.MaxPlayersPerRoom = maxPlayers;
         options.MaxConnectionsPerAddress = perAddress;

@@ -162,6 +162,8 @@ public sealed partial class RoomServer
     private void EnterRoom(ServerConnection c, ServerRoom room)
     {
         LeaveLobby(c);
+        // Calls made before the join go to those who were there.
+        ReleaseHeldCalls(room);
         int actor = room.NextActor++;
         var player = new ServerPlayer(actor, c, UniqueNickName.For(c.NickName, NamesInRoom(room)));
         room.Players.Add(actor, player);
@@ -200,6 +202,7 @@ public sealed partial class RoomServer
     {
         var room = c.Room!;
         var player = c.Player!;
+        ReleaseHeldCalls(room);
         c.Room = null;
         c.Player = null;
         c.StateBatch.Clear();

@@ -6,6 +6,8 @@ public sealed partial class RoomServer
 {
     private readonly List<(int ViewId, int Start, int Length, bool Delta)> scanned = [];
     private readonly WireWriter merged = new(256);
+    private readonly List<ServerRoom> roomsHoldingCalls = [];
+    private HeldCalls spareHeldCalls = new();
 
     // A relayed call is the client's bytes after the type byte, behind a new header:
     // [81] sender:varint serverTime:u32 | viewId method target args (unchanged).
@@ -35,14 +37,48 @@ public sealed partial class RoomServer
         writer.WriteVarInt(actor);
         writer.WriteUInt32(ServerTime);
         writer.WriteBytes(data.AsSpan(1));
-        if ((RpcTarget)target == RpcTarget.MasterClient)
+        bool toMaster = (RpcTarget)target == RpcTarget.MasterClient;
+        if (HoldsCalls(room))
         {
-            if (room.Master is { } master) SendRaw(master.Connection, writer.WrittenSpan, reliable: true);
+            if (room.HeldCalls.Count == 0) roomsHoldingCalls.Add(room);
+            room.HeldCalls.Add(c, writer.WrittenSpan, toMaster, currentReceivedAt);
+            return;
+        }
+        SendCall(room, c, writer.WrittenSpan, toMaster);
+        timing.Call(currentReceivedAt);
+    }
+
+    private bool HoldsCalls(ServerRoom room) => Options.StateSendInterval > 0 && room.Players.Count > Options.HoldCallsAbovePlayers;
+
+    private void SendCall(ServerRoom room, ServerConnection from, ReadOnlySpan<byte> call, bool toMaster)
+    {
+        if (toMaster)
+        {
+            if (room.Master is { } master) SendRaw(master.Connection, call, reliable: true);
             return;
         }
         foreach (var p in room.Players.Values)
-            if (p.Connection != c) SendRaw(p.Connection, writer.WrittenSpan, reliable: true);
-        timing.Call(currentReceivedAt);
+            if (p.Connection != from) SendRaw(p.Connection, call, reliable: true);
+    }
+
+    /// <summary>
+    /// Sends the room's held calls to the players in it now. Runs on the tick, and before any
+    /// other reliable message to one of its players or a change of who is in it, which may
+    /// depend on a call having come first (a call on a view, then its Destroy).
+    /// </summary>
+    private void ReleaseHeldCalls(ServerRoom room)
+    {
+        if (room.HeldCalls.Count == 0) return;
+        // Swapped out first: the sends below pass the same check and must find nothing held.
+        var held = room.HeldCalls;
+        room.HeldCalls = spareHeldCalls;
+        spareHeldCalls = held;
+        foreach (var call in held.Calls)
+        {
+            SendCall(room, call.From, held.Bytes(call), call.ToMaster);
+            timing.Call(call.ReceivedAt);
+        }
+        held.Clear();
     }
 
     private void RelayState(ServerConnection c, byte[] data)
@@ -163,6 +199,9 @@ public sealed partial class RoomServer
 
     private void FlushState()
     {
+        // First, so that a tick's calls and state leave in the same datagrams.
+        foreach (var room in roomsHoldingCalls) ReleaseHeldCalls(room);
+        roomsHoldingCalls.Clear();
         foreach (var c in pendingState)
         {
             if (c.StateBatchCount == 0 || c.Room == null) continue;

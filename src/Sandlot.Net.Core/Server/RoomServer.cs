@@ -278,6 +278,8 @@ public sealed partial class RoomServer
 
     private void SendRaw(ServerConnection c, ReadOnlySpan<byte> bytes, bool reliable)
     {
+        // A pong says nothing of the room: it need not wait for calls, nor make them leave early.
+        if (reliable && c.Room is { HeldCalls.Count: > 0 } room && bytes[0] != (byte)MessageType.Pong) ReleaseHeldCalls(room);
         if (bytes.Length > Limits.MaxMessageBytes)
         {
             SendLong(c, bytes, reliable);

@@ -11,9 +11,17 @@ public sealed class ServerOptions
     /// Seconds between the server's state ticks: every state entry relayed since the last tick goes
     /// out in one datagram per client instead of one per update. The default matches the clients'
     /// 20 updates per second, which they time to arrive just before a tick; 0 sends at the end of
-    /// every step. Remote calls are never held back.
+    /// every step. Big rooms hold calls for the tick (<see cref="HoldCallsAbovePlayers"/>).
     /// </summary>
     public double StateSendInterval { get; set; } = 0.05;
+
+    /// <summary>
+    /// Rooms of more players than this hold remote calls for the next state tick (at most
+    /// <see cref="StateSendInterval"/>): in a room of 100 a call sent at once is 99 datagrams out
+    /// and 99 acknowledgements in; on the tick it rides in the datagram each player gets anyway.
+    /// Smaller rooms relay calls at once. Calls stay in order with every other reliable message.
+    /// </summary>
+    public int HoldCallsAbovePlayers { get; set; } = 24;
 
     /// <summary>Seconds after a state tick in which an arriving update is sent on at once instead of at the next tick.</summary>
     public double StateLateWindow { get; set; } = 0.01;

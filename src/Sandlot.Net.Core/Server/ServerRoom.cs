@@ -32,6 +32,9 @@ internal sealed class ServerRoom(Lobby lobby, string name, int maxPlayers, Passw
     /// <summary>Scene-placed views destroyed over the network, replayed to late joiners.</summary>
     public HashSet<int> DestroyedSceneViews { get; } = [];
 
+    /// <summary>Remote calls waiting for the next state tick (rooms above <see cref="ServerOptions.HoldCallsAbovePlayers"/>).</summary>
+    public HeldCalls HeldCalls { get; set; } = new();
+
     public bool IsFull => Players.Count >= MaxPlayers;
 
     public ServerPlayer? Master => Players.GetValueOrDefault(MasterActor);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sandlot.Engine;
+using Sandlot.Net.Testing;
 using Sandlot.Net.Tests.Client;
 
 namespace Sandlot.Net.Tests.Room;
@@ -36,6 +37,31 @@ public class RemoteCallTests
         {
             Assert.Equal([$"Hit 10 gun from {sender}"], f.ViewOn(w, id)!.GetComponent<CallTarget>()!.Calls);
         }
+    }
+
+    [Fact]
+    public void InABigRoom_CallsHeldForTheTick_RunInTheOrderTheyWereMade()
+    {
+        // A room of three counts as big here: its calls come bundled.
+        using var f = new RoomFixture(new RoomHarnessOptions { Server = new Sandlot.Net.Server.ServerOptions { HoldCallsAbovePlayers = 2 } });
+        var worlds = f.InRoom("a", "b", "c");
+        var obj = f.Client(worlds[1]).Instantiate(TestContent.Thing, Vector3.Zero, Quaternion.Identity)!;
+        int id = RoomFixture.View(obj).ViewID;
+        f.Step();
+
+        f.ViewOn(worlds[1], id)!.RPC("Hit", RpcTarget.Others, 1, "gun");
+        f.ViewOn(worlds[2], id)!.RPC("Hit", RpcTarget.All, 2, "axe");
+        f.ViewOn(worlds[1], id)!.RPC("Hit", RpcTarget.Others, 3, "gun");
+        f.ViewOn(worlds[1], id)!.RPC("Hit", RpcTarget.Others, 4, "gun");
+        f.Step();
+
+        // One sender's calls keep their order; the two senders' may interleave either way.
+        var atA = f.ViewOn(worlds[0], id)!.GetComponent<CallTarget>()!.Calls;
+        Assert.Equal(["Hit 1 gun from b", "Hit 3 gun from b", "Hit 4 gun from b"], atA.Where(c => c.EndsWith("from b", StringComparison.Ordinal)));
+        Assert.Contains("Hit 2 axe from c", atA);
+        Assert.Equal(4, atA.Count);
+        Assert.Equal(["Hit 2 axe from c"], f.ViewOn(worlds[1], id)!.GetComponent<CallTarget>()!.Calls);
+        Assert.Equal(["Hit 2 axe from c", "Hit 1 gun from b", "Hit 3 gun from b", "Hit 4 gun from b"], f.ViewOn(worlds[2], id)!.GetComponent<CallTarget>()!.Calls);
     }
 
     [Fact]
