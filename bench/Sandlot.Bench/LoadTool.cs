@@ -49,15 +49,19 @@ internal static partial class LoadTool
             using var threaded = Server.Start(serverDll, port + 1, "threaded");
             // Big rooms' calls relayed at once, as before they waited for the tick.
             using var eager = Server.Start(serverDll, port + 2, "manual", "--hold-calls-above 255");
+            // The machine's other work shifts a phase's CPU: what is compared runs in neighbouring
+            // phases, and the big rooms and rooms of 10 twice, alternating.
             var phases = new[]
             {
                 new Spec("rooms of 10, timed sends", server, 10),
+                new Spec(big, server, bigRoom),
                 new Spec("the same against the threaded transport (LiteNetLib's own threads, as before)", threaded, 10),
+                new Spec($"{big} against the threaded transport", threaded, bigRoom),
                 new Spec("rooms of 10, players blocking on their sockets as the game client does", server, 10, Blocking: true),
                 new Spec("rooms of 10, sends as they fall", server, 10, Aligned: false),
-                new Spec(big, server, bigRoom),
-                new Spec($"{big} against the threaded transport", threaded, bigRoom),
                 new Spec($"{big}, calls relayed at once (as before they waited for the tick)", eager, bigRoom),
+                new Spec("rooms of 10, timed sends, again", server, 10),
+                new Spec($"{big}, again", server, bigRoom),
             };
             // Long enough for the runtime to have compiled the hot paths to their last tier, which
             // otherwise shows as CPU of the first phase; the manual server's right before its phases.
@@ -73,7 +77,8 @@ internal static partial class LoadTool
         }
 
         var all = results.Values.ToList();
-        var (rooms, before, blocking, spread, one, oneBefore, oneEager) = (all[0], all[1], all[2], all[3], all[4], all[5], all[6]);
+        var (rooms, one, before, oneBefore, blocking, spread, oneEager, roomsAgain, oneAgain) =
+            (all[0], all[1], all[2], all[3], all[4], all[5], all[6], all[7], all[8]);
         // CPU per datagram through the server's socket (the players' datagrams in and out).
         double PerDatagram(Phase p) => p.Cpu / Math.Max(1e-9, p.DatagramsIn + p.DatagramsOut);
         Console.WriteLine($"BENCH load_players {players} players");
@@ -83,9 +88,10 @@ internal static partial class LoadTool
         Console.WriteLine($"BENCH players_per_core_vs_threaded_transport {before.Cpu / Math.Max(rooms.Cpu, 1e-6):0.00} x");
         Console.WriteLine($"BENCH players_per_core_blocking_receivers {players / Math.Max(blocking.Cpu, 1e-6):0} players");
         Console.WriteLine($"BENCH players_per_core_sends_as_they_fall {players / Math.Max(spread.Cpu, 1e-6):0} players");
-        Console.WriteLine($"BENCH one_room_vs_rooms_of_10_cpu {one.Cpu / Math.Max(rooms.Cpu, 1e-6):0.00} x");
+        Console.WriteLine($"  big rooms against rooms of 10, first pair {one.Cpu / Math.Max(rooms.Cpu, 1e-6):0.00}x, second pair {oneAgain.Cpu / Math.Max(roomsAgain.Cpu, 1e-6):0.00}x");
+        Console.WriteLine($"BENCH one_room_vs_rooms_of_10_cpu {(one.Cpu + oneAgain.Cpu) / Math.Max(rooms.Cpu + roomsAgain.Cpu, 1e-6):0.00} x");
         Console.WriteLine($"BENCH one_room_vs_rooms_of_10_cpu_threaded_transport {oneBefore.Cpu / Math.Max(before.Cpu, 1e-6):0.00} x");
-        Console.WriteLine($"BENCH one_room_vs_rooms_of_10_cpu_calls_at_once {oneEager.Cpu / Math.Max(rooms.Cpu, 1e-6):0.00} x");
+        Console.WriteLine($"BENCH one_room_vs_rooms_of_10_cpu_calls_at_once {oneEager.Cpu / Math.Max((rooms.Cpu + roomsAgain.Cpu) / 2, 1e-6):0.00} x");
         double Datagrams(Phase p) => p.DatagramsIn + p.DatagramsOut;
         Console.WriteLine($"BENCH one_room_vs_rooms_of_10_datagrams {Datagrams(one) / Math.Max(1e-9, Datagrams(rooms)):0.00} x");
         Console.WriteLine($"BENCH one_room_vs_rooms_of_10_datagrams_calls_at_once {Datagrams(oneEager) / Math.Max(1e-9, Datagrams(rooms)):0.00} x");
