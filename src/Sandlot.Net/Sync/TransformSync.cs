@@ -324,7 +324,11 @@ public sealed class TransformSync : Component, IStreamObserver
             ResetCopy();
             lastOwner = owner;
         }
-        long near = samples.Count > 0 ? samples[^1].Sample.Tick : 0;
+        // The stamp wraps every few minutes: it is read as the tick nearest the one the owner's clock
+        // shows now, not the last sample's, which after a long silence (a car parked for two minutes)
+        // would make every fresh sample look like an old resend.
+        long near = clockOffset != double.MaxValue ? (long)Math.Round((now - clockOffset) / Interval)
+            : samples.Count > 0 ? samples[^1].Sample.Tick : 0;
         var decoded = PoseSample.Decode(bytes, near, Transform.Position, Transform.Rotation, Ground);
         if (decoded is not { } sample)
         {
