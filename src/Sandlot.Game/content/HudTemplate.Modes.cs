@@ -26,17 +26,33 @@ public static partial class HudTemplate
         lamp.isOn = () => LocalController() is { } c && mode(c);
     }
 
-    /// <summary>The stick and round buttons fade out for keyboard play; a strip of the main keys shows instead.</summary>
+    /// <summary>
+    /// The stick and round buttons, the vehicles' included, fade out for keyboard play; a strip of
+    /// the main keys shows instead, the driving or flying keys while the player is in a vehicle.
+    /// </summary>
     private static TouchControls BuildTouchControls(SceneObject root, GuiManager gui)
     {
         var touch = root.AddComponent<TouchControls>();
-        foreach (var c in gui.mobile_panel!.Transform.Children)
+        var t = root.Transform;
+        var panels = new[] { gui.mobile_panel!.Transform, t.Find(Game.Vehicles.VehicleHud.Car.Panel)!, t.Find(Game.Vehicles.VehicleHud.Heli.Panel)! };
+        foreach (var c in panels.SelectMany(p => p.Children))
         {
-            if (c.SceneObject.GetComponent<TouchButton>() != null || c.SceneObject.GetComponent<Joystick>() != null) touch.controls.Add(c.SceneObject);
+            var o = c.SceneObject;
+            if (o.GetComponent<TouchButton>() != null || o.GetComponent<TouchAxisButton>() != null || o.GetComponent<Joystick>() != null) touch.controls.Add(o);
         }
-        touch.key_strip = BuildKeyStrip(root.Transform);
+        var seats = new[] { Game.Vehicles.VehicleHud.Car, Game.Vehicles.VehicleHud.Heli, Game.Vehicles.VehicleHud.Plane }
+            .Select(v => t.Find(v.LeaveButton)!.SceneObject).ToArray();
+        touch.key_strip = BuildKeyStrip(t, () => Array.FindIndex(seats, s => s.ActiveSelf) switch
+        {
+            0 => KeyStripSeat.Car,
+            1 => KeyStripSeat.Heli,
+            2 => KeyStripSeat.Plane,
+            _ => KeyStripSeat.OnFoot,
+        });
         return touch;
     }
+
+    internal enum KeyStripSeat { OnFoot, Car, Heli, Plane }
 
     public const float KeyStripWidth = 540f, KeyStripFont = 13f;
 
@@ -47,24 +63,43 @@ public static partial class HudTemplate
         ("RMB", "aim", c => c.IS_AIMING), ("P", "menu", null), ("F1", "help", null),
     ];
 
+    private static readonly (string Keys, string Action, Func<PlayerMyController, bool>? IsOn)[] carKeys =
+    [
+        ("W/S", "gas/reverse", null), ("A/D", "steer", null), ("Space", "brake", null), ("M", "radio", null),
+        ("V", "get out", null), ("F1", "help", null),
+    ];
+
+    private static readonly (string Keys, string Action, Func<PlayerMyController, bool>? IsOn)[] heliKeys =
+    [
+        ("W/S", "forward/nose up", null), ("A/D", "turn", null), ("Shift/Ctrl", "climb/sink", null), ("V", "get out", null),
+        ("F1", "help", null),
+    ];
+
+    // The rudder (Q/E) is left to the help card: the line has room for the main keys only.
+    private static readonly (string Keys, string Action, Func<PlayerMyController, bool>? IsOn)[] planeKeys =
+    [
+        ("W/S", "pitch", null), ("A/D", "roll", null), ("Shift/Ctrl", "thrust", null),
+        ("I", "engine", null), ("Space", "brake", null), ("F1", "help", null),
+    ];
+
     private static string Hex(Color c) => $"#{c.R8:X2}{c.G8:X2}{c.B8:X2}";
 
-    /// <summary>The strip's line for the local character's modes now.</summary>
-    internal static string KeyStripLine(PlayerMyController? controller) =>
-        string.Join("  ", stripKeys.Select(k =>
+    /// <summary>The strip's line for the local character's modes now, or for the vehicle it sits in.</summary>
+    internal static string KeyStripLine(PlayerMyController? controller, KeyStripSeat seat = KeyStripSeat.OnFoot) =>
+        string.Join("  ", (seat switch { KeyStripSeat.Car => carKeys, KeyStripSeat.Heli => heliKeys, KeyStripSeat.Plane => planeKeys, _ => stripKeys }).Select(k =>
         {
             var word = controller != null && k.IsOn?.Invoke(controller) == true ? $"<color={Hex(UiTheme.Good)}>{k.Action}</color>" : k.Action;
             return $"<color={Hex(UiTheme.Accent)}>{k.Keys}</color> {word}";
         }));
 
-    private static SceneObject BuildKeyStrip(Transform root)
+    private static SceneObject BuildKeyStrip(Transform root, Func<KeyStripSeat> seat)
     {
         // Bottom right, where the thumb cluster stands when it shows; clear of the weapons button.
         var strip = UiKit.Panel(root, "KeyHints", UiPlacement.At(UiPlacement.BottomRight, KeyStripWidth, 34f, -16f, -20f));
         strip.Color = UiTheme.Panel.WithAlpha(0.72f);
         strip.RaycastTarget = false;
         var text = UiKit.Label(strip.Transform, "Text", KeyStripLine(null), UiPlacement.Fill(), KeyStripFont, UiTheme.TextFaint, TextAlign.Center);
-        text.SceneObject.AddComponent<UiLiveText>().Source = () => KeyStripLine(LocalController());
+        text.SceneObject.AddComponent<UiLiveText>().Source = () => KeyStripLine(LocalController(), seat());
         strip.SceneObject.SetActive(false);
         return strip.SceneObject;
     }

@@ -37,12 +37,13 @@ public static partial class HudTemplate
 
         BuildScope(t);
         BuildMobilePanel(t, gui);
-        BuildTouchControls(root, gui);
         BuildStatus(t, gui);
         BuildTopBar(t, gui);
         var minimap = BuildMinimap(root);
         BuildChat(t, gui);
         BuildVehicleControls(t);
+        // After the vehicles' controls: they fade with the on-foot ones, and the key strip follows the seat.
+        BuildTouchControls(root, gui);
         BuildCombat(t);
         // Under the menus and dialogs, so opening one while it shows is not hidden behind it.
         var help = BuildHelp(t);

@@ -78,13 +78,41 @@ public class TouchControlsTests
         AssertShown(next, shown);
     }
 
-    [Fact]
-    public void The_key_strip_fits_its_line()
+    [Theory]
+    [InlineData(Sandlot.Game.Content.HudTemplate.KeyStripSeat.OnFoot)]
+    [InlineData(Sandlot.Game.Content.HudTemplate.KeyStripSeat.Car)]
+    [InlineData(Sandlot.Game.Content.HudTemplate.KeyStripSeat.Heli)]
+    [InlineData(Sandlot.Game.Content.HudTemplate.KeyStripSeat.Plane)]
+    internal void The_key_strip_fits_its_line(Sandlot.Game.Content.HudTemplate.KeyStripSeat seat)
     {
         using var hud = new HudWorld();
         var label = hud.Named("KeyHints").Transform.Find("Text")!.SceneObject.GetComponent<UiText>()!;
-        var plain = string.Concat(RichText.Parse(label.Text).Select(span => span.Text));
+        var plain = string.Concat(RichText.Parse(Sandlot.Game.Content.HudTemplate.KeyStripLine(null, seat)).Select(span => span.Text));
         float width = hud.World.TextMeasurer.Measure(plain, label.FontSize, label.Bold).X;
         Assert.True(width <= Sandlot.Game.Content.HudTemplate.KeyStripWidth - 16f, $"{width:0} px of text in a {Sandlot.Game.Content.HudTemplate.KeyStripWidth} px strip");
+    }
+
+    public static TheoryData<string, string[], string> Seats => new()
+    {
+        { "car", ["Gas", "Reverse", "SteerLeft", "SteerRight", "Handbrake", "RadioButton"], "brake" },
+        { "heli", ["Up", "Down", "Forward", "Back", "Left", "Right"], "climb/sink" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Seats))]
+    public void In_a_vehicle_keyboard_play_hides_its_buttons_too_and_the_strip_shows_its_keys(string kind, string[] buttons, string keys)
+    {
+        using var hud = new HudWorld();
+        hud.Named("HelpOverlay").SetActive(false);
+        (kind == "car" ? Sandlot.Game.Vehicles.VehicleHud.Car : Sandlot.Game.Vehicles.VehicleHud.Heli).ToVehicle(hud.World);
+        hud.Step();
+        foreach (var name in buttons) Assert.True(Visible(hud, name), $"{name} hidden before any key");
+
+        hud.Step(r => r.SetKey(Key.W, true));
+        hud.Step(r => r.SetKey(Key.W, false));
+        foreach (var name in buttons) Assert.False(Visible(hud, name), $"{name} still shown in keyboard play");
+        var strip = hud.Named("KeyHints").Transform.Find("Text")!.SceneObject.GetComponent<UiText>()!;
+        Assert.Contains(keys, string.Concat(RichText.Parse(strip.Text).Select(span => span.Text)));
+        Assert.DoesNotContain("crouch", strip.Text);
     }
 }
