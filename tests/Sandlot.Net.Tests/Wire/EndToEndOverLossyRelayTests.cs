@@ -16,7 +16,7 @@ public sealed class EndToEndOverLossyRelayTests : IDisposable
 {
     private const string Version = "e2e-1";
     private readonly LiteNetServerTransport transport;
-    private readonly RoomServer server;
+    private RoomServer server;
     private readonly UdpRelay relay;
     private readonly List<World> worlds = [];
     private readonly Stopwatch clock = Stopwatch.StartNew();
@@ -150,6 +150,38 @@ public sealed class EndToEndOverLossyRelayTests : IDisposable
             MathF.Abs(Quaternion.Dot(v.Transform.Rotation, owner.Rotation)) > 0.9999f &&
             client.FindView(counterId)?.GetComponent<CounterStream>()?.Value == counter.Value);
         Assert.True(Until(Same), "the streams did not converge");
+        Assert.True(relay.Lost > 0);
+    }
+
+    [Fact]
+    public void InABigRoom_HeldCallsAllArriveOnceAndInOrder_ThenTheDestroyAfterThem()
+    {
+        // Three players count as a big room here: every call waits for a state tick.
+        server = new RoomServer(transport, new ServerOptions { HoldCallsAbovePlayers = 2 });
+        var clients = new[] { AddClient("a"), AddClient("b"), AddClient("c") };
+        foreach (var client in clients) client.Connect(Version);
+        Assert.True(Until(() => clients.All(x => x.InLobby)), "lobby");
+        clients[0].CreateRoom("big", new RoomOptions());
+        Assert.True(Until(() => clients[0].InRoom), "created");
+        clients[1].JoinRoom("big");
+        clients[2].JoinRoom("big");
+        Assert.True(Until(() => clients.All(x => x.InRoom && x.PlayerList.Count == 3)), "joined");
+
+        var thing = clients[1].Instantiate(TestContent.Thing, Vector3.Zero, Quaternion.Identity)!;
+        int id = thing.GetComponent<NetworkView>()!.ViewID;
+        Assert.True(Until(() => clients.All(x => x.FindView(id) != null)), "the object everywhere");
+        var expected = new List<string>();
+        for (int i = 1; i <= 30; i++)
+        {
+            clients[1].FindView(id)!.RPC("Hit", RpcTarget.Others, i, "gun");
+            expected.Add($"Hit {i} gun from b");
+            Until(() => false, 0.01);
+        }
+        // A call that came after the Destroy would find no object and be dropped: the lists would be short.
+        var targets = new[] { clients[0], clients[2] }.Select(x => x.FindView(id)!.GetComponent<CallTarget>()!).ToList();
+        clients[1].Destroy(thing);
+        Assert.True(Until(() => clients.All(x => x.FindView(id) == null)), "the object is not gone everywhere");
+        foreach (var target in targets) Assert.Equal(expected, target.Calls);
         Assert.True(relay.Lost > 0);
     }
 
