@@ -19,17 +19,7 @@ public class PlaybackDelayTests
     public void OneArrivalInFiveATickLate_IsCoveredByTheDelay()
     {
         using var f = new RoomFixture();
-        var watcher = f.Add("watcher");
-        watcher.Content.RegisterTemplate(Box, w =>
-        {
-            var o = w.Create(Box);
-            o.AddComponent<NetworkView>();
-            o.AddComponent<TransformSync>();
-            return o;
-        });
-        f.Harness.JoinRoom("R", null, watcher);
-        var (owner, view) = f.FakeOwner("owner", Box);
-        f.Step(0.1f);
+        var (watcher, owner, view) = f.WatchedBox(Box);
 
         var velocity = new Vector3(30, 0, 0);
         byte[]? held = null;

@@ -20,17 +20,7 @@ public class PoseTickWrapTests
     public void AfterASilence_TheCopyFollowsTheOwnerAgain(int silentSeconds)
     {
         using var f = new RoomFixture();
-        var watcher = f.Add("watcher");
-        watcher.Content.RegisterTemplate(Box, w =>
-        {
-            var o = w.Create(Box);
-            o.AddComponent<NetworkView>();
-            o.AddComponent<TransformSync>();
-            return o;
-        });
-        f.Harness.JoinRoom("R", null, watcher);
-        var (owner, view) = f.FakeOwner("owner", Box);
-        f.Step(0.1f);
+        var (watcher, owner, view) = f.WatchedBox(Box);
 
         void Stream(int firstTick, Vector3 from, int ticks)
         {

@@ -69,4 +69,24 @@ public sealed class RoomFixture : IDisposable
         owner.Send(new ToServer.Instantiate(template, [new ViewEntry(view, OwnershipOption.Fixed)], Vector3.Zero, Quaternion.Identity, 0, false, []));
         return (owner, view);
     }
+
+    /// <summary>
+    /// A watcher in room "R" and a hand-made owner of a bare object there (a view and a transform
+    /// sync), whose pose samples a test writes itself.
+    /// </summary>
+    public (World Watcher, FakeClient Owner, int View) WatchedBox(string template)
+    {
+        var watcher = Add("watcher");
+        watcher.Content.RegisterTemplate(template, w =>
+        {
+            var o = w.Create(template);
+            o.AddComponent<NetworkView>();
+            o.AddComponent<TransformSync>();
+            return o;
+        });
+        Harness.JoinRoom("R", null, watcher);
+        var (owner, view) = FakeOwner("owner", template);
+        Step(0.1f);
+        return (watcher, owner, view);
+    }
 }
