@@ -10,8 +10,7 @@ public class ParkedTests
 {
     private static readonly string[] cars = [CarTemplates.Hatchback, CarTemplates.Pickup];
 
-    private static CarControlCS Car(World w, string name) =>
-        w.Objects.Select(o => o.GetComponent<CarControlCS>()).First(c => c is { Exists: true } && c.SceneObject.Name.StartsWith(name))!;
+    private static CarControlCS Car(World w, string name) => VehicleRoom.Car(w, name);
 
     /// <summary>
     /// The path each client's copy of each car travels: a car that rolls to and fro, or whose owner

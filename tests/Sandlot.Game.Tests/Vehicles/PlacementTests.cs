@@ -8,8 +8,7 @@ namespace Sandlot.Game.Tests.Vehicles;
 
 public class PlacementTests
 {
-    private static CarControlCS Car(World w, string name) =>
-        w.Objects.Select(o => o.GetComponent<CarControlCS>()).First(c => c is { Exists: true } && c.SceneObject.Name.StartsWith(name))!;
+    private static CarControlCS Car(World w, string name) => VehicleRoom.Car(w, name);
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 

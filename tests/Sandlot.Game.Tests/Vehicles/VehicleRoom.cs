@@ -65,6 +65,10 @@ internal sealed class VehicleRoom : IDisposable
 
     public static CarControlCS? Car(World w) => w.Objects.Select(o => o.GetComponent<CarControlCS>()).FirstOrDefault(c => c is { Exists: true });
 
+    /// <summary>The car made from the named template.</summary>
+    public static CarControlCS Car(World w, string template) =>
+        w.Objects.Select(o => o.GetComponent<CarControlCS>()).First(c => c is { Exists: true } && c.SceneObject.Name.StartsWith(template, StringComparison.Ordinal))!;
+
     public static Rigidbody Body(World w) => Car(w)!.GetComponent<Rigidbody>()!;
 
     public static HelicopterController? Heli(World w) =>
