@@ -183,9 +183,6 @@ public sealed class LiteNetServerTransport : IServerTransport, IDisposable
 
     public int ConnectionCount => peers.Count;
 
-    /// <summary>Blocks until something arrived or the time is up; true when something arrived.</summary>
-    public bool WaitForTraffic(int milliseconds) => WaitForTraffic(TimeSpan.FromMilliseconds(milliseconds));
-
     /// <summary>
     /// Blocks until something arrived or the time is up; true when something arrived. In manual
     /// mode the wait also ends when the peers are due for housekeeping.

@@ -13,7 +13,8 @@ internal sealed partial class SocketWait(IReadOnlyList<Socket> sockets)
 {
     private const short PollIn = 0x001;
 
-    private readonly PollFd[] fds = new PollFd[sockets.Count];
+    // The sockets stay the same for the wait's life; ppoll only writes the returned events.
+    private readonly PollFd[] fds = [.. sockets.Select(s => new PollFd((int)s.Handle, PollIn))];
     private readonly List<Socket> readable = [];
     private bool native = OperatingSystem.IsLinux();
 
@@ -23,7 +24,6 @@ internal sealed partial class SocketWait(IReadOnlyList<Socket> sockets)
         if (timeout < TimeSpan.Zero) timeout = TimeSpan.Zero;
         if (native)
         {
-            for (int i = 0; i < fds.Length; i++) fds[i] = new PollFd((int)sockets[i].Handle, PollIn);
             long ticks = timeout.Ticks;
             var spec = new TimeSpec(ticks / TimeSpan.TicksPerSecond, ticks % TimeSpan.TicksPerSecond * 100);
             int n = PPoll(fds, (nuint)fds.Length, ref spec, IntPtr.Zero);
