@@ -65,7 +65,7 @@ public static class StateCodec
             ulong mask = 0;
             for (int i = 0; i < count; i++)
                 if (!ReferenceEquals(values[i], StateEntry.Unchanged)) mask |= 1UL << i;
-            WriteMask(w, mask);
+            w.WriteVarULong(mask);
         }
         int nibble = -1;
         for (int i = 0; i < count; i++)
@@ -204,7 +204,7 @@ public static class StateCodec
             present = count == 64 ? ulong.MaxValue : (1UL << count) - 1;
             return;
         }
-        present = ReadMask(ref r);
+        present = r.ReadVarULong();
         if (count < 64 && present >> count != 0) r.Fail(DecodeError.BadValue);
     }
 
@@ -213,13 +213,13 @@ public static class StateCodec
     private static void WriteViewId(WireWriter w, int viewId)
     {
         int actor = viewId / ViewIds.RangeSize, index = viewId % ViewIds.RangeSize;
-        if (actor is > 0 and < ShortActors && index >= 0) WriteMask(w, (ulong)index << 5 | (ulong)actor << 1);
-        else WriteMask(w, (ulong)(uint)viewId << 1 | 1);
+        if (actor is > 0 and < ShortActors && index >= 0) w.WriteVarULong((ulong)index << 5 | (ulong)actor << 1);
+        else w.WriteVarULong((ulong)(uint)viewId << 1 | 1);
     }
 
     private static int ReadViewId(ref WireReader r)
     {
-        ulong code = ReadMask(ref r);
+        ulong code = r.ReadVarULong();
         long id;
         if ((code & 1) == 1) id = (long)(code >> 1);
         else
@@ -235,35 +235,6 @@ public static class StateCodec
         }
         if (r.Ok && (id == 0 || id > int.MaxValue)) r.Fail(DecodeError.BadValue);
         return r.Ok ? (int)id : 0;
-    }
-
-    private static void WriteMask(WireWriter w, ulong mask)
-    {
-        do
-        {
-            byte b = (byte)(mask & 0x7F);
-            mask >>= 7;
-            w.WriteByte(mask != 0 ? (byte)(b | 0x80) : b);
-        } while (mask != 0);
-    }
-
-    private static ulong ReadMask(ref WireReader r)
-    {
-        ulong mask = 0;
-        for (int shift = 0; shift < 64; shift += 7)
-        {
-            byte b = r.ReadByte();
-            if (!r.Ok) return 0;
-            if (shift == 63 && b > 1)
-            {
-                r.Fail(DecodeError.BadValue);
-                return 0;
-            }
-            mask |= (ulong)(b & 0x7F) << shift;
-            if ((b & 0x80) == 0) return mask;
-        }
-        r.Fail(DecodeError.BadValue);
-        return 0;
     }
 
     /// <summary>Adds a kind's nibbles (two for a short byte array) to the kinds; <paramref name="nibble"/> holds a low nibble waiting for its byte.</summary>

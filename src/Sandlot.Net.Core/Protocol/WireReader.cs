@@ -137,6 +137,30 @@ public ref struct WireReader
         return 0;
     }
 
+    /// <summary>LEB128 of up to 64 bits; more, or a tenth byte above 1, is refused.</summary>
+    public ulong ReadVarULong()
+    {
+        ulong result = 0;
+        for (int shift = 0; shift < 70; shift += 7)
+        {
+            if (position >= data.Length)
+            {
+                Fail(DecodeError.Truncated);
+                return 0;
+            }
+            byte b = data[position++];
+            if (shift == 63 && b > 1)
+            {
+                Fail(DecodeError.BadValue);
+                return 0;
+            }
+            result |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80) return result;
+        }
+        Fail(DecodeError.BadValue);
+        return 0;
+    }
+
     public int ReadVarInt()
     {
         uint u = ReadVarUInt();

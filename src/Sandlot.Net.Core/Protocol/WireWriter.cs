@@ -57,6 +57,17 @@ public sealed class WireWriter
         WriteByte((byte)value);
     }
 
+    /// <summary>LEB128 of up to 64 bits.</summary>
+    public void WriteVarULong(ulong value)
+    {
+        while (value >= 0x80)
+        {
+            WriteByte((byte)(value | 0x80));
+            value >>= 7;
+        }
+        WriteByte((byte)value);
+    }
+
     /// <summary>Zig-zag then LEB128, so small negative numbers stay short.</summary>
     public void WriteVarInt(int value) => WriteVarUInt((uint)((value << 1) ^ (value >> 31)));
 
