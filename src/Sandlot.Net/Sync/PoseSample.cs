@@ -122,9 +122,7 @@ internal readonly record struct PoseSample(long Tick, Vector3 Position, Vector3 
         var path = Vector3.Zero;
         for (int i = 0; i < steps; i++)
         {
-            float angle = float.DegreesToRadians(Turned((i + 0.5f) * h, turnTime));
-            float sin = MathF.Sin(angle), cos = MathF.Cos(angle);
-            path += new Vector3(Velocity.X * cos + Velocity.Z * sin, Velocity.Y, -Velocity.X * sin + Velocity.Z * cos) * h;
+            path += Turn(Velocity, float.DegreesToRadians(Turned((i + 0.5f) * h, turnTime))) * h;
         }
         return (Position + path + fall, Yaw(Heading + Turned(t, turnTime)));
     }
@@ -135,11 +133,20 @@ internal readonly record struct PoseSample(long Tick, Vector3 Position, Vector3 
         if (t <= 0) return (Vector3.Zero, v);
         if (rate == 0f) return (v * t, v);
         float w = float.DegreesToRadians(rate);
-        float sin = MathF.Sin(w * t), cos = MathF.Cos(w * t);
-        float s = sin / w, c = (1f - cos) / w;
+        float s = MathF.Sin(w * t) / w, c = (1f - MathF.Cos(w * t)) / w;
         var moved = new Vector3(v.X * s + v.Z * c, v.Y * t, -v.X * c + v.Z * s);
-        return (moved, new Vector3(v.X * cos + v.Z * sin, v.Y, -v.X * sin + v.Z * cos));
+        return (moved, Turn(v, w * t));
     }
+
+    /// <summary>A velocity turned <paramref name="radians"/> about the vertical, as a yaw of that angle turns it.</summary>
+    private static Vector3 Turn(Vector3 v, float radians)
+    {
+        float sin = MathF.Sin(radians), cos = MathF.Cos(radians);
+        return new Vector3(v.X * cos + v.Z * sin, v.Y, -v.X * sin + v.Z * cos);
+    }
+
+    /// <summary>The turn rate as it is sent.</summary>
+    private int RateCode => (int)MathF.Round(Math.Clamp(TurnRate, -RateLimit, RateLimit) * RateScale);
 
     private static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, float.DegreesToRadians(degrees));
 
@@ -183,12 +190,12 @@ internal readonly record struct PoseSample(long Tick, Vector3 Position, Vector3 
         if (rotKind == 1)
         {
             bits.Write((uint)(int)MathF.Round(Wrap360(Heading) * HeadingSteps) & ((1u << HeadingBits) - 1), HeadingBits);
-            bits.WriteSigned((int)MathF.Round(Math.Clamp(TurnRate, -RateLimit, RateLimit) * RateScale), RateBits);
+            bits.WriteSigned(RateCode, RateBits);
         }
         else if (rotKind == 2)
         {
             bits.Write(StateQuantisation.PackQuaternion(Rotation), 32);
-            int yaw = (int)MathF.Round(Math.Clamp(TurnRate, -RateLimit, RateLimit) * RateScale);
+            int yaw = RateCode;
             bits.Write(yaw != 0 ? 1u : 0u, 1);
             if (yaw != 0) bits.WriteSigned(yaw, RateBits);
         }
