@@ -178,10 +178,11 @@ public sealed class TransformSync : Component, IStreamObserver
         if (moving)
         {
             // A simulated body knows its velocity; the difference of two poses is noisy where it bumps along.
-            velocity = GetComponent<Rigidbody>() is { IsKinematic: false } body ? body.Velocity : (position - lastPosition) / (float)dt;
+            var body = GetComponent<Rigidbody>() is { IsKinematic: false } simulated ? simulated : null;
+            velocity = body?.Velocity ?? (position - lastPosition) / (float)dt;
             if (Vector3.Distance(position, lastPosition) > teleportDistance) velocity = Vector3.Zero;
             turnRate = DeltaAngle(lastHeading, heading ?? HeadingOfForward(rotation)) / (float)dt;
-            if (GetComponent<Rigidbody>() is { IsKinematic: false }) fall = FallOf(velocity, physicsDt > 0 ? physicsDt : dt);
+            if (body != null) fall = FallOf(velocity, physicsDt > 0 ? physicsDt : dt);
         }
         if (heading is { } facing && GetComponent<ITurnIntent>() is { } intent && intent.TryGetTurn(out float target, out float speed))
         {
