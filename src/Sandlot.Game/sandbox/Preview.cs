@@ -144,12 +144,15 @@ public sealed class Preview : Component
     private BuildSocket OverBuiltGround(BuildSocket socket)
     {
         if (box == null || socket.Transform.Parent is not { } piece) return socket;
+        bool? mine = null;
         foreach (var twin in piece.SceneObject.GetComponentsInChildren<BuildSocket>())
         {
             if (twin == socket || twin.SceneObject.Layer != socket.SceneObject.Layer
                 || Vector3.DistanceSquared(twin.Transform.Position, socket.Transform.Position) > TwinReach * TwinReach) continue;
-            bool mine = OverBuilt(socket), theirs = OverBuilt(twin);
-            if (theirs && !mine) return twin;
+            if (!OverBuilt(twin)) continue;
+            // The aimed socket's own ground is looked at once, and only when a twin stands over built ground.
+            mine ??= OverBuilt(socket);
+            if (!mine.Value) return twin;
         }
         return socket;
     }
