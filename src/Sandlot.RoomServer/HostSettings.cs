@@ -29,10 +29,10 @@ internal sealed record HostSettings(IPAddress Address, int Port, ServerOptions O
         if (!TryInt(config, "max-players", options.MaxPlayersPerRoom, 1, 255, out int maxPlayers, ref error)) return false;
         if (!TryInt(config, "max-connections-per-address", options.MaxConnectionsPerAddress, 1, 1_000_000, out int perAddress, ref error)) return false;
         if (!TryInt(config, "hold-calls-above", options.HoldCallsAbovePlayers, 0, 255, out int holdAbove, ref error)) return false;
-        options.HoldCallsAbovePlayers = holdAbove;
         options.MaxRooms = maxRooms;
         options.MaxPlayersPerRoom = maxPlayers;
         options.MaxConnectionsPerAddress = perAddress;
+        options.HoldCallsAbovePlayers = holdAbove;
         options.AppVersion = string.IsNullOrWhiteSpace(config["app-version"]) ? null : config["app-version"];
         var transport = LiteNetServerMode.Manual;
         if (config["transport"] is { } t && (!Enum.TryParse(t, ignoreCase: true, out transport) || !Enum.IsDefined(transport) || int.TryParse(t, out _)))

@@ -2,7 +2,7 @@
 // pass --address 0.0.0.0 to host for other machines.
 //   dotnet run --project src/Sandlot.RoomServer -- [--address 127.0.0.1] [--port 27015]
 //       [--max-rooms 1000] [--max-players 255] [--max-connections-per-address 32] [--app-version X] [--status-seconds 10]
-//       [--transport manual|threaded]
+//       [--transport manual|threaded] [--hold-calls-above 24]
 //       [--cluster REDIS|dev --cluster-secret S --silo-port 11111 [--primary-silo-port 11111] [--public-address HOST:PORT]]
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
