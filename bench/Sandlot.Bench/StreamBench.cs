@@ -50,7 +50,7 @@ internal static class StreamBench
             foreach (var runner in w.FindComponents<Runner>()) runner.Stop();
         harness.Step(3f);
         var received0 = worlds.Select(w => harness.Traffic(w).Received.Count).ToArray();
-        var characters = worlds.Select(w => Character(w)!.GetComponent<NetworkView>()!.ViewID).ToHashSet();
+        var characters = CharacterViews(worlds);
         harness.Step((float)Measure);
         long bytes = 0;
         for (int i = 0; i < Players; i++)
@@ -175,7 +175,7 @@ internal static class StreamBench
         }
 
         long stateBytes = 0, otherBytes = 0, samples = 0, entryBytes = 0, entries = 0;
-        var characters = worlds.Select(w => Character(w)!.GetComponent<NetworkView>()!.ViewID).ToHashSet();
+        var characters = CharacterViews(worlds);
         for (int i = 0; i < Players; i++)
         {
             var traffic = harness.Traffic(worlds[i]);
@@ -217,6 +217,10 @@ internal static class StreamBench
         result.TurnRate = turned / Players / Measure;
         return result;
     }
+
+    /// <summary>The view ids of the players' characters, one per client world.</summary>
+    private static HashSet<int> CharacterViews(List<World> worlds) =>
+        worlds.Select(w => Character(w)!.GetComponent<NetworkView>()!.ViewID).ToHashSet();
 
     /// <summary>The bytes of a batch's entries for views that are not characters (the map's parked vehicles, doors).</summary>
     private static long OtherViewBytes(byte[] batch, HashSet<int> characters)
