@@ -79,8 +79,9 @@ internal static partial class LoadTool
         var all = results.Values.ToList();
         var (rooms, one, before, oneBefore, blocking, spread, oneEager, roomsAgain, oneAgain) =
             (all[0], all[1], all[2], all[3], all[4], all[5], all[6], all[7], all[8]);
-        // CPU per datagram through the server's socket (the players' datagrams in and out).
-        double PerDatagram(Phase p) => p.Cpu / Math.Max(1e-9, p.DatagramsIn + p.DatagramsOut);
+        // The players' datagrams in and out, all of which pass the server's socket.
+        double Datagrams(Phase p) => p.DatagramsIn + p.DatagramsOut;
+        double PerDatagram(Phase p) => p.Cpu / Math.Max(1e-9, Datagrams(p));
         Console.WriteLine($"BENCH load_players {players} players");
         Console.WriteLine($"BENCH server_cpu_rooms_of_10 {rooms.Cpu * 100:0.00} %");
         Console.WriteLine($"BENCH players_per_core {players / Math.Max(rooms.Cpu, 1e-6):0} players");
@@ -92,10 +93,10 @@ internal static partial class LoadTool
         Console.WriteLine($"BENCH one_room_vs_rooms_of_10_cpu {(one.Cpu + oneAgain.Cpu) / Math.Max(rooms.Cpu + roomsAgain.Cpu, 1e-6):0.00} x");
         Console.WriteLine($"BENCH one_room_vs_rooms_of_10_cpu_threaded_transport {oneBefore.Cpu / Math.Max(before.Cpu, 1e-6):0.00} x");
         Console.WriteLine($"BENCH one_room_vs_rooms_of_10_cpu_calls_at_once {oneEager.Cpu / Math.Max((rooms.Cpu + roomsAgain.Cpu) / 2, 1e-6):0.00} x");
-        double Datagrams(Phase p) => p.DatagramsIn + p.DatagramsOut;
-        Console.WriteLine($"BENCH one_room_vs_rooms_of_10_datagrams {Datagrams(one) / Math.Max(1e-9, Datagrams(rooms)):0.00} x");
+        // Like the CPU, from both pairs of phases.
+        Console.WriteLine($"BENCH one_room_vs_rooms_of_10_datagrams {(Datagrams(one) + Datagrams(oneAgain)) / Math.Max(1e-9, Datagrams(rooms) + Datagrams(roomsAgain)):0.00} x");
         Console.WriteLine($"BENCH one_room_vs_rooms_of_10_datagrams_calls_at_once {Datagrams(oneEager) / Math.Max(1e-9, Datagrams(rooms)):0.00} x");
-        Console.WriteLine($"BENCH one_room_vs_rooms_of_10_cpu_per_datagram {PerDatagram(one) / Math.Max(1e-12, PerDatagram(rooms)):0.00} x");
+        Console.WriteLine($"BENCH one_room_vs_rooms_of_10_cpu_per_datagram {(PerDatagram(one) + PerDatagram(oneAgain)) / Math.Max(1e-12, PerDatagram(rooms) + PerDatagram(roomsAgain)):0.00} x");
         Console.WriteLine($"BENCH state_hold_p50 {rooms.StateP50:0.0} ms");
         Console.WriteLine($"BENCH state_hold_p95 {rooms.StateP95:0.0} ms");
         Console.WriteLine($"BENCH state_hold_p50_threaded_transport {before.StateP50:0.0} ms");
